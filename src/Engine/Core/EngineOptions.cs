@@ -1,0 +1,23 @@
+namespace Engine;
+
+/// <summary>How an engine instance is set up; the app fills it from the command line.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Settings, cache, logs and crash reports live here.</summary>
+    public string DataDir { get; set; } = Path.Combine(Path.GetTempPath(), "tamsel-engine");
+
+    /// <summary>The built-in resources folder.</summary>
+    public string ResourcesDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    public bool Headless { get; set; } = true;
+
+    public int ScreenWidth { get; set; } = 540;
+
+    public int ScreenHeight { get; set; } = 960;
+
+    public string AppVersion { get; set; } = "1.0.0";
+
+    public RuntimePlatform Platform { get; set; } = RuntimePlatform.PC;
+
+    public IClock Clock { get; set; } = new RealClock();
+}

@@ -1,0 +1,54 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>Resolves component type names written in scene files and prefabs.</summary>
+public static class TypeRegistry
+{
+    private static readonly ConcurrentDictionary<string, Type> Cache = new();
+    private static readonly List<Assembly> Extra = new();
+
+    /// <summary>Adds an assembly whose types scene files may name (a loaded code module, say).</summary>
+    public static void Register(Assembly assembly)
+    {
+        lock (Extra)
+        {
+            if (!Extra.Contains(assembly)) Extra.Add(assembly);
+        }
+        Cache.Clear();
+    }
+
+    /// <summary>Finds a component type by full name, or by short name when that is unambiguous.</summary>
+    public static Type? Resolve(string name)
+    {
+        if (Cache.TryGetValue(name, out var hit)) return hit;
+        Assembly[] assemblies;
+        lock (Extra) assemblies = Extra.Concat(AppDomain.CurrentDomain.GetAssemblies()).Distinct().ToArray();
+        Type? found = null;
+        foreach (var asm in assemblies)
+        {
+            var t = asm.GetType(name, throwOnError: false);
+            if (t is not null && typeof(Component).IsAssignableFrom(t)) { found = t; break; }
+        }
+        if (found is null)
+        {
+            var candidates = assemblies
+                .Where(a => !a.IsDynamic)
+                .SelectMany(SafeTypes)
+                .Where(t => typeof(Component).IsAssignableFrom(t) && (t.Name == name || t.FullName?.Replace('+', '.') == name))
+                .Distinct()
+                .ToArray();
+            if (candidates.Length == 1) found = candidates[0];
+        }
+        if (found is not null) Cache[name] = found;
+        return found;
+    }
+
+    private static IEnumerable<Type> SafeTypes(Assembly asm)
+    {
+        try { return asm.GetTypes(); }
+        catch (ReflectionTypeLoadException ex) { return ex.Types.Where(t => t is not null)!; }
+        catch { return []; }
+    }
+}

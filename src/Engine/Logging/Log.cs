@@ -1,0 +1,68 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>One entry of the engine log.</summary>
+/// <param name="Seconds">Seconds since the process started.</param>
+/// <param name="Frame">Frame in which the entry was written.</param>
+public readonly record struct LogEntry(double Seconds, long Frame, LogLevel Level, string Text);
+
+/// <summary>Receives every log entry; may be called from any thread.</summary>
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>The engine log: three levels, any number of sinks, an in-memory ring.</summary>
+public static class Log
+{
+    private static readonly Stopwatch Since = Stopwatch.StartNew();
+    private static readonly object Gate = new();
+    private static ILogSink[] _sinks = [];
+
+    /// <summary>The most recent entries, for the in-game log viewer and for tests.</summary>
+    public static LogRing Ring { get; } = new(4096);
+
+    /// <summary>Raised for every entry, on the thread that wrote it.</summary>
+    public static event Action<LogEntry>? Written;
+
+    public static void Info(string text) => Write(LogLevel.Info, text);
+    public static void Warning(string text) => Write(LogLevel.Warning, text);
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    /// <summary>An exception at error level: its type, message and stack.</summary>
+    public static void Exception(Exception ex) => Write(LogLevel.Error, ex.ToString());
+
+    public static void Write(LogLevel level, string? text)
+    {
+        var entry = new LogEntry(Since.Elapsed.TotalSeconds, EngineContext.CurrentOrNull?.FrameCount ?? 0, level, text ?? "");
+        Ring.Add(entry);
+        foreach (var sink in Volatile.Read(ref _sinks))
+        {
+            try { sink.Write(entry); }
+            catch { /* a broken sink must not take the caller down */ }
+        }
+        Written?.Invoke(entry);
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = [.. _sinks, sink];
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate)
+        {
+            _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+            (sink as IDisposable)?.Dispose();
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+public enum RuntimePlatform
+{
+    PC,
+    Android,
+    IOS,
+    WebGL,
+}
+
+/// <summary>The running application: version, platform, quitting and opening addresses.</summary>
+public static class App
+{
+    public static string Version => EngineContext.Current.Options.AppVersion;
+
+    public static RuntimePlatform Platform => EngineContext.Current.Options.Platform;
+
+    public static bool IsHeadless => EngineContext.Current.Options.Headless;
+
+    /// <summary>Folder for settings, cache, logs and crash reports.</summary>
+    public static string DataPath => EngineContext.Current.Options.DataDir;
+
+    public static bool RunInBackground
+    {
+        get => EngineContext.Current.RunInBackground;
+        set => EngineContext.Current.RunInBackground = value;
+    }
+
+    public static bool QuitRequested => EngineContext.Current.QuitRequested;
+
+    /// <summary>Asks the host to stop after the current frame; settings are saved on the way out.</summary>
+    public static void Quit()
+    {
+        Log.Info("Application quit requested");
+        EngineContext.Current.QuitRequested = true;
+    }
+
+    /// <summary>Raised when an address is opened; tests observe it, headless runs only log it.</summary>
+    public static event Action<string>? UrlOpened;
+
+    /// <summary>Opens an address in the system browser (headless: logged only).</summary>
+    public static void OpenUrl(string url)
+    {
+        UrlOpened?.Invoke(url);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            // Only web addresses: a file path or other scheme would let configuration start programs.
+            Log.Warning($"Refused to open address that is not http(s): {url}");
+            return;
+        }
+        if (IsHeadless)
+        {
+            Log.Info($"Open url (headless, not opened): {uri.AbsoluteUri}");
+            return;
+        }
+        Log.Info($"Open url: {uri.AbsoluteUri}");
+        try
+        {
+            var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            var start = new ProcessStartInfo(opener) { UseShellExecute = false };
+            start.ArgumentList.Add(uri.AbsoluteUri);
+            Process.Start(start)?.Dispose();
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"Could not open {uri.AbsoluteUri}: {ex.Message}");
+        }
+    }
+}

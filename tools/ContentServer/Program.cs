@@ -1,0 +1,2 @@
+Console.Error.WriteLine("content server: not built yet");
+return 2;
