@@ -50,6 +50,9 @@ internal static class PackageHttp
         MaxConnectionsPerServer = 64,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         AllowAutoRedirect = true,
+        // A response given up on (time-out, bad size) is dropped with its connection, not drained from a stalled server.
+        MaxResponseDrainSize = 0,
+        ResponseDrainTimeout = TimeSpan.Zero,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,

@@ -141,6 +141,7 @@ public class DownloadTests : PackageTestBase
             var requests = attempt;
             Pump(() => Server.CountRequests("b00_") >= requests);
             Thread.Sleep(100);
+            Host.Step(1); // the watchdog sees the first bytes
             Host.Step(1, dt: 59);
             Assert.False(downloader.IsDone);
             Host.Step(1, dt: 2);
