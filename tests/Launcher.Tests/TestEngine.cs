@@ -28,7 +28,11 @@ public sealed class TestEngine : IDisposable
     {
         EventBus.Clear();
         TamselGame.BuildSettings.CdnRootOverride = null;
+        TamselGame.BuildSettings.ChannelOverride = null;
         TamselGame.LauncherConfig.ResetToDefaults();
+        JavaBridge.Backend = null;
+        TamselGame.Launcher.QDPeloraManagerInit.ResetForTests();
+        TamselGame.Launcher.AliPayManagerInit.ResetForTests();
     }
 
     public void Dispose()

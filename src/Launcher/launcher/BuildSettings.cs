@@ -29,8 +29,14 @@ public sealed class BuildSettings : DataAsset
     /// <summary>Leading bytes of a protected bundle file, shared with the asset build.</summary>
     public ulong BundleFileOffset = 32;
 
+    /// <summary>Distribution channel of the build (a <see cref="ChannelID"/> value).</summary>
+    public int ChannelId = (int)ChannelID.Pelora;
+
     /// <summary>Set by the app (--cdn-root) before the boot runs; replaces <see cref="DefaultCdnRoot"/>.</summary>
     public static string? CdnRootOverride;
+
+    /// <summary>Set by the app (--channel) before the boot runs; replaces <see cref="ChannelId"/>.</summary>
+    public static int? ChannelOverride;
 
     private static BuildSettings? _loaded;
     private static string? _loadedFrom;
@@ -60,4 +66,7 @@ public sealed class BuildSettings : DataAsset
 
     /// <summary>The CDN root the configuration fetch starts from.</summary>
     public static string CdnRoot => string.IsNullOrEmpty(CdnRootOverride) ? Current.DefaultCdnRoot : CdnRootOverride;
+
+    /// <summary>The channel the build's configuration starts from.</summary>
+    public static int Channel => ChannelOverride ?? Current.ChannelId;
 }

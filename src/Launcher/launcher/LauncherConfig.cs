@@ -113,7 +113,7 @@ public static class LauncherConfig
         launcherRootUrl = BuildSettings.CdnRoot;
         netType = EnumNetType.PUBLIC;
         cfgName = "cfg_tamsel";
-        ChannelId = (int)ChannelID.Pelora;
+        ChannelId = BuildSettings.Channel;
         cfgUrl = launcherRootUrl + "platform/{cfgName}.json";
     }
 
