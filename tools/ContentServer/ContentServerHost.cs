@@ -66,6 +66,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         var app = builder.Build();
         app.Use((ctx, next) => LogRequest(ctx, next, log));
         app.Use(RefuseEscapingPaths);
+        app.Use(IgnoreOtherRangeUnits);
         app.UseRouting();
         var endpoints = new Endpoints(reports, files, options);
         app.MapGet("/log/ReportNode", endpoints.ReportNode);
@@ -144,6 +145,15 @@ public sealed class ContentServerHost : IAsyncDisposable
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
             return Task.CompletedTask;
         }
+        return next();
+    }
+
+    /// <summary>Only byte ranges exist here; a Range in any other unit is ignored and the whole file sent.</summary>
+    private static Task IgnoreOtherRangeUnits(HttpContext ctx, Func<Task> next)
+    {
+        var range = ctx.Request.Headers.Range;
+        if (range.Count > 0 && !(range.Count == 1 && range[0]!.TrimStart().StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)))
+            ctx.Request.Headers.Remove("Range");
         return next();
     }
 

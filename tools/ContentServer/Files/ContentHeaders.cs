@@ -23,6 +23,7 @@ public static partial class ContentHeaders
         types.Mappings[".hash"] = "text/plain; charset=utf-8";
         types.Mappings[".bytes"] = "application/octet-stream";
         types.Mappings[".bundle"] = "application/octet-stream";
+        types.Mappings[".manifest"] = "application/octet-stream";
         return types;
     }
 

@@ -15,7 +15,8 @@ public sealed record CrashReport(string? AppId, string? Time, string Text, strin
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 16 });
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return Fail("body is not a JSON object", out error);
-            if (!TryText(root, "text", out var text, int.MaxValue) || string.IsNullOrEmpty(text))
+            if (!root.TryGetProperty("text", out var textMember) || textMember.ValueKind != JsonValueKind.String
+                || textMember.GetString() is not { Length: > 0 } text)
                 return Fail("text missing or not a string", out error);
             if (!TryText(root, "appId", out var appId, MaxShortField)
                 || !TryText(root, "time", out var time, MaxShortField)
