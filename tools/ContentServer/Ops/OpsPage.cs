@@ -28,10 +28,17 @@ public static class OpsPage
         [22] = "Pelora", [23] = "PeloraDev", [24] = "Tamsel", [101] = "Test",
     };
 
-    // Newest day darkest.
-    private static readonly string[] DayColours = ["#1f4fa8", "#2f6fde", "#5b8ff0", "#86acf5", "#a9c4f7", "#c8daf9", "#e0e9fb"];
+    // Oldest day lightest, newest darkest.
+    private static readonly string[] DayColours = ["#c8daf9", "#a9c4f7", "#86acf5", "#5b8ff0", "#2f6fde", "#1f4fa8", "#15397d"];
 
     private const int ChartDays = 7;
+
+    // The newest day gets the darkest colour; few days are spread over the palette so they stay apart.
+    private static string Colour(int index, int count)
+    {
+        var step = count <= 1 ? 0 : Math.Min(2, (DayColours.Length - 1) / (count - 1));
+        return DayColours[DayColours.Length - 1 - (count - 1 - index) * step];
+    }
 
     public static string Render(OpsData data)
     {
@@ -68,6 +75,8 @@ public static class OpsPage
             table{border-collapse:collapse;width:100%;font-size:13px}
             th,td{padding:6px 8px;border-bottom:1px solid var(--line);text-align:left;vertical-align:top}
             th{color:var(--muted);font-weight:600;font-size:12px;white-space:nowrap}
+            th.node{color:var(--ink);font-size:13px;white-space:normal;width:9.5%}
+            th.node small{display:block;color:var(--muted);font-weight:400;font-size:10.5px}
             tr:last-child td{border-bottom:0}
             .num{text-align:right;font-variant-numeric:tabular-nums;white-space:nowrap}
             td.day{white-space:nowrap}
@@ -119,10 +128,11 @@ public static class OpsPage
 
     private static void Chart(StringBuilder html, ChannelFunnel channel)
     {
-        var days = channel.Days.Take(ChartDays).ToList();
+        // The newest days, drawn oldest to newest so each group reads left to right in time.
+        var days = channel.Days.Take(ChartDays).Reverse().ToList();
         html.Append("<div class=\"legend\">");
         for (var i = 0; i < days.Count; i++)
-            html.Append("<span><i style=\"background:").Append(DayColours[i]).Append("\"></i>")
+            html.Append("<span><i style=\"background:").Append(Colour(i, days.Count)).Append("\"></i>")
                 .Append(H(days[i].Day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))).Append("</span>");
         html.Append("</div>");
 
@@ -154,7 +164,7 @@ public static class OpsPage
                 var x = start + barW * i;
                 var y = top + plotH - h;
                 html.Append(CultureInfo.InvariantCulture,
-                    $"<rect x=\"{x + 1:0.#}\" y=\"{y:0.#}\" width=\"{Math.Max(barW - 2, 1):0.#}\" height=\"{h:0.#}\" rx=\"2\" fill=\"{DayColours[i]}\">");
+                    $"<rect x=\"{x + 1:0.#}\" y=\"{y:0.#}\" width=\"{Math.Max(barW - 2, 1):0.#}\" height=\"{h:0.#}\" rx=\"2\" fill=\"{Colour(i, days.Count)}\">");
                 html.Append("<title>").Append(H($"{days[i].Day:yyyy-MM-dd} · {node} {NodeNames[node - 1]}: {devices} devices, {cell?.Reports ?? 0} reports"))
                     .Append("</title></rect>");
                 if (days.Count <= 3 && devices > 0)
@@ -172,8 +182,7 @@ public static class OpsPage
     {
         html.Append("<table><thead><tr><th>Day</th>");
         for (var node = 1; node <= 9; node++)
-            html.Append("<th class=\"num\" title=\"").Append(NodeNames[node - 1]).Append("\">").Append(node).Append(' ')
-                .Append(NodeNames[node - 1]).Append("</th>");
+            html.Append("<th class=\"num node\">").Append(node).Append("<small>").Append(BreakableName(node)).Append("</small></th>");
         html.Append("</tr></thead><tbody>");
         foreach (var day in channel.Days)
         {
@@ -186,8 +195,13 @@ public static class OpsPage
         for (var node = 1; node <= 9; node++) Cell(html, channel.Total(node), first);
         html.Append("</tr></tbody></table>");
         var other = channel.Totals.Where(t => t.Node is < 1 or > 9).Sum(t => t.Reports);
-        if (other > 0) html.Append("<p class=\"note\">").Append(other).Append(" reports with nodes outside 1 to 9 are not shown.</p>");
+        if (other > 0)
+            html.Append("<p class=\"note\">").Append(other).Append(other == 1 ? " report" : " reports").Append(" with nodes outside 1 to 9 not shown.</p>");
     }
+
+    // "Start<wbr>Check<wbr>Version": narrow columns wrap between words, never inside one.
+    private static string BreakableName(int node) =>
+        string.Concat(NodeNames[node - 1].Select((c, i) => i > 0 && char.IsUpper(c) ? "<wbr>" + c : c.ToString()));
 
     private static void Cell(StringBuilder html, FunnelCount? cell, int? firstNodeDevices)
     {
