@@ -122,7 +122,8 @@ public sealed class EngineContext : IDisposable
         _lastFrameTime = now;
         Time = now - StartTime;
 
-        while (_posted.TryDequeue(out var action))
+        // Only what was queued before this frame: work posted while draining waits for the next one.
+        for (int pending = _posted.Count; pending > 0 && _posted.TryDequeue(out var action); pending--)
         {
             try { action(); }
             catch (Exception ex) { Log.Exception(ex); }

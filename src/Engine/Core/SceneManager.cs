@@ -131,6 +131,15 @@ public sealed class SceneSet
             if (obj.Name == name && obj.ActiveInHierarchy && !obj.IsDestroyed) return obj;
         return null;
     }
+
+    /// <summary>Every active object with that name, in the order <see cref="FindActive"/> looks.</summary>
+    internal IEnumerable<SceneObject> FindAllActive(string name)
+    {
+        foreach (var scene in _loaded.Append(KeptScene).ToArray())
+        foreach (var root in scene.GetRootObjects())
+        foreach (var obj in root.SelfAndDescendants())
+            if (obj.Name == name && obj.ActiveInHierarchy && !obj.IsDestroyed) yield return obj;
+    }
 }
 
 /// <summary>Static entry to the scenes of the running engine.</summary>

@@ -109,6 +109,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>The first active object with that name over all loaded scenes and the kept objects.</summary>
     public static SceneObject? Find(string name) => EngineContext.Current.Scenes.FindActive(name);
 
+    /// <summary>Every active object with that name, in the order <see cref="Find"/> looks.</summary>
+    public static SceneObject[] FindAll(string name) => EngineContext.Current.Scenes.FindAllActive(name).ToArray();
+
     internal Component AttachComponent(Component component, bool runCreated = true)
     {
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' was destroyed.");

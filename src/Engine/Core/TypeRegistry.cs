@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.Loader;
 
 namespace Engine;
 
@@ -19,12 +20,21 @@ public static class TypeRegistry
         Cache.Clear();
     }
 
+    /// <summary>Forgets an assembly added with <see cref="Register"/> (an unloaded code module).</summary>
+    public static void Unregister(Assembly assembly)
+    {
+        lock (Extra) Extra.Remove(assembly);
+        Cache.Clear();
+    }
+
     /// <summary>Finds a component type by full name, or by short name when that is unambiguous.</summary>
     public static Type? Resolve(string name)
     {
         if (Cache.TryGetValue(name, out var hit)) return hit;
         Assembly[] assemblies;
-        lock (Extra) assemblies = Extra.Concat(AppDomain.CurrentDomain.GetAssemblies()).Distinct().ToArray();
+        // The app's own assemblies plus registered ones: a module in a context of its own counts
+        // only while registered, so an unloaded module's types are no longer found.
+        lock (Extra) assemblies = Extra.Concat(AssemblyLoadContext.Default.Assemblies).Distinct().ToArray();
         Type? found = null;
         foreach (var asm in assemblies)
         {

@@ -37,8 +37,19 @@ public static class Log
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>
+    /// Raised for every exception the engine catches and logs (component hooks, frame hooks,
+    /// routines, main-thread work), after it was logged. The crash reporter listens here.
+    /// </summary>
+    public static event Action<Exception>? ExceptionLogged;
+
     /// <summary>An exception at error level: its type, message and stack.</summary>
-    public static void Exception(Exception ex) => Write(LogLevel.Error, ex.ToString());
+    public static void Exception(Exception ex)
+    {
+        Write(LogLevel.Error, ex.ToString());
+        try { ExceptionLogged?.Invoke(ex); }
+        catch { /* a failing observer must not take the caller down */ }
+    }
 
     public static void Write(LogLevel level, string? text)
     {

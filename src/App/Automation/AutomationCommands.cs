@@ -1,0 +1,152 @@
+using System.Text.Json.Nodes;
+using Engine;
+
+namespace TamselApp.Automation;
+
+/// <summary>A node of the UI display tree as the automation port reports it.</summary>
+public sealed record UiNode(string Name, string Kind, bool Visible, string? Text, string? Title,
+    float X, float Y, float Width, float Height, IReadOnlyList<UiNode> Children);
+
+/// <summary>What the automation port can do, on the main thread.</summary>
+public sealed class AutomationCommands
+{
+    private readonly Func<IReadOnlyList<UiNode>> _uiRoots;
+    private readonly Func<string, string?>? _screenshot;
+
+    /// <param name="uiRoots">The display tree, topmost child last.</param>
+    /// <param name="screenshot">Saves a screenshot and returns an error text, or null on success; null in headless runs.</param>
+    public AutomationCommands(Func<IReadOnlyList<UiNode>> uiRoots, Func<string, string?>? screenshot)
+    {
+        _uiRoots = uiRoots;
+        _screenshot = screenshot;
+    }
+
+    public JsonObject Tree()
+    {
+        var ui = new JsonArray();
+        foreach (var node in _uiRoots()) ui.Add(ToJson(node));
+        var scenes = new JsonArray();
+        foreach (var scene in SceneManager.LoadedScenes.Append(EngineContext.Current.Scenes.KeptScene))
+        {
+            var roots = new JsonArray();
+            foreach (var obj in scene.RootObjects) roots.Add(ToJson(obj));
+            scenes.Add(new JsonObject { ["name"] = scene.Name, ["objects"] = roots });
+        }
+        return new JsonObject { ["ui"] = ui, ["scenes"] = scenes, ["loadedScenes"] = SceneNames() };
+    }
+
+    public JsonObject State() => new()
+    {
+        ["frame"] = GameTime.Frame,
+        ["time"] = Math.Round(GameTime.Time, 3),
+        ["loadedScenes"] = SceneNames(),
+        ["screen"] = new JsonObject { ["width"] = Screen.Width, ["height"] = Screen.Height },
+    };
+
+    /// <summary>
+    /// Clicks a UI object found by its path of names from the root ("LauncherAlertUI/btnRight"),
+    /// else by the name of a visible object, else by the title of a visible button; the first
+    /// match from the topmost down. The click goes through the pointer path (hit testing, modal layer).
+    /// </summary>
+    public JsonObject Click(string? target)
+    {
+        if (string.IsNullOrEmpty(target)) return new JsonObject { ["error"] = "click needs \"path\"" };
+        var roots = _uiRoots();
+        var node = FindByPath(roots, target.Split('/'))
+                   ?? TopmostFirst(roots).FirstOrDefault(n => n.Visible && n.Name == target)
+                   ?? TopmostFirst(roots).FirstOrDefault(n => n.Visible && n.Kind == "button" && n.Title == target);
+        if (node is null) return new JsonObject { ["error"] = $"no visible object '{target}'" };
+        float x = node.X + node.Width / 2, y = node.Y + node.Height / 2;
+        Input.InjectClick(x, y);
+        return new JsonObject { ["ok"] = true, ["name"] = node.Name, ["x"] = x, ["y"] = y };
+    }
+
+    public JsonObject Key(string? key)
+    {
+        if (key is null || !Enum.TryParse<Key>(key, ignoreCase: true, out var k))
+            return new JsonObject { ["error"] = $"unknown key '{key}'" };
+        Input.InjectKey(k);
+        return new JsonObject { ["ok"] = true };
+    }
+
+    public JsonObject Screenshot(string? path)
+    {
+        if (_screenshot is null) return new JsonObject { ["error"] = "screenshots need the window host (not headless)" };
+        if (string.IsNullOrEmpty(path) || !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return new JsonObject { ["error"] = "screenshot needs a \"path\" ending in .png" };
+        var error = _screenshot(Path.GetFullPath(path));
+        return error is null ? new JsonObject { ["ok"] = true, ["path"] = Path.GetFullPath(path) } : new JsonObject { ["error"] = error };
+    }
+
+    public JsonObject Quit()
+    {
+        App.Quit();
+        return new JsonObject { ["ok"] = true };
+    }
+
+    private static JsonArray SceneNames() => new(SceneManager.LoadedScenes.Select(s => (JsonNode)s.Name).ToArray());
+
+    private static UiNode? FindByPath(IReadOnlyList<UiNode> level, string[] names)
+    {
+        UiNode? found = null;
+        var current = level;
+        foreach (var name in names)
+        {
+            found = current.LastOrDefault(n => n.Name == name && n.Visible);
+            if (found is null) return null;
+            current = found.Children;
+        }
+        return found;
+    }
+
+    // Later children draw above earlier ones, so the topmost object is the last one in depth-first order.
+    private static IEnumerable<UiNode> TopmostFirst(IReadOnlyList<UiNode> level)
+    {
+        for (int i = level.Count - 1; i >= 0; i--)
+        {
+            var node = level[i];
+            if (!node.Visible) continue;
+            foreach (var child in TopmostFirst(node.Children)) yield return child;
+            yield return node;
+        }
+    }
+
+    private static JsonObject ToJson(UiNode node)
+    {
+        var children = new JsonArray();
+        foreach (var child in node.Children) children.Add(ToJson(child));
+        return new JsonObject
+        {
+            ["name"] = node.Name,
+            ["kind"] = node.Kind,
+            ["visible"] = node.Visible,
+            ["text"] = node.Text,
+            ["title"] = node.Title,
+            ["x"] = node.X,
+            ["y"] = node.Y,
+            ["width"] = node.Width,
+            ["height"] = node.Height,
+            ["children"] = children,
+        };
+    }
+
+    private static JsonObject ToJson(SceneObject obj)
+    {
+        var children = new JsonArray();
+        foreach (var child in obj.Children) children.Add(ToJson(child));
+        return new JsonObject
+        {
+            ["name"] = obj.Name,
+            ["kind"] = "object",
+            ["visible"] = obj.ActiveInHierarchy,
+            ["text"] = null,
+            ["title"] = null,
+            ["x"] = obj.LocalPosition.X,
+            ["y"] = obj.LocalPosition.Y,
+            ["width"] = 0,
+            ["height"] = 0,
+            ["components"] = new JsonArray(obj.Components.Select(c => (JsonNode)c.GetType().Name).ToArray()),
+            ["children"] = children,
+        };
+    }
+}

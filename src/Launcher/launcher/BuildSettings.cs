@@ -1,0 +1,72 @@
+using Engine;
+
+namespace TamselGame;
+
+/// <summary>
+/// Values fixed per build, kept in the built-in data asset "BuildSettings"
+/// (Resources/BuildSettings.asset.json).
+/// </summary>
+public sealed class BuildSettings : DataAsset
+{
+    /// <summary>Built-in resource path of the asset.</summary>
+    public const string ResourcePath = "BuildSettings";
+
+    /// <summary>Root of the content server (HTTPS, ending in "/").</summary>
+    public string DefaultCdnRoot = "";
+
+    /// <summary>WeChat open-platform application identifier ("wx" and 16 hexadecimal digits).</summary>
+    public string VxSdkAppId = "";
+
+    /// <summary>Crash-reporter application identifier of the LOCAL network environment.</summary>
+    public string CrashReporterAppIdLocal = "";
+
+    /// <summary>Crash-reporter application identifier of the PUBLIC network environment.</summary>
+    public string CrashReporterAppIdPublic = "";
+
+    /// <summary>Base64 SubjectPublicKeyInfo of the ECDSA P-256 key that signs package manifests.</summary>
+    public string ManifestPublicKey = "";
+
+    /// <summary>Leading bytes of a protected bundle file, shared with the asset build.</summary>
+    public ulong BundleFileOffset = 32;
+
+    /// <summary>Distribution channel of the build (a <see cref="ChannelID"/> value).</summary>
+    public int ChannelId = (int)ChannelID.Pelora;
+
+    /// <summary>Set by the app (--cdn-root) before the boot runs; replaces <see cref="DefaultCdnRoot"/>.</summary>
+    public static string? CdnRootOverride;
+
+    /// <summary>Set by the app (--channel) before the boot runs; replaces <see cref="ChannelId"/>.</summary>
+    public static int? ChannelOverride;
+
+    private static BuildSettings? _loaded;
+    private static string? _loadedFrom;
+
+    /// <summary>
+    /// The build settings of the running engine's resources, loaded once per resources folder.
+    /// Without the asset (or without an engine) the defaults above apply and an error is logged.
+    /// </summary>
+    public static BuildSettings Current
+    {
+        get
+        {
+            var root = EngineContext.CurrentOrNull?.Options.ResourcesDir;
+            if (_loaded is not null && _loadedFrom == root) return _loaded;
+            BuildSettings? settings = null;
+            if (root is not null)
+            {
+                try { settings = BuiltinResources.Load<BuildSettings>(ResourcePath); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error($"Build settings could not be read: {ex.Message}"); }
+            }
+            if (settings is null) Log.Error($"Built-in resource '{ResourcePath}' is missing; using empty build settings");
+            _loaded = settings ?? new BuildSettings();
+            _loadedFrom = root;
+            return _loaded;
+        }
+    }
+
+    /// <summary>The CDN root the configuration fetch starts from.</summary>
+    public static string CdnRoot => string.IsNullOrEmpty(CdnRootOverride) ? Current.DefaultCdnRoot : CdnRootOverride;
+
+    /// <summary>The channel the build's configuration starts from.</summary>
+    public static int Channel => ChannelOverride ?? Current.ChannelId;
+}

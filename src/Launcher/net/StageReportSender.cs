@@ -1,0 +1,71 @@
+using System.Threading.Channels;
+using Engine;
+
+namespace TamselGame;
+
+/// <summary>
+/// Delivers stage reports as fire-and-forget GETs of the report address with "?logStr=" and the
+/// escaped report. One background worker sends them in order from a bounded queue, so a slow or
+/// absent log server never holds up the caller; a report that cannot be delivered is dropped with
+/// one warning (no retry, no dialog).
+/// </summary>
+internal static class StageReportSender
+{
+    public const int QueueCapacity = 64;
+    public static readonly TimeSpan SendTimeout = TimeSpan.FromSeconds(10);
+
+    private static readonly Channel<(string Url, IWebTransport Transport)> Queue =
+        Channel.CreateBounded<(string, IWebTransport)>(new BoundedChannelOptions(QueueCapacity)
+        {
+            FullMode = BoundedChannelFullMode.DropWrite,
+            SingleReader = true,
+        });
+
+    private static int _missingAddressLogged;
+    private static int _pending;
+
+    static StageReportSender() => _ = Task.Run(Run);
+
+    /// <summary>Reports queued or being sent (tests wait for it to reach 0).</summary>
+    public static int Pending => Volatile.Read(ref _pending);
+
+    public static void Enqueue(string? reportUrl, string report)
+    {
+        if (!Uri.TryCreate(reportUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            if (Interlocked.Exchange(ref _missingAddressLogged, 1) == 0)
+                Log.Warning($"Stage reports are not sent: no log server address (\"{reportUrl}\")");
+            return;
+        }
+        var url = reportUrl + "?logStr=" + Uri.EscapeDataString(report);
+        Interlocked.Increment(ref _pending);
+        if (!Queue.Writer.TryWrite((url, WebRequest.Transport)))
+        {
+            Interlocked.Decrement(ref _pending);
+            Log.Warning($"Stage report dropped, {QueueCapacity} reports are waiting: {report}");
+        }
+    }
+
+    private static async Task Run()
+    {
+        await foreach (var (url, transport) in Queue.Reader.ReadAllAsync())
+        {
+            try
+            {
+                using var timeout = new CancellationTokenSource(SendTimeout);
+                var response = await transport.SendAsync(new WebRequestMessage(url, "GET", [], null), timeout.Token).ConfigureAwait(false);
+                if (response.StatusCode >= 400) Log.Warning($"Stage report not taken (HTTP {response.StatusCode}): {url}");
+            }
+            catch (Exception ex)
+            {
+                Log.Warning($"Stage report not delivered ({(ex is OperationCanceledException ? "time-out" : ex.Message)}): {url}");
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _pending);
+            }
+        }
+    }
+
+    internal static void ResetForTests() => Interlocked.Exchange(ref _missingAddressLogged, 0);
+}

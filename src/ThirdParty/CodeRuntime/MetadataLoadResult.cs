@@ -1,0 +1,27 @@
+namespace ThirdParty.CodeRuntime;
+
+/// <summary>How closely a metadata image must match the assembly the application carries.</summary>
+public enum MetadataMatch
+{
+    /// <summary>Same name and public key token; the image may hold more than the carried build (another build of it).</summary>
+    Superset,
+    /// <summary>The very build the application carries (same module version id).</summary>
+    Exact,
+}
+
+/// <summary>Outcome of handing a metadata image to the runtime.</summary>
+public enum MetadataLoadResult
+{
+    /// <summary>The image was checked and registered.</summary>
+    Ok,
+    /// <summary>The bytes are not a readable assembly image.</summary>
+    InvalidImage,
+    /// <summary>The application carries no assembly of that name.</summary>
+    NotCarried,
+    /// <summary>An assembly of that name is carried, but with another public key token.</summary>
+    IdentityMismatch,
+    /// <summary>In exact mode: the image is another build than the carried assembly.</summary>
+    NotIdentical,
+    /// <summary>Metadata for that assembly was registered before; the first image stays.</summary>
+    AlreadyLoaded,
+}

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace EndToEnd.Tests;
+
+/// <summary>Runs the real launcher executable as a child process and reads its JSON-lines log.</summary>
+public sealed class AppProcess : IDisposable
+{
+    private readonly Process _process;
+
+    private AppProcess(Process process, string logFile)
+    {
+        _process = process;
+        LogFile = logFile;
+    }
+
+    public string LogFile { get; }
+
+    public static string AppDll => Path.Combine(AppContext.BaseDirectory, "TamselLauncher.dll");
+
+    public static AppProcess Start(string dataDir, params string[] args)
+    {
+        var logFile = Path.Combine(dataDir, "test-log-" + Guid.NewGuid().ToString("N")[..8] + ".jsonl");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(AppDll);
+        foreach (var a in new[] { "--headless", "--data-dir", dataDir, "--log-file", logFile }.Concat(args)) start.ArgumentList.Add(a);
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return new AppProcess(process, logFile);
+    }
+
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
+        {
+            _process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the app did not exit within {timeout}; log:\n{string.Join("\n", Texts().TakeLast(30))}");
+        }
+        return _process.ExitCode;
+    }
+
+    /// <summary>Waits until a log line satisfies the condition (or the process ends).</summary>
+    public bool WaitForLog(Func<string, bool> condition, TimeSpan timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < timeout)
+        {
+            if (Texts().Any(condition)) return true;
+            if (_process.HasExited) return Texts().Any(condition);
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    public List<(string Level, string Text)> Entries()
+    {
+        var result = new List<(string, string)>();
+        if (!File.Exists(LogFile)) return result;
+        using var stream = new FileStream(LogFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        while (reader.ReadLine() is { } line)
+        {
+            try
+            {
+                var e = JsonDocument.Parse(line).RootElement;
+                result.Add((e.GetProperty("level").GetString()!, e.GetProperty("text").GetString()!));
+            }
+            catch (JsonException) { /* a line being written */ }
+        }
+        return result;
+    }
+
+    public IEnumerable<string> Texts() => Entries().Select(e => e.Text);
+
+    public void Kill() { if (!_process.HasExited) _process.Kill(entireProcessTree: true); }
+
+    public void Dispose()
+    {
+        Kill();
+        _process.Dispose();
+    }
+}

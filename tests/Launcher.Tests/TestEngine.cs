@@ -1,0 +1,45 @@
+using Engine;
+using ThirdParty.Events;
+
+namespace Launcher.Tests;
+
+/// <summary>
+/// A headless engine on the manual clock with the app's built-in resources, a log capture and
+/// the launcher's process-wide state reset before and after.
+/// </summary>
+public sealed class TestEngine : IDisposable
+{
+    public TestEngine(int width = 540, int height = 960)
+    {
+        Host = HeadlessHost.CreateForTests(Path.Combine(AppContext.BaseDirectory, "Resources"), width, height);
+        ResetStatics();
+        Log.AddSink(Logs);
+        Context.Scenes.CreateEmpty("Test");
+    }
+
+    public HeadlessHost Host { get; }
+    public EngineContext Context => Host.Context;
+    public ListLogSink Logs { get; } = new();
+    public string DataDir => Context.Options.DataDir;
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public static void ResetStatics()
+    {
+        EventBus.Clear();
+        TamselGame.BuildSettings.CdnRootOverride = null;
+        TamselGame.BuildSettings.ChannelOverride = null;
+        TamselGame.LauncherConfig.ResetToDefaults();
+        JavaBridge.Backend = null;
+        TamselGame.Launcher.QDPeloraManagerInit.ResetForTests();
+        TamselGame.Launcher.AliPayManagerInit.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(Logs);
+        Host.Dispose();
+        ResetStatics();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

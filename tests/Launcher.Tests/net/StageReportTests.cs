@@ -1,0 +1,74 @@
+using Engine;
+using TamselGame;
+using TestSupport;
+
+namespace Launcher.Tests.net;
+
+public sealed class StageReportTests : IDisposable
+{
+    private readonly TestEngine _engine = new();
+
+    public StageReportTests() => StageReportSender.ResetForTests();
+
+    public void Dispose() => _engine.Dispose();
+
+    private static bool WaitDelivered(Func<bool> condition)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition() && StageReportSender.Pending == 0) return true;
+            Thread.Sleep(10);
+        }
+        return false;
+    }
+
+    [Fact]
+    public void The_device_id_is_stored_on_first_use_and_kept_as_stored()
+    {
+        Assert.False(StoredSettings.HasKey(DeviceUniqueIdHelper.UniqueIdentifierKey));
+        var id = DeviceUniqueIdHelper.GetDeviceUniqueId();
+        Assert.Equal(DeviceInfo.UniqueIdentifier, id);
+        Assert.Equal(id, StoredSettings.GetString("UniqueIdentifier"));
+
+        StoredSettings.SetString("UniqueIdentifier", "stored-earlier");
+        Assert.Equal("stored-earlier", DeviceUniqueIdHelper.GetDeviceUniqueId());
+    }
+
+    [Fact]
+    public async Task A_stage_report_is_a_get_of_the_report_address_with_the_escaped_text()
+    {
+        await using var server = await LoopbackServer.StartAsync(_ => Task.CompletedTask);
+        StoredSettings.SetString("UniqueIdentifier", "dev id/1");
+        LauncherConfig.InitScriptCompilation();
+        LauncherConfig.InitPlatform($$"""{"logApiUrl":"{{server.BaseUrl}}log/"}""");
+
+        LogServerHelperHttp.SendNodeLog((int)LogNode.StartLoadGameDll);
+        LogServerHelperHttp.SendNodeLog(77);
+
+        Assert.True(WaitDelivered(() => server.Requests.Length == 2));
+        Assert.Equal("/log/ReportNode?logStr=1%7Cdev%20id%2F1%7C4%7C22", server.Requests[0].PathAndQuery);
+        Assert.Equal("/log/ReportNode?logStr=1%7Cdev%20id%2F1%7C77%7C22", server.Requests[1].PathAndQuery);
+        Assert.Equal("GET", server.Requests[0].Method);
+    }
+
+    [Fact]
+    public void An_unreachable_log_server_costs_the_caller_nothing_and_logs_one_warning_per_report()
+    {
+        LauncherConfig.InitPlatform($$"""{"logApiUrl":"{{LoopbackServer.RefusingUrl()}}log/"}""");
+        LogServerHelperHttp.SendNodeLog(4);
+        Assert.True(StoredSettings.HasKey("UniqueIdentifier"));
+        Assert.True(WaitDelivered(() => _engine.Logs.Texts(LogLevel.Warning).Any(t => t.StartsWith("Stage report not delivered"))));
+        Assert.Single(_engine.Logs.Texts(LogLevel.Warning), t => t.StartsWith("Stage report not delivered"));
+        Assert.Empty(_engine.Logs.Texts(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Without_a_log_address_nothing_is_sent_and_one_warning_says_so()
+    {
+        LogServerHelperHttp.SendNodeLog(1);
+        LogServerHelperHttp.SendNodeLog(2);
+        Assert.Single(_engine.Logs.Texts(LogLevel.Warning), t => t.StartsWith("Stage reports are not sent"));
+        Assert.Equal(0, StageReportSender.Pending);
+    }
+}

@@ -1,0 +1,82 @@
+using TamselGame;
+
+namespace Launcher.Tests.util;
+
+public sealed class VersionUtilTests
+{
+    [Theory]
+    [InlineData("1.0.9", "1.0.10", true)]
+    [InlineData("1.2", "1.2.0", false)]
+    [InlineData("1.2.3", "1.2.3", false)]
+    [InlineData("2.0.0", "1.9.9", false)]
+    [InlineData("1.02", "1.2", false)]
+    [InlineData("1.9", "2.0", true)]
+    public void Compare_reads_pieces_as_numbers(string current, string target, bool older) =>
+        Assert.Equal(older, VersionUtil.compare(current, target));
+
+    [Theory]
+    [InlineData("1.0.0", "1.x.0")]
+    [InlineData("1..0", "1.0.0")]
+    public void A_piece_that_is_not_a_number_fails(string current, string target) =>
+        Assert.Throws<FormatException>(() => VersionUtil.compare(current, target));
+}
+
+public sealed class LauncherTimeUtilTests
+{
+    [Theory]
+    [InlineData("[1970][1][1]", 0L)]
+    [InlineData("[1970][01][01][00:00:01]", 1000L)]
+    [InlineData("[1970][1][2][8:05]", 86_400_000L + 8 * 3_600_000L + 5 * 60_000L)]
+    [InlineData("[2024][05][20][18:00]", 1_716_228_000_000L)]
+    [InlineData("[2024][5][2][23:59:59]", 1_714_694_399_000L)]
+    public void Bracketed_dates_are_utc_milliseconds(string text, long expected) =>
+        Assert.Equal(expected, LauncherTimeUtil.GetTimestamp(text));
+
+    [Theory]
+    [InlineData("[2024][5][20][8:05:30]")]
+    [InlineData(" [2024][5][20]")]
+    [InlineData("2024-05-20")]
+    [InlineData("[2024][13][1]")]
+    public void Other_texts_fail_with_invalid_date_format(string text)
+    {
+        var ex = Assert.Throws<FormatException>(() => LauncherTimeUtil.GetTimestamp(text));
+        Assert.Equal("Invalid date format", ex.Message);
+    }
+
+    [Fact]
+    public void A_bare_time_means_today()
+    {
+        var expected = (DateTime.Today.AddHours(18).AddMinutes(5).Ticks - LauncherTimeUtil.dt.Ticks) / 10000;
+        Assert.Equal(expected, LauncherTimeUtil.GetTimestamp("18:05"));
+    }
+
+    [Fact]
+    public void Current_timestamp_is_utc()
+    {
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        Assert.InRange(LauncherTimeUtil.GetCurrentTimestamp(), now - 5000, now + 5000);
+    }
+}
+
+public sealed class LocalCacheTests : IDisposable
+{
+    private readonly TestEngine _engine = new();
+
+    public void Dispose() => _engine.Dispose();
+
+    [Fact]
+    public void Bools_and_floats_write_through_to_the_settings_file()
+    {
+        Assert.True(LocalCache.GetBool("k", true));
+        Assert.False(LocalCache.GetBool("k", false));
+        LocalCache.SetBool("k", false);
+        Assert.False(LocalCache.GetBool("k", true));
+        LocalCache.SetFloat("f", 0.25f);
+        Assert.Equal(0.25f, LocalCache.GetFloat("f", 1));
+        Assert.Equal(2f, LocalCache.GetFloat("absent", 2));
+
+        var reread = new Engine.SettingsStore(_engine.Context.Settings.FilePath);
+        Assert.Equal(0, reread.GetInt("k", 5));
+        Assert.Equal(0.25f, reread.GetFloat("f"));
+    }
+}
