@@ -12,7 +12,7 @@ public sealed class OpsPageTests
     {
         var site = await TestSite.StartAsync(s =>
         {
-            s.Write("PC/GameLogic/HostPlay/GameLogic.version", "2026.3.14-1\n");
+            s.Write("PC/GameLogic/HostPlay/GameLogic.version", new ThirdParty.Packages.PackageVersionFile("GameLogic", "2026.3.14-1").ToBytes());
             s.Write("PC/GameLogic/HostPlay/core_3fa4c2e19b7d5a60c18e2f4b9d0a7c35.bundle", new byte[3 * 1024 * 1024]);
             s.Write("Android/GameLogic/HostPlay/GameLogic.version", "<b>2026.3.1</b>");
             s.Write("platform/cfg_tamsel.json", "{}");
@@ -73,7 +73,7 @@ public sealed class OpsPageTests
         Assert.Contains("Channel 22", html);
         Assert.Contains("Channel 101", html);
         Assert.Contains("2026.3.14-1", html);
-        Assert.Contains("&lt;b&gt;2026.3.1&lt;/b&gt;", html);
+        Assert.Contains("not a valid version file", html);
         Assert.Contains("with nodes outside 1 to 9 not shown", html);
     }
 
@@ -99,7 +99,7 @@ public sealed class OpsPageTests
         var packages = data.RootElement.GetProperty("packages").EnumerateArray()
             .ToDictionary(p => p.GetProperty("platform").GetString()!, p => p);
         Assert.Equal(["Android", "PC"], packages.Keys.Order());
-        Assert.Equal("2026.3.14-1", packages["PC"].GetProperty("versionFiles")[0].GetProperty("version").GetString());
+        Assert.Equal("2026.3.14-1", packages["PC"].GetProperty("version").GetString());
         Assert.Equal(2, packages["PC"].GetProperty("fileCount").GetInt32());
     }
 

@@ -19,7 +19,8 @@ public static partial class ContentHeaders
         types.Mappings[".txt"] = "text/plain; charset=utf-8";
         types.Mappings[".html"] = "text/html; charset=utf-8";
         types.Mappings[".htm"] = "text/html; charset=utf-8";
-        types.Mappings[".version"] = "text/plain; charset=utf-8";
+        types.Mappings[".version"] = "application/json; charset=utf-8";
+        types.Mappings[".sig"] = "application/octet-stream";
         types.Mappings[".hash"] = "text/plain; charset=utf-8";
         types.Mappings[".bytes"] = "application/octet-stream";
         types.Mappings[".bundle"] = "application/octet-stream";

@@ -85,6 +85,8 @@ public static class OpsPage
             pre{margin:0;white-space:pre-wrap;word-break:break-word;font:12px/1.4 ui-monospace,"DejaVu Sans Mono",monospace;max-height:160px;overflow:auto;background:#f6f8fb;border:1px solid var(--line);padding:6px 8px;border-radius:6px}
             code{font:12px ui-monospace,"DejaVu Sans Mono",monospace;background:#f0f3f8;padding:1px 5px;border-radius:4px}
             .empty{color:var(--muted);font-style:italic;margin:4px 0}
+            .good{color:#1f7a4a}
+            .bad{display:block;color:#b3261e;font-size:12px}
             </style></head><body>
             """);
         html.Append("<header><div><h1>Content server · operations</h1><span>generated ")
@@ -239,19 +241,22 @@ public static class OpsPage
 
     private static void Packages(StringBuilder html, OpsData data)
     {
-        html.Append("<section id=\"packages\"><h2>Packages hosted</h2><p class=\"note\">Folders <code>&lt;platform&gt;/&lt;package&gt;/HostPlay</code> under the content root and the versions their version files name.</p><div class=\"card\">");
+        html.Append("<section id=\"packages\"><h2>Packages hosted</h2><p class=\"note\">Folders <code>&lt;platform&gt;/&lt;package&gt;/HostPlay</code> under the content root, the version their version file announces, and whether its signed manifest is there.</p><div class=\"card\">");
         if (data.Packages.Count == 0)
             html.Append("<p class=\"empty\">No package folders under the content root.</p>");
         else
         {
-            html.Append("<table><thead><tr><th>Platform</th><th>Package</th><th>Version</th><th class=\"num\">Files</th><th class=\"num\">Size</th><th>Updated (UTC)</th></tr></thead><tbody>");
+            html.Append("<table><thead><tr><th>Platform</th><th>Package</th><th>Version</th><th>Manifest</th><th class=\"num\">Bundles</th><th class=\"num\">Files</th><th class=\"num\">Size</th><th>Updated (UTC)</th></tr></thead><tbody>");
             foreach (var p in data.Packages)
             {
                 html.Append("<tr><td>").Append(H(p.Platform)).Append("</td><td>").Append(H(p.Package)).Append("</td><td>");
-                if (p.VersionFiles.Count == 0) html.Append("<span class=\"empty\">no version file</span>");
-                foreach (var v in p.VersionFiles)
-                    html.Append("<div><b>").Append(H(v.Version)).Append("</b> <span class=\"empty\" style=\"font-style:normal\">").Append(H(v.Name)).Append("</span></div>");
-                html.Append("</td><td class=\"num\">").Append(p.FileCount).Append("</td><td class=\"num\">").Append(H(Size(p.TotalBytes)))
+                if (p.Version is not null) html.Append("<b>").Append(H(p.Version)).Append("</b>");
+                if (p.VersionProblem is not null) html.Append("<span class=\"bad\">").Append(H(p.VersionProblem)).Append("</span>");
+                html.Append("</td><td>").Append(p.Version is null ? "" : p.ManifestPresent && p.SignaturePresent
+                        ? "<span class=\"good\">manifest and signature</span>"
+                        : "<span class=\"bad\">" + (p.ManifestPresent ? "signature missing" : "manifest missing") + "</span>")
+                    .Append("</td><td class=\"num\">").Append(p.BundleCount).Append("</td><td class=\"num\">").Append(p.FileCount)
+                    .Append("</td><td class=\"num\">").Append(H(Size(p.TotalBytes)))
                     .Append("</td><td class=\"day\">").Append(p.LastModified is { } t ? H(Stamp(t)) : "").Append("</td></tr>");
             }
             html.Append("</tbody></table>");
