@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using ContentServer.Files;
 using ContentServer.Ops;
 using ContentServer.Reports;
@@ -7,8 +9,6 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Hosting;
-using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace ContentServer;
 
@@ -19,7 +19,6 @@ namespace ContentServer;
 public sealed class ContentServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly ContentServerOptions _options;
 
     /// <summary>Address of the root, with a trailing slash: "http://127.0.0.1:5123/".</summary>
     public string BaseUrl { get; }
@@ -33,10 +32,9 @@ public sealed class ContentServerHost : IAsyncDisposable
 
     public RootedFileProvider Files { get; }
 
-    private ContentServerHost(WebApplication app, ContentServerOptions options, ReportStore reports, RootedFileProvider files, string baseUrl)
+    private ContentServerHost(WebApplication app, ReportStore reports, RootedFileProvider files, string baseUrl)
     {
         _app = app;
-        _options = options;
         Reports = reports;
         Files = files;
         BaseUrl = baseUrl;
@@ -93,7 +91,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             throw;
         }
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
-        return new ContentServerHost(app, options, reports, files, address.TrimEnd('/') + "/");
+        return new ContentServerHost(app, reports, files, address.TrimEnd('/') + "/");
     }
 
     /// <summary>Completes when the token is cancelled (the command cancels it on Ctrl+C or SIGTERM) and the server has stopped.</summary>
@@ -131,15 +129,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         var raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? ctx.Request.Path.Value ?? "";
         var query = raw.IndexOf('?');
         var target = query >= 0 ? raw[..query] : raw;
-        string decoded;
-        try
-        {
-            decoded = Uri.UnescapeDataString(target);
-        }
-        catch (UriFormatException)
-        {
-            decoded = target;
-        }
+        var decoded = Uri.UnescapeDataString(target);
         if (decoded.IndexOfAny(['\\', '\0']) >= 0 || decoded.Split('/').Any(s => s == ".."))
         {
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;

@@ -25,6 +25,15 @@ public sealed class ReportTests
         Assert.Equal(site.Time.Now, stored.ReceivedAt);
     }
 
+    [Fact]
+    public async Task A_stage_report_with_unescaped_bars_is_stored_too()
+    {
+        await using var site = await TestSite.StartAsync();
+        var response = await RawHttp.SendAsync(site.Server.BaseUrl, "/log/ReportNode?logStr=1|abc|4|22");
+        Assert.Equal(200, response.Status);
+        Assert.Equal(new(1, "abc", 4, 22), Assert.Single(site.Server.Reports.RecentStageReports(10)).Report);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("1|abc|4")]
