@@ -60,15 +60,15 @@ public sealed class ParserFuzz
 
     /// <summary>
     /// Every file of the JSON test suite: a result or the clear error, and the files that are not
-    /// JSON at all ("n_") never taken.
+    /// JSON at all ("n_") never taken, unless the format deliberately allows comments and trailing commas.
     /// </summary>
-    public ParserFuzz JsonTestSuite()
+    public ParserFuzz JsonTestSuite(bool allowsCommentsAndTrailingCommas = false)
     {
         foreach (var file in JsonTestSuiteFiles())
         {
             var bytes = File.ReadAllBytes(file);
             bool taken = Case(bytes);
-            if (taken && Path.GetFileName(file).StartsWith("n_", StringComparison.Ordinal))
+            if (taken && !allowsCommentsAndTrailingCommas && Path.GetFileName(file).StartsWith("n_", StringComparison.Ordinal))
                 throw new Xunit.Sdk.XunitException($"{_name} took {Path.GetFileName(file)}, which is not JSON");
         }
         return this;
