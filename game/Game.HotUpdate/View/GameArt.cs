@@ -1,0 +1,61 @@
+using System.Text.Json;
+using Engine;
+
+namespace Game.HotUpdate.View;
+
+/// <summary>The game's pictures, number font and texts, as loaded from its package.</summary>
+public sealed class GameArt
+{
+    public const string ArtDir = "Assets/ResIn/Art/";
+    public const string TextsLocation = "Assets/ResIn/Text/game_texts.json";
+    public const string FontMetricsLocation = ArtDir + "digits.json";
+
+    /// <summary>Picture locations by role, as the package knows them.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Pictures = new Dictionary<string, string>
+    {
+        ["bg"] = ArtDir + "bg.png",
+        ["tile"] = ArtDir + "tile.png",
+        ["slot"] = ArtDir + "slot.png",
+        ["board"] = ArtDir + "board.png",
+        ["restart"] = ArtDir + "restart.png",
+        ["crown"] = ArtDir + "crown.png",
+        ["digits"] = ArtDir + "digits.png",
+    };
+
+    private readonly Dictionary<string, TextureAsset> _pictures = new();
+    private Dictionary<string, string> _texts = new();
+
+    public TextureAsset? Picture(string role) => _pictures.GetValueOrDefault(role);
+
+    public DigitFont? Digits { get; private set; }
+
+    /// <summary>A player text by key; the key itself when the package lacks it, so a gap shows.</summary>
+    public string Text(string key) => _texts.GetValueOrDefault(key) ?? key;
+
+    public void SetPicture(string role, TextureAsset texture) => _pictures[role] = texture;
+
+    public void SetTexts(string json)
+    {
+        try
+        {
+            _texts = JsonSerializer.Deserialize<Dictionary<string, string>>(json) ?? new();
+        }
+        catch (JsonException ex)
+        {
+            Log.Error($"{TextsLocation}: not a text table ({ex.Message})");
+        }
+    }
+
+    public void SetFontMetrics(string json)
+    {
+        if (Picture("digits") is not { } atlas) return;
+        try
+        {
+            Digits = DigitFont.Parse(atlas, json);
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException)
+        {
+            Log.Error($"{FontMetricsLocation}: {ex.Message}");
+        }
+    }
+}

@@ -1,0 +1,36 @@
+using Engine;
+
+/// <summary>Answers from the built-in list whether a bundle file ships with the application; the list is read once.</summary>
+public sealed class StreamingAssetsHelper
+{
+    private static bool _isInit = false;
+    private static readonly HashSet<string> _cacheData = new HashSet<string>(StringComparer.Ordinal);
+
+    public static void Init()
+    {
+        if (_isInit) return;
+        // Set before loading, so a missing list is not looked for again.
+        _isInit = true;
+        var manifest = BuiltinResources.Load<BuildinFileManifest>("BuildinFileManifest");
+        if (manifest != null)
+        {
+            foreach (var fileName in manifest.BuildinFiles)
+            {
+                _cacheData.Add(fileName);
+            }
+        }
+    }
+
+    public static bool FileExists(string packageName, string fileName)
+    {
+        if (_isInit == false) Init();
+        return _cacheData.Contains(fileName);
+    }
+
+    /// <summary>Forgets the list (tests start each case from an unread list).</summary>
+    internal static void ResetForTests()
+    {
+        _isInit = false;
+        _cacheData.Clear();
+    }
+}

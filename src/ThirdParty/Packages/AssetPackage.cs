@@ -1,0 +1,440 @@
+using System.Collections.Concurrent;
+using Engine;
+
+namespace ThirdParty.Packages;
+
+/// <summary>
+/// One resource package in host-play mode: its manifest (signed, verified before use), its
+/// cache, downloads, and asset and scene loads. A bundle is taken from the built-in folder
+/// first, then from a verified cache file, then from the server.
+/// </summary>
+public sealed class AssetPackage
+{
+    private const long MaxVersionFileBytes = 64 * 1024;
+    private const long MaxManifestBytes = 256L * 1024 * 1024;
+
+    private readonly ConcurrentDictionary<string, SemaphoreSlim> _fileLocks = new(StringComparer.Ordinal);
+    private readonly List<ResourceDownloader> _running = new();
+    private readonly List<SceneLoadHandle> _scenes = new();
+    private readonly Dictionary<string, OpenBundle> _open = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _builtin = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource _shutdown = new();
+    private HostPlayOptions? _options;
+    private string _builtinDir = "";
+    private string? _publicKey;
+    private PackageCache? _cache;
+    private double _lastIndexSave;
+    private int _savingIndex;
+
+    private sealed class OpenBundle(Task<BundleReader> reader)
+    {
+        public Task<BundleReader> Reader { get; } = reader;
+        public int References;
+    }
+
+    internal AssetPackage(string name, EngineContext context)
+    {
+        PackageName = name;
+        Context = context;
+    }
+
+    internal EngineContext Context { get; }
+
+    public string PackageName { get; }
+
+    public OperationState InitializeState { get; private set; }
+
+    public bool IsInitialized => InitializeState == OperationState.Succeeded;
+
+    /// <summary>The manifest in use; null until one was loaded from the cache or updated.</summary>
+    public PackageManifest? ActiveManifest { get; private set; }
+
+    public string? ActiveVersion => ActiveManifest?.PackageVersion;
+
+    internal PackageCache Cache => _cache ?? throw new InvalidOperationException($"Package '{PackageName}' is not initialised.");
+
+    /// <summary>Host-play initialisation: opens the cache and takes its active manifest when that verifies.</summary>
+    public PackageStepOperation InitializeAsync(HostPlayOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (InitializeState is OperationState.Running or OperationState.Succeeded)
+            return PackageStepOperation.Failed(Context, $"Package '{PackageName}' is already initialised.");
+        if (options.RemoteService is null)
+            return PackageStepOperation.Failed(Context, "Host play needs a remote address service.");
+        _options = options;
+        _builtinDir = Path.Combine(options.ResolveBuiltinRoot(), PackageName);
+        _publicKey = options.ManifestPublicKey ?? AssetPackages.ManifestPublicKey ?? BuiltinResources.Load<PackageBuildSettings>("BuildSettings")?.ManifestPublicKey;
+        var cache = new PackageCache(options.ResolveCacheRoot(), PackageName);
+        var op = new PackageStepOperation(Context);
+        InitializeState = OperationState.Running;
+        PackageManifest? active = null;
+        op.Completed += o => InitializeState = o.State;
+        op.Start(() =>
+        {
+            cache.Open();
+            active = LoadActiveManifest(cache);
+            return Task.CompletedTask;
+        }, () =>
+        {
+            _cache = cache;
+            ActiveManifest = active;
+        });
+        return op;
+    }
+
+    /// <summary>Asks the server for the newest version (the version file). The time stamp keeps caches from answering.</summary>
+    public VersionRequestOperation RequestPackageVersionAsync(bool appendTimeTicks = true, int timeout = 60)
+    {
+        var op = new VersionRequestOperation(Context);
+        if (!IsInitialized)
+        {
+            op.Fail($"Package '{PackageName}' is not initialised.");
+            return op;
+        }
+        var fileName = PackageFileNames.VersionFile(PackageName);
+        var query = appendTimeTicks ? "?t=" + DateTime.UtcNow.Ticks : "";
+        var urls = UrlsFor(fileName).Select(u => u + query).ToArray();
+        op.Start(async () =>
+        {
+            var bytes = await FetchSmallAsync(urls, MaxVersionFileBytes, timeout).ConfigureAwait(false);
+            var file = PackageVersionFile.Parse(bytes, fileName);
+            if (file.PackageName != PackageName) throw new FormatException($"{fileName}: names package '{file.PackageName}'");
+            return file.PackageVersion;
+        });
+        return op;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="packageVersion"/> the package's manifest: from the cache when a verified
+    /// copy is there, else from the server. The signature is checked before anything in it is used.
+    /// </summary>
+    public PackageStepOperation UpdatePackageManifestAsync(string? packageVersion, bool savePackageVersion = true, int timeout = 60)
+    {
+        if (!IsInitialized) return PackageStepOperation.Failed(Context, $"Package '{PackageName}' is not initialised.");
+        if (string.IsNullOrEmpty(packageVersion)) return PackageStepOperation.Failed(Context, $"No version of package '{PackageName}' to update to.");
+        if (!PackageFileNames.IsSafe(packageVersion)) return PackageStepOperation.Failed(Context, $"Refused unsafe package version '{packageVersion}'.");
+        var cache = Cache;
+        var current = ActiveManifest;
+        PackageManifest? manifest = null;
+        var op = new PackageStepOperation(Context);
+        op.Start(async () =>
+        {
+            manifest = current?.PackageVersion == packageVersion ? current : LoadCachedManifest(cache, packageVersion);
+            if (manifest is null)
+            {
+                var manifestName = PackageFileNames.ManifestFile(PackageName, packageVersion);
+                var signatureName = PackageFileNames.SignatureFile(PackageName, packageVersion);
+                var bytes = await FetchSmallAsync(UrlsFor(manifestName), MaxManifestBytes, timeout).ConfigureAwait(false);
+                byte[] signature;
+                try
+                {
+                    signature = await FetchSmallAsync(UrlsFor(signatureName), MaxVersionFileBytes, timeout).ConfigureAwait(false);
+                }
+                catch (PackageDownloadException ex)
+                {
+                    throw Refused(manifestName, new ManifestSignatureException($"{manifestName}: the manifest has no signature ({ex.Message})"));
+                }
+                manifest = Trust(bytes, signature, packageVersion, manifestName);
+                AtomicFile.WriteAllBytes(cache.ManifestPath(signatureName), signature);
+                AtomicFile.WriteAllBytes(cache.ManifestPath(manifestName), bytes);
+            }
+            if (savePackageVersion) AtomicFile.WriteAllBytes(cache.ActivePath, new PackageVersionFile(PackageName, packageVersion).ToBytes());
+        }, () => ActiveManifest = manifest);
+        return op;
+    }
+
+    /// <summary>A downloader for the bundles with any of the tags that are not yet on the device.</summary>
+    public ResourceDownloader CreateResourceDownloader(string tag, int downloadingMaxNumber, int failedTryAgain, int timeout = 60) =>
+        CreateResourceDownloader([tag], downloadingMaxNumber, failedTryAgain, timeout);
+
+    public ResourceDownloader CreateResourceDownloader(IReadOnlyCollection<string> tags, int downloadingMaxNumber, int failedTryAgain, int timeout = 60)
+    {
+        var tagSet = tags.ToHashSet(StringComparer.Ordinal);
+        var missing = new List<ManifestBundle>();
+        if (ActiveManifest is { } manifest && _cache is not null)
+            foreach (var b in manifest.Bundles)
+                if (b.HasAnyTag(tagSet) && IsMissing(b)) missing.Add(b);
+        return new ResourceDownloader(this, missing, downloadingMaxNumber, failedTryAgain, timeout);
+    }
+
+    /// <summary>A downloader for every bundle of the manifest not yet on the device.</summary>
+    public ResourceDownloader CreateResourceDownloader(int downloadingMaxNumber, int failedTryAgain, int timeout = 60)
+    {
+        var missing = ActiveManifest is { } m && _cache is not null ? m.Bundles.Where(IsMissing).ToList() : [];
+        return new ResourceDownloader(this, missing, downloadingMaxNumber, failedTryAgain, timeout);
+    }
+
+    /// <summary>Loads an asset by location: <see cref="TextAsset"/> (raw bytes), <see cref="TextureAsset"/>, <see cref="SceneData"/> or byte[].</summary>
+    public AssetLoadHandle<T> LoadAssetAsync<T>(string location) where T : class
+    {
+        var handle = new AssetLoadHandle<T>(Context, location);
+        if (!TryStartRead(location, handle, out var bundle, out var reader)) return handle;
+        var release = Acquire(bundle!);
+        handle.Begin(release, async () =>
+        {
+            var r = await reader!.ConfigureAwait(false);
+            return Convert<T>(location, r.ReadEntry(handle.EntryName));
+        });
+        return handle;
+    }
+
+    /// <summary>
+    /// Loads a scene file of the package and hands it to the engine's scene manager. With
+    /// <paramref name="suspendLoad"/> the scene waits for <see cref="SceneLoadHandle.ActivateScene"/>.
+    /// Loads run one at a time in request order; <paramref name="priority"/> is kept for callers that order their own.
+    /// </summary>
+    public SceneLoadHandle LoadSceneAsync(string location, SceneLoadMode sceneMode = SceneLoadMode.Single, bool suspendLoad = false, int priority = 100)
+    {
+        var handle = new SceneLoadHandle(Context, location, sceneMode, suspendLoad, priority);
+        if (!TryStartRead(location, handle, out var bundle, out var reader)) return handle;
+        var release = Acquire(bundle!);
+        handle.Begin(release, async () =>
+        {
+            var r = await reader!.ConfigureAwait(false);
+            return SceneData.Parse(r.ReadEntry(handle.EntryName), handle.EntryName);
+        });
+        _scenes.Add(handle);
+        return handle;
+    }
+
+    private bool TryStartRead(string location, PackageLoadHandle handle, out ManifestBundle? bundle, out Task<BundleReader>? reader)
+    {
+        bundle = null;
+        reader = null;
+        var manifest = ActiveManifest;
+        var asset = manifest?.FindAsset(location);
+        if (asset is null)
+        {
+            var error = manifest is null
+                ? $"Package '{PackageName}' has no manifest; cannot load '{location}'"
+                : $"Package '{PackageName}' version {manifest.PackageVersion} has no asset '{location}'";
+            Log.Error(error);
+            handle.Fail(error);
+            return false;
+        }
+        handle.EntryName = asset.Location;
+        bundle = asset.Bundle;
+        try
+        {
+            reader = OpenReader(bundle);
+            return true;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException)
+        {
+            Log.Error(ex.Message);
+            handle.Fail(ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The bundle's reader, opened once and shared while handles hold it.</summary>
+    private Task<BundleReader> OpenReader(ManifestBundle bundle)
+    {
+        if (_open.TryGetValue(bundle.FileName, out var open) && !open.Reader.IsFaulted) return open.Reader;
+        // Services are asked on the main thread; the work that follows runs on the pool.
+        var builtinPath = IsBuiltin(bundle) ? Path.Combine(_builtinDir, bundle.FileName) : null;
+        var cachePath = Cache.BundlePath(bundle.FileName);
+        ulong offset = 0;
+        int bufferSize = 4096;
+        if (bundle.IsProtected)
+        {
+            var decryption = _options?.DecryptionService
+                ?? throw new InvalidOperationException($"Bundle {bundle.FileName} is protected and package '{PackageName}' has no decryption service");
+            offset = decryption.LoadFromFileOffset(new BundleFileInfo(bundle.Name, builtinPath ?? cachePath));
+            bufferSize = (int)Math.Clamp(decryption.GetManagedReadBufferSize(), 1u, 1u << 20);
+        }
+        var token = _shutdown.Token;
+        var task = Task.Run(async () =>
+        {
+            var path = builtinPath ?? Cache.VerifiedPath(bundle);
+            if (path is null && Cache.VerifyUnlisted(bundle)) path = cachePath;
+            if (path is null)
+            {
+                var error = await ResourceDownloader.FetchWithAttemptsAsync(this, bundle, 3, 60, _ => { }, token).ConfigureAwait(false);
+                Cache.SaveIndexIfDirty();
+                if (error is not null) throw new PackageDownloadException($"Bundle {bundle.FileName} could not be downloaded: {error}");
+                path = cachePath;
+            }
+            return BundleArchive.Open(path, offset, bufferSize);
+        }, token);
+        _open[bundle.FileName] = new OpenBundle(task);
+        return task;
+    }
+
+    private Action Acquire(ManifestBundle bundle)
+    {
+        var open = _open[bundle.FileName];
+        open.References++;
+        bool released = false;
+        return () =>
+        {
+            if (released) return;
+            released = true;
+            if (--open.References <= 0 && _open.TryGetValue(bundle.FileName, out var now) && now == open) _open.Remove(bundle.FileName);
+        };
+    }
+
+    private static T Convert<T>(string location, byte[] bytes) where T : class
+    {
+        object value = typeof(T) == typeof(TextAsset) ? new TextAsset(location, bytes)
+            : typeof(T) == typeof(TextureAsset) ? new TextureAsset(location, bytes)
+            : typeof(T) == typeof(SceneData) ? SceneData.Parse(bytes, location)
+            : typeof(T) == typeof(byte[]) ? bytes
+            : throw new NotSupportedException($"Assets of type {typeof(T).Name} cannot be loaded from a package");
+        return (T)value;
+    }
+
+    /// <summary>Main thread: a bundle that is neither built in nor a verified cache file.</summary>
+    internal bool IsMissing(ManifestBundle bundle) => !IsBuiltin(bundle) && !Cache.IsListed(bundle);
+
+    private bool IsBuiltin(ManifestBundle bundle)
+    {
+        if (_builtin.TryGetValue(bundle.FileName, out var known)) return known;
+        var query = _options?.BuiltinQueryService;
+        bool found = query is not null && query.QueryStreamingAssets(PackageName, bundle.FileName)
+            && File.Exists(Path.Combine(_builtinDir, bundle.FileName));
+        _builtin[bundle.FileName] = found;
+        return found;
+    }
+
+    internal IReadOnlyList<string> UrlsFor(string fileName)
+    {
+        var remote = _options?.RemoteService ?? throw new InvalidOperationException($"Package '{PackageName}' has no remote address service");
+        var main = remote.GetRemoteMainURL(fileName);
+        var fallback = remote.GetRemoteFallbackURL(fileName);
+        return string.IsNullOrEmpty(fallback) || fallback == main ? [main] : [main, fallback];
+    }
+
+    /// <summary>One fetch per file at a time, so a load and a download never write the same part file.</summary>
+    internal async Task FetchBundleAsync(ManifestBundle bundle, IReadOnlyList<string> urls, Transfer transfer, Action<long> reportBytes)
+    {
+        var gate = _fileLocks.GetOrAdd(bundle.FileName, _ => new SemaphoreSlim(1, 1));
+        while (!await gate.WaitAsync(TimeSpan.FromSeconds(0.5), transfer.Token).ConfigureAwait(false)) transfer.Tick();
+        try
+        {
+            if (Cache.VerifiedPath(bundle) is not null)
+            {
+                reportBytes(bundle.Size);
+                return;
+            }
+            await BundleFetcher.FetchAsync(bundle, urls, Cache, transfer, reportBytes).ConfigureAwait(false);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    private async Task<byte[]> FetchSmallAsync(IReadOnlyList<string> urls, long maxBytes, int timeout)
+    {
+        Exception? last = null;
+        foreach (var url in urls)
+        {
+            using var transfer = new Transfer(Math.Max(1, timeout), _shutdown.Token);
+            AssetPackages.Watch(transfer);
+            try
+            {
+                return await PackageHttp.GetBytesAsync(url, maxBytes, transfer).ConfigureAwait(false);
+            }
+            catch (PackageDownloadException ex)
+            {
+                last = ex;
+            }
+            finally
+            {
+                AssetPackages.Unwatch(transfer);
+            }
+        }
+        throw last!;
+    }
+
+    private PackageManifest Trust(byte[] manifestBytes, byte[] signature, string packageVersion, string origin)
+    {
+        try
+        {
+            ManifestSignature.Verify(manifestBytes, signature, _publicKey, origin);
+        }
+        catch (ManifestSignatureException ex)
+        {
+            throw Refused(origin, ex);
+        }
+        var manifest = PackageManifest.Parse(manifestBytes, origin);
+        if (manifest.PackageName != PackageName || manifest.PackageVersion != packageVersion)
+            throw new FormatException($"{origin}: is the manifest of {manifest.PackageName} version {manifest.PackageVersion}");
+        return manifest;
+    }
+
+    private static ManifestSignatureException Refused(string origin, ManifestSignatureException ex)
+    {
+        Log.Error($"Manifest {origin} refused: {ex.Message}");
+        return ex;
+    }
+
+    private PackageManifest? LoadCachedManifest(PackageCache cache, string packageVersion)
+    {
+        var manifestPath = cache.ManifestPath(PackageFileNames.ManifestFile(PackageName, packageVersion));
+        var signaturePath = cache.ManifestPath(PackageFileNames.SignatureFile(PackageName, packageVersion));
+        if (!File.Exists(manifestPath) || !File.Exists(signaturePath)) return null;
+        try
+        {
+            return Trust(File.ReadAllBytes(manifestPath), File.ReadAllBytes(signaturePath), packageVersion, Path.GetFileName(manifestPath));
+        }
+        catch (Exception ex) when (ex is ManifestSignatureException or FormatException or IOException)
+        {
+            Log.Warning($"Cached manifest {Path.GetFileName(manifestPath)} is not usable ({ex.Message}); it is fetched again");
+            PackageCache.TryDelete(manifestPath);
+            PackageCache.TryDelete(signaturePath);
+            return null;
+        }
+    }
+
+    private PackageManifest? LoadActiveManifest(PackageCache cache)
+    {
+        if (!File.Exists(cache.ActivePath)) return null;
+        try
+        {
+            var active = PackageVersionFile.Parse(File.ReadAllBytes(cache.ActivePath), cache.ActivePath);
+            return active.PackageName == PackageName ? LoadCachedManifest(cache, active.PackageVersion) : null;
+        }
+        catch (Exception ex) when (ex is FormatException or IOException)
+        {
+            Log.Warning($"Active version of package '{PackageName}' is unreadable: {ex.Message}");
+            return null;
+        }
+    }
+
+    internal void AddRunning(ResourceDownloader downloader) => _running.Add(downloader);
+
+    internal void RemoveRunning(ResourceDownloader downloader) => _running.Remove(downloader);
+
+    internal void Update(double now)
+    {
+        foreach (var d in _running.ToArray()) d.ReportProgress();
+        if (_scenes.Count > 0) _scenes.RemoveAll(s => s.IsDone);
+        // Downloads list verified files as they land; a background save every few seconds keeps a
+        // kill from costing more than a re-hash of the last few files.
+        if (_cache is not null && now - _lastIndexSave >= 2 && Interlocked.CompareExchange(ref _savingIndex, 1, 0) == 0)
+        {
+            _lastIndexSave = now;
+            var cache = _cache;
+            Task.Run(() =>
+            {
+                try { cache.SaveIndexIfDirty(); }
+                finally { Volatile.Write(ref _savingIndex, 0); }
+            });
+        }
+    }
+
+    internal void Shutdown()
+    {
+        _shutdown.Cancel();
+        foreach (var d in _running.ToArray()) d.Cancel();
+        _cache?.SaveIndexIfDirty();
+    }
+}
+
+/// <summary>The keys of the built-in build settings that the package manager reads itself.</summary>
+internal sealed class PackageBuildSettings : DataAsset
+{
+    public string? ManifestPublicKey;
+}

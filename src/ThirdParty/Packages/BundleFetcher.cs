@@ -1,0 +1,156 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+
+namespace ThirdParty.Packages;
+
+/// <summary>
+/// Downloads one bundle file into the cache: streamed to a ".part" file while hashing, resumed
+/// with a Range request when a part is already there, checked for size and SHA-256, flushed to
+/// disk and only then renamed into place. Memory use is one buffer, whatever the file size.
+/// </summary>
+internal static class BundleFetcher
+{
+    private const int BufferSize = 1 << 17;
+
+    /// <param name="reportBytes">called with the number of bytes of this file on disk so far</param>
+    public static async Task FetchAsync(ManifestBundle bundle, IReadOnlyList<string> urls, PackageCache cache, Transfer transfer, Action<long> reportBytes)
+    {
+        var final = cache.BundlePath(bundle.FileName);
+        var partial = cache.PartialPath(bundle.FileName);
+        // A file in place but not listed (a kill after the rename): hash it rather than fetch it again.
+        if (File.Exists(final) && cache.VerifyUnlisted(bundle))
+        {
+            reportBytes(bundle.Size);
+            return;
+        }
+
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        var stream = new FileStream(partial, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 0, FileOptions.None);
+        bool keepPartial = true;
+        try
+        {
+            long have = await HashExistingAsync(stream, bundle.Size, hash, buffer, transfer.Token).ConfigureAwait(false);
+            reportBytes(have);
+            if (have < bundle.Size)
+                have = await DownloadRestAsync(bundle, urls, stream, have, hash, buffer, transfer, reportBytes).ConfigureAwait(false);
+
+            var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
+            if (actual != bundle.Sha256)
+            {
+                keepPartial = false;
+                throw new PackageDownloadException($"SHA-256 mismatch: expected {bundle.Sha256}, got {actual}");
+            }
+            stream.Flush(flushToDisk: true);
+            await stream.DisposeAsync().ConfigureAwait(false);
+            File.Move(partial, final, overwrite: true);
+            cache.MarkVerified(bundle);
+        }
+        catch (PackageDownloadException ex) when (ex.DiscardPartial)
+        {
+            keepPartial = false;
+            throw;
+        }
+        catch (Exception ex) when (ex is not PackageDownloadException)
+        {
+            throw new PackageDownloadException(PackageHttp.Describe(ex, transfer));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            await stream.DisposeAsync().ConfigureAwait(false);
+            if (!keepPartial)
+            {
+                PackageCache.TryDelete(partial);
+                reportBytes(0);
+            }
+        }
+    }
+
+    /// <summary>Feeds the bytes of an earlier attempt to the hash; returns how many there are.</summary>
+    private static async Task<long> HashExistingAsync(FileStream stream, long size, IncrementalHash hash, byte[] buffer, CancellationToken token)
+    {
+        if (stream.Length > size) stream.SetLength(0);
+        stream.Position = 0;
+        long have = 0;
+        int n;
+        while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            hash.AppendData(buffer, 0, n);
+            have += n;
+        }
+        return have;
+    }
+
+    private static async Task<long> DownloadRestAsync(ManifestBundle bundle, IReadOnlyList<string> urls, FileStream stream, long have, IncrementalHash hash,
+        byte[] buffer, Transfer transfer, Action<long> reportBytes)
+    {
+        Exception? last = null;
+        foreach (var url in urls)
+        {
+            try
+            {
+                return await DownloadFromAsync(url, bundle, stream, have, hash, buffer, transfer, reportBytes).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is not PackageDownloadException { DiscardPartial: true } && !transfer.TimedOut && urls.Count > 1)
+            {
+                last = ex;
+                // The next address starts over from what is on disk.
+                have = stream.Position;
+            }
+        }
+        throw last ?? new PackageDownloadException("no address for " + bundle.FileName);
+    }
+
+    private static async Task<long> DownloadFromAsync(string url, ManifestBundle bundle, FileStream stream, long have, IncrementalHash hash,
+        byte[] buffer, Transfer transfer, Action<long> reportBytes)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
+        using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.Token).ConfigureAwait(false);
+        transfer.Tick();
+        if (response.StatusCode == HttpStatusCode.PartialContent)
+        {
+            var range = response.Content.Headers.ContentRange;
+            if (have == 0 || range?.From != have)
+                throw new PackageDownloadException($"HTTP 206 for an unexpected range ({range})", discardPartial: true);
+        }
+        else if (response.StatusCode == HttpStatusCode.OK)
+        {
+            if (have > 0)
+            {
+                // The server ignores ranges: start over.
+                stream.SetLength(0);
+                hash.GetHashAndReset();
+                have = 0;
+                reportBytes(0);
+            }
+        }
+        else
+        {
+            throw PackageHttp.StatusError(response);
+        }
+        var length = response.Content.Headers.ContentLength;
+        if (length is { } l && have + l != bundle.Size)
+            throw new PackageDownloadException($"size mismatch: expected {bundle.Size} bytes, the server sends {have + l}", discardPartial: true);
+
+        stream.Position = have;
+        await using var body = await response.Content.ReadAsStreamAsync(transfer.Token).ConfigureAwait(false);
+        int n;
+        while ((n = await body.ReadAsync(buffer, transfer.Token).ConfigureAwait(false)) > 0)
+        {
+            transfer.Tick();
+            if (have + n > bundle.Size)
+                throw new PackageDownloadException($"size mismatch: expected {bundle.Size} bytes, got more", discardPartial: true);
+            hash.AppendData(buffer, 0, n);
+            await stream.WriteAsync(buffer.AsMemory(0, n), transfer.Token).ConfigureAwait(false);
+            have += n;
+            reportBytes(have);
+        }
+        if (have != bundle.Size)
+            throw new PackageDownloadException($"size mismatch: expected {bundle.Size} bytes, got {have}", discardPartial: true);
+        return have;
+    }
+}

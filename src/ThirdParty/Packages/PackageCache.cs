@@ -1,0 +1,197 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+
+namespace ThirdParty.Packages;
+
+/// <summary>
+/// The local cache of one package:
+/// <code>
+/// &lt;root&gt;/&lt;package&gt;/active.version      active version (version file format)
+///                   manifests/           manifests and their signature files
+///                   bundles/             bundle files, each renamed in only after its size and SHA-256 matched
+///                   bundles.index        verified index: name, size, SHA-256, modification time
+///                   partial/             downloads in progress (*.part), kept for resuming
+/// </code>
+/// A bundle file counts as verified only while the index lists it with the manifest's size
+/// and hash and the file still has the recorded size and modification time. Anything else
+/// in bundles/ (a kill between the rename and the index write, a file changed since) is
+/// hashed again before it is used.
+/// </summary>
+internal sealed class PackageCache
+{
+    private const string IndexHeader = "tamsel-cache-index 1";
+    private readonly object _gate = new();
+    private readonly object _saveGate = new();
+    private readonly Dictionary<string, IndexEntry> _index = new(StringComparer.Ordinal);
+    private bool _dirty;
+
+    private readonly record struct IndexEntry(long Size, string Sha256, long ModifiedTicks);
+
+    public PackageCache(string cacheRoot, string packageName)
+    {
+        Root = Path.Combine(Path.GetFullPath(cacheRoot), PackageFileNames.Checked(packageName, "package name"));
+        BundlesDir = Path.Combine(Root, "bundles");
+        PartialDir = Path.Combine(Root, "partial");
+        ManifestsDir = Path.Combine(Root, "manifests");
+        IndexPath = Path.Combine(Root, "bundles.index");
+        ActivePath = Path.Combine(Root, "active.version");
+    }
+
+    public string Root { get; }
+    public string BundlesDir { get; }
+    public string PartialDir { get; }
+    public string ManifestsDir { get; }
+    public string IndexPath { get; }
+    public string ActivePath { get; }
+
+    public void Open()
+    {
+        Directory.CreateDirectory(BundlesDir);
+        Directory.CreateDirectory(PartialDir);
+        Directory.CreateDirectory(ManifestsDir);
+        LoadIndex();
+    }
+
+    public string BundlePath(string fileName) => PackageFileNames.Inside(BundlesDir, fileName);
+
+    public string PartialPath(string fileName) => PackageFileNames.Inside(PartialDir, fileName + ".part");
+
+    public string ManifestPath(string fileName) => PackageFileNames.Inside(ManifestsDir, fileName);
+
+    /// <summary>Fast test used when counting what is missing: listed in the index with this size and hash.</summary>
+    public bool IsListed(ManifestBundle bundle)
+    {
+        lock (_gate)
+            return _index.TryGetValue(bundle.FileName, out var e) && e.Size == bundle.Size && e.Sha256 == bundle.Sha256;
+    }
+
+    /// <summary>The path of a verified bundle file: listed and unchanged on disk since it was verified.</summary>
+    public string? VerifiedPath(ManifestBundle bundle)
+    {
+        if (!IsListed(bundle)) return null;
+        var path = BundlePath(bundle.FileName);
+        var info = new FileInfo(path);
+        IndexEntry entry;
+        lock (_gate) entry = _index[bundle.FileName];
+        if (info.Exists && info.Length == entry.Size && info.LastWriteTimeUtc.Ticks == entry.ModifiedTicks) return path;
+        Forget(bundle.FileName, deleteFile: false);
+        return null;
+    }
+
+    /// <summary>Records a bundle file that was just verified (and renamed into place).</summary>
+    public void MarkVerified(ManifestBundle bundle)
+    {
+        var info = new FileInfo(BundlePath(bundle.FileName));
+        lock (_gate)
+        {
+            _index[bundle.FileName] = new IndexEntry(info.Length, bundle.Sha256, info.LastWriteTimeUtc.Ticks);
+            _dirty = true;
+        }
+    }
+
+    public void Forget(string fileName, bool deleteFile)
+    {
+        lock (_gate) _dirty |= _index.Remove(fileName);
+        if (deleteFile) TryDelete(BundlePath(fileName));
+    }
+
+    /// <summary>
+    /// Checks a bundle file that lies in the cache but is not (or no longer) listed: hashes it and
+    /// lists it when it matches, deletes it when not. Thread pool only: it reads the whole file.
+    /// </summary>
+    public bool VerifyUnlisted(ManifestBundle bundle)
+    {
+        var path = BundlePath(bundle.FileName);
+        if (!File.Exists(path)) return false;
+        if (FileMatches(path, bundle.Size, bundle.Sha256))
+        {
+            MarkVerified(bundle);
+            return true;
+        }
+        Log.Warning($"Cached bundle {bundle.FileName} does not match its manifest entry; it is downloaded again");
+        Forget(bundle.FileName, deleteFile: true);
+        return false;
+    }
+
+    public static bool FileMatches(string path, long size, string sha256)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+            if (stream.Length != size) return false;
+            return Convert.ToHexStringLower(SHA256.HashData(stream)) == sha256;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Writes the index if it changed (temporary file, flush, rename).</summary>
+    public void SaveIndexIfDirty()
+    {
+        // One writer at a time, so an older snapshot never lands after a newer one.
+        lock (_saveGate) SaveIndexLocked();
+    }
+
+    private void SaveIndexLocked()
+    {
+        string text;
+        lock (_gate)
+        {
+            if (!_dirty) return;
+            var sb = new StringBuilder(IndexHeader).Append('\n');
+            foreach (var (name, e) in _index)
+                sb.Append(name).Append('\t').Append(e.Size.ToString(CultureInfo.InvariantCulture)).Append('\t').Append(e.Sha256).Append('\t')
+                  .Append(e.ModifiedTicks.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            text = sb.ToString();
+            _dirty = false;
+        }
+        try
+        {
+            AtomicFile.WriteAllText(IndexPath, text);
+        }
+        catch (IOException ex)
+        {
+            lock (_gate) _dirty = true;
+            Log.Warning($"Cache index {IndexPath} could not be written: {ex.Message}");
+        }
+    }
+
+    private void LoadIndex()
+    {
+        lock (_gate)
+        {
+            _index.Clear();
+            if (!File.Exists(IndexPath)) return;
+            try
+            {
+                using var reader = new StreamReader(IndexPath, Encoding.UTF8);
+                if (reader.ReadLine() != IndexHeader) throw new FormatException("unknown header");
+                string? line;
+                while ((line = reader.ReadLine()) is not null)
+                {
+                    if (line.Length == 0) continue;
+                    var parts = line.Split('\t');
+                    if (parts.Length != 4 || !PackageFileNames.IsSafe(parts[0]) || !PackageManifest.IsSha256Hex(parts[2]))
+                        throw new FormatException($"bad line '{line}'");
+                    _index[parts[0]] = new IndexEntry(long.Parse(parts[1], CultureInfo.InvariantCulture), parts[2], long.Parse(parts[3], CultureInfo.InvariantCulture));
+                }
+            }
+            catch (Exception ex) when (ex is FormatException or IOException or OverflowException)
+            {
+                // Without a trustworthy index every cached file is hashed again before use.
+                Log.Warning($"Cache index {IndexPath} is unreadable ({ex.Message}); cached bundles will be verified again");
+                _index.Clear();
+                _dirty = true;
+            }
+        }
+    }
+
+    public static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,113 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace ThirdParty.Packages;
+
+/// <summary>A download failure with a text fit for the log; <see cref="DiscardPartial"/> when the bytes so far are worthless.</summary>
+public sealed class PackageDownloadException(string message, bool discardPartial = false) : Exception(message)
+{
+    public bool DiscardPartial { get; } = discardPartial;
+}
+
+/// <summary>
+/// One watched request. The worker ticks <see cref="Progress"/> whenever bytes arrive; the
+/// package manager's frame update cancels a request that made no progress for the time-out,
+/// measured on the engine clock (so tests move a manual clock instead of waiting).
+/// </summary>
+internal sealed class Transfer : IDisposable
+{
+    private long _progress;
+
+    public Transfer(double timeoutSeconds, CancellationToken outer)
+    {
+        TimeoutSeconds = timeoutSeconds;
+        Cancellation = CancellationTokenSource.CreateLinkedTokenSource(outer);
+    }
+
+    public double TimeoutSeconds { get; }
+    public CancellationTokenSource Cancellation { get; }
+    public CancellationToken Token => Cancellation.Token;
+    public volatile bool TimedOut;
+
+    // Main-thread watchdog state.
+    internal long LastSeen = -1;
+    internal double LastChange;
+
+    public long Progress => Interlocked.Read(ref _progress);
+
+    public void Tick() => Interlocked.Increment(ref _progress);
+
+    public void Dispose() => Cancellation.Dispose();
+}
+
+internal static class PackageHttp
+{
+    /// <summary>One client for every package request: pooled connections, no automatic decompression
+    /// (sizes and hashes are of the bytes on the wire), time-outs of our own.</summary>
+    public static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.None,
+        MaxConnectionsPerServer = 64,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        AllowAutoRedirect = true,
+        // A response given up on (time-out, bad size) is dropped with its connection, not drained from a stalled server.
+        MaxResponseDrainSize = 0,
+        ResponseDrainTimeout = TimeSpan.Zero,
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    /// <summary>Fetches a small file (version file, manifest, signature) into memory, at most <paramref name="maxBytes"/>.</summary>
+    public static async Task<byte[]> GetBytesAsync(string url, long maxBytes, Transfer transfer)
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.Token).ConfigureAwait(false);
+            transfer.Tick();
+            if (!response.IsSuccessStatusCode) throw StatusError(response);
+            if (response.Content.Headers.ContentLength > maxBytes) throw new PackageDownloadException($"{url}: larger than {maxBytes} bytes");
+            await using var body = await response.Content.ReadAsStreamAsync(transfer.Token).ConfigureAwait(false);
+            var buffer = new MemoryStream();
+            var chunk = new byte[81920];
+            int n;
+            while ((n = await body.ReadAsync(chunk, transfer.Token).ConfigureAwait(false)) > 0)
+            {
+                transfer.Tick();
+                if (buffer.Length + n > maxBytes) throw new PackageDownloadException($"{url}: larger than {maxBytes} bytes");
+                buffer.Write(chunk, 0, n);
+            }
+            return buffer.ToArray();
+        }
+        catch (Exception ex) when (ex is not PackageDownloadException)
+        {
+            throw new PackageDownloadException(Describe(ex, transfer));
+        }
+    }
+
+    public static PackageDownloadException StatusError(HttpResponseMessage response) =>
+        new($"HTTP {(int)response.StatusCode} ({response.ReasonPhrase})", discardPartial: response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable);
+
+    /// <summary>A short text for a failure: time-out, refused connection, lost connection, bad status.</summary>
+    public static string Describe(Exception ex, Transfer? transfer = null)
+    {
+        if (transfer?.TimedOut == true) return $"timed out: no data for {transfer.TimeoutSeconds:0.#} s";
+        return ex switch
+        {
+            PackageDownloadException or ManifestSignatureException or FormatException => ex.Message,
+            HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } h => "connection failed: " + Innermost(h).Message,
+            HttpRequestException h => "request failed: " + Innermost(h).Message,
+            IOException io => "connection lost: " + Innermost(io).Message,
+            SocketException s => "connection failed: " + s.Message,
+            OperationCanceledException => "cancelled",
+            _ => ex.GetType().Name + ": " + ex.Message,
+        };
+    }
+
+    private static Exception Innermost(Exception ex)
+    {
+        while (ex.InnerException is not null) ex = ex.InnerException;
+        return ex;
+    }
+}

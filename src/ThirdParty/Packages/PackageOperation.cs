@@ -1,0 +1,99 @@
+using Engine;
+
+namespace ThirdParty.Packages;
+
+public enum OperationState
+{
+    None,
+    Running,
+    Succeeded,
+    Failed,
+}
+
+/// <summary>
+/// An asynchronous step of the package manager. Work runs on the thread pool; the result is
+/// applied on the main thread, so <see cref="State"/> and everything a caller reads change only there.
+/// A routine can yield it and resumes on the frame after it ended.
+/// </summary>
+public abstract class PackageOperation : IOperation
+{
+    private protected PackageOperation(EngineContext context) => Context = context;
+
+    internal EngineContext Context { get; }
+
+    public OperationState State { get; private protected set; }
+
+    /// <summary>Why the operation failed; empty otherwise.</summary>
+    public string Error { get; private protected set; } = "";
+
+    public virtual bool IsDone => State is OperationState.Succeeded or OperationState.Failed;
+
+    /// <summary>Runs once on the main thread when the operation has ended.</summary>
+    public event Action<PackageOperation>? Completed;
+
+    internal void Succeed() => Finish(OperationState.Succeeded, "");
+
+    internal void Fail(string error) => Finish(OperationState.Failed, error);
+
+    private void Finish(OperationState state, string error)
+    {
+        Error = error;
+        State = state;
+        var completed = Completed;
+        Completed = null;
+        completed?.Invoke(this);
+    }
+
+    /// <summary>Runs work on the thread pool and applies its result on the main thread.</summary>
+    private protected void RunInBackground<T>(Func<Task<T>> work, Action<T> onSuccess)
+    {
+        State = OperationState.Running;
+        Task.Run(async () =>
+        {
+            try
+            {
+                var result = await work().ConfigureAwait(false);
+                Context.Post(() => onSuccess(result));
+            }
+            catch (Exception ex)
+            {
+                var text = PackageHttp.Describe(ex);
+                Context.Post(() => Fail(text));
+            }
+        });
+    }
+}
+
+/// <summary>An operation that only succeeds or fails.</summary>
+public sealed class PackageStepOperation : PackageOperation
+{
+    internal PackageStepOperation(EngineContext context) : base(context) { }
+
+    internal void Start(Func<Task> work, Action? onSuccess = null) => RunInBackground(async () => { await work().ConfigureAwait(false); return true; }, _ =>
+    {
+        onSuccess?.Invoke();
+        Succeed();
+    });
+
+    internal static PackageStepOperation Failed(EngineContext context, string error)
+    {
+        var op = new PackageStepOperation(context);
+        op.Fail(error);
+        return op;
+    }
+}
+
+/// <summary>The answer to a remote version request.</summary>
+public sealed class VersionRequestOperation : PackageOperation
+{
+    internal VersionRequestOperation(EngineContext context) : base(context) { }
+
+    /// <summary>The newest version the server announces; empty until the request succeeded.</summary>
+    public string PackageVersion { get; private set; } = "";
+
+    internal void Start(Func<Task<string>> work) => RunInBackground(work, version =>
+    {
+        PackageVersion = version;
+        Succeed();
+    });
+}

@@ -1,0 +1,191 @@
+using Engine;
+
+namespace ThirdParty.Packages;
+
+/// <summary>Called once when a download ends in failure: the first file that still failed after its attempts.</summary>
+public delegate void DownloadErrorHandler(string fileName, string error);
+
+/// <summary>Called on the main thread whenever the counts of a download change.</summary>
+public delegate void DownloadProgressHandler(int totalDownloadCount, int currentDownloadCount, long totalDownloadBytes, long currentDownloadBytes);
+
+/// <summary>
+/// Downloads the bundles a package still lacks: at most <see cref="MaxConcurrent"/> at once on the
+/// thread pool, each file tried again <see cref="RetryCount"/> more times, a time-out per request
+/// without data. The first file that still fails stops new files from starting; the running ones
+/// finish, then the download fails. <see cref="BeginDownload"/> on a failed downloader starts
+/// again on what is still missing. Callbacks run on the main thread.
+/// </summary>
+public sealed class ResourceDownloader : PackageOperation
+{
+    private readonly AssetPackage _package;
+    private readonly ManifestBundle[] _files;
+    private readonly long[] _fileBytes;
+    private readonly bool[] _fileDone;
+    private long _currentBytes;
+    private int _currentCount;
+    private int _reportedCount = -1;
+    private long _reportedBytes = -1;
+    private CancellationTokenSource? _cancel;
+
+    internal ResourceDownloader(AssetPackage package, IReadOnlyList<ManifestBundle> files, int maxConcurrent, int retryCount, int timeoutSeconds)
+        : base(package.Context)
+    {
+        _package = package;
+        _files = files.ToArray();
+        _fileBytes = new long[_files.Length];
+        _fileDone = new bool[_files.Length];
+        MaxConcurrent = Math.Max(1, maxConcurrent);
+        RetryCount = Math.Max(0, retryCount);
+        TimeoutSeconds = Math.Max(1, timeoutSeconds);
+        TotalDownloadCount = _files.Length;
+        foreach (var f in _files) TotalDownloadBytes += f.Size;
+    }
+
+    public int MaxConcurrent { get; }
+    public int RetryCount { get; }
+    public int TimeoutSeconds { get; }
+
+    /// <summary>Files still missing when the downloader was created.</summary>
+    public int TotalDownloadCount { get; }
+
+    /// <summary>Bytes of those files.</summary>
+    public long TotalDownloadBytes { get; }
+
+    public int CurrentDownloadCount => Volatile.Read(ref _currentCount);
+
+    public long CurrentDownloadBytes => Math.Min(Interlocked.Read(ref _currentBytes), TotalDownloadBytes);
+
+    /// <summary>The names of the files this downloader fetches.</summary>
+    public IEnumerable<string> FileNames => _files.Select(f => f.FileName);
+
+    public DownloadErrorHandler? OnDownloadError { get; set; }
+
+    public DownloadProgressHandler? OnDownloadProgress { get; set; }
+
+    /// <summary>Starts the download, or starts a failed one again on the files still missing. Ignored while running.</summary>
+    public void BeginDownload()
+    {
+        if (State == OperationState.Running) return;
+        if (State == OperationState.Succeeded) return;
+        State = OperationState.Running;
+        Error = "";
+        _cancel = new CancellationTokenSource();
+        var pending = new Queue<int>();
+        for (int i = 0; i < _files.Length; i++)
+            if (!_fileDone[i]) pending.Enqueue(i);
+        _package.AddRunning(this);
+        var token = _cancel.Token;
+        Task.Run(() => RunAsync(pending, token));
+    }
+
+    /// <summary>Stops the download; it ends as failed.</summary>
+    public void Cancel() => _cancel?.Cancel();
+
+    private async Task RunAsync(Queue<int> pending, CancellationToken token)
+    {
+        (string File, string Error)? firstFailure = null;
+        var gate = new object();
+
+        async Task Worker()
+        {
+            while (true)
+            {
+                int index;
+                lock (gate)
+                {
+                    if (firstFailure is not null || token.IsCancellationRequested || pending.Count == 0) return;
+                    index = pending.Dequeue();
+                }
+                var error = await FetchWithAttemptsAsync(index, token).ConfigureAwait(false);
+                if (error is null) continue;
+                lock (gate) firstFailure ??= (_files[index].FileName, error);
+            }
+        }
+
+        var workers = new Task[Math.Min(MaxConcurrent, Math.Max(pending.Count, 1))];
+        for (int i = 0; i < workers.Length; i++) workers[i] = Task.Run(Worker);
+        await Task.WhenAll(workers).ConfigureAwait(false);
+        _package.Cache.SaveIndexIfDirty();
+        if (firstFailure is null && token.IsCancellationRequested) firstFailure = ("", "cancelled");
+        var failure = firstFailure;
+        Context.Post(() => Finish(failure));
+    }
+
+    private async Task<string?> FetchWithAttemptsAsync(int index, CancellationToken token)
+    {
+        var error = await FetchWithAttemptsAsync(_package, _files[index], RetryCount, TimeoutSeconds, bytes => SetFileBytes(index, bytes), token).ConfigureAwait(false);
+        if (error is not null) return error;
+        SetFileBytes(index, _files[index].Size);
+        _fileDone[index] = true;
+        Interlocked.Increment(ref _currentCount);
+        return null;
+    }
+
+    /// <summary>One file with its further attempts; null on success, else the last error text.</summary>
+    internal static async Task<string?> FetchWithAttemptsAsync(AssetPackage package, ManifestBundle bundle, int retryCount, int timeoutSeconds,
+        Action<long> reportBytes, CancellationToken token)
+    {
+        var urls = package.UrlsFor(bundle.FileName);
+        string error = "";
+        for (int attempt = 0; attempt <= retryCount; attempt++)
+        {
+            if (token.IsCancellationRequested) return "cancelled";
+            if (attempt > 0 && AssetPackages.RetryDelay > TimeSpan.Zero)
+            {
+                try { await Task.Delay(AssetPackages.RetryDelay * attempt, token).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return "cancelled"; }
+            }
+            using var transfer = new Transfer(timeoutSeconds, token);
+            AssetPackages.Watch(transfer);
+            try
+            {
+                await package.FetchBundleAsync(bundle, urls, transfer, reportBytes).ConfigureAwait(false);
+                return null;
+            }
+            catch (Exception ex)
+            {
+                error = token.IsCancellationRequested && !transfer.TimedOut ? "cancelled" : PackageHttp.Describe(ex, transfer);
+                Log.Warning($"Download of {bundle.FileName} failed (attempt {attempt + 1} of {retryCount + 1}): {error}");
+            }
+            finally
+            {
+                AssetPackages.Unwatch(transfer);
+            }
+        }
+        return error;
+    }
+
+    private void SetFileBytes(int index, long bytes)
+    {
+        var old = Interlocked.Exchange(ref _fileBytes[index], bytes);
+        Interlocked.Add(ref _currentBytes, bytes - old);
+    }
+
+    /// <summary>Main thread, once per frame while running: reports changed counts.</summary>
+    internal void ReportProgress()
+    {
+        int count = CurrentDownloadCount;
+        long bytes = CurrentDownloadBytes;
+        if (count == _reportedCount && bytes == _reportedBytes) return;
+        _reportedCount = count;
+        _reportedBytes = bytes;
+        try { OnDownloadProgress?.Invoke(TotalDownloadCount, count, TotalDownloadBytes, bytes); }
+        catch (Exception ex) { Log.Exception(ex); }
+    }
+
+    private void Finish((string File, string Error)? failure)
+    {
+        _package.RemoveRunning(this);
+        ReportProgress();
+        if (failure is { } f)
+        {
+            try { OnDownloadError?.Invoke(f.File, f.Error); }
+            catch (Exception ex) { Log.Exception(ex); }
+            Fail(f.Error);
+        }
+        else
+        {
+            Succeed();
+        }
+    }
+}

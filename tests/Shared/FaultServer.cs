@@ -1,0 +1,186 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.Logging;
+
+namespace TestSupport;
+
+/// <summary>What the test server does wrong for a file.</summary>
+public enum Fault
+{
+    None,
+    /// <summary>Half the body, then the connection is aborted.</summary>
+    ResetMidBody,
+    /// <summary>The full Content-Length is announced but only half the body is sent.</summary>
+    Truncated,
+    /// <summary>A well-framed body of a different length.</summary>
+    WrongSize,
+    /// <summary>The right length with one byte changed.</summary>
+    WrongHash,
+    NotFound,
+    ServerError,
+    /// <summary>Headers and a few bytes, then nothing until the client gives up.</summary>
+    Stall,
+    /// <summary>Range headers are ignored: always 200 with the whole file.</summary>
+    IgnoreRange,
+}
+
+/// <summary>
+/// A static file server on 127.0.0.1 (Kestrel, port 0) with Range support and fault modes per
+/// file name, for a number of requests or for ever. Refuses paths that leave its root.
+/// </summary>
+public sealed class FaultServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ConcurrentDictionary<string, (Fault Fault, int Remaining)> _faults = new(StringComparer.Ordinal);
+
+    private FaultServer(WebApplication app, string root)
+    {
+        _app = app;
+        Root = root;
+    }
+
+    public string Root { get; }
+
+    /// <summary>"http://127.0.0.1:PORT/" (with the slash).</summary>
+    public string BaseUrl { get; private set; } = "";
+
+    /// <summary>Every request: path and Range header (or "").</summary>
+    public ConcurrentQueue<(string Path, string Range)> Requests { get; } = new();
+
+    /// <summary>Bytes sent per second per response (0: unlimited).</summary>
+    public int ThrottleBytesPerSecond { get; set; }
+
+    public static async Task<FaultServer> StartAsync(string root)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Limits.MinResponseDataRate = null).UseUrls("http://127.0.0.1:0");
+        var app = builder.Build();
+        var server = new FaultServer(app, Path.GetFullPath(root));
+        app.Run(server.HandleAsync);
+        await app.StartAsync();
+        server.BaseUrl = app.Urls.First().TrimEnd('/') + "/";
+        return server;
+    }
+
+    /// <summary>Sets a fault for requests of files whose name contains <paramref name="nameContains"/>; <paramref name="times"/> -1 for ever.</summary>
+    public void SetFault(string nameContains, Fault fault, int times = -1) => _faults[nameContains] = (fault, times);
+
+    public void ClearFaults() => _faults.Clear();
+
+    public int CountRequests(string nameContains) => Requests.Count(r => r.Path.Contains(nameContains, StringComparison.Ordinal));
+
+    private Fault TakeFault(string path)
+    {
+        foreach (var (key, value) in _faults)
+        {
+            if (!path.Contains(key, StringComparison.Ordinal) || value.Remaining == 0) continue;
+            if (value.Remaining > 0) _faults[key] = (value.Fault, value.Remaining - 1);
+            return value.Fault;
+        }
+        return Fault.None;
+    }
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        var path = Uri.UnescapeDataString(context.Request.Path.Value ?? "/").TrimStart('/');
+        var range = context.Request.Headers.Range.ToString();
+        Requests.Enqueue((path, range));
+        var full = Path.GetFullPath(Path.Combine(Root, path));
+        if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+        {
+            context.Response.StatusCode = 404;
+            return;
+        }
+        var fault = TakeFault(path);
+        switch (fault)
+        {
+            case Fault.NotFound: context.Response.StatusCode = 404; return;
+            case Fault.ServerError: context.Response.StatusCode = 500; return;
+        }
+        var bytes = await File.ReadAllBytesAsync(full);
+        long start = 0;
+        if (fault != Fault.IgnoreRange && range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-')
+            && long.TryParse(range["bytes=".Length..^1], out var from))
+        {
+            if (from >= bytes.Length)
+            {
+                context.Response.StatusCode = 416;
+                return;
+            }
+            start = from;
+            context.Response.StatusCode = 206;
+            context.Response.Headers.ContentRange = $"bytes {from}-{bytes.Length - 1}/{bytes.Length}";
+        }
+        var body = bytes.AsMemory((int)start);
+        context.Response.Headers.AcceptRanges = "bytes";
+        switch (fault)
+        {
+            case Fault.WrongSize:
+                body = bytes.Concat(new byte[] { 1, 2, 3 }).ToArray();
+                break;
+            case Fault.WrongHash:
+                var copy = body.ToArray();
+                copy[copy.Length / 2] ^= 0xFF;
+                body = copy;
+                break;
+        }
+        context.Response.ContentLength = body.Length;
+        var half = body[..(body.Length / 2)];
+        switch (fault)
+        {
+            case Fault.ResetMidBody:
+                await context.Response.Body.WriteAsync(half);
+                await context.Response.Body.FlushAsync();
+                context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
+                await Task.Delay(50);
+                context.Abort();
+                return;
+            case Fault.Truncated:
+                await context.Response.Body.WriteAsync(half);
+                await context.Response.Body.FlushAsync();
+                await Task.Delay(50);
+                context.Abort();
+                return;
+            case Fault.Stall:
+                await context.Response.Body.WriteAsync(body[..Math.Min(16, body.Length)]);
+                await context.Response.Body.FlushAsync();
+                try { await Task.Delay(Timeout.Infinite, context.RequestAborted); }
+                catch (OperationCanceledException) { }
+                return;
+        }
+        if (ThrottleBytesPerSecond > 0)
+        {
+            int chunk = Math.Max(1, ThrottleBytesPerSecond / 20);
+            for (int i = 0; i < body.Length; i += chunk)
+            {
+                await context.Response.Body.WriteAsync(body.Slice(i, Math.Min(chunk, body.Length - i)), context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+                await Task.Delay(50, context.RequestAborted);
+            }
+            return;
+        }
+        await context.Response.Body.WriteAsync(body, context.RequestAborted);
+    }
+
+    /// <summary>An address on which nothing listens (connections are refused).</summary>
+    public static string RefusingUrl()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return $"http://127.0.0.1:{port}/";
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        await _app.StopAsync(cts.Token);
+        await _app.DisposeAsync();
+    }
+}

@@ -1,0 +1,93 @@
+using System.Security.Cryptography;
+using System.Text;
+using ThirdParty.Packages;
+
+namespace TestSupport;
+
+/// <summary>
+/// Writes a package version folder for tests and benchmarks straight from the formats: bundles
+/// of given contents, the manifest, its signature and the version file.
+/// </summary>
+public sealed class TestPackage
+{
+    public const string Name = "GameLogic";
+    public const ulong Offset = 32;
+
+    private static ECDsa? _sampleKey;
+
+    /// <summary>One shared test key (creating keys is slow enough to matter in many tests).</summary>
+    public static ECDsa Key => _sampleKey ??= ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    public static string PublicKey => ManifestSignature.ExportPublicKey(Key);
+
+    public sealed record Bundle(string Name, IReadOnlyList<(string Location, byte[] Bytes)> Entries, bool Protected = false, string[]? Tags = null);
+
+    public TestPackage(string serverRoot, string platform = "PC", string version = "v1")
+    {
+        Version = version;
+        Folder = Path.Combine(serverRoot, platform, Name, "HostPlay");
+        Directory.CreateDirectory(Folder);
+    }
+
+    public string Folder { get; }
+    public string Version { get; }
+    public PackageManifest Manifest { get; private set; } = null!;
+
+    /// <summary>File names of the bundles in list order.</summary>
+    public List<string> FileNames { get; } = new();
+
+    public TestPackage Write(IEnumerable<Bundle> bundles, ECDsa? signingKey = null, bool sign = true, Func<string, string>? fileNameOf = null)
+    {
+        var entries = new List<PackageManifest.BundleEntry>();
+        var assets = new List<(string, int)>();
+        foreach (var b in bundles)
+        {
+            var body = new MemoryStream();
+            BundleArchive.Write(body, b.Entries, b.Protected ? new byte[Offset] : []);
+            var bytes = body.ToArray();
+            var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
+            var file = fileNameOf?.Invoke(b.Name) ?? $"{b.Name}_{sha[..16]}.bundle";
+            if (PackageFileNames.IsSafe(file)) File.WriteAllBytes(Path.Combine(Folder, file), bytes);
+            foreach (var e in b.Entries) assets.Add((e.Location, entries.Count));
+            entries.Add(new PackageManifest.BundleEntry(b.Name, file, bytes.Length, sha, b.Protected, b.Tags ?? ["preload"]));
+            FileNames.Add(file);
+        }
+        byte[] manifestBytes;
+        if (entries.All(e => PackageFileNames.IsSafe(e.FileName)))
+        {
+            Manifest = PackageManifest.Create(Name, Version, entries, assets);
+            manifestBytes = Manifest.ToBytes();
+        }
+        else
+        {
+            manifestBytes = RawManifest(entries, assets);
+        }
+        File.WriteAllBytes(Path.Combine(Folder, PackageFileNames.ManifestFile(Name, Version)), manifestBytes);
+        if (sign) File.WriteAllBytes(Path.Combine(Folder, PackageFileNames.SignatureFile(Name, Version)), ManifestSignature.Sign(manifestBytes, signingKey ?? Key));
+        File.WriteAllBytes(Path.Combine(Folder, PackageFileNames.VersionFile(Name)), new PackageVersionFile(Name, Version).ToBytes());
+        return this;
+    }
+
+    /// <summary>A manifest that the model would refuse to create (unsafe names), written by hand.</summary>
+    private byte[] RawManifest(List<PackageManifest.BundleEntry> entries, List<(string Location, int Bundle)> assets)
+    {
+        var sb = new StringBuilder($"{{\"format\":\"{PackageManifest.FormatName}\",\"version\":1,\"package\":\"{Name}\",\"packageVersion\":\"{Version}\",\"bundles\":[");
+        sb.AppendJoin(",", entries.Select(e => $"{{\"name\":\"{e.Name}\",\"file\":{System.Text.Json.JsonSerializer.Serialize(e.FileName)},\"size\":{e.Size},\"sha256\":\"{e.Sha256}\",\"protected\":{(e.IsProtected ? "true" : "false")},\"tags\":[\"preload\"]}}"));
+        sb.Append("],\"assets\":[");
+        sb.AppendJoin(",", assets.Select(a => $"{{\"location\":\"{a.Location}\",\"bundle\":{a.Bundle}}}"));
+        sb.Append("]}");
+        return Encoding.UTF8.GetBytes(sb.ToString());
+    }
+
+    /// <summary>Deterministic pseudo-random bytes.</summary>
+    public static byte[] Bytes(int size, int seed)
+    {
+        var bytes = new byte[size];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    /// <summary>N bundles of one text entry each, named b00, b01...</summary>
+    public static IEnumerable<Bundle> Simple(int count, int size = 1000) =>
+        Enumerable.Range(0, count).Select(i => new Bundle($"b{i:00}", [($"Assets/ResIn/Data/f{i:00}.bytes", Bytes(size, i))]));
+}

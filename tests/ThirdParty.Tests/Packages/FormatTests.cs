@@ -1,0 +1,133 @@
+using System.Security.Cryptography;
+using System.Text;
+using TestSupport;
+using ThirdParty.Packages;
+
+namespace ThirdParty.Tests.Packages;
+
+public class FormatTests
+{
+    private const string Sha = "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef";
+
+    private static string ManifestJson(string file = "a_1.bundle", string sha = Sha, int bundleRef = 0, string format = PackageManifest.FormatName, int version = 1, string packageVersion = "v1") =>
+        $$"""{"format":"{{format}}","version":{{version}},"package":"GameLogic","packageVersion":"{{packageVersion}}","bundles":[{"name":"a","file":{{System.Text.Json.JsonSerializer.Serialize(file)}},"size":5,"sha256":"{{sha}}","protected":false,"tags":["preload"]}],"assets":[{"location":"Assets/ResIn/Scene/HotUpdate.scene.json","bundle":{{bundleRef}}}]}""";
+
+    [Fact]
+    public void Manifest_round_trips_and_finds_assets_with_or_without_extension()
+    {
+        var m = PackageManifest.Parse(Encoding.UTF8.GetBytes(ManifestJson()), "m");
+        Assert.Equal(m.ToBytes(), PackageManifest.Parse(m.ToBytes(), "again").ToBytes());
+        Assert.Same(m.Bundles[0], m.FindAsset("Assets/ResIn/Scene/HotUpdate")!.Bundle);
+        Assert.NotNull(m.FindAsset("Assets/ResIn/Scene/HotUpdate.scene.json"));
+        Assert.Null(m.FindAsset("Assets/ResIn/Scene/hotupdate"));
+        Assert.Equal("Assets/ResIn/Dll/Update/Game.HotUpdate.dll", PackageManifest.WithoutExtension("Assets/ResIn/Dll/Update/Game.HotUpdate.dll.bytes"));
+    }
+
+    [Theory]
+    [InlineData("../evil.bundle")]
+    [InlineData("/etc/passwd")]
+    [InlineData("sub/a.bundle")]
+    [InlineData("sub\\a.bundle")]
+    [InlineData("..")]
+    [InlineData(".hidden")]
+    [InlineData("C:a.bundle")]
+    [InlineData("")]
+    public void Manifest_refuses_bundle_file_names_that_leave_the_folder(string file)
+    {
+        var ex = Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(ManifestJson(file)), "m"));
+        Assert.Contains("unsafe bundle file name", ex.Message);
+    }
+
+    [Theory]
+    [InlineData("{", "not a valid package manifest")]
+    [InlineData("null", "empty package manifest")]
+    [InlineData("[]", "not a valid package manifest")]
+    public void Manifest_refuses_what_does_not_parse(string json, string message) =>
+        Assert.Contains(message, Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(json), "m")).Message);
+
+    [Fact]
+    public void Manifest_refuses_wrong_format_version_hash_reference_and_version_names()
+    {
+        Assert.Contains("format 'other'", Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(ManifestJson(format: "other")), "m")).Message);
+        Assert.Contains("version 2 is not supported", Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(ManifestJson(version: 2)), "m")).Message);
+        Assert.Contains("SHA-256", Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(ManifestJson(sha: "XYZ")), "m")).Message);
+        Assert.Contains("does not exist", Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(ManifestJson(bundleRef: 3)), "m")).Message);
+        Assert.Contains("unsafe package version", Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(ManifestJson(packageVersion: "../x")), "m")).Message);
+    }
+
+    [Fact]
+    public void Version_file_round_trips_and_refuses_unsafe_versions()
+    {
+        var file = new PackageVersionFile("GameLogic", "2024.1-a");
+        Assert.Equal(file, PackageVersionFile.Parse(file.ToBytes(), "v"));
+        var bad = Encoding.UTF8.GetBytes("""{"format":"tamsel-package-version","version":1,"package":"GameLogic","packageVersion":"../../x"}""");
+        Assert.Contains("unsafe package version", Assert.Throws<FormatException>(() => PackageVersionFile.Parse(bad, "v")).Message);
+        Assert.Throws<FormatException>(() => PackageVersionFile.Parse("hello"u8, "v"));
+    }
+
+    [Fact]
+    public void Signature_holds_only_for_the_same_bytes_and_the_trusted_key()
+    {
+        var manifest = Encoding.UTF8.GetBytes(ManifestJson());
+        var sig = ManifestSignature.Sign(manifest, TestPackage.Key);
+        ManifestSignature.Verify(manifest, sig, TestPackage.PublicKey, "m");
+
+        var tampered = (byte[])manifest.Clone();
+        tampered[^3] ^= 1;
+        Assert.Throws<ManifestSignatureException>(() => ManifestSignature.Verify(tampered, sig, TestPackage.PublicKey, "m"));
+        using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        Assert.Contains("does not match", Assert.Throws<ManifestSignatureException>(() => ManifestSignature.Verify(manifest, ManifestSignature.Sign(manifest, other), TestPackage.PublicKey, "m")).Message);
+        Assert.Contains("no manifest public key", Assert.Throws<ManifestSignatureException>(() => ManifestSignature.Verify(manifest, sig, "", "m")).Message);
+        Assert.Throws<ManifestSignatureException>(() => ManifestSignature.Verify(manifest, "{}"u8, TestPackage.PublicKey, "m"));
+        Assert.Throws<ManifestSignatureException>(() => ManifestSignature.Verify(manifest, "garbage"u8, TestPackage.PublicKey, "m"));
+        using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
+        Assert.Throws<ManifestSignatureException>(() => ManifestSignature.Verify(manifest, sig, ManifestSignature.ExportPublicKey(p384), "m"));
+    }
+
+    [Fact]
+    public void Bundle_reads_back_its_entries_at_the_offset_and_refuses_damage()
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            using (var f = File.Create(path))
+                BundleArchive.Write(f, [("b.txt", "bee"u8.ToArray()), ("a.bytes", TestPackage.Bytes(5000, 1)), ("empty", [])], new byte[32]);
+            var reader = BundleArchive.Open(path, 32);
+            Assert.Equal("bee"u8.ToArray(), reader.ReadEntry("b.txt"));
+            Assert.Equal(TestPackage.Bytes(5000, 1), reader.ReadEntry("a.bytes"));
+            Assert.Empty(reader.ReadEntry("empty"));
+            Assert.Throws<FileNotFoundException>(() => reader.ReadEntry("c"));
+
+            Assert.Contains("wrong offset", Assert.Throws<FormatException>(() => BundleArchive.Open(path, 0)).Message);
+            var bytes = File.ReadAllBytes(path);
+            File.WriteAllBytes(path, bytes[..60]);
+            Assert.Throws<FormatException>(() => BundleArchive.Open(path, 32));
+            bytes[32 + 4] = 9; // format version
+            File.WriteAllBytes(path, bytes);
+            Assert.Contains("format 9", Assert.Throws<FormatException>(() => BundleArchive.Open(path, 32)).Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Bundle_bytes_depend_only_on_the_entries_not_their_order()
+    {
+        var a = new MemoryStream();
+        var b = new MemoryStream();
+        BundleArchive.Write(a, [("x", [1]), ("y", [2])], []);
+        BundleArchive.Write(b, [("y", [2]), ("x", [1])], []);
+        Assert.Equal(a.ToArray(), b.ToArray());
+    }
+
+    [Fact]
+    public void Safe_join_never_leaves_the_folder()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "x");
+        Assert.Equal(Path.Combine(root, "a.bundle"), PackageFileNames.Inside(root, "a.bundle"));
+        Assert.Throws<FormatException>(() => PackageFileNames.Inside(root, "../a.bundle"));
+        Assert.Throws<FormatException>(() => PackageFileNames.Inside(root, "/tmp/a"));
+    }
+}

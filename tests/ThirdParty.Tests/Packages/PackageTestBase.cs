@@ -1,0 +1,128 @@
+using Engine;
+using TestSupport;
+using ThirdParty.Packages;
+
+namespace ThirdParty.Tests.Packages;
+
+/// <summary>A headless engine, a loopback server over a temporary root and an initialised package.</summary>
+public abstract class PackageTestBase : IAsyncLifetime
+{
+    protected readonly string Dir = Path.Combine(Path.GetTempPath(), "tamsel-pkg-tests", Guid.NewGuid().ToString("N"));
+    protected HeadlessHost Host = null!;
+    protected FaultServer Server = null!;
+    protected readonly ListLogSink Logs = new();
+
+    protected string ServerRoot => Path.Combine(Dir, "server");
+    protected string DataDir => Path.Combine(Dir, "data");
+    protected string ResourcesDir => Path.Combine(Dir, "resources");
+    protected string CacheDir => Path.Combine(DataDir, "cache", TestPackage.Name);
+
+    public virtual async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(ServerRoot);
+        Directory.CreateDirectory(ResourcesDir);
+        Server = await FaultServer.StartAsync(ServerRoot);
+        NewHost();
+        Log.AddSink(Logs);
+    }
+
+    public virtual async Task DisposeAsync()
+    {
+        Log.RemoveSink(Logs);
+        AssetPackages.Shutdown();
+        AssetPackages.RetryDelay = TimeSpan.FromSeconds(0.5);
+        AssetPackages.ManifestPublicKey = null;
+        Host.Dispose();
+        await Server.DisposeAsync();
+        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>A fresh engine on the same data folder, as after a restart of the app.</summary>
+    protected void NewHost()
+    {
+        AssetPackages.Shutdown();
+        Host?.Dispose();
+        Host = HeadlessHost.CreateForTests(ResourcesDir, dataDir: DataDir);
+        Host.Context.Scenes.CreateEmpty("Test");
+        AssetPackages.RetryDelay = TimeSpan.Zero;
+        AssetPackages.ManifestPublicKey = TestPackage.PublicKey;
+        AssetPackages.Initialize();
+    }
+
+    /// <summary>Steps frames (1/60 s of engine time each) with a short real pause, so engine time cannot outrun the I/O by much.</summary>
+    protected void Pump(Func<bool> condition, double timeoutSeconds = 20)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > timeoutSeconds) throw new TimeoutException("condition not reached");
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    protected T Wait<T>(T operation) where T : PackageOperation
+    {
+        Pump(() => operation.IsDone);
+        return operation;
+    }
+
+    protected sealed class Remote(string baseUrl) : IRemoteAddressService
+    {
+        public string GetRemoteMainURL(string fileName) => baseUrl + fileName;
+        public string GetRemoteFallbackURL(string fileName) => baseUrl + fileName;
+    }
+
+    protected sealed class Builtin(params string[] names) : IBuiltinFileQuery
+    {
+        public int Questions;
+        public bool QueryStreamingAssets(string packageName, string fileName)
+        {
+            Questions++;
+            return names.Contains(fileName);
+        }
+    }
+
+    protected sealed class Offset : IBundleDecryption
+    {
+        public ulong LoadFromFileOffset(BundleFileInfo fileInfo) => TestPackage.Offset;
+        public byte[] LoadFromMemory(BundleFileInfo fileInfo) => throw new NotSupportedException();
+        public Stream LoadFromStream(BundleFileInfo fileInfo) => throw new NotSupportedException();
+        public uint GetManagedReadBufferSize() => 1024;
+    }
+
+    protected string PackageUrl(string platform = "PC") => $"{Server.BaseUrl}{platform}/{TestPackage.Name}/HostPlay/";
+
+    /// <summary>Creates, initialises and updates the package to <paramref name="version"/>.</summary>
+    protected AssetPackage Ready(string version = "v1", IBuiltinFileQuery? builtin = null, string? baseUrl = null)
+    {
+        var package = InitOnly(builtin, baseUrl);
+        var update = Wait(package.UpdatePackageManifestAsync(version));
+        Assert.True(update.State == OperationState.Succeeded, update.Error);
+        return package;
+    }
+
+    protected AssetPackage InitOnly(IBuiltinFileQuery? builtin = null, string? baseUrl = null)
+    {
+        var package = AssetPackages.CreatePackage(TestPackage.Name);
+        AssetPackages.SetDefaultPackage(package);
+        var init = Wait(package.InitializeAsync(new HostPlayOptions
+        {
+            RemoteService = new Remote(baseUrl ?? PackageUrl()),
+            BuiltinQueryService = builtin,
+            DecryptionService = new Offset(),
+        }));
+        Assert.True(init.State == OperationState.Succeeded, init.Error);
+        return package;
+    }
+
+    protected ResourceDownloader Download(AssetPackage package, int retries = 0, int max = 10, int timeout = 60)
+    {
+        var downloader = package.CreateResourceDownloader("preload", max, retries, timeout);
+        downloader.BeginDownload();
+        return Wait(downloader);
+    }
+
+    protected string[] CachedBundleFiles() =>
+        Directory.Exists(Path.Combine(CacheDir, "bundles")) ? Directory.GetFiles(Path.Combine(CacheDir, "bundles")).Select(f => Path.GetFileName(f)!).ToArray() : [];
+}

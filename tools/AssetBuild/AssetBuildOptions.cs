@@ -1,0 +1,60 @@
+using System.Security.Cryptography;
+
+namespace AssetBuild;
+
+/// <summary>What to build: a content folder into one package version folder.</summary>
+public sealed class AssetBuildOptions
+{
+    public static readonly string[] Platforms = ["PC", "Android", "IOS", "WebGL"];
+
+    /// <summary>The content folder; asset locations are paths relative to it ("Assets/ResIn/...").</summary>
+    public required string ContentDir { get; init; }
+
+    /// <summary>The server root; the package goes to &lt;out&gt;/&lt;Platform&gt;/&lt;Package&gt;/HostPlay/.</summary>
+    public required string OutputDir { get; init; }
+
+    public string Platform { get; init; } = "PC";
+
+    public string PackageName { get; init; } = "GameLogic";
+
+    /// <summary>The version to write; default: derived from the content, so unchanged content keeps its version.</summary>
+    public string? PackageVersion { get; init; }
+
+    /// <summary>PEM file of the ECDSA P-256 signing key (PKCS#8), unless <see cref="SigningKey"/> is given.</summary>
+    public string? KeyFile { get; init; }
+
+    /// <summary>Create <see cref="KeyFile"/> when it does not exist.</summary>
+    public bool CreateKey { get; init; }
+
+    /// <summary>A key held by the caller (tests, the app's start-up build).</summary>
+    public ECDsa? SigningKey { get; init; }
+
+    /// <summary>The app's built-in resources folder: selected bundles are copied there and BuildinFileManifest is written.</summary>
+    public string? BuiltinDir { get; init; }
+
+    /// <summary>Bundles with any of these tags go into the built-in folder; null means every bundle.</summary>
+    public IReadOnlyCollection<string>? BuiltinTags { get; init; }
+
+    /// <summary>Leading bytes of protected bundles; must equal the app's BundleFileOffset build setting.</summary>
+    public ulong BundleFileOffset { get; init; } = 32;
+
+    /// <summary>Receives one line per step.</summary>
+    public Action<string>? Progress { get; init; }
+}
+
+/// <summary>What a build produced.</summary>
+public sealed record AssetBuildResult(
+    string VersionFolder,
+    string PackageVersion,
+    int BundleCount,
+    int BundlesWritten,
+    int AssetCount,
+    long TotalBytes,
+    int BuiltinCount,
+    TimeSpan Elapsed,
+    string PublicKey)
+{
+    public string Summary =>
+        $"Built {BundleCount} bundles ({BundlesWritten} written, {BundleCount - BundlesWritten} unchanged), {AssetCount} assets, " +
+        $"{TotalBytes / 1048576.0:0.0} MB, {BuiltinCount} built-in, version {PackageVersion}, in {Elapsed.TotalSeconds:0.00} s -> {VersionFolder}";
+}

@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+using ThirdParty.Packages;
+
+namespace AssetBuild;
+
+/// <summary>
+/// Builds a package version folder from a content folder. Rules:
+/// one bundle per folder of the content; bundles under "Assets/ResIn/" carry the tag "preload"
+/// (the launcher downloads them before the game starts, the rest loads on demand); bundles
+/// under "Assets/ResIn/Dll/" (code and metadata images) are protected and carry the leading
+/// offset. Bundle files are named with their content hash and written only when new, so an
+/// unchanged input gives byte-identical files and a CDN may cache them for ever.
+/// </summary>
+public static class PackageBuilder
+{
+    public const string PreloadTag = "preload";
+    public const string PreloadPrefix = "Assets/ResIn/";
+    public const string ProtectedPrefix = "Assets/ResIn/Dll/";
+
+    public static AssetBuildResult Build(AssetBuildOptions options)
+    {
+        var watch = Stopwatch.StartNew();
+        var progress = options.Progress ?? (_ => { });
+        if (!AssetBuildOptions.Platforms.Contains(options.Platform))
+            throw new ArgumentException($"Unknown platform '{options.Platform}' (use {string.Join(", ", AssetBuildOptions.Platforms)})");
+        PackageFileNames.Checked(options.PackageName, "package name");
+        if (!Directory.Exists(options.ContentDir)) throw new DirectoryNotFoundException($"Content folder {options.ContentDir} does not exist");
+        using var ownedKey = options.SigningKey is null
+            ? SigningKeys.LoadOrCreate(options.KeyFile ?? throw new ArgumentException("A signing key file is needed"), options.CreateKey, progress)
+            : null;
+        var key = options.SigningKey ?? ownedKey!;
+
+        var contentRoot = Path.GetFullPath(options.ContentDir);
+        var groups = Directory.EnumerateFiles(contentRoot, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(contentRoot, f).Replace('\\', '/'))
+            .Where(l => !l.Split('/').Any(part => part.StartsWith('.')))
+            .Order(StringComparer.Ordinal)
+            .GroupBy(l => l.Contains('/') ? l[..l.LastIndexOf('/')] : "", StringComparer.Ordinal)
+            .ToArray();
+        if (groups.Length == 0) throw new InvalidDataException($"Content folder {options.ContentDir} has no files");
+
+        var versionDir = Path.Combine(Path.GetFullPath(options.OutputDir), options.Platform, options.PackageName, "HostPlay");
+        Directory.CreateDirectory(versionDir);
+        var bundles = new List<PackageManifest.BundleEntry>();
+        var assets = new List<(string Location, int Bundle)>();
+        var usedNames = new HashSet<string>(StringComparer.Ordinal);
+        int written = 0;
+        long totalBytes = 0;
+        for (int i = 0; i < groups.Length; i++)
+        {
+            var folder = groups[i].Key;
+            var name = BundleName(folder, usedNames);
+            bool isProtected = (folder + "/").StartsWith(ProtectedPrefix, StringComparison.Ordinal);
+            var tags = (folder + "/").StartsWith(PreloadPrefix, StringComparison.Ordinal) ? new[] { PreloadTag } : [];
+            var entries = groups[i].Select(l => (l, File.ReadAllBytes(Path.Combine(contentRoot, l)))).ToArray();
+            var bytes = BundleBytes(entries, isProtected ? options.BundleFileOffset : 0);
+            var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
+            var fileName = $"{name}_{sha[..32]}{PackageFileNames.BundleExtension}";
+            var path = Path.Combine(versionDir, fileName);
+            bool fresh = !File.Exists(path) || new FileInfo(path).Length != bytes.Length || Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(path))) != sha;
+            if (fresh)
+            {
+                AtomicFile.WriteAllBytes(path, bytes);
+                written++;
+            }
+            totalBytes += bytes.Length;
+            foreach (var (location, _) in entries) assets.Add((location, bundles.Count));
+            bundles.Add(new PackageManifest.BundleEntry(name, fileName, bytes.Length, sha, isProtected, tags));
+            progress($"[{i + 1}/{groups.Length}] {fileName}: {entries.Length} files, {bytes.Length / 1024.0:0.0} KB{(isProtected ? ", protected" : "")}{(tags.Length > 0 ? ", preload" : "")}{(fresh ? "" : ", unchanged")}");
+        }
+
+        var version = options.PackageVersion ?? DefaultVersion(bundles, assets);
+        var manifest = PackageManifest.Create(options.PackageName, version, bundles, assets);
+        var manifestBytes = manifest.ToBytes();
+        var manifestPath = Path.Combine(versionDir, PackageFileNames.ManifestFile(options.PackageName, version));
+        var signaturePath = Path.Combine(versionDir, PackageFileNames.SignatureFile(options.PackageName, version));
+        var publicKey = ManifestSignature.ExportPublicKey(key);
+        if (!SameAndSigned(manifestPath, signaturePath, manifestBytes, publicKey))
+        {
+            AtomicFile.WriteAllBytes(signaturePath, ManifestSignature.Sign(manifestBytes, key));
+            AtomicFile.WriteAllBytes(manifestPath, manifestBytes);
+        }
+        AtomicFile.WriteAllBytes(Path.Combine(versionDir, PackageFileNames.VersionFile(options.PackageName)), new PackageVersionFile(options.PackageName, version).ToBytes());
+        progress($"Manifest {Path.GetFileName(manifestPath)} signed with key {ManifestSignature.KeyId(key)}");
+
+        int builtin = options.BuiltinDir is null ? 0 : CopyBuiltin(options, manifest, versionDir, progress);
+        watch.Stop();
+        var result = new AssetBuildResult(versionDir, version, bundles.Count, written, assets.Count, totalBytes, builtin, watch.Elapsed, publicKey);
+        progress(result.Summary);
+        return result;
+    }
+
+    private static byte[] BundleBytes((string Location, byte[] Bytes)[] entries, ulong offset)
+    {
+        var body = new MemoryStream();
+        BundleArchive.Write(body, entries, []);
+        if (offset == 0) return body.ToArray();
+        // The leading bytes are derived from the body, so they too are the same on every build.
+        var lead = new byte[offset];
+        var seed = SHA256.HashData(body.GetBuffer().AsSpan(0, (int)body.Length));
+        for (int i = 0; i < lead.Length; i++) lead[i] = seed[i % seed.Length];
+        var all = new byte[lead.Length + body.Length];
+        lead.CopyTo(all, 0);
+        body.GetBuffer().AsSpan(0, (int)body.Length).CopyTo(all.AsSpan(lead.Length));
+        return all;
+    }
+
+    private static string BundleName(string folder, HashSet<string> used)
+    {
+        var sb = new StringBuilder();
+        foreach (var c in folder.ToLowerInvariant()) sb.Append(char.IsAsciiLetterOrDigit(c) ? c : '_');
+        var name = sb.Length == 0 ? "root" : sb.ToString().Trim('_');
+        if (name.Length > 80) name = name[..80];
+        var unique = name;
+        for (int n = 2; !used.Add(unique); n++) unique = $"{name}_{n}";
+        return unique;
+    }
+
+    private static string DefaultVersion(List<PackageManifest.BundleEntry> bundles, List<(string Location, int Bundle)> assets)
+    {
+        var sb = new StringBuilder();
+        foreach (var b in bundles) sb.Append(b.FileName).Append('\n');
+        foreach (var a in assets) sb.Append(a.Location).Append('\t').Append(a.Bundle).Append('\n');
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())))[..12];
+    }
+
+    private static bool SameAndSigned(string manifestPath, string signaturePath, byte[] manifestBytes, string publicKey)
+    {
+        if (!File.Exists(manifestPath) || !File.Exists(signaturePath)) return false;
+        if (!File.ReadAllBytes(manifestPath).AsSpan().SequenceEqual(manifestBytes)) return false;
+        try
+        {
+            ManifestSignature.Verify(manifestBytes, File.ReadAllBytes(signaturePath), publicKey, manifestPath);
+            return true;
+        }
+        catch (ManifestSignatureException)
+        {
+            return false;
+        }
+    }
+
+    private static int CopyBuiltin(AssetBuildOptions options, PackageManifest manifest, string versionDir, Action<string> progress)
+    {
+        var dest = Path.Combine(Path.GetFullPath(options.BuiltinDir!), AssetPackages.BuiltinFolderName, options.PackageName);
+        Directory.CreateDirectory(dest);
+        var chosen = manifest.Bundles
+            .Where(b => options.BuiltinTags is null || b.Tags.Any(options.BuiltinTags.Contains))
+            .Select(b => b.FileName)
+            .ToHashSet(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(dest, "*" + PackageFileNames.BundleExtension))
+            if (!chosen.Contains(Path.GetFileName(file))) File.Delete(file);
+        foreach (var name in chosen)
+        {
+            var target = Path.Combine(dest, name);
+            var source = Path.Combine(versionDir, name);
+            if (!File.Exists(target) || new FileInfo(target).Length != new FileInfo(source).Length) File.Copy(source, target, overwrite: true);
+        }
+        AtomicFile.WriteAllBytes(Path.Combine(options.BuiltinDir!, BuiltinFileList.FileName), BuiltinFileList.ToBytes(chosen));
+        progress($"{chosen.Count} bundles copied to the built-in folder {dest}");
+        return chosen.Count;
+    }
+}

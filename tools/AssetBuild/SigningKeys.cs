@@ -1,0 +1,37 @@
+using System.Security.Cryptography;
+
+namespace AssetBuild;
+
+/// <summary>The manifest signing key: an ECDSA P-256 private key in a PEM file (PKCS#8).</summary>
+public static class SigningKeys
+{
+    public static ECDsa LoadOrCreate(string path, bool create, Action<string>? progress = null)
+    {
+        if (!File.Exists(path))
+        {
+            if (!create) throw new FileNotFoundException($"Signing key {path} does not exist (pass --new-key to create one)", path);
+            var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            File.WriteAllText(path, key.ExportPkcs8PrivateKeyPem() + "\n");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.WriteAllText(PublicKeyPath(path), Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()) + "\n");
+            progress?.Invoke($"Created signing key {path}; public key in {PublicKeyPath(path)}");
+            return key;
+        }
+        var loaded = ECDsa.Create();
+        try
+        {
+            loaded.ImportFromPem(File.ReadAllText(path));
+        }
+        catch (ArgumentException ex)
+        {
+            loaded.Dispose();
+            throw new InvalidDataException($"{path} holds no usable private key ({ex.Message})", ex);
+        }
+        if (loaded.KeySize != 256) throw new InvalidDataException($"{path}: manifest keys must be ECDSA P-256");
+        return loaded;
+    }
+
+    /// <summary>Beside the key: the base64 SubjectPublicKeyInfo, the value of the ManifestPublicKey build setting.</summary>
+    public static string PublicKeyPath(string keyPath) => Path.ChangeExtension(keyPath, ".pub.txt");
+}
