@@ -13,6 +13,8 @@ public sealed class TestEngine : IDisposable
     {
         Host = HeadlessHost.CreateForTests(Path.Combine(AppContext.BaseDirectory, "Resources"), width, height);
         ResetStatics();
+        // The desktop always has a Java side (the app installs a simulated device); here a silent recording one.
+        Java = Launcher.Tests.platform.RecordingJava.Install();
         Log.AddSink(Logs);
         Context.Scenes.CreateEmpty("Test");
     }
@@ -20,6 +22,7 @@ public sealed class TestEngine : IDisposable
     public HeadlessHost Host { get; }
     public EngineContext Context => Host.Context;
     public ListLogSink Logs { get; } = new();
+    public Launcher.Tests.platform.RecordingJava Java { get; }
     public string DataDir => Context.Options.DataDir;
 
     public void Step(int frames = 1) => Host.Step(frames);

@@ -16,7 +16,7 @@ public sealed class PaymentBridgeTests : IDisposable
 {
     private const string Receiver = "AliPayGameObject";
     private readonly TestEngine _engine = new();
-    private readonly RecordingJava _java = RecordingJava.Install();
+    private RecordingJava Java => _engine.Java;
 
     public void Dispose() => _engine.Dispose();
 
@@ -40,10 +40,10 @@ public sealed class PaymentBridgeTests : IDisposable
         Assert.Equal(2, all.Length);
         Assert.True(all[1].IsKeptAcrossLoads);
         Assert.NotNull(all[1].GetComponent<AliPayManagerInit.AliDKHandler>());
-        Assert.Equal(["WechatInit", "WechatInit"], _java.Calls.Select(c => c.Method));
-        Assert.All(_java.Calls, c => Assert.Equal(new object?[] { LauncherConfig.vxSdkAppId }, c.Args));
+        Assert.Equal(["WechatInit", "WechatInit"], Java.Calls.Select(c => c.Method));
+        Assert.All(Java.Calls, c => Assert.Equal(new object?[] { LauncherConfig.vxSdkAppId }, c.Args));
         Assert.Matches("^wx[0-9a-f]{16}$", LauncherConfig.vxSdkAppId);
-        Assert.Equal((1, 1), (_java.ClassLookups, _java.FieldReads));
+        Assert.Equal((1, 1), (Java.ClassLookups, Java.FieldReads));
     }
 
     [Fact]
@@ -51,16 +51,16 @@ public sealed class PaymentBridgeTests : IDisposable
     {
         Pay.ShowSwitchPayment("order", "AliPayGameObject", "AliPayReceive");
         Pay.VxShowSwitchPayment("wx1", "mch", "prepay", "Sign=WXPay", "nonce", "1700000000", "sig", "AliPayGameObject", "VxPayReceive");
-        Assert.Empty(_java.Calls);
+        Assert.Empty(Java.Calls);
 
         Pay.InitSDK();
         Pay.ShowSwitchPayment("order", "AliPayGameObject", "AliPayReceive");
         Pay.VxShowSwitchPayment("wx1", "mch", "prepay", "Sign=WXPay", "nonce", "1700000000", "sig", "AliPayGameObject", "VxPayReceive");
 
-        Assert.Equal(["WechatInit", "AliPay", "WeChatPayReq"], _java.Calls.Select(c => c.Method));
-        Assert.Equal(new object?[] { "order", "AliPayGameObject", "AliPayReceive" }, _java.Calls[1].Args);
+        Assert.Equal(["WechatInit", "AliPay", "WeChatPayReq"], Java.Calls.Select(c => c.Method));
+        Assert.Equal(new object?[] { "order", "AliPayGameObject", "AliPayReceive" }, Java.Calls[1].Args);
         Assert.Equal(new object?[] { "wx1", "mch", "prepay", "Sign=WXPay", "nonce", "1700000000", "sig", "AliPayGameObject", "VxPayReceive" },
-            _java.Calls[2].Args);
+            Java.Calls[2].Args);
     }
 
     [Fact]

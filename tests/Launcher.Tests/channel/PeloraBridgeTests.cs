@@ -42,7 +42,7 @@ public sealed class PeloraBridgeTests : IDisposable
 {
     private const string Receiver = "PeloraSDKGameObject";
     private readonly TestEngine _engine = new();
-    private readonly RecordingJava _java = RecordingJava.Install();
+    private RecordingJava Java => _engine.Java;
     private readonly List<bool> _results = new();
 
     public PeloraBridgeTests() => EventBus.AddListener<InitPlatformResult>(m => _results.Add(((InitPlatformResult)m).success));
@@ -63,14 +63,14 @@ public sealed class PeloraBridgeTests : IDisposable
     public void InitSDK_puts_a_kept_receiver_on_the_scene_before_asking_the_SDK()
     {
         int receiversAtCall = -1;
-        _java.OnCall = _ => receiversAtCall = SceneObject.FindAll(Receiver).Length;
+        Java.OnCall = _ => receiversAtCall = SceneObject.FindAll(Receiver).Length;
         Sdk.InitSDK("ad-7");
 
         var receiver = Assert.Single(SceneObject.FindAll(Receiver));
         Assert.NotNull(receiver.GetComponent<QDPeloraManagerInit.PeloraSDKHandler>());
         Assert.True(receiver.IsKeptAcrossLoads);
         Assert.Equal(1, receiversAtCall);
-        var call = Assert.Single(_java.Calls);
+        var call = Assert.Single(Java.Calls);
         Assert.Equal("initPelora", call.Method);
         Assert.Equal(new object?[] { "ad-7" }, call.Args);
     }
@@ -80,10 +80,10 @@ public sealed class PeloraBridgeTests : IDisposable
     {
         Sdk.InitSDK("a");
         Sdk.InitSDK("b");
-        Assert.Equal((1, 1), (_java.ClassLookups, _java.FieldReads));
+        Assert.Equal((1, 1), (Java.ClassLookups, Java.FieldReads));
         Assert.Single(SceneObject.FindAll(Receiver));
-        Assert.Equal(["initPelora", "initPelora"], _java.Calls.Select(c => c.Method));
-        Assert.Equal("b", _java.Calls[1].Args[0]);
+        Assert.Equal(["initPelora", "initPelora"], Java.Calls.Select(c => c.Method));
+        Assert.Equal("b", Java.Calls[1].Args[0]);
     }
 
     [Fact]
@@ -216,13 +216,13 @@ public sealed class PeloraBridgeTests : IDisposable
     public void Operations_call_their_Java_method_with_arguments_in_order(string operation, string method, object?[] args)
     {
         Invoke(operation);   // before InitSDK: nothing crosses, no handle is even looked up
-        Assert.Empty(_java.Calls);
-        Assert.Equal(0, _java.ClassLookups);
+        Assert.Empty(Java.Calls);
+        Assert.Equal(0, Java.ClassLookups);
 
         Sdk.InitSDK("ad");
         Invoke(operation);
 
-        var call = _java.Calls[^1];
+        var call = Java.Calls[^1];
         Assert.Equal(method, call.Method);
         Assert.Equal(args, call.Args);
         // The role kind crosses as a Java integer, not as its text.
