@@ -48,6 +48,9 @@ public sealed class TestEngine : IDisposable
         EventBus.Clear();
         TamselGame.BuildSettings.CdnRootOverride = null;
         TamselGame.BuildSettings.ChannelOverride = null;
+        TamselGame.LauncherController.ResetForTests();
+        ThirdParty.Crash.CrashReporter.Reset();
+        TamselGame.BuildSettings.ChannelOverride = null;
         TamselGame.LauncherConfig.ResetToDefaults();
         JavaBridge.Backend = null;
         TamselGame.Launcher.QDPeloraManagerInit.ResetForTests();

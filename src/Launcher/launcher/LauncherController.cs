@@ -145,7 +145,7 @@ public static class LauncherController
     private static void StartGame()
     {
         LauncherView.Instance.SetDesc("正在初始化...", "", false);
-        Log.Info("Game start: the hot-update code loader is not part of this build yet");
+        HotUpdateCodeLoader.Instance.StartLoad();
     }
 
     private static void ShowConfigProblem(string detail) =>
