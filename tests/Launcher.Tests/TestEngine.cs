@@ -48,9 +48,11 @@ public sealed class TestEngine : IDisposable
         EventBus.Clear();
         TamselGame.BuildSettings.CdnRootOverride = null;
         TamselGame.BuildSettings.ChannelOverride = null;
+        TamselGame.BuildSettings.NetTypeOverride = null;
         TamselGame.LauncherController.ResetForTests();
         ThirdParty.Crash.CrashReporter.Reset();
         TamselGame.BuildSettings.ChannelOverride = null;
+        TamselGame.BuildSettings.NetTypeOverride = null;
         TamselGame.LauncherConfig.ResetToDefaults();
         JavaBridge.Backend = null;
         TamselGame.Launcher.QDPeloraManagerInit.ResetForTests();

@@ -111,7 +111,7 @@ public static class LauncherConfig
     public static void InitScriptCompilation()
     {
         launcherRootUrl = BuildSettings.CdnRoot;
-        netType = EnumNetType.PUBLIC;
+        netType = BuildSettings.Net;
         cfgName = "cfg_tamsel";
         ChannelId = BuildSettings.Channel;
         cfgUrl = launcherRootUrl + "platform/{cfgName}.json";
