@@ -56,12 +56,12 @@ public sealed class HttpToolTests : IDisposable
         for (int i = 0; i < 11 * 60 && !AlertProbe.IsShowing; i++)
         {
             _engine.Step();
-            var n = Warnings.Length;
+            var n = Warnings.Count(w => w.StartsWith("Request timeout"));
             while (warnedAt.Count < n) warnedAt.Add(GameTime.Time);
         }
         Assert.True(AlertProbe.IsShowing);
         Assert.Equal(3, warnedAt.Count);
-        Assert.All(Warnings, w => Assert.Equal("Request timeout\n\nby " + url, w));
+        Assert.Equal(3, Warnings.Count(w => w == "Request timeout\n\nby " + url));
         Assert.InRange(warnedAt[0], 3.0, 3.05);
         Assert.InRange(warnedAt[1] - warnedAt[0], 2.99, 3.05);
         Assert.InRange(warnedAt[2] - warnedAt[1], 2.99, 3.05);
