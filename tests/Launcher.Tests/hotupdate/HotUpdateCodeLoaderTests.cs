@@ -31,6 +31,7 @@ public sealed class HotUpdateCodeLoaderTests : IDisposable
     {
         HotUpdateCodeLoader.PackageOverride = null;
         CodeRuntime.ResetForTests();
+        AlertProbe.Reset();
         _engine.Dispose();
     }
 
@@ -125,29 +126,23 @@ public sealed class HotUpdateCodeLoaderTests : IDisposable
         Assert.Null(HotUpdateCodeLoader.Instance.GetTypes());
         Assert.DoesNotContain(_package.Events, e => e.StartsWith("scene "));
         Assert.Contains(_engine.Logs.Texts(LogLevel.Error), t => t.StartsWith($"HotUpdateCodeLoader: {ModuleLocation} could not be loaded: The code module image is invalid"));
-        var retry = ShownRetryButton();
+        AssertRetryDialog();
 
         // The package now holds the sound module: "重试" loads everything again and enters the game.
         _package.Overrides.Clear();
         _package.Events.Clear();
-        Input.InjectClick(retry.GlobalX + retry.Width / 2, retry.GlobalY + retry.Height / 2);
+        AlertProbe.Press("重试");
         Assert.True(RunUntilScene("HotUpdate"));
         Assert.Equal(5 + 1, _package.Loads.Count());
         Assert.NotNull(HotUpdateCodeLoader.Instance.GetTypes());
-        Assert.False(Alert.Window!.IsShowing);
+        Assert.False(AlertProbe.IsShowing);
     }
 
-    private static ThirdParty.Ui.UiButton ShownRetryButton()
+    private static void AssertRetryDialog()
     {
-        var window = Alert.Window;
-        Assert.NotNull(window);
-        Assert.True(window.IsShowing);
-        Assert.Equal(HotUpdateCodeLoader.LoadFailedMessage, window.UI!.m_txtContent!.Text);
-        var right = window.UI.m_btnRight!;
-        Assert.True(right.Visible);
-        Assert.Equal("重试", right.Title);
-        Assert.False(window.UI.m_btnLeft!.Visible);
-        return right;
+        Assert.True(AlertProbe.IsShowing);
+        Assert.Equal(HotUpdateCodeLoader.LoadFailedMessage, AlertProbe.Message);
+        Assert.Equal(["重试"], AlertProbe.Buttons);
     }
 
     [Fact]
@@ -167,7 +162,7 @@ public sealed class HotUpdateCodeLoaderTests : IDisposable
         Assert.Equal(3, _package.Loads.Count());
         Assert.Equal("release Assets/ResIn/Dll/AOT/System.Core.dll.bytes", _package.Events[^1]);
         Assert.Contains(_engine.Logs.Texts(LogLevel.Error), t => t.Contains("System.Core.dll.bytes could not be loaded"));
-        ShownRetryButton();
+        AssertRetryDialog();
     }
 
     /// <summary>Writes an undefined opcode over the first instruction of the module's first method body.</summary>
