@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using AssetBuild;
 using TamselGame;
 
 namespace SampleGame;
@@ -11,9 +12,40 @@ namespace SampleGame;
 public static class SamplePackage
 {
     public const string ModuleFileName = "Game.HotUpdate.dll.bytes";
+    public const string PackageName = "GameLogic";
+    public const string SigningKeyFileName = "sample-manifest-key.pem";
 
     /// <summary>Where the game's content and built module sit next to the running program.</summary>
     public static string SourceDir => Path.Combine(AppContext.BaseDirectory, "SampleGame");
+
+    /// <summary>
+    /// Builds the sample package for the content server: stages the content, then signs and
+    /// writes the package into <paramref name="outputRoot"/>/&lt;platform&gt;/GameLogic/HostPlay.
+    /// Unchanged content gives the same files (and version), so running it at every start is cheap.
+    /// </summary>
+    /// <param name="builtinDir">The app's built-in resources folder, to ship the bundles with the app as well; usually null.</param>
+    public static AssetBuildResult Build(string outputRoot, string platform = "PC", string? builtinDir = null, Action<string>? progress = null)
+    {
+        var staging = Path.Combine(Path.GetTempPath(), "tamsel-sample-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Stage(staging);
+            return PackageBuilder.Build(new AssetBuildOptions
+            {
+                ContentDir = staging,
+                OutputDir = outputRoot,
+                KeyFile = Path.Combine(SourceDir, SigningKeyFileName),
+                Platform = platform,
+                PackageName = PackageName,
+                BuiltinDir = builtinDir,
+                Progress = progress,
+            });
+        }
+        finally
+        {
+            try { Directory.Delete(staging, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
 
     /// <summary>Fills <paramref name="stagingDir"/> with the package's content and returns it.</summary>
     /// <exception cref="FileNotFoundException">The game's content, its module or a metadata image is missing.</exception>

@@ -1,4 +1,7 @@
 using Engine;
+using TamselApp.Automation;
+using TamselGame;
+using TamselGame.Platform;
 
 namespace TamselApp;
 
@@ -14,19 +17,65 @@ public static class LauncherApp
         Log.AddSink(new ConsoleLogSink());
         if (options.LogFile is not null) Log.AddSink(new JsonLinesLogSink(options.LogFile));
 
-        var engineOptions = new EngineOptions
+        EmbeddedServer? server = null;
+        try
         {
-            DataDir = options.DataDir,
-            Headless = options.Headless,
-            ScreenWidth = options.ScreenWidth,
-            ScreenHeight = options.ScreenHeight,
-            AppVersion = typeof(LauncherApp).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
-        };
+            if (options.CdnRoot is null)
+            {
+                var overrides = options.ConfigOverrides.ToDictionary(kv => kv.Key, kv => (string?)kv.Value);
+                server = EmbeddedServer.StartAsync(options.DataDir, overrides).GetAwaiter().GetResult();
+            }
+            BuildSettings.CdnRootOverride = options.CdnRoot ?? server!.BaseUrl;
+            BuildSettings.ChannelOverride = options.Channel;
 
+            var engineOptions = new EngineOptions
+            {
+                DataDir = options.DataDir,
+                Headless = options.Headless,
+                ScreenWidth = options.ScreenWidth,
+                ScreenHeight = options.ScreenHeight,
+                AppVersion = typeof(LauncherApp).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
+            };
+            return options.Headless ? RunHeadless(options, engineOptions) : RunWindow(options, engineOptions);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
+        {
+            Log.Error($"The launcher could not start: {ex.Message}");
+            return 1;
+        }
+        finally
+        {
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int RunHeadless(AppOptions options, EngineOptions engineOptions)
+    {
         using var host = new HeadlessHost(engineOptions);
-        SceneManager.LoadScene(EntryScene);
+        using var automation = StartCommon(options, host.Context, screenshot: null);
         host.RunRealtime(options.ExitAfter);
         Log.Info("Launcher stopped");
         return 0;
+    }
+
+    private static int RunWindow(AppOptions options, EngineOptions engineOptions)
+    {
+        // The window host joins here once it lands; until then the road runs headless.
+        Log.Warning("Window host not available yet; running headless");
+        return RunHeadless(options, engineOptions);
+    }
+
+    /// <summary>Simulated device SDK, automation port and the entry scene: the same for both hosts.</summary>
+    private static AutomationServer? StartCommon(AppOptions options, EngineContext engine, Func<string, string?>? screenshot)
+    {
+        (options.DeviceSdkFile is null ? SimulatedDevice.Default : SimulatedDevice.FromFile(options.DeviceSdkFile)).Install();
+        AutomationServer? automation = null;
+        if (options.Automation is not null)
+        {
+            automation = new AutomationServer(options.Automation, engine, new AutomationCommands(UiTree.Roots, screenshot));
+            Log.Info($"Automation port at {automation.EndPoint}");
+        }
+        SceneManager.LoadScene(EntryScene);
+        return automation;
     }
 }

@@ -1,5 +1,7 @@
+using System.Collections;
 using System.Text.Json;
 using Engine;
+using ThirdParty.Packages;
 
 namespace Game.HotUpdate.View;
 
@@ -31,6 +33,45 @@ public sealed class GameArt
 
     /// <summary>A player text by key; the key itself when the package lacks it, so a gap shows.</summary>
     public string Text(string key) => _texts.GetValueOrDefault(key) ?? key;
+
+    /// <summary>
+    /// Loads everything from the default resource package, all files at once; or, when
+    /// <paramref name="contentFolder"/> is given, straight from a content folder (tests, tools).
+    /// A file that fails is logged and drawn without (plain shapes, key names for texts).
+    /// </summary>
+    public IEnumerator Load(string? contentFolder = null)
+    {
+        if (!string.IsNullOrEmpty(contentFolder))
+        {
+            LoadFromFolder(contentFolder);
+            yield break;
+        }
+        var package = AssetPackages.DefaultPackage;
+        var pictures = Pictures.Select(p => (p.Key, Handle: package.LoadAssetAsync<TextureAsset>(p.Value))).ToArray();
+        var texts = package.LoadAssetAsync<TextAsset>(TextsLocation);
+        var metrics = package.LoadAssetAsync<TextAsset>(FontMetricsLocation);
+        foreach (var (_, handle) in pictures) yield return handle;
+        yield return texts;
+        yield return metrics;
+        foreach (var (role, handle) in pictures)
+        {
+            if (handle.Asset is { } texture) SetPicture(role, texture);
+            handle.Release();
+        }
+        if (texts.Asset is { } t) SetTexts(t.Text);
+        if (metrics.Asset is { } m) SetFontMetrics(m.Text);
+        texts.Release();
+        metrics.Release();
+    }
+
+    private void LoadFromFolder(string folder)
+    {
+        string? Read(string location) => File.Exists(Path.Combine(folder, location)) ? Path.Combine(folder, location) : null;
+        foreach (var (role, location) in Pictures)
+            if (Read(location) is { } file) SetPicture(role, new TextureAsset(location, File.ReadAllBytes(file)));
+        if (Read(TextsLocation) is { } texts) SetTexts(File.ReadAllText(texts));
+        if (Read(FontMetricsLocation) is { } metrics) SetFontMetrics(File.ReadAllText(metrics));
+    }
 
     public void SetPicture(string role, TextureAsset texture) => _pictures[role] = texture;
 

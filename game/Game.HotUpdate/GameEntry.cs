@@ -1,0 +1,51 @@
+using System.Collections;
+using Engine;
+using Game.HotUpdate.View;
+using TamselGame;
+
+namespace Game.HotUpdate;
+
+/// <summary>
+/// The game's way in, on the first scene. It uses the launcher as any game module does: marks
+/// its stages, checks the module the launcher loaded, takes the launcher screen down, asks for
+/// consent on the first start, and only then lets the player play.
+/// </summary>
+public sealed class GameEntry : Component
+{
+    /// <summary>The scene object that carries the <see cref="SlidingTilesGame"/>.</summary>
+    public string GameObjectName = "SlidingTiles";
+
+    /// <summary>Reads the art from this content folder instead of the resource package (tests, tools).</summary>
+    public string ContentFolder = "";
+
+    /// <summary>True once the player may play.</summary>
+    public bool Entered { get; private set; }
+
+    protected override void OnFirstFrame() => StartRoutine(Enter());
+
+    private IEnumerator Enter()
+    {
+        LogServerHelperHttp.SendNodeLog((int)LogNode.StartEnterGame);
+        var types = HotUpdateCodeLoader.Instance.GetTypes();
+        if (types is null || !types.Contains(typeof(GameEntry)))
+            Log.Warning("Game.HotUpdate: started without the launcher's code loader; the module's types are not listed");
+        else
+            Log.Info($"Game.HotUpdate: module with {types.Length} types entered");
+
+        var art = new GameArt();
+        yield return art.Load(ContentFolder);
+        var game = SceneObject.Find(GameObjectName)?.GetComponent<SlidingTilesGame>();
+        if (game is null)
+        {
+            Log.Error($"Game.HotUpdate: no {nameof(SlidingTilesGame)} on '{GameObjectName}'");
+            yield break;
+        }
+        game.Begin(art);
+        // The game is drawn from this frame on; the launcher screen may go.
+        LauncherView.Instance.Close();
+
+        LogServerHelperHttp.SendNodeLog((int)LogNode.OnEnterGame);
+        game.AcceptsInput = true;
+        Entered = true;
+    }
+}

@@ -1,0 +1,43 @@
+using ContentServer;
+using Engine;
+using SampleGame;
+
+namespace TamselApp;
+
+/// <summary>
+/// The content server the app starts for itself when no --cdn-root is given: the sample game's
+/// package built from game/, its configuration document and documents, on a free loopback port.
+/// </summary>
+public sealed class EmbeddedServer : IAsyncDisposable
+{
+    private readonly ContentServerHost _host;
+
+    private EmbeddedServer(ContentServerHost host) => _host = host;
+
+    /// <summary>The server root, such as "http://127.0.0.1:40123/".</summary>
+    public string BaseUrl => _host.BaseUrl;
+
+    public static async Task<EmbeddedServer> StartAsync(string dataDir, IReadOnlyDictionary<string, string?> configOverrides)
+    {
+        var root = Path.Combine(dataDir, "embedded-server");
+        var contentDir = SampleContent.FindContentDir(AppContext.BaseDirectory)
+            ?? throw new DirectoryNotFoundException("The sample content folder (content/) is missing next to the program.");
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var build = SamplePackage.Build(root);
+        Log.Info($"Sample package ready in {watch.ElapsedMilliseconds} ms: {build.Summary}");
+
+        var host = await ContentServerHost.StartAsync(new ContentServerOptions
+        {
+            RootDir = root,
+            DatabasePath = Path.Combine(dataDir, "contentserver.db"),
+            // Request lines go to the console only: the engine log holds the launcher's own texts.
+            RequestLog = line => Console.WriteLine("[server] " + line),
+        });
+        SampleContent.Publish(contentDir, root, host.BaseUrl, configOverrides);
+        Log.Info($"Embedded content server at {host.BaseUrl}");
+        return new EmbeddedServer(host);
+    }
+
+    public ValueTask DisposeAsync() => _host.DisposeAsync();
+}

@@ -1,0 +1,112 @@
+using Engine;
+using Game.HotUpdate;
+using Game.HotUpdate.Logic;
+
+namespace Game.Tests;
+
+/// <summary>The game's components on a headless engine, with the art read from the content folder.</summary>
+public sealed class GameComponentTests : IDisposable
+{
+    private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "Content");
+    private readonly HeadlessHost _host;
+
+    public GameComponentTests()
+    {
+        _host = HeadlessHost.CreateForTests(Path.Combine(AppContext.BaseDirectory, "Resources"));
+        _host.Context.Scenes.CreateEmpty("VersionChecker");
+        TamselGame.LauncherView.Instance.Open();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private SlidingTilesGame Enter(string? dataDir = null)
+    {
+        var scene = SceneData.Parse(File.ReadAllBytes(Path.Combine(Content, "Assets/ResIn/Scene/HotUpdate.scene.json")), "HotUpdate.scene.json");
+        scene.Objects.Single(o => o.Name == "SlidingTiles").Components![0].Fields = new() { ["Seed"] = System.Text.Json.JsonSerializer.SerializeToElement(42) };
+        scene.Objects.Single(o => o.Name == "GameEntry").Components![0].Fields!["ContentFolder"] = System.Text.Json.JsonSerializer.SerializeToElement(Content);
+        SceneManager.LoadScene(scene, "Assets/ResIn/Scene/HotUpdate");
+        _host.Step(3);
+        var game = SceneObject.Find("SlidingTiles")!.GetComponent<SlidingTilesGame>()!;
+        Assert.True(SceneObject.Find("GameEntry")!.GetComponent<GameEntry>()!.Entered);
+        return game;
+    }
+
+    [Fact]
+    public void The_scene_file_starts_a_playable_game_with_its_art()
+    {
+        var game = Enter();
+        Assert.True(game.AcceptsInput);
+        Assert.False(TamselGame.LauncherView.Instance.IsOpen);
+        Assert.Equal(2, game.Session!.Board.Tiles.Count());
+        Assert.NotNull(game.Art.Digits);
+        Assert.Equal("分数", game.Art.Text("score"));
+
+        _host.RunOneFrame(draw: true);
+        var commands = _host.Context.DrawList.Commands;
+        Assert.Contains(commands, c => c.Kind == DrawKind.Image && c.Texture == game.Art.Picture("bg"));
+        // 16 empty cells, the two first tiles and the logo tile.
+        Assert.Equal(16 + 2 + 1, commands.Count(c => c.Texture == game.Art.Picture("tile") || c.Texture == game.Art.Picture("slot")));
+    }
+
+    [Fact]
+    public void Keys_and_swipes_move_the_tiles()
+    {
+        var game = Enter();
+        int moves = 0;
+        foreach (var key in new[] { Key.Left, Key.Down, Key.Right, Key.Up, Key.A, Key.S, Key.D, Key.W })
+        {
+            var before = game.Session!.Board.ToRows();
+            Input.InjectKey(key);
+            _host.Step();
+            if (!before.SequenceEqual(game.Session.Board.ToRows(), new RowComparer())) moves++;
+        }
+        Assert.Equal(moves, game.Session!.Moves);
+        Assert.True(moves >= 4);
+
+        int swipes = game.Session.Moves;
+        foreach (var (dx, dy) in new[] { (300f, 0f), (0f, 300f), (-300f, 0f), (0f, -300f) })
+        {
+            Input.InjectPointer(200, 500, pressed: true, held: true, released: false);
+            Input.InjectPointer(200 + dx / 2, 500 + dy / 2, pressed: false, held: true, released: false);
+            Input.InjectPointer(200 + dx, 500 + dy, pressed: false, held: false, released: true);
+            _host.Step(3);
+        }
+        Assert.True(game.Session.Moves > swipes);
+    }
+
+    [Fact]
+    public void The_best_score_is_kept_in_the_stored_settings_and_a_new_game_comes_back_with_it()
+    {
+        var game = Enter();
+        for (int i = 0; i < 60 && !game.Session!.IsOver; i++) game.Play((Direction)(i % 4));
+        var best = game.Session!.Best;
+        Assert.True(best > 0);
+        Assert.Equal(best, (int)StoredSettings.GetFloat(SlidingTilesGame.BestScoreKey));
+
+        // The tap on "新游戏" starts over; the best stays.
+        var layout = new Game.HotUpdate.View.Layout(Screen.Width, Screen.Height);
+        Input.InjectClick(layout.RestartButton.X + 10, layout.RestartButton.Y + 10);
+        _host.Step(3);
+        Assert.Equal(0, game.Session.Score);
+        Assert.Equal(best, game.Session.Best);
+    }
+
+    [Fact]
+    public void A_running_game_survives_a_restart_of_the_app()
+    {
+        var game = Enter();
+        for (int i = 0; i < 10; i++) game.Play((Direction)(i % 4));
+        var rows = game.Session!.Board.ToRows();
+        var score = game.Session.Score;
+
+        game.Begin(game.Art);
+        Assert.Equal(rows, game.Session.Board.ToRows());
+        Assert.Equal(score, game.Session.Score);
+    }
+
+    private sealed class RowComparer : IEqualityComparer<int[]>
+    {
+        public bool Equals(int[]? a, int[]? b) => a!.SequenceEqual(b!);
+        public int GetHashCode(int[] r) => r.Sum();
+    }
+}

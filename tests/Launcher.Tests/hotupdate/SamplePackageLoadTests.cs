@@ -1,0 +1,98 @@
+using Engine;
+using SampleGame;
+using TamselGame;
+using TestSupport;
+using ThirdParty.CodeRuntime;
+using ThirdParty.Packages;
+
+namespace Launcher.Tests.hotupdate;
+
+/// <summary>The sample package as the asset build makes it, served over loopback and loaded for real.</summary>
+public sealed class SamplePackageLoadTests : IAsyncLifetime
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tamsel-tests", "sample-pkg-" + Guid.NewGuid().ToString("N"));
+    private TestEngine _engine = null!;
+    private FaultServer _server = null!;
+    private AssetBuild.AssetBuildResult _build = null!;
+
+    public async Task InitializeAsync()
+    {
+        _build = SamplePackage.Build(Path.Combine(_dir, "server"));
+        _server = await FaultServer.StartAsync(Path.Combine(_dir, "server"));
+        _engine = new TestEngine();
+        CodeRuntime.ResetForTests();
+        AssetPackages.RetryDelay = TimeSpan.Zero;
+        AssetPackages.Initialize();
+    }
+
+    public async Task DisposeAsync()
+    {
+        AssetPackages.Shutdown();
+        AssetPackages.RetryDelay = TimeSpan.FromSeconds(0.5);
+        CodeRuntime.ResetForTests();
+        _engine.Dispose();
+        await _server.DisposeAsync();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private sealed class Remote(string baseUrl) : IRemoteAddressService
+    {
+        public string GetRemoteMainURL(string fileName) => baseUrl + fileName;
+        public string GetRemoteFallbackURL(string fileName) => baseUrl + fileName;
+    }
+
+    private sealed class Offset : IBundleDecryption
+    {
+        public ulong LoadFromFileOffset(BundleFileInfo fileInfo) => 32;
+        public byte[] LoadFromMemory(BundleFileInfo fileInfo) => throw new NotSupportedException();
+        public Stream LoadFromStream(BundleFileInfo fileInfo) => throw new NotSupportedException();
+        public uint GetManagedReadBufferSize() => 64 * 1024;
+    }
+
+    /// <summary>Frames with a real pause each, so engine time cannot outrun the I/O and trip its watchdogs.</summary>
+    private bool Pump(Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && watch.Elapsed.TotalSeconds < 20)
+        {
+            _engine.Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    private T Wait<T>(T op) where T : PackageOperation
+    {
+        Assert.True(Pump(() => op.IsDone), "operation did not end");
+        Assert.True(op.State == OperationState.Succeeded, op.Error);
+        return op;
+    }
+
+    [Fact]
+    public void The_built_package_downloads_verified_and_takes_the_launcher_into_the_game_scene()
+    {
+        // The app trusts the sample key through its build settings.
+        Assert.Equal(BuiltinResources.Load<BuildSettings>("BuildSettings")!.ManifestPublicKey, _build.PublicKey);
+        var package = AssetPackages.CreatePackage(SamplePackage.PackageName);
+        AssetPackages.SetDefaultPackage(package);
+        Wait(package.InitializeAsync(new HostPlayOptions
+        {
+            RemoteService = new Remote($"{_server.BaseUrl}PC/GameLogic/HostPlay/"),
+            DecryptionService = new Offset(),
+        }));
+        var version = Wait(package.RequestPackageVersionAsync()).PackageVersion;
+        Wait(package.UpdatePackageManifestAsync(version));
+        var download = package.CreateResourceDownloader("preload", 4, 0);
+        download.BeginDownload();
+        Wait(download);
+
+        HotUpdateCodeLoader.Instance.StartLoad();
+        Assert.True(Pump(() => SceneManager.LoadedScenes.Any(s => s.Name == "HotUpdate")));
+        _engine.Step();
+
+        Assert.Contains(HotUpdateCodeLoader.Instance.GetTypes()!, t => t.FullName == "Game.HotUpdate.SlidingTilesGame");
+        Assert.Equal(5, CodeRuntime.RegisteredMetadata.Count);
+        Assert.NotNull(SceneObject.Find("SingletonObject"));
+        Assert.DoesNotContain(_engine.Logs.Texts(LogLevel.Error), t => t.StartsWith("HotUpdateCodeLoader"));
+    }
+}

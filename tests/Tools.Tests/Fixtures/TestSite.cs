@@ -1,0 +1,67 @@
+using System.Collections.Concurrent;
+using ContentServer;
+
+namespace Tools.Tests.Fixtures;
+
+/// <summary>A content server on a loopback port over a fresh folder ("root" inside a temp folder).</summary>
+public sealed class TestSite : IAsyncDisposable
+{
+    public TempDir Dir { get; }
+    public string Root { get; }
+    public ContentServerHost Server { get; private set; } = null!;
+    public HttpClient Http { get; private set; } = null!;
+    public ManualTime Time { get; } = new(new DateTimeOffset(2026, 3, 14, 9, 30, 0, TimeSpan.Zero));
+    public ConcurrentQueue<string> RequestLog { get; } = new();
+
+    private TestSite(TempDir dir)
+    {
+        Dir = dir;
+        Root = Directory.CreateDirectory(dir.Combine("root")).FullName;
+    }
+
+    public static async Task<TestSite> StartAsync(Action<TestSite>? populate = null)
+    {
+        var site = new TestSite(new TempDir());
+        populate?.Invoke(site);
+        await site.RestartAsync();
+        return site;
+    }
+
+    /// <summary>A file under the served root.</summary>
+    public string Write(string relative, byte[] content) => Dir.Write("root/" + relative, content);
+
+    public string Write(string relative, string text) => Dir.Write("root/" + relative, text);
+
+    /// <summary>Stops (if running) and starts the server again on the same folder and database.</summary>
+    public async Task RestartAsync()
+    {
+        if (Server is not null) await StopAsync();
+        Server = await ContentServerHost.StartAsync(new ContentServerOptions
+        {
+            RootDir = Root,
+            RequestLog = RequestLog.Enqueue,
+            Time = Time,
+        });
+        Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl), Timeout = TimeSpan.FromSeconds(30) };
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        Dir.Dispose();
+    }
+
+    private async Task StopAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+    }
+}
+
+/// <summary>A clock that moves only when told.</summary>
+public sealed class ManualTime(DateTimeOffset now) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = now;
+
+    public override DateTimeOffset GetUtcNow() => Now;
+}

@@ -1,0 +1,96 @@
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.FileProviders.Physical;
+using Microsoft.Extensions.Primitives;
+
+namespace ContentServer.Files;
+
+/// <summary>
+/// Files under one root folder and nothing else: no dot segments, no hidden files, no directory
+/// listings, and no symbolic link (of the file or of any folder on its way) that ends outside the root.
+/// </summary>
+public sealed class RootedFileProvider : IFileProvider
+{
+    private const int MaxLinkHops = 40;
+
+    /// <summary>The root with every symbolic link resolved, so prefix checks compare real locations.</summary>
+    public string RealRoot { get; }
+
+    public RootedFileProvider(string rootDir)
+    {
+        RealRoot = RealPath(Path.GetFullPath(rootDir)) is { } real && Directory.Exists(real)
+            ? real
+            : throw new DirectoryNotFoundException($"content root not found: {rootDir}");
+    }
+
+    public IFileInfo GetFileInfo(string subpath)
+    {
+        var real = Resolve(subpath);
+        return real is not null && File.Exists(real)
+            ? new PhysicalFileInfo(new FileInfo(real))
+            : new NotFoundFileInfo(subpath);
+    }
+
+    public IDirectoryContents GetDirectoryContents(string subpath) => NotFoundDirectoryContents.Singleton;
+
+    public IChangeToken Watch(string filter) => NullChangeToken.Singleton;
+
+    /// <summary>
+    /// The real location of a request path when it stays inside the root, else null.
+    /// Repeated slashes are one separator ("//PC/..." is what a CDN root ending in "/" produces).
+    /// </summary>
+    public string? Resolve(string subpath)
+    {
+        var segments = subpath.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (segments.Length == 0 || !segments.All(IsPlainSegment)) return null;
+        var real = RealPath(Path.Combine(RealRoot, Path.Combine(segments)));
+        return real is not null && IsInsideRoot(real) ? real : null;
+    }
+
+    /// <summary>A file or folder name that is safe as one path step: not hidden, no separators or NUL.</summary>
+    public static bool IsPlainSegment(string segment) =>
+        segment.Length > 0 && segment[0] != '.'
+        && segment.IndexOfAny(['\\', '\0', '/']) < 0
+        && !(Path.DirectorySeparatorChar == '\\' && segment.Contains(':'));
+
+    private bool IsInsideRoot(string real) =>
+        real.StartsWith(RealRoot.EndsWith(Path.DirectorySeparatorChar) ? RealRoot : RealRoot + Path.DirectorySeparatorChar,
+            OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+
+    /// <summary>
+    /// The path with every symbolic link resolved, step by step (a link's target may itself pass
+    /// through links); null when some step does not exist or the links loop.
+    /// </summary>
+    internal static string? RealPath(string fullPath)
+    {
+        var resolved = Path.GetPathRoot(fullPath)!;
+        var pending = new Stack<string>(Split(fullPath).Reverse());
+        var hops = 0;
+        while (pending.TryPop(out var part))
+        {
+            if (part == ".") continue;
+            if (part == "..")
+            {
+                resolved = Path.GetDirectoryName(resolved) ?? resolved;
+                continue;
+            }
+            var next = Path.Combine(resolved, part);
+            var info = new FileInfo(next);
+            if (info.LinkTarget is { } target)
+            {
+                if (++hops > MaxLinkHops) return null;
+                if (Path.IsPathRooted(target)) resolved = Path.GetPathRoot(target)!;
+                foreach (var step in Split(target).Reverse()) pending.Push(step);
+                continue;
+            }
+            if (!info.Exists && !Directory.Exists(next)) return null;
+            resolved = next;
+        }
+        return resolved;
+    }
+
+    private static string[] Split(string path)
+    {
+        var root = Path.GetPathRoot(path) ?? "";
+        return path[root.Length..].Split(['/', Path.DirectorySeparatorChar], StringSplitOptions.RemoveEmptyEntries);
+    }
+}

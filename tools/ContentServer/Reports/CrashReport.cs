@@ -1,0 +1,55 @@
+using System.Text.Json;
+
+namespace ContentServer.Reports;
+
+/// <summary>A crash report as the launcher uploads it: {appId, time, text, platform, version}.</summary>
+public sealed record CrashReport(string? AppId, string? Time, string Text, string? Platform, string? Version)
+{
+    private const int MaxShortField = 256;
+
+    /// <summary>Reads the upload; null (with the reason) when it is not a JSON object with a text.</summary>
+    public static CrashReport? TryParse(ReadOnlyMemory<byte> json, out string error)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 16 });
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return Fail("body is not a JSON object", out error);
+            if (!root.TryGetProperty("text", out var textMember) || textMember.ValueKind != JsonValueKind.String
+                || textMember.GetString() is not { Length: > 0 } text)
+                return Fail("text missing or not a string", out error);
+            if (!TryText(root, "appId", out var appId, MaxShortField)
+                || !TryText(root, "time", out var time, MaxShortField)
+                || !TryText(root, "platform", out var platform, MaxShortField)
+                || !TryText(root, "version", out var version, MaxShortField))
+                return Fail("appId, time, platform and version must be short strings or numbers", out error);
+            error = "";
+            return new CrashReport(appId, time, text, platform, version);
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
+        {
+            // InvalidOperationException: a string that is not valid UTF-8.
+            return Fail("body is not valid JSON", out error);
+        }
+    }
+
+    // Absent or null gives null; strings as they are; numbers in their JSON spelling (a time may be either).
+    private static bool TryText(JsonElement obj, string name, out string? value, int maxLength)
+    {
+        value = null;
+        if (!obj.TryGetProperty(name, out var member) || member.ValueKind == JsonValueKind.Null) return true;
+        value = member.ValueKind switch
+        {
+            JsonValueKind.String => member.GetString(),
+            JsonValueKind.Number => member.GetRawText(),
+            _ => null,
+        };
+        return value is not null && value.Length <= maxLength;
+    }
+
+    private static CrashReport? Fail(string reason, out string error)
+    {
+        error = reason;
+        return null;
+    }
+}
