@@ -55,7 +55,8 @@ public readonly record struct DrawCommand(
     string? Text = null,
     float FontSize = 0,
     float Radius = 0,
-    float Rotation = 0);
+    float Rotation = 0,
+    bool Bold = false);
 
 /// <summary>What the engine and the UI toolkit want on screen this frame; the window host renders it.</summary>
 public sealed class DrawList
@@ -79,8 +80,8 @@ public sealed class DrawList
     public void DrawImage(TextureAsset texture, RectF dest, Rgba tint, RectF? source = null, float rotation = 0) =>
         _commands.Add(new DrawCommand(DrawKind.Image, dest, tint, CurrentClip, texture, source, Rotation: rotation));
 
-    public void DrawText(string text, float x, float y, float fontSize, Rgba color) =>
-        _commands.Add(new DrawCommand(DrawKind.Text, new RectF(x, y, 0, fontSize), color, CurrentClip, Text: text, FontSize: fontSize));
+    public void DrawText(string text, float x, float y, float fontSize, Rgba color, bool bold = false) =>
+        _commands.Add(new DrawCommand(DrawKind.Text, new RectF(x, y, 0, fontSize), color, CurrentClip, Text: text, FontSize: fontSize, Bold: bold));
 
     /// <summary>Limits later commands to the rectangle (intersected with the current clip).</summary>
     public void PushClip(RectF clip) => _clips.Push(_clips.Count > 0 ? _clips.Peek().Intersect(clip) : clip);

@@ -1,0 +1,60 @@
+using System.Runtime.CompilerServices;
+
+namespace Engine;
+
+/// <summary>
+/// The root of the engine's own screen UI: the objects below it that carry <see cref="CanvasRect"/>
+/// components are laid out in screen pixels and drawn above the UI toolkit, lower
+/// <see cref="SortOrder"/> first.
+/// </summary>
+public sealed class Canvas : Component
+{
+    /// <summary>Draw-hook order of canvases: after the UI toolkit's stage, before the log viewer.</summary>
+    public const int DrawOrder = 100;
+
+    public int SortOrder { get; set; }
+
+    protected override void OnCreated() => CanvasRenderer.For(EngineContext.Current).Add(this);
+
+    protected override void OnDestroyed() => CanvasRenderer.For(EngineContext.Current).Remove(this);
+
+    internal void Draw(DrawList list)
+    {
+        var screen = new RectF(0, 0, Screen.Width, Screen.Height);
+        foreach (var child in Owner.Children) DrawTree(child, screen, list);
+    }
+
+    private static void DrawTree(SceneObject obj, RectF parentRect, DrawList list)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var rect = parentRect;
+        if (obj.GetComponent<CanvasRect>() is { } r)
+        {
+            rect = r.Layout(parentRect);
+            r.Draw(rect, list);
+        }
+        foreach (var child in obj.Children) DrawTree(child, rect, list);
+    }
+
+    /// <summary>Draws every live canvas of one engine once per drawn frame.</summary>
+    private sealed class CanvasRenderer
+    {
+        private static readonly ConditionalWeakTable<EngineContext, CanvasRenderer> Renderers = new();
+        private readonly List<Canvas> _canvases = new();
+
+        private CanvasRenderer(EngineContext context) =>
+            context.AddFrameHook(FramePhase.Draw, list => { if (list is not null) DrawAll(list); }, DrawOrder);
+
+        public static CanvasRenderer For(EngineContext context) => Renderers.GetValue(context, c => new CanvasRenderer(c));
+
+        public void Add(Canvas canvas) => _canvases.Add(canvas);
+
+        public void Remove(Canvas canvas) => _canvases.Remove(canvas);
+
+        private void DrawAll(DrawList list)
+        {
+            foreach (var canvas in _canvases.Where(c => c.WantsFrame).OrderBy(c => c.SortOrder).ToArray())
+                canvas.Draw(list);
+        }
+    }
+}

@@ -1,0 +1,98 @@
+using System.Collections.Concurrent;
+using FontStashSharp;
+
+namespace Engine;
+
+/// <summary>Measures text for layout: advance widths and line heights in pixels at a font size.</summary>
+public interface ITextMeasurer
+{
+    float CharWidth(char c, float size);
+
+    float LineHeight(float size);
+}
+
+/// <summary>
+/// The fonts shipped among the built-in resources ("Fonts/DejaVuSans.ttf" for Latin text, then
+/// "Fonts/DroidSansFallback.ttf" for Chinese), in one FontStashSharp font system. It measures
+/// without a graphics device, so headless layout and the window's drawing agree to the pixel.
+/// </summary>
+public sealed class FontLibrary : ITextMeasurer
+{
+    /// <summary>Font files in fallback order, relative to the resources folder.</summary>
+    public static readonly string[] FontFiles = ["Fonts/DejaVuSans.ttf", "Fonts/DroidSansFallback.ttf"];
+
+    private static readonly ConcurrentDictionary<string, FontLibrary?> ByFolder = new();
+    private readonly Dictionary<(char, float), float> _widths = new();
+    private readonly Dictionary<float, float> _lineHeights = new();
+
+    private FontLibrary(FontSystem fonts) => Fonts = fonts;
+
+    /// <summary>The font system the window host draws with.</summary>
+    public FontSystem Fonts { get; }
+
+    /// <summary>The fonts of a resources folder (loaded once per folder), or null when it has none.</summary>
+    public static FontLibrary? ForResources(string resourcesDir) => ByFolder.GetOrAdd(Path.GetFullPath(resourcesDir), Load);
+
+    /// <summary>The fonts of the running engine's resources, or null.</summary>
+    public static FontLibrary? Current => EngineContext.CurrentOrNull is { } c ? ForResources(c.Options.ResourcesDir) : null;
+
+    private static FontLibrary? Load(string dir)
+    {
+        var files = FontFiles.Select(f => Path.Combine(dir, f)).Where(File.Exists).ToArray();
+        if (files.Length == 0) return null;
+        // Kerning off: layout adds up single advances, drawing must place glyphs the same way.
+        var system = new FontSystem(new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048 }) { UseKernings = false };
+        foreach (var file in files) system.AddFont(File.ReadAllBytes(file));
+        return new FontLibrary(system);
+    }
+
+    public DynamicSpriteFont Font(float size) => Fonts.GetFont(size);
+
+    public float CharWidth(char c, float size)
+    {
+        if (c == '\n' || c == '\r') return 0;
+        if (_widths.TryGetValue((c, size), out var w)) return w;
+        w = Font(size).MeasureString(c.ToString()).X;
+        _widths[(c, size)] = w;
+        return w;
+    }
+
+    public float LineHeight(float size)
+    {
+        if (_lineHeights.TryGetValue(size, out var h)) return h;
+        h = Font(size).LineHeight;
+        _lineHeights[size] = h;
+        return h;
+    }
+}
+
+/// <summary>
+/// A measurer without fonts: Chinese characters as wide as the size, others a little over half.
+/// Used where no font files are present, and by tests that need exact numbers.
+/// </summary>
+public sealed class FixedTextMeasurer : ITextMeasurer
+{
+    public FixedTextMeasurer(float latinFactor = 0.5f, float lineFactor = 1f)
+    {
+        LatinFactor = latinFactor;
+        LineFactor = lineFactor;
+    }
+
+    public float LatinFactor { get; }
+    public float LineFactor { get; }
+
+    public float CharWidth(char c, float size) => c is '\n' or '\r' ? 0 : TextLayout.IsWide(c) ? size : size * LatinFactor;
+
+    public float LineHeight(float size) => size * LineFactor;
+}
+
+/// <summary>The measurer every layout uses: a test's override, else the shipped fonts, else fixed widths.</summary>
+public static class TextMeasure
+{
+    private static readonly FixedTextMeasurer Fallback = new(0.55f, 1.2f);
+
+    /// <summary>Set by tests that need exact numbers; reset it to null afterwards.</summary>
+    public static ITextMeasurer? Override { get; set; }
+
+    public static ITextMeasurer Current => Override ?? (ITextMeasurer?)FontLibrary.Current ?? Fallback;
+}

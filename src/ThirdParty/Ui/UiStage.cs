@@ -1,0 +1,98 @@
+using Engine;
+
+namespace ThirdParty.Ui;
+
+/// <summary>
+/// The UI toolkit of one running engine: root, packages, timers, tweens and pointer input, with
+/// its frame hooks (timers, tweens and pointer in the early phase; windows' per-frame hooks and
+/// scrolling in the late phase; the display tree in the draw phase).
+/// </summary>
+public sealed class UiStage
+{
+    /// <summary>The size the UI is designed for; the stage scales it to fit the screen.</summary>
+    public const float DesignWidth = 540, DesignHeight = 960;
+
+    /// <summary>Draw-hook order of the stage (the engine's canvases draw above it).</summary>
+    public const int DrawOrder = 0;
+
+    private readonly UiPointer _pointer;
+
+    internal UiStage(EngineContext context)
+    {
+        Context = context;
+        Root = new UiRoot();
+        Packages = new UiPackages();
+        _pointer = new UiPointer(this);
+        Resize();
+        context.AddFrameHook(FramePhase.Early, _ => Early(), order: -100);
+        context.AddFrameHook(FramePhase.Late, _ => Late(), order: -100);
+        context.AddFrameHook(FramePhase.Draw, list => { if (list is not null) Draw(list); }, DrawOrder);
+    }
+
+    public EngineContext Context { get; }
+    public UiRoot Root { get; }
+    public UiPackages Packages { get; }
+    public UiTimers Timers { get; } = new();
+    public UiTweens Tweens { get; } = new();
+
+    /// <summary>Screen pixels per design unit.</summary>
+    public float Scale { get; private set; } = 1;
+
+    /// <summary>The scene object "UiToolkit" when the toolkit was set up from a scene.</summary>
+    public SceneObject? ResidentObject { get; internal set; }
+
+    public UiStageCamera? Camera { get; internal set; }
+
+    private void Resize()
+    {
+        int w = Context.ScreenWidth, h = Context.ScreenHeight;
+        Scale = Math.Min(w / DesignWidth, h / DesignHeight);
+        Root.SetSize(MathF.Round(w / Scale), MathF.Round(h / Scale));
+        Root.AdjustModalLayer();
+    }
+
+    private void Early()
+    {
+        if (MathF.Round(Context.ScreenWidth / Scale) != Root.Width || MathF.Round(Context.ScreenHeight / Scale) != Root.Height ||
+            Math.Min(Context.ScreenWidth / DesignWidth, Context.ScreenHeight / DesignHeight) != Scale)
+            Resize();
+        double dt = Context.DeltaTime;
+        Timers.Tick(dt);
+        Tweens.Tick(dt);
+        _pointer.Dispatch(Context.InputFrame);
+    }
+
+    private void Late()
+    {
+        foreach (var child in Root.Children.ToArray())
+            if (child is UiWindow w && w.Parent == Root) w.RunFrame();
+        Root.AdjustModalLayer();
+        TickScrolling(Root, (float)Context.DeltaTime);
+    }
+
+    private static void TickScrolling(UiComponent c, float dt)
+    {
+        c.ScrollPane?.Tick(dt);
+        foreach (var child in c.Children)
+            if (child is UiComponent cc) TickScrolling(cc, dt);
+    }
+
+    private void Draw(DrawList list) => Root.Draw(new UiPaint(list, Scale, 1), 0, 0);
+
+    /// <summary>The display tree below the root, bottom to top, in screen pixels.</summary>
+    public IReadOnlyList<UiTreeNode> DescribeTree() => Root.Children.Select(c => Describe(c, Root.IsVisibleInTree)).ToArray();
+
+    private UiTreeNode Describe(UiObject o, bool parentVisible)
+    {
+        bool visible = parentVisible && o.IsVisibleInTree;
+        var children = o is UiComponent c ? c.Children.Select(ch => Describe(ch, visible)).ToArray() : [];
+        return new UiTreeNode(o.Name, o.Kind, visible,
+            o is UiTextField t ? t.Text : null,
+            o is UiButton b ? b.Title : null,
+            o.GlobalX * Scale, o.GlobalY * Scale, o.Width * Scale, o.Height * Scale, children);
+    }
+}
+
+/// <summary>One object of the display tree as automation and tests see it (screen pixels).</summary>
+public sealed record UiTreeNode(string Name, string Kind, bool Visible, string? Text, string? Title,
+    float X, float Y, float Width, float Height, IReadOnlyList<UiTreeNode> Children);

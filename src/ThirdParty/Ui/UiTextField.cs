@@ -1,0 +1,226 @@
+using Engine;
+
+namespace ThirdParty.Ui;
+
+public enum VerticalAlign
+{
+    Top,
+    Middle,
+    Bottom,
+}
+
+/// <summary>Whether a text field takes its size from its text.</summary>
+public enum TextAutoSize
+{
+    /// <summary>The size stays as set; the text wraps at the width.</summary>
+    None,
+    /// <summary>The text wraps at the width and the height follows the text.</summary>
+    Height,
+    /// <summary>No wrapping; width and height follow the text.</summary>
+    Both,
+}
+
+/// <summary>How a text field's text looks.</summary>
+public sealed class UiTextFormat
+{
+    public int Size { get; set; } = 24;
+    public Rgba Color { get; set; } = Rgba.White;
+    public TextAlign Align { get; set; } = TextAlign.Left;
+    public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Top;
+    /// <summary>Extra design units between lines.</summary>
+    public int LineSpacing { get; set; } = 3;
+    public bool Bold { get; set; }
+    /// <summary>A soft drop shadow one unit down-right, or null.</summary>
+    public Rgba? Shadow { get; set; }
+
+    public UiTextFormat Clone() => (UiTextFormat)MemberwiseClone();
+}
+
+/// <summary>A text in one format, wrapped at the field's width (Chinese between characters, Latin between words).</summary>
+public class UiTextField : UiObject
+{
+    private string _text = "";
+    private LaidOutText? _layout;
+    private float _layoutWidth = -1;
+    private ITextMeasurer? _layoutMeasurer;
+    private UiTextFormat _format = new();
+    private TextAutoSize _autoSize = TextAutoSize.None;
+
+    public override string Kind => "text";
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (value == _text) return;
+            _text = value;
+            Invalidate();
+        }
+    }
+
+    /// <summary>The format; after changing its members call <see cref="ApplyFormat"/> (or set it again).</summary>
+    public UiTextFormat TextFormat
+    {
+        get => _format;
+        set { _format = value ?? new UiTextFormat(); Invalidate(); }
+    }
+
+    public void ApplyFormat() => Invalidate();
+
+    public int FontSize { get => _format.Size; set { _format.Size = value; Invalidate(); } }
+    public Rgba Color { get => _format.Color; set => _format.Color = value; }
+    public TextAlign Align { get => _format.Align; set => _format.Align = value; }
+    public VerticalAlign VerticalAlign { get => _format.VerticalAlign; set => _format.VerticalAlign = value; }
+
+    public TextAutoSize AutoSize
+    {
+        get => _autoSize;
+        set { _autoSize = value; Invalidate(); }
+    }
+
+    /// <summary>Height of the laid-out text: every line's height plus the spacing between lines.</summary>
+    public float TextHeight => EnsureLayout().Height;
+
+    /// <summary>Width of the widest laid-out line.</summary>
+    public float TextWidth => EnsureLayout().Width;
+
+    /// <summary>The laid-out lines (for tests and the display).</summary>
+    public LaidOutText Layout => EnsureLayout();
+
+    /// <summary>The text as runs of styles; rich text parses its markup here.</summary>
+    protected virtual IReadOnlyList<TextRun> BuildRuns() =>
+        [new TextRun(_text, new TextStyle(_format.Size, _format.Color, _format.Bold))];
+
+    protected void Invalidate()
+    {
+        _layout = null;
+        if (_autoSize != TextAutoSize.None) EnsureLayout();
+    }
+
+    protected override void OnSizeChanged()
+    {
+        if (_layoutWidth != Width && _autoSize != TextAutoSize.Both) _layout = null;
+    }
+
+    private LaidOutText EnsureLayout()
+    {
+        var measurer = TextMeasure.Current;
+        float wrap = _autoSize == TextAutoSize.Both ? 0 : Width;
+        if (_layout is not null && _layoutWidth == wrap && _layoutMeasurer == measurer) return _layout;
+        _layout = TextLayout.Layout(BuildRuns(), wrap, measurer, _format.LineSpacing);
+        _layoutWidth = wrap;
+        _layoutMeasurer = measurer;
+        var laid = _layout;
+        if (_autoSize == TextAutoSize.Both) SetSize(MathF.Ceiling(laid.Width), MathF.Ceiling(laid.Height));
+        else if (_autoSize == TextAutoSize.Height) SetSize(Width, MathF.Ceiling(laid.Height));
+        return laid;
+    }
+
+    internal override void Draw(in UiPaint paint, float x, float y)
+    {
+        var laid = EnsureLayout();
+        if (laid.Lines.Count == 0) return;
+        float top = _format.VerticalAlign switch
+        {
+            VerticalAlign.Middle => y + (Height - laid.Height) / 2,
+            VerticalAlign.Bottom => y + Height - laid.Height,
+            _ => y,
+        };
+        float s = paint.Scale;
+        foreach (var line in laid.Lines)
+        {
+            float lx = _format.Align switch
+            {
+                TextAlign.Center => x + (Width - line.Width) / 2,
+                TextAlign.Right => x + Width - line.Width,
+                _ => x,
+            };
+            // Lines of mixed sizes share a baseline near their bottom.
+            foreach (var seg in line.Segments)
+            {
+                float sy = top + line.Y + (line.Height - TextMeasure.Current.LineHeight(seg.Style.Size));
+                if (_format.Shadow is { } shadow)
+                    paint.List.DrawText(seg.Text, (lx + seg.X + 1) * s, (sy + 1) * s, seg.Style.Size * s, paint.Fade(shadow), seg.Style.Bold);
+                paint.List.DrawText(seg.Text, (lx + seg.X) * s, sy * s, seg.Style.Size * s, paint.Fade(seg.Style.Color), seg.Style.Bold);
+            }
+        }
+    }
+}
+
+/// <summary>
+/// A text field with markup: [b]bold[/b], [color=#RRGGBB]colour[/color], [size=N]size[/size].
+/// Unknown or unbalanced tags are shown as they are.
+/// </summary>
+public sealed class UiRichTextField : UiTextField
+{
+    public override string Kind => "richtext";
+
+    protected override IReadOnlyList<TextRun> BuildRuns() => RichText.Parse(Text, new TextStyle(TextFormat.Size, TextFormat.Color, TextFormat.Bold));
+}
+
+/// <summary>The markup of rich text fields.</summary>
+public static class RichText
+{
+    public static List<TextRun> Parse(string text, TextStyle baseStyle)
+    {
+        var runs = new List<TextRun>();
+        var stack = new Stack<(string Tag, TextStyle Style)>();
+        var style = baseStyle;
+        var sb = new System.Text.StringBuilder();
+        void Flush()
+        {
+            if (sb.Length > 0) runs.Add(new TextRun(sb.ToString(), style));
+            sb.Clear();
+        }
+        int i = 0;
+        while (i < text.Length)
+        {
+            if (text[i] == '[' && text.IndexOf(']', i) is var close and > 0)
+            {
+                var tag = text.Substring(i + 1, close - i - 1);
+                if (TryOpen(tag, style, out var name, out var next))
+                {
+                    Flush();
+                    stack.Push((name, style));
+                    style = next;
+                    i = close + 1;
+                    continue;
+                }
+                if (tag.StartsWith('/') && stack.Count > 0 && stack.Peek().Tag == tag[1..])
+                {
+                    Flush();
+                    style = stack.Pop().Style;
+                    i = close + 1;
+                    continue;
+                }
+            }
+            sb.Append(text[i++]);
+        }
+        Flush();
+        return runs;
+    }
+
+    private static bool TryOpen(string tag, TextStyle style, out string name, out TextStyle next)
+    {
+        name = "";
+        next = style;
+        if (tag == "b") { name = "b"; next = style with { Bold = true }; return true; }
+        if (tag == "u") { name = "u"; next = style with { Underline = true }; return true; }
+        if (tag.StartsWith("color=", StringComparison.Ordinal))
+        {
+            try { next = style with { Color = Rgba.Parse(tag[6..]) }; }
+            catch (FormatException) { return false; }
+            name = "color";
+            return true;
+        }
+        if (tag.StartsWith("size=", StringComparison.Ordinal) && int.TryParse(tag[5..], out var size) && size is > 0 and < 400)
+        {
+            name = "size";
+            next = style with { Size = size };
+            return true;
+        }
+        return false;
+    }
+}

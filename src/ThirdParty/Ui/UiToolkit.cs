@@ -1,0 +1,81 @@
+using System.Runtime.CompilerServices;
+using Engine;
+
+namespace ThirdParty.Ui;
+
+/// <summary>
+/// Static entry to the UI toolkit of the running engine. The stage is set up on first use (or by
+/// the "UiToolkit" scene object's <see cref="UiToolkitHost"/>), once per engine, so every test
+/// with a fresh host gets a fresh, empty stage.
+/// </summary>
+public static class UiToolkit
+{
+    private static readonly ConditionalWeakTable<EngineContext, UiStage> Stages = new();
+
+    /// <summary>The stage of the running engine, set up now if it was not.</summary>
+    public static UiStage Stage => SetUp();
+
+    /// <summary>Sets the toolkit up for the running engine without any scene (idempotent).</summary>
+    public static UiStage SetUp() => Stages.GetValue(EngineContext.Current, c => new UiStage(c));
+
+    internal static UiStage? StageOrNull =>
+        EngineContext.CurrentOrNull is { } c && Stages.TryGetValue(c, out var s) ? s : null;
+
+    public static UiRoot Root => Stage.Root;
+    public static UiPackages Packages => Stage.Packages;
+    public static UiTimers Timers => Stage.Timers;
+    public static UiTweens Tweens => Stage.Tweens;
+
+    /// <summary>The resident scene object the toolkit hangs hosted engine objects under, if set up from a scene.</summary>
+    public static SceneObject? ResidentObject => StageOrNull?.ResidentObject;
+
+    /// <summary>The display tree (children of the root, bottom to top) in screen pixels.</summary>
+    public static IReadOnlyList<UiTreeNode> DescribeTree() => Stage.DescribeTree();
+
+    /// <summary>Creates an object from a loaded package, or null.</summary>
+    public static UiObject? CreateObject(string packageName, string resName) => Packages.CreateObject(packageName, resName);
+
+    internal static void Guard(Action action)
+    {
+        try { action(); }
+        catch (Exception ex) { Log.Exception(ex); }
+    }
+}
+
+/// <summary>
+/// Component of the resident scene object "UiToolkit": sets the stage up and makes its object the
+/// parent of engine objects hosted in the UI.
+/// </summary>
+public sealed class UiToolkitHost : Component
+{
+    /// <summary>Name of the toolkit's root scene object.</summary>
+    public const string RootObjectName = "UiToolkit";
+
+    protected override void OnCreated() => UiToolkit.SetUp().ResidentObject = Owner;
+
+    protected override void OnDestroyed()
+    {
+        if (UiToolkit.StageOrNull is { } stage && stage.ResidentObject == Owner) stage.ResidentObject = null;
+    }
+}
+
+/// <summary>
+/// Component of the scene object "Stage Camera": the camera that shows the stage. The stage is
+/// drawn whether or not it exists (headless set-ups have none); it carries the clear colour the
+/// window shows behind the UI.
+/// </summary>
+public sealed class UiStageCamera : Component
+{
+    /// <summary>Name of the stage camera's scene object.</summary>
+    public const string ObjectName = "Stage Camera";
+
+    /// <summary>"#RRGGBB": what the window shows where nothing is drawn.</summary>
+    public string ClearColor { get; set; } = "#000000";
+
+    protected override void OnCreated() => UiToolkit.SetUp().Camera = this;
+
+    protected override void OnDestroyed()
+    {
+        if (UiToolkit.StageOrNull is { } stage && stage.Camera == this) stage.Camera = null;
+    }
+}
