@@ -2,6 +2,7 @@ using Engine;
 using TamselApp.Automation;
 using TamselGame;
 using TamselGame.Platform;
+using ThirdParty.Ui;
 
 namespace TamselApp;
 
@@ -72,7 +73,7 @@ public static class LauncherApp
         AutomationServer? automation = null;
         if (options.Automation is not null)
         {
-            automation = new AutomationServer(options.Automation, engine, new AutomationCommands(UiTree.Roots, screenshot));
+            automation = new AutomationServer(options.Automation, engine, new AutomationCommands(UiToolkit.DescribeTree, screenshot));
             Log.Info($"Automation port at {automation.EndPoint}");
         }
         SceneManager.LoadScene(EntryScene);
