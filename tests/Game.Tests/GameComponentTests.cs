@@ -12,7 +12,9 @@ public sealed class GameComponentTests : IDisposable
 
     public GameComponentTests()
     {
-        _host = HeadlessHost.CreateForTests();
+        _host = HeadlessHost.CreateForTests(Path.Combine(AppContext.BaseDirectory, "Resources"));
+        _host.Context.Scenes.CreateEmpty("VersionChecker");
+        TamselGame.LauncherView.Instance.Open();
     }
 
     public void Dispose() => _host.Dispose();
@@ -34,6 +36,7 @@ public sealed class GameComponentTests : IDisposable
     {
         var game = Enter();
         Assert.True(game.AcceptsInput);
+        Assert.False(TamselGame.LauncherView.Instance.IsOpen);
         Assert.Equal(2, game.Session!.Board.Tiles.Count());
         Assert.NotNull(game.Art.Digits);
         Assert.Equal("分数", game.Art.Text("score"));
