@@ -27,11 +27,32 @@ public sealed class TestEngine : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
+    /// <summary>
+    /// Runs frames without moving the engine clock until the condition holds, giving real I/O
+    /// (loopback servers) real time; engine-clock time-outs cannot fire meanwhile.
+    /// </summary>
+    public bool WaitFor(Func<bool> condition, double realSeconds = 10)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < realSeconds)
+        {
+            if (condition()) return true;
+            Host.Step(1, dt: 0);
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     public static void ResetStatics()
     {
         EventBus.Clear();
         TamselGame.BuildSettings.CdnRootOverride = null;
         TamselGame.BuildSettings.ChannelOverride = null;
+        TamselGame.BuildSettings.NetTypeOverride = null;
+        TamselGame.LauncherController.ResetForTests();
+        ThirdParty.Crash.CrashReporter.Reset();
+        TamselGame.BuildSettings.ChannelOverride = null;
+        TamselGame.BuildSettings.NetTypeOverride = null;
         TamselGame.LauncherConfig.ResetToDefaults();
         JavaBridge.Backend = null;
         TamselGame.Launcher.QDPeloraManagerInit.ResetForTests();

@@ -32,6 +32,13 @@ public sealed class BuildSettings : DataAsset
     /// <summary>Distribution channel of the build (a <see cref="ChannelID"/> value).</summary>
     public int ChannelId = (int)ChannelID.Pelora;
 
+    /// <summary>Network environment of the build (PUBLIC when shipped).</summary>
+    [System.Text.Json.Serialization.JsonConverter(typeof(System.Text.Json.Serialization.JsonStringEnumConverter<LauncherConfig.EnumNetType>))]
+    public LauncherConfig.EnumNetType NetType = LauncherConfig.EnumNetType.PUBLIC;
+
+    /// <summary>Set before the boot runs (tests, special builds); replaces <see cref="NetType"/>.</summary>
+    public static LauncherConfig.EnumNetType? NetTypeOverride;
+
     /// <summary>Set by the app (--cdn-root) before the boot runs; replaces <see cref="DefaultCdnRoot"/>.</summary>
     public static string? CdnRootOverride;
 
@@ -66,6 +73,9 @@ public sealed class BuildSettings : DataAsset
 
     /// <summary>The CDN root the configuration fetch starts from.</summary>
     public static string CdnRoot => string.IsNullOrEmpty(CdnRootOverride) ? Current.DefaultCdnRoot : CdnRootOverride;
+
+    /// <summary>The network environment the build's configuration starts from.</summary>
+    public static LauncherConfig.EnumNetType Net => NetTypeOverride ?? Current.NetType;
 
     /// <summary>The channel the build's configuration starts from.</summary>
     public static int Channel => ChannelOverride ?? Current.ChannelId;

@@ -111,7 +111,7 @@ public static class LauncherConfig
     public static void InitScriptCompilation()
     {
         launcherRootUrl = BuildSettings.CdnRoot;
-        netType = EnumNetType.PUBLIC;
+        netType = BuildSettings.Net;
         cfgName = "cfg_tamsel";
         ChannelId = BuildSettings.Channel;
         cfgUrl = launcherRootUrl + "platform/{cfgName}.json";
@@ -192,7 +192,7 @@ public static class LauncherConfig
                     JsonValueKind.String => value.GetString(),
                     JsonValueKind.Null => null,
                     _ => throw new LauncherConfigException(ConfigProblem.NotAString, member,
-                        $"{KindName(value.ValueKind)} {LauncherConfigException.Shorten(value.GetRawText())}"),
+                        LauncherConfigException.Shorten(value.GetRawText()), kind: KindName(value.ValueKind)),
                 };
                 field.SetValue(result, text);
             }

@@ -23,8 +23,8 @@ public enum ConfigProblem
 /// </summary>
 public sealed class LauncherConfigException : FormatException
 {
-    public LauncherConfigException(ConfigProblem problem, string? member, string? value, Exception? inner = null)
-        : base(Describe(problem, member, value), inner)
+    public LauncherConfigException(ConfigProblem problem, string? member, string? value, Exception? inner = null, string? kind = null)
+        : base(Describe(problem, member, value, kind), inner)
     {
         Problem = problem;
         Member = member;
@@ -41,12 +41,12 @@ public sealed class LauncherConfigException : FormatException
 
     internal static string Shorten(string? text) => text is { Length: > 80 } ? text[..80] + "…" : text ?? "";
 
-    private static string Describe(ConfigProblem problem, string? member, string? value) => problem switch
+    private static string Describe(ConfigProblem problem, string? member, string? value, string? kind) => problem switch
     {
         ConfigProblem.NotJson when member is null => $"configuration document is not valid JSON: {value}",
         ConfigProblem.NotJson => $"configuration member '{member}' cannot be read: {value}",
         ConfigProblem.NotAnObject => $"configuration document is not a JSON object but {value}",
-        ConfigProblem.NotAString => $"configuration member '{member}' must be a string but is {value}",
+        ConfigProblem.NotAString => $"configuration member '{member}' must be a string but is {kind ?? "not one"}: {value}",
         ConfigProblem.NotAnInteger => $"configuration member '{member}' is not an integer: \"{value}\"",
         ConfigProblem.NotADate => $"configuration member '{member}' is not a date in an accepted format: \"{value}\"",
         ConfigProblem.NotAVersion => $"configuration member '{member}' is not a dotted decimal version: \"{value}\"",

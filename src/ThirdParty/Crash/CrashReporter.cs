@@ -29,6 +29,9 @@ public static class CrashReporter
 
     public static readonly TimeSpan UploadTimeout = TimeSpan.FromSeconds(15);
 
+    /// <summary>Report texts are cut to this many characters so an upload stays well within server limits.</summary>
+    public const int MaxTextLength = 64 * 1024;
+
     private static readonly object Gate = new();
     private static readonly HashSet<string> Seen = new(StringComparer.Ordinal);
     private static int _written;
@@ -100,7 +103,7 @@ public static class CrashReporter
         {
             AppId = AppId ?? "",
             Time = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
-            Text = $"[{source}] {exception}",
+            Text = Cut($"[{source}] {exception}"),
             Platform = _platform,
             Version = _version,
         };
@@ -199,6 +202,8 @@ public static class CrashReporter
     {
         if (_capturing) Report(e.Exception, "task");
     }
+
+    private static string Cut(string text) => text.Length <= MaxTextLength ? text : text[..MaxTextLength] + "\n…(cut)";
 
     private static void Debug(string text)
     {

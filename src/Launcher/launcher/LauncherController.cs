@@ -1,0 +1,171 @@
+using System.Globalization;
+using Engine;
+using ThirdParty.Crash;
+using ThirdParty.Events;
+using ThirdParty.LogViewer;
+using TamselGame.Launcher;
+using TamselGame.LauncherEvent;
+
+namespace TamselGame;
+
+/// <summary>
+/// The start-up road from the configuration fetch to the start of the game code: a chain of
+/// steps, each started by the completion of the one before.
+/// </summary>
+public static class LauncherController
+{
+    /// <summary>Name of the scene object that carries the in-game log viewer.</summary>
+    public const string ReporterObjectName = "Reporter";
+
+    private static readonly EventListenerGroup eventGroup = new();
+
+    private static readonly Action<string> ConfigCallback = OnConfigText;
+    private static readonly AlertCallback QuitCallback = _ => App.Quit();
+    private static readonly AlertCallback RetryPlatformCallback = _ => QDManagerInit.InitPlatform();
+    private static readonly AlertCallback RetryConfigCallback = _ => InitLauncherCfg();
+
+    /// <summary>Fetches the configuration document (a fresh time stamp keeps caches out).</summary>
+    public static void InitLauncherCfg()
+    {
+        LauncherView.Instance.SetDesc("正在检查更新...", "", false);
+        var url = LauncherConfig.cfgUrl!.Replace("{cfgName}", LauncherConfig.cfgName) + "?t=" + DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture);
+        HttpTool.Instance.StartRoutine(HttpTool.Instance.GetRequest(url, ConfigCallback, true));
+    }
+
+    public static void CheckGameStatus()
+    {
+        if (LauncherConfig.serverStatus != 1)
+        {
+            InitSDK();
+            return;
+        }
+        if (string.IsNullOrEmpty(LauncherConfig.statusPrompt)) LauncherConfig.statusPrompt = "游戏正在维护中，请稍后再试。";
+        Alert.Show(LauncherConfig.statusPrompt).SetLeftButton(true, "知道了", QuitCallback);
+    }
+
+    /// <summary>Called by the resource controller once the package is current.</summary>
+    public static void OnVersionCompleted() => StartGame();
+
+    private static void OnConfigText(string text)
+    {
+        try
+        {
+            LauncherConfig.InitPlatform(text);
+        }
+        catch (LauncherConfigException ex)
+        {
+            // Nothing was taken from the document; the player can fetch it again.
+            Log.Error(ex.Message);
+            ShowConfigProblem(DescribeForPlayer(ex));
+            return;
+        }
+        CheckGameStatus();
+    }
+
+    private static void InitSDK()
+    {
+        InitReporter();
+        InitCrashReporter();
+        eventGroup.AddListener<InitPlatformResult>(OnInitPlatform);
+        QDManagerInit.InitPlatform();
+    }
+
+    private static void InitReporter()
+    {
+        var viewer = SceneObject.Find(ReporterObjectName)?.GetComponent<InGameLogViewer>();
+        if (viewer is null)
+        {
+            // The road does not depend on the viewer; it goes on without it.
+            Log.Warning($"No active object \"{ReporterObjectName}\" with the in-game log viewer; the viewer is not available");
+            return;
+        }
+        viewer.CircleGesturesToOpen = 10;
+        viewer.GestureEnabled = LauncherConfig.onDebug > 0;
+    }
+
+    private static void InitCrashReporter()
+    {
+        CrashReporter.SetDebugMode(true);
+        var appId = LauncherConfig.netType switch
+        {
+            LauncherConfig.EnumNetType.LOCAL => BuildSettings.Current.CrashReporterAppIdLocal,
+            LauncherConfig.EnumNetType.PUBLIC => BuildSettings.Current.CrashReporterAppIdPublic,
+            _ => null,
+        };
+        if (!string.IsNullOrEmpty(appId))
+        {
+            var root = LauncherConfig.logApiRootUrl;
+            var uploadUrl = Uri.TryCreate(root, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
+                ? root + "CrashReport"
+                : null;
+            CrashReporter.Start(appId, uploadUrl);
+        }
+        CrashReporter.EnableExceptionCapture();
+    }
+
+    private static void OnInitPlatform(IEventMessage? message)
+    {
+        if (message is not InitPlatformResult result) return;
+        if (result.success) OnInitSDKSuccess();
+        else OnInitSDKFail();
+    }
+
+    private static void OnInitSDKSuccess() => CheckApkVersion();
+
+    private static void OnInitSDKFail() =>
+        Alert.Show("初始化平台sdk失败！").SetRightButton(true, "重试", RetryPlatformCallback);
+
+    private static void CheckApkVersion()
+    {
+        bool older;
+        try
+        {
+            older = VersionUtil.compare(App.Version, LauncherConfig.apkVersion!);
+        }
+        catch (Exception ex) when (ex is FormatException or OverflowException or ArgumentNullException)
+        {
+            Log.Error($"Application version \"{App.Version}\" cannot be compared with the configured apkVersion \"{LauncherConfig.apkVersion}\": {ex.Message}");
+            ShowConfigProblem(LauncherConfig.apkVersion is null
+                ? "缺少配置项“apkVersion”（要求的安装包版本）。"
+                : $"配置项“apkVersion”的值“{LauncherConfigException.Shorten(LauncherConfig.apkVersion)}”无法与当前版本“{App.Version}”比较。");
+            return;
+        }
+        if (older) QDManagerInit.UpdateApp();
+        else InitResVersion();
+    }
+
+    private static void InitResVersion() => StartResourceUpdate();
+
+    /// <summary>The resource update; also the update dialog's "继续游戏".</summary>
+    internal static void StartResourceUpdate()
+    {
+        Log.Info("Resource update: the resource version controller is not part of this build yet");
+    }
+
+    private static void StartGame()
+    {
+        LauncherView.Instance.SetDesc("正在初始化...", "", false);
+        HotUpdateCodeLoader.Instance.StartLoad();
+    }
+
+    private static void ShowConfigProblem(string detail) =>
+        Alert.Show("服务器配置有误，暂时无法进入游戏：\n" + detail + "\n请稍后重试。").SetRightButton(true, "重试", RetryConfigCallback);
+
+    internal static string DescribeForPlayer(LauncherConfigException ex)
+    {
+        var value = ex.Value ?? "";
+        return ex.Problem switch
+        {
+            ConfigProblem.NotJson => "配置文件不是有效的JSON文档。",
+            ConfigProblem.NotAnObject => "配置文件的内容不是JSON对象。",
+            ConfigProblem.NotAString => $"配置项“{ex.Member}”应为文本，实际为：{value}",
+            ConfigProblem.NotAnInteger => $"配置项“{ex.Member}”应为整数，实际为“{value}”。",
+            ConfigProblem.NotADate => $"配置项“{ex.Member}”不是可识别的日期：“{value}”。",
+            ConfigProblem.NotAVersion => $"配置项“{ex.Member}”不是有效的版本号：“{value}”。",
+            _ => $"配置项“{ex.Member}”有误：“{value}”。",
+        };
+    }
+
+    /// <summary>Forgets the listener group between test runs.</summary>
+    internal static void ResetForTests() => eventGroup.RemoveAllListeners();
+}
