@@ -41,6 +41,8 @@ public sealed class GameEntry : Component
             yield break;
         }
         game.Begin(art);
+        // The game is drawn from this frame on; the launcher screen may go.
+        LauncherView.Instance.Close();
 
         LogServerHelperHttp.SendNodeLog((int)LogNode.OnEnterGame);
         game.AcceptsInput = true;

@@ -12,7 +12,9 @@ public sealed class GameComponentTests : IDisposable
 
     public GameComponentTests()
     {
-        _host = HeadlessHost.CreateForTests();
+        _host = HeadlessHost.CreateForTests(Path.Combine(AppContext.BaseDirectory, "Resources"));
+        _host.Context.Scenes.CreateEmpty("VersionChecker");
+        TamselGame.LauncherView.Instance.Open();
     }
 
     public void Dispose() => _host.Dispose();
@@ -34,6 +36,7 @@ public sealed class GameComponentTests : IDisposable
     {
         var game = Enter();
         Assert.True(game.AcceptsInput);
+        Assert.False(TamselGame.LauncherView.Instance.IsOpen);
         Assert.Equal(2, game.Session!.Board.Tiles.Count());
         Assert.NotNull(game.Art.Digits);
         Assert.Equal("分数", game.Art.Text("score"));
@@ -69,6 +72,27 @@ public sealed class GameComponentTests : IDisposable
             _host.Step(3);
         }
         Assert.True(game.Session.Moves > swipes);
+    }
+
+    [Fact]
+    public void The_game_does_not_play_under_a_launcher_dialog()
+    {
+        var game = Enter();
+        TamselGame.Launcher.Alert.Show("连接服务器失败：\n请检查网络和服务器状态").SetRightButton(true, "重试");
+        foreach (var key in new[] { Key.Left, Key.Down, Key.Right, Key.Up })
+        {
+            Input.InjectKey(key);
+            _host.Step();
+        }
+        Assert.Equal(0, game.Session!.Moves);
+
+        TamselGame.Launcher.Alert.Hide();
+        foreach (var key in new[] { Key.Left, Key.Down, Key.Right, Key.Up })
+        {
+            Input.InjectKey(key);
+            _host.Step();
+        }
+        Assert.True(game.Session.Moves > 0);
     }
 
     [Fact]

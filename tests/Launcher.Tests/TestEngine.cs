@@ -51,8 +51,6 @@ public sealed class TestEngine : IDisposable
         TamselGame.BuildSettings.NetTypeOverride = null;
         TamselGame.LauncherController.ResetForTests();
         ThirdParty.Crash.CrashReporter.Reset();
-        TamselGame.BuildSettings.ChannelOverride = null;
-        TamselGame.BuildSettings.NetTypeOverride = null;
         TamselGame.LauncherConfig.ResetToDefaults();
         JavaBridge.Backend = null;
         TamselGame.Launcher.QDPeloraManagerInit.ResetForTests();

@@ -52,7 +52,8 @@ internal readonly struct Painter
         {
             float t = (float)Math.Clamp((now - start) / PopSeconds, 0, 1);
             var color = Palette.Ink.WithAlpha(1 - t);
-            float cy = _l.ScoreBox.Y + _l.ScoreBox.Height * 0.62f - _l.Px(46) * t;
+            // From the top edge of the box upwards, clear of its label.
+            float cy = _l.ScoreBox.Y - _l.Px(8) - _l.Px(40) * t;
             Number("+" + points, _l.ScoreBox.X + _l.ScoreBox.Width / 2, cy, _l.Px(22), color);
         }
     }
@@ -88,7 +89,7 @@ internal readonly struct Painter
         // The tray picture rounds its corners by 7% of its side; the veil follows them.
         _list.FillRect(board, (lost ? Palette.OverlayLost : Palette.OverlayWon).WithAlpha(alpha), board.Width * 0.07f);
         var title = _art.Text(lost ? "game_over" : "you_win");
-        TextCentered(title, board.X + board.Width / 2, board.Y + board.Height * 0.40f, _l.Px(50), (lost ? Palette.Ink : Palette.LightText).WithAlpha(alpha));
+        TextCentered(title, board.X + board.Width / 2, board.Y + board.Height * 0.40f, _l.Px(50), (lost ? Palette.Ink : Palette.LightText).WithAlpha(alpha), bold: true);
         if (alpha < 1) return;
         if (lost)
         {
@@ -104,17 +105,17 @@ internal readonly struct Painter
     private void ScoreBox(RectF box, string label, int value, bool crown)
     {
         _list.FillRect(box, Palette.Box, _l.Px(10));
-        float labelSize = _l.Px(17), cx = box.X + box.Width / 2, labelY = box.Y + box.Height * 0.28f;
+        float labelSize = _l.Px(18), cx = box.X + box.Width / 2, labelY = box.Y + box.Height * 0.28f;
         if (crown && _art.Picture("crown") is { } icon)
         {
             float iconSize = _l.Px(18), width = TextWidth(label, labelSize) + iconSize + _l.Px(4);
             float x = cx - width / 2;
             _list.DrawImage(icon, new RectF(x, labelY - iconSize / 2 - _l.Px(1), iconSize, iconSize), Palette.Gold);
-            Text(label, x + iconSize + _l.Px(4), labelY, labelSize, Palette.BoxLabel);
+            Text(label, x + iconSize + _l.Px(4), labelY, labelSize, Palette.BoxLabel, bold: true);
         }
         else
         {
-            TextCentered(label, cx, labelY, labelSize, Palette.BoxLabel);
+            TextCentered(label, cx, labelY, labelSize, Palette.BoxLabel, bold: true);
         }
         var digits = value.ToString();
         float height = _l.Px(digits.Length > 6 ? 20 : 26);
@@ -130,11 +131,11 @@ internal readonly struct Painter
             float iconSize = _l.Px(26), gap = _l.Px(8), width = iconSize + gap + TextWidth(title, size);
             float x = cx - width / 2;
             _list.DrawImage(icon, new RectF(x, cy - iconSize / 2, iconSize, iconSize), Palette.ButtonText);
-            Text(title, x + iconSize + gap, cy, size, Palette.ButtonText);
+            Text(title, x + iconSize + gap, cy, size, Palette.ButtonText, bold: true);
         }
         else
         {
-            TextCentered(title, cx, cy, size, Palette.ButtonText);
+            TextCentered(title, cx, cy, size, Palette.ButtonText, bold: true);
         }
     }
 
@@ -151,20 +152,23 @@ internal readonly struct Painter
         else TextCentered(text, cx, cy, height * 1.35f, color);
     }
 
-    private void Text(string text, float x, float cy, float size, Rgba color) => _list.DrawText(text, x, cy - size * 0.6f, size, color);
+    /// <summary>A line of text whose line box is centred vertically on <paramref name="cy"/>.</summary>
+    private void Text(string text, float x, float cy, float size, Rgba color, bool bold = false) =>
+        _list.DrawText(text, x, cy - Measurer.LineHeight(size) / 2, size, color, bold);
 
-    private void TextCentered(string text, float cx, float cy, float size, Rgba color) =>
-        Text(text, cx - TextWidth(text, size) / 2, cy, size, color);
+    private void TextCentered(string text, float cx, float cy, float size, Rgba color, bool bold = false) =>
+        Text(text, cx - TextWidth(text, size) / 2, cy, size, color, bold);
 
-    /// <summary>
-    /// The draw list measures no text, so widths are estimated: CJK characters and full-width
-    /// punctuation are one em wide in any CJK font, Latin letters and digits about half an em.
-    /// </summary>
-    internal static float TextWidth(string text, float size)
+    // The app's fonts measure exactly what the window draws; without them, an estimate.
+    private static ITextMeasurer Measurer => (ITextMeasurer?)FontLibrary.Current ?? Estimate;
+
+    private static readonly FixedTextMeasurer Estimate = new(latinFactor: 0.56f, lineFactor: 1.2f);
+
+    private static float TextWidth(string text, float size)
     {
-        float em = 0;
-        foreach (var ch in text)
-            em += ch >= '\u2E80' ? 1f : ch == ' ' ? 0.3f : char.IsAsciiLetterOrDigit(ch) ? 0.56f : 0.35f;
-        return em * size;
+        var measurer = Measurer;
+        float width = 0;
+        foreach (var ch in text) width += measurer.CharWidth(ch, size);
+        return width;
     }
 }

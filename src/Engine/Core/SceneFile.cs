@@ -52,6 +52,7 @@ public sealed class SceneData
         if (data is null) throw new FormatException($"{origin}: empty scene file");
         if (data.Format is not ("scene" or "prefab")) throw new FormatException($"{origin}: unknown format '{data.Format}'");
         if (data.Version != CurrentVersion) throw new FormatException($"{origin}: scene file version {data.Version} is not supported (expected {CurrentVersion})");
+        if (data.Objects is null) throw new FormatException($"{origin}: \"objects\" must be a list");
         foreach (var obj in data.Objects) Validate(obj, origin, 0);
         return data;
     }

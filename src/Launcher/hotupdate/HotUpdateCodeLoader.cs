@@ -117,5 +117,6 @@ public class HotUpdateCodeLoader : SingletonMonoBase<HotUpdateCodeLoader>
     {
         _failed = true;
         Log.Error($"HotUpdateCodeLoader: {location} could not be loaded: {error}");
+        Alert.Show(LoadFailedMessage).SetRightButton(true, "重试", _ => StartLoad());
     }
 }

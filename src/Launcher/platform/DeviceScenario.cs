@@ -80,7 +80,15 @@ public sealed class DeviceScenario
         }
         using (doc)
         {
-            return Read(doc.RootElement, source);
+            try
+            {
+                return Read(doc.RootElement, source);
+            }
+            catch (InvalidOperationException ex)
+            {
+                // An escaped lone surrogate ("\udc00") is valid JSON but cannot become a name or text.
+                throw new DeviceScenarioException($"Device scenario '{source}' holds text that is not valid Unicode: {ex.Message}", ex);
+            }
         }
     }
 

@@ -58,6 +58,15 @@ public sealed class UiPackageData
         if (Version != CurrentVersion) Fail($"UI package version {Version} is not supported (expected {CurrentVersion})");
         if (string.IsNullOrWhiteSpace(Name)) Fail("the package has no name");
         if (string.IsNullOrWhiteSpace(Id)) Fail("the package has no id");
+        // A list written as null (or holding null) reads as null; refuse it before anything walks it.
+        if (Images is null || Images.Contains(null!)) throw new FormatException($"{origin}: images must be a list of images");
+        if (Components is null || Components.Contains(null!)) throw new FormatException($"{origin}: components must be a list of components");
+        foreach (var c in Components)
+        {
+            if (c.Children is null || c.Children.Contains(null!)) Fail($"component '{c.Name}': children must be a list of objects");
+            if (c.Children!.Any(n => n.Relations is not null && n.Relations.Any(r => r is null || r.Types is null || r.Types.Contains(null!))))
+                Fail($"component '{c.Name}': relations must be objects with a list of types");
+        }
         Unique(Images.Select(i => i.Name), "image", Fail);
         Unique(Components.Select(c => c.Name), "component", Fail);
         Unique(Images.Select(i => i.Id).Concat(Components.Select(c => c.Id)), "item id", Fail);

@@ -23,12 +23,15 @@ public sealed class HotUpdateCodeLoaderTests : IDisposable
     {
         CodeRuntime.ResetForTests();
         HotUpdateCodeLoader.PackageOverride = _package;
+        // As on the road: the launcher screen is up (it also brings the UI package the dialogs use).
+        LauncherView.Instance.Open();
     }
 
     public void Dispose()
     {
         HotUpdateCodeLoader.PackageOverride = null;
         CodeRuntime.ResetForTests();
+        AlertProbe.Reset();
         _engine.Dispose();
     }
 
@@ -75,8 +78,10 @@ public sealed class HotUpdateCodeLoaderTests : IDisposable
 
         Assert.All(marksAtRequest.Take(5), m => Assert.Equal(0, m.Marks));
         Assert.Equal((ModuleLocation, 1), marksAtRequest[5]);
-        var mark = Assert.Single(logServer.Requests);
-        Assert.EndsWith(Uri.EscapeDataString("|4|22"), mark.PathAndQuery);
+        // The loader marks node 4 once; the game marks its own stages after it.
+        var loaderMarks = logServer.Requests.Where(r => r.PathAndQuery.EndsWith(Uri.EscapeDataString("|4|22"))).ToArray();
+        Assert.Single(loaderMarks);
+        Assert.Same(loaderMarks[0], logServer.Requests[0]);
     }
 
     [Fact]
@@ -97,8 +102,10 @@ public sealed class HotUpdateCodeLoaderTests : IDisposable
         Assert.Equal(module.Assembly.GetTypes(), types);
         Assert.Contains(types, t => t.FullName == "Game.HotUpdate.SlidingTilesGame");
 
-        _engine.Step();
+        _engine.Step(3);
         Assert.Equal(["HotUpdate"], SceneManager.LoadedScenes.Select(s => s.Name));
+        // The game took the launcher screen down on its way in.
+        Assert.False(LauncherView.Instance.IsOpen);
         Assert.Same(host, SceneObject.Find("SingletonObject"));
         Assert.Same(loader, HotUpdateCodeLoader.Instance);
         // The scene's components are the module's own types, resolved by name at scene load.
@@ -107,7 +114,7 @@ public sealed class HotUpdateCodeLoaderTests : IDisposable
     }
 
     [Fact]
-    public void A_tampered_module_is_refused_logged_and_nothing_of_it_runs()
+    public void A_tampered_module_is_refused_and_the_retry_dialog_runs_the_load_again()
     {
         var image = File.ReadAllBytes(Path.Combine(Staged.Value, ModuleLocation));
         _package.Overrides[ModuleLocation] = Tamper(image);
@@ -119,6 +126,23 @@ public sealed class HotUpdateCodeLoaderTests : IDisposable
         Assert.Null(HotUpdateCodeLoader.Instance.GetTypes());
         Assert.DoesNotContain(_package.Events, e => e.StartsWith("scene "));
         Assert.Contains(_engine.Logs.Texts(LogLevel.Error), t => t.StartsWith($"HotUpdateCodeLoader: {ModuleLocation} could not be loaded: The code module image is invalid"));
+        AssertRetryDialog();
+
+        // The package now holds the sound module: "重试" loads everything again and enters the game.
+        _package.Overrides.Clear();
+        _package.Events.Clear();
+        AlertProbe.Press("重试");
+        Assert.True(RunUntilScene("HotUpdate"));
+        Assert.Equal(5 + 1, _package.Loads.Count());
+        Assert.NotNull(HotUpdateCodeLoader.Instance.GetTypes());
+        Assert.False(AlertProbe.IsShowing);
+    }
+
+    private static void AssertRetryDialog()
+    {
+        Assert.True(AlertProbe.IsShowing);
+        Assert.Equal(HotUpdateCodeLoader.LoadFailedMessage, AlertProbe.Message);
+        Assert.Equal(["重试"], AlertProbe.Buttons);
     }
 
     [Fact]
@@ -138,6 +162,7 @@ public sealed class HotUpdateCodeLoaderTests : IDisposable
         Assert.Equal(3, _package.Loads.Count());
         Assert.Equal("release Assets/ResIn/Dll/AOT/System.Core.dll.bytes", _package.Events[^1]);
         Assert.Contains(_engine.Logs.Texts(LogLevel.Error), t => t.Contains("System.Core.dll.bytes could not be loaded"));
+        AssertRetryDialog();
     }
 
     /// <summary>Writes an undefined opcode over the first instruction of the module's first method body.</summary>

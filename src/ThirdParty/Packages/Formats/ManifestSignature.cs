@@ -70,7 +70,8 @@ public static class ManifestSignature
             CheckCurve(key);
             return key;
         }
-        catch (Exception ex) when (ex is FormatException or CryptographicException)
+        // A curve this platform does not know is as unusable as a malformed key.
+        catch (Exception ex) when (ex is FormatException or CryptographicException or PlatformNotSupportedException)
         {
             key.Dispose();
             throw new ManifestSignatureException($"the configured manifest public key is not an ECDSA P-256 public key ({ex.Message})");

@@ -1,0 +1,135 @@
+using System.Text.Json;
+using Engine;
+using Microsoft.AspNetCore.Http;
+using TamselGame;
+using TamselGame.Launcher;
+using TamselGame.LauncherEvent;
+using TamselGame.Platform;
+using TestSupport;
+using ThirdParty.Events;
+
+namespace Launcher.Tests.channel;
+
+/// <summary>Which SDK each channel starts, and in what order against the platform result.</summary>
+public sealed class PlatformInitTests : IDisposable
+{
+    private readonly TestEngine _engine = new();
+    private readonly List<string> _journal = new();
+
+    public PlatformInitTests()
+    {
+        EventBus.AddListener<InitPlatformResult>(m => _journal.Add($"result {((InitPlatformResult)m).success}"));
+        _engine.Java.OnCall = method => _journal.Add(method);
+    }
+
+    public void Dispose() => _engine.Dispose();
+
+    [Theory]
+    [InlineData(22)]
+    [InlineData(101)]
+    [InlineData(1)]
+    [InlineData(16)]
+    public void Other_channels_report_success_first_and_only_then_start_the_payment_SDKs(int channel)
+    {
+        LauncherConfig.ChannelId = channel;
+        QDManagerInit.InitPlatform();
+        Assert.Equal(["result True", "WechatInit"], _journal);
+        Assert.Equal([LauncherConfig.vxSdkAppId], _engine.Java.Calls[0].Args);
+    }
+
+    [Fact]
+    public void App_Store_reports_success_without_the_Java_side()
+    {
+        LauncherConfig.ChannelId = (int)ChannelID.AppStore;
+        QDManagerInit.InitPlatform();
+        Assert.Equal(["result True"], _journal);
+        Assert.Equal(0, _engine.Java.ClassLookups);
+    }
+
+    [Fact]
+    public void Pelora_development_channel_waits_for_the_SDK_to_report()
+    {
+        LauncherConfig.ChannelId = (int)ChannelID.PeloraDev;
+        LauncherConfig.peloraAdId = "ad-23";
+        QDManagerInit.InitPlatform();
+        _engine.Step(10);
+        Assert.Equal(["initPelora"], _journal);
+        Assert.Equal(["ad-23"], _engine.Java.Calls[0].Args);
+
+        JavaBridge.SendMessage("PeloraSDKGameObject", "InitSuccess", "ok");
+        _engine.Step();
+        Assert.Equal(["initPelora", "result True"], _journal);
+    }
+
+    [Theory]
+    [InlineData(23, 23)]
+    [InlineData(null, 22)]
+    public void The_channel_comes_from_the_build_unless_the_app_overrides_it(int? overrideChannel, int expected)
+    {
+        BuildSettings.ChannelOverride = overrideChannel;
+        LauncherConfig.InitScriptCompilation();
+        Assert.Equal(expected, LauncherConfig.ChannelId);
+    }
+}
+
+/// <summary>The start-up road on the Pelora development channel against the simulated device.</summary>
+public sealed class PeloraRoadTests : IAsyncLifetime
+{
+    private readonly TestEngine _engine = new();
+    private LoopbackServer _server = null!;
+    private SimulatedDevice _device = null!;
+
+    public async Task InitializeAsync()
+    {
+        AlertProbe.Reset();
+        _server = await LoopbackServer.StartAsync(async c =>
+        {
+            if (c.Request.Path == "/platform/cfg_tamsel.json")
+                await c.Response.WriteAsync(JsonSerializer.Serialize(new { apkVersion = "1.0.0", peloraAdId = "ad-road" }));
+            else c.Response.StatusCode = 404;
+        });
+        BuildSettings.CdnRootOverride = _server.BaseUrl;
+        BuildSettings.ChannelOverride = (int)ChannelID.PeloraDev;
+        LauncherConfig.InitScriptCompilation();
+    }
+
+    public async Task DisposeAsync()
+    {
+        AlertProbe.Reset();
+        await _server.DisposeAsync();
+        _engine.Dispose();
+    }
+
+    private bool ResourcesStarted => _engine.Logs.Texts().Any(t => t.StartsWith("Resource update"));
+
+    /// <summary>Runs the road up to the SDK's initialisation (the fetch needs real time, not engine time).</summary>
+    private void RunToSdkInit(string scenario)
+    {
+        _device = SimulatedDevice.FromFile(Path.Combine(AppContext.BaseDirectory, "scenarios", scenario)).Install();
+        LauncherController.InitLauncherCfg();
+        Assert.True(_engine.WaitFor(() => _device.Calls.Count > 0), string.Join("\n", _engine.Logs.Texts()));
+        var call = Assert.Single(_device.Calls);
+        Assert.Equal(("initPelora", "ad-road"), (call.Method, call.Args[0]));
+        Assert.False(ResourcesStarted);
+    }
+
+    [Fact]
+    public void The_road_goes_on_when_the_SDK_reports_success()
+    {
+        RunToSdkInit("succeed.json");
+        _engine.Host.Advance(1);
+        Assert.True(_engine.WaitFor(() => ResourcesStarted), string.Join("\n", _engine.Logs.Texts()));
+        Assert.False(AlertProbe.IsShowing);
+        Assert.Equal(["initPelora"], _device.Calls.Select(c => c.Method));   // no payment SDK on this channel
+    }
+
+    [Fact]
+    public void The_road_waits_on_the_launcher_screen_when_the_SDK_never_answers()
+    {
+        RunToSdkInit("never-answer.json");
+        _engine.Host.Advance(120, dt: 0.5);
+        Assert.False(ResourcesStarted);
+        Assert.False(AlertProbe.IsShowing);
+        Assert.Single(_device.Calls);
+    }
+}
