@@ -45,7 +45,7 @@ public sealed class ScreenshotTests
             LauncherView.Instance.Open();
             LauncherView.Instance.SetDesc("正在下载资源", "12.5MB/25.0MB", true);
             LauncherView.Instance.SetProgress(50);
-        }, WindowShot.After(1.0));
+        }, () => GameTime.Time >= 0.8 && LauncherView.Instance.UI!.m_progressBar1!.target!.ValueTween is null);
         // The bar spans x 50..490; half of it is gold, the rest the dark track (the star glows at 270).
         var filled = WindowShot.Pixel(image, 50 + 110, 846);
         var empty = WindowShot.Pixel(image, 50 + 380, 846);
