@@ -134,10 +134,7 @@ public static class LauncherController
         else InitResVersion();
     }
 
-    private static void InitResVersion() => StartResourceUpdate();
-
-    /// <summary>The resource update; also the update dialog's "继续游戏".</summary>
-    internal static void StartResourceUpdate() => VersionController.Instance.Init();
+    private static void InitResVersion() => VersionController.Instance.Init();
 
     private static void StartGame()
     {
