@@ -184,13 +184,10 @@ def paper(w, h):
     arr = np.clip(arr + noise, 0, 255)
     return Image.fromarray(arr.astype(np.uint8), "RGB").convert("RGBA")
 
-def pad_border(w=128, h=128):
-    arr = vgrad(w, h, [(0, (16, 14, 34)), (1, (30, 22, 52))])
-    img = Image.fromarray(arr.astype(np.uint8), "RGB").convert("RGBA")
-    d = ImageDraw.Draw(img)
-    for i in range(-h, w, 16):
-        d.line([(i, 0), (i + h, h)], fill=(255, 255, 255, 10), width=2)
-    return img
+def pad_border(w=64, h=1024):
+    arr = vgrad(w, h, [(0, (12, 12, 30)), (0.6, (26, 20, 48)), (1, (14, 10, 26))])
+    arr = np.clip(arr + np.random.default_rng(5).normal(0, 1.2, (h, w, 1)), 0, 255)
+    return Image.fromarray(arr.astype(np.uint8), "RGB")
 
 save(night_sky(540, 960), UI, "bg_launcher")
 save(logo(), UI, "logo")
@@ -207,6 +204,5 @@ save(glow_star(), FX, "star_glow")
 save(soft_dot(), FX, "soft_glow")
 save(shine(), FX, "shine")
 save(night_sky(540, 960), UUI, "health_bg")
-save(rounded(120, 120, 30, solid((8, 10, 30, 170), (8, 10, 30, 170)), border=(255, 220, 150, 120), bw=2), UUI, "health_panel")
 save(pad_border(), UUI, "pad_border")
 print("art written")

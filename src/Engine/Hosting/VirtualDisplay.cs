@@ -20,6 +20,11 @@ public static class VirtualDisplay
         lock (Gate)
         {
             if (_available is { } known) return known;
+            // Test and CI machines have no sound device: the null back ends keep audio start-up quiet and safe.
+            // Mesa's software rasterizer with several threads sometimes leaves 64x64 tiles unfinished when a
+            // frame is read back for a screenshot; one thread draws every tile.
+            foreach (var (name, value) in new[] { ("ALSOFT_DRIVERS", "null"), ("SDL_AUDIODRIVER", "dummy"), ("LP_NUM_THREADS", "0") })
+                if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(name))) Environment.SetEnvironmentVariable(name, value);
             _available = Start();
             return _available.Value;
         }

@@ -28,7 +28,21 @@ public sealed class WindowHost : HostBase
 
     public WindowHost(EngineOptions options) : base(options)
     {
+        KeepGlLoaded();
         _game = new HostGame(this);
+    }
+
+    private static bool _glPinned;
+
+    // The window layer unloads the GL library when a window closes; X11 then calls into the
+    // unmapped library when the next window opens and the process dies. Holding one reference
+    // for the life of the process keeps it mapped, so windows can open one after another.
+    private static void KeepGlLoaded()
+    {
+        if (_glPinned || !OperatingSystem.IsLinux()) return;
+        _glPinned = true;
+        foreach (var name in new[] { "libGL.so.1", "libGL.so" })
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out _)) return;
     }
 
     /// <summary>What the window shows where nothing is drawn.</summary>
@@ -47,7 +61,14 @@ public sealed class WindowHost : HostBase
     public void Run(double? exitAfterSeconds = null)
     {
         _game.ExitAfter = exitAfterSeconds;
-        _game.Run();
+        try
+        {
+            _game.Run();
+        }
+        finally
+        {
+            _game.ReleaseGraphics();
+        }
     }
 
     /// <summary>Writes the last rendered frame as a PNG (main thread, while the window runs).</summary>
@@ -75,6 +96,7 @@ public sealed class WindowHost : HostBase
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private DrawListRenderer? _renderer;
         private int _lastWheel;
+        private bool _releasing;
         private bool _mouseWasDown;
 
         public HostGame(WindowHost host)
@@ -112,9 +134,17 @@ public sealed class WindowHost : HostBase
         protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
         {
             var ctx = _host.Context;
-            if (ctx.QuitRequested || (ExitAfter is { } limit && _clock.Elapsed.TotalSeconds >= limit))
+            if (_releasing)
             {
                 Exit();
+                return;
+            }
+            if (ctx.QuitRequested || (ExitAfter is { } limit && _clock.Elapsed.TotalSeconds >= limit))
+            {
+                // GL objects are deleted at the next present of the context that is current then; release
+                // them now and present once more, so they do not hit the next window's context.
+                ReleaseGraphics();
+                _releasing = true;
                 return;
             }
             _host.RunOneFrame(ReadInput(), draw: true);
@@ -154,6 +184,12 @@ public sealed class WindowHost : HostBase
 
         protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
         {
+            if (_releasing)
+            {
+                GraphicsDevice.Clear(XnaColor.Black);
+                base.Draw(gameTime);
+                return;
+            }
             var ctx = _host.Context;
             if (Target is null || Target.Width != ctx.ScreenWidth || Target.Height != ctx.ScreenHeight)
             {
@@ -163,7 +199,8 @@ public sealed class WindowHost : HostBase
             GraphicsDevice.SetRenderTarget(Target);
             var c = _host.ClearColor;
             GraphicsDevice.Clear(new XnaColor(c.R, c.G, c.B, (byte)255));
-            _renderer!.Render(ctx.DrawList, ctx.ScreenWidth, ctx.ScreenHeight);
+            _renderer ??= new DrawListRenderer(GraphicsDevice);
+            _renderer.Render(ctx.DrawList, ctx.ScreenWidth, ctx.ScreenHeight);
             GraphicsDevice.SetRenderTarget(null);
             GraphicsDevice.Clear(XnaColor.Black);
             _renderer.Present(Target, GraphicsDevice.Viewport.Bounds);
@@ -175,9 +212,16 @@ public sealed class WindowHost : HostBase
 
         protected override void UnloadContent()
         {
-            _renderer?.Dispose();
-            Target?.Dispose();
+            ReleaseGraphics();
             base.UnloadContent();
+        }
+
+        public void ReleaseGraphics()
+        {
+            _renderer?.Dispose();
+            _renderer = null;
+            Target?.Dispose();
+            Target = null;
         }
     }
 }
@@ -192,6 +236,9 @@ internal sealed class DrawListRenderer : IDisposable
     private readonly Texture2D _disc;
     private readonly RasterizerState _scissor = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     private readonly FontLibrary? _fonts;
+    // Every texture made for this device, released with it: a texture finalized after its GL context is gone crashes the process.
+    private readonly List<(TextureAsset Asset, Texture2D Texture)> _uploaded = new();
+    private readonly HashSet<TextureAsset> _unreadable = new();
     private Rectangle? _clip;
     private bool _open;
 
@@ -202,7 +249,7 @@ internal sealed class DrawListRenderer : IDisposable
         _white = new Texture2D(device, 1, 1);
         _white.SetData([XnaColor.White]);
         _disc = MakeDisc(device);
-        _fonts = FontLibrary.Current;
+        _fonts = EngineContext.CurrentOrNull is { } c ? FontLibrary.CreateForDevice(c.Options.ResourcesDir) : null;
     }
 
     private static Texture2D MakeDisc(GraphicsDevice device)
@@ -305,13 +352,13 @@ internal sealed class DrawListRenderer : IDisposable
 
     private void DrawImage(in DrawCommand cmd)
     {
-        if (cmd.Texture is not { } asset || cmd.Dest.Width <= 0 || cmd.Dest.Height <= 0) return;
+        if (cmd.Texture is not { } asset || cmd.Dest.Width <= 0 || cmd.Dest.Height <= 0 || _unreadable.Contains(asset)) return;
         Texture2D texture;
         try { texture = Upload(asset); }
         catch (FormatException ex)
         {
             Log.Warning(ex.Message);
-            cmd.Texture.DeviceTexture = _white;
+            _unreadable.Add(asset);
             return;
         }
         var src = cmd.Source is { } s ? new Rectangle((int)s.X, (int)s.Y, Math.Max(1, (int)MathF.Round(s.Width)), Math.Max(1, (int)MathF.Round(s.Height))) : texture.Bounds;
@@ -343,6 +390,7 @@ internal sealed class DrawListRenderer : IDisposable
         var texture = new Texture2D(_device, asset.Width, asset.Height);
         texture.SetData(data);
         asset.DeviceTexture = texture;
+        _uploaded.Add((asset, texture));
         return texture;
     }
 
@@ -362,5 +410,12 @@ internal sealed class DrawListRenderer : IDisposable
         _white.Dispose();
         _disc.Dispose();
         _scissor.Dispose();
+        _fonts?.Fonts.Dispose();
+        foreach (var (asset, texture) in _uploaded)
+        {
+            if (ReferenceEquals(asset.DeviceTexture, texture)) asset.DeviceTexture = null;
+            texture.Dispose();
+        }
+        _uploaded.Clear();
     }
 }
