@@ -134,13 +134,7 @@ public static class LauncherController
         else InitResVersion();
     }
 
-    private static void InitResVersion() => StartResourceUpdate();
-
-    /// <summary>The resource update; also the update dialog's "继续游戏".</summary>
-    internal static void StartResourceUpdate()
-    {
-        Log.Info("Resource update: the resource version controller is not part of this build yet");
-    }
+    private static void InitResVersion() => VersionController.Instance.Init();
 
     private static void StartGame()
     {
