@@ -81,11 +81,12 @@ public sealed class AssetPackage
         InitializeState = OperationState.Running;
         PackageManifest? active = null;
         op.Completed += o => InitializeState = o.State;
-        op.Start(() =>
+        op.Start(async () =>
         {
-            cache.Open();
+            // The cache index and the active manifest are independent reads: both at once.
+            var index = Task.Run(cache.Open);
             active = LoadActiveManifest(cache);
-            return Task.CompletedTask;
+            await index.ConfigureAwait(false);
         }, () =>
         {
             _cache = cache;
