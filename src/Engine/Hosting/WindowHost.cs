@@ -48,6 +48,9 @@ public sealed class WindowHost : HostBase
     /// <summary>What the window shows where nothing is drawn.</summary>
     public Rgba ClearColor { get; set; } = new(0, 0, 0);
 
+    /// <summary>Whether frames wait for the display's refresh (off to measure how fast frames can be made).</summary>
+    public bool VSync { get; set; } = true;
+
     /// <summary>Window title.</summary>
     public string Title { get; set; } = "Tamsel";
 
@@ -126,6 +129,11 @@ public sealed class WindowHost : HostBase
         protected override void Initialize()
         {
             Window.Title = _host.Title;
+            if (!_host.VSync)
+            {
+                _graphics.SynchronizeWithVerticalRetrace = false;
+                _graphics.ApplyChanges();
+            }
             base.Initialize();
         }
 
