@@ -17,7 +17,7 @@ public static class WindowFrameRateRun
     {
         double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 5;
         var size = (args.Length > 1 ? args[1] : "540x960").Split('x');
-        if (!VirtualDisplay.EnsureAvailable())
+        if (!VirtualDisplay.EnsureAvailable(exactFrames: false))
         {
             Console.Error.WriteLine($"window-fps: {VirtualDisplay.Reason}");
             return 2;

@@ -41,8 +41,8 @@ public sealed class WindowHost : HostBase
     {
         if (_glPinned || !OperatingSystem.IsLinux()) return;
         _glPinned = true;
-        foreach (var name in new[] { "libGL.so.1", "libGL.so" })
-            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out _)) return;
+        foreach (var name in new[] { "libGL.so.1", "libGLX.so.0", "libGLX_mesa.so.0", "libEGL.so.1" })
+            System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out _);
     }
 
     /// <summary>What the window shows where nothing is drawn.</summary>
@@ -210,7 +210,6 @@ public sealed class WindowHost : HostBase
             _renderer ??= new DrawListRenderer(GraphicsDevice);
             _renderer.Render(ctx.DrawList, ctx.ScreenWidth, ctx.ScreenHeight);
             GraphicsDevice.SetRenderTarget(null);
-            GraphicsDevice.Clear(XnaColor.Black);
             _renderer.Present(Target, GraphicsDevice.Viewport.Bounds);
             base.Draw(gameTime);
             _host.FramesRendered++;
@@ -296,7 +295,9 @@ internal sealed class DrawListRenderer : IDisposable
 
     public void Present(Texture2D frame, Rectangle window)
     {
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
+        // The frame covers the whole window; at its own size it is copied pixel for pixel.
+        var sampler = window.Width == frame.Width && window.Height == frame.Height ? SamplerState.PointClamp : SamplerState.LinearClamp;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, sampler);
         _batch.Draw(frame, window, XnaColor.White);
         _batch.End();
     }
