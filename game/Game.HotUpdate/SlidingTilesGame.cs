@@ -2,6 +2,7 @@ using Engine;
 using Game.HotUpdate.Logic;
 using Game.HotUpdate.View;
 using TamselGame;
+using ThirdParty.Ui;
 
 namespace Game.HotUpdate;
 
@@ -93,7 +94,7 @@ public sealed class SlidingTilesGame : Component
 
     protected override void OnFrame()
     {
-        if (Session is null || !AcceptsInput)
+        if (Session is null || !AcceptsInput || WindowUp())
         {
             _swipe.Cancel();
             return;
@@ -116,6 +117,14 @@ public sealed class SlidingTilesGame : Component
             if (swipe is { } s) { if (!OverlayUp) Play(s); }
             else Tap(Input.PointerX, Input.PointerY);
         }
+    }
+
+    // A launcher dialog over the game (an alert, the consent window) takes the keys and touches.
+    private static bool WindowUp()
+    {
+        foreach (var child in UiToolkit.Root.Children)
+            if (child is UiWindow { IsShowing: true, Visible: true }) return true;
+        return false;
     }
 
     private static Direction? KeyDirection()

@@ -75,6 +75,27 @@ public sealed class GameComponentTests : IDisposable
     }
 
     [Fact]
+    public void The_game_does_not_play_under_a_launcher_dialog()
+    {
+        var game = Enter();
+        TamselGame.Launcher.Alert.Show("连接服务器失败：\n请检查网络和服务器状态").SetRightButton(true, "重试");
+        foreach (var key in new[] { Key.Left, Key.Down, Key.Right, Key.Up })
+        {
+            Input.InjectKey(key);
+            _host.Step();
+        }
+        Assert.Equal(0, game.Session!.Moves);
+
+        TamselGame.Launcher.Alert.Hide();
+        foreach (var key in new[] { Key.Left, Key.Down, Key.Right, Key.Up })
+        {
+            Input.InjectKey(key);
+            _host.Step();
+        }
+        Assert.True(game.Session.Moves > 0);
+    }
+
+    [Fact]
     public void The_best_score_is_kept_in_the_stored_settings_and_a_new_game_comes_back_with_it()
     {
         var game = Enter();

@@ -71,11 +71,10 @@ public sealed class TestPackage
     /// <summary>A manifest that the model would refuse to create (unsafe names), written by hand.</summary>
     private byte[] RawManifest(List<PackageManifest.BundleEntry> entries, List<(string Location, int Bundle)> assets)
     {
-        var sb = new StringBuilder($"{{\"format\":\"{PackageManifest.FormatName}\",\"version\":1,\"package\":\"{Name}\",\"packageVersion\":\"{Version}\",\"bundles\":[");
-        sb.AppendJoin(",", entries.Select(e => $"{{\"name\":\"{e.Name}\",\"file\":{System.Text.Json.JsonSerializer.Serialize(e.FileName)},\"size\":{e.Size},\"sha256\":\"{e.Sha256}\",\"protected\":{(e.IsProtected ? "true" : "false")},\"tags\":[\"preload\"]}}"));
-        sb.Append("],\"assets\":[");
-        sb.AppendJoin(",", assets.Select(a => $"{{\"location\":\"{a.Location}\",\"bundle\":{a.Bundle}}}"));
-        sb.Append("]}");
+        var sb = new StringBuilder($"{{\"format\":\"{PackageManifest.FormatName}\",\"version\":1,\"package\":\"{Name}\",\"packageVersion\":\"{Version}\",\"bundles\":{entries.Count},\"assets\":{assets.Count}}}\n");
+        foreach (var e in entries)
+            sb.Append($"{{\"name\":\"{e.Name}\",\"file\":{System.Text.Json.JsonSerializer.Serialize(e.FileName)},\"size\":{e.Size},\"sha256\":\"{e.Sha256}\",\"protected\":{(e.IsProtected ? "true" : "false")},\"tags\":[\"preload\"]}}\n");
+        foreach (var a in assets) sb.Append($"{{\"location\":\"{a.Location}\",\"bundle\":{a.Bundle}}}\n");
         return Encoding.UTF8.GetBytes(sb.ToString());
     }
 

@@ -6,7 +6,7 @@ namespace ThirdParty.LogViewer;
 /// The in-game log viewer: a full-screen overlay listing the engine's log ring with level filters
 /// and a clear button. It opens when the player draws <see cref="CircleGesturesToOpen"/> circles
 /// with the pointer, if <see cref="GestureEnabled"/>. While open it takes every pointer event, so
-/// nothing beneath reacts.
+/// nothing beneath reacts. Its object stays across scene loads.
 /// </summary>
 public sealed class InGameLogViewer : Component
 {
@@ -78,6 +78,8 @@ public sealed class InGameLogViewer : Component
 
     protected override void OnCreated()
     {
+        // A viewer that vanished with the launcher's scene would be no help in the game itself.
+        Owner.KeepAcrossLoads();
         var context = EngineContext.Current;
         // Before the UI toolkit's pointer dispatch, so the open overlay can take the pointer.
         context.AddFrameHook(FramePhase.Early, _early, order: -500);

@@ -149,7 +149,7 @@ public sealed class AssetPackage
 
     public ResourceDownloader CreateResourceDownloader(IReadOnlyCollection<string> tags, int downloadingMaxNumber, int failedTryAgain, int timeout = 60)
     {
-        var tagSet = tags.ToHashSet(StringComparer.Ordinal);
+        IReadOnlySet<string> tagSet = tags.ToHashSet(StringComparer.Ordinal);
         var missing = new List<ManifestBundle>();
         if (ActiveManifest is { } manifest && _cache is not null)
             foreach (var b in manifest.Bundles)
@@ -251,7 +251,7 @@ public sealed class AssetPackage
             if (path is null)
             {
                 var error = await ResourceDownloader.FetchWithAttemptsAsync(this, bundle, 3, 60, _ => { }, token).ConfigureAwait(false);
-                Cache.SaveIndexIfDirty();
+                SaveIndexSoon();
                 if (error is not null) throw new PackageDownloadException($"Bundle {bundle.FileName} could not be downloaded: {error}");
                 path = cachePath;
             }
@@ -289,12 +289,11 @@ public sealed class AssetPackage
 
     private bool IsBuiltin(ManifestBundle bundle)
     {
-        if (_builtin.TryGetValue(bundle.FileName, out var known)) return known;
         var query = _options?.BuiltinQueryService;
-        bool found = query is not null && query.QueryStreamingAssets(PackageName, bundle.FileName)
-            && File.Exists(Path.Combine(_builtinDir, bundle.FileName));
-        _builtin[bundle.FileName] = found;
-        return found;
+        if (query is null || !query.QueryStreamingAssets(PackageName, bundle.FileName)) return false;
+        // Listed as built in: whether the file is really there is looked up once.
+        if (_builtin.TryGetValue(bundle.FileName, out var known)) return known;
+        return _builtin[bundle.FileName] = File.Exists(Path.Combine(_builtinDir, bundle.FileName));
     }
 
     internal IReadOnlyList<string> UrlsFor(string fileName)
@@ -350,15 +349,19 @@ public sealed class AssetPackage
 
     private PackageManifest Trust(byte[] manifestBytes, byte[] signature, string packageVersion, string origin)
     {
+        // The parse runs beside the signature check to save time on large manifests; its result
+        // is used only once the signature held, and thrown away otherwise.
+        var parse = Task.Run(() => PackageManifest.Parse(manifestBytes, origin));
         try
         {
             ManifestSignature.Verify(manifestBytes, signature, _publicKey, origin);
         }
         catch (ManifestSignatureException ex)
         {
+            parse.ContinueWith(t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
             throw Refused(origin, ex);
         }
-        var manifest = PackageManifest.Parse(manifestBytes, origin);
+        var manifest = parse.GetAwaiter().GetResult();
         if (manifest.PackageName != PackageName || manifest.PackageVersion != packageVersion)
             throw new FormatException($"{origin}: is the manifest of {manifest.PackageName} version {manifest.PackageVersion}");
         return manifest;
@@ -411,18 +414,25 @@ public sealed class AssetPackage
     {
         foreach (var d in _running.ToArray()) d.ReportProgress();
         if (_scenes.Count > 0) _scenes.RemoveAll(s => s.IsDone);
-        // Downloads list verified files as they land; a background save every few seconds keeps a
-        // kill from costing more than a re-hash of the last few files.
-        if (_cache is not null && now - _lastIndexSave >= 2 && Interlocked.CompareExchange(ref _savingIndex, 1, 0) == 0)
+        // Downloads list verified files in memory as they land; a background save every few seconds
+        // keeps a crash from costing more than a re-hash of the last few files.
+        if (now - _lastIndexSave >= 2)
         {
             _lastIndexSave = now;
-            var cache = _cache;
-            Task.Run(() =>
-            {
-                try { cache.SaveIndexIfDirty(); }
-                finally { Volatile.Write(ref _savingIndex, 0); }
-            });
+            SaveIndexSoon();
         }
+    }
+
+    /// <summary>Writes the cache index in the background (flushing new files first); one writer at a time.</summary>
+    internal void SaveIndexSoon()
+    {
+        var cache = _cache;
+        if (cache is null || Interlocked.CompareExchange(ref _savingIndex, 1, 0) != 0) return;
+        Task.Run(() =>
+        {
+            try { cache.SaveIndexIfDirty(); }
+            finally { Volatile.Write(ref _savingIndex, 0); }
+        });
     }
 
     internal void Shutdown()

@@ -7,8 +7,8 @@ namespace ThirdParty.Packages;
 
 /// <summary>
 /// Downloads one bundle file into the cache: streamed to a ".part" file while hashing, resumed
-/// with a Range request when a part is already there, checked for size and SHA-256, flushed to
-/// disk and only then renamed into place. Memory use is one buffer, whatever the file size.
+/// with a Range request when a part is already there, checked for size and SHA-256, and only then
+/// renamed into place. Memory use is one buffer, whatever the file size.
 /// </summary>
 internal static class BundleFetcher
 {
@@ -37,13 +37,14 @@ internal static class BundleFetcher
             if (have < bundle.Size)
                 have = await DownloadRestAsync(bundle, urls, stream, have, hash, buffer, transfer, reportBytes).ConfigureAwait(false);
 
-            var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
-            if (actual != bundle.Sha256)
+            var actual = Sha256Value.FromBytes(hash.GetHashAndReset());
+            if (actual != bundle.Hash)
             {
                 keepPartial = false;
-                throw new PackageDownloadException($"SHA-256 mismatch: expected {bundle.Sha256}, got {actual}");
+                throw new PackageDownloadException($"SHA-256 mismatch: expected {bundle.Hash}, got {actual}");
             }
-            stream.Flush(flushToDisk: true);
+            // No flush to disk here: the cache index lists the file only after the index writer has
+            // flushed it, so until then a crash costs a re-hash of the file, never trust in it.
             await stream.DisposeAsync().ConfigureAwait(false);
             File.Move(partial, final, overwrite: true);
             cache.MarkVerified(bundle);

@@ -15,9 +15,10 @@ namespace ThirdParty.Packages;
 ///                   partial/             downloads in progress (*.part), kept for resuming
 /// </code>
 /// A bundle file counts as verified only while the index lists it with the manifest's size
-/// and hash and the file still has the recorded size and modification time. Anything else
-/// in bundles/ (a kill between the rename and the index write, a file changed since) is
-/// hashed again before it is used.
+/// and hash and the file still has the recorded size and modification time. The index on disk
+/// names a file only after that file was flushed to disk, and the index itself is written
+/// atomically. Anything else in bundles/ (a crash before the index write, a file changed since)
+/// is hashed again before it is used.
 /// </summary>
 internal sealed class PackageCache
 {
@@ -26,8 +27,9 @@ internal sealed class PackageCache
     private readonly object _saveGate = new();
     private readonly Dictionary<string, IndexEntry> _index = new(StringComparer.Ordinal);
     private bool _dirty;
+    private readonly List<string> _unflushed = new();
 
-    private readonly record struct IndexEntry(long Size, string Sha256, long ModifiedTicks);
+    private readonly record struct IndexEntry(long Size, Sha256Value Hash, long ModifiedTicks);
 
     public PackageCache(string cacheRoot, string packageName)
     {
@@ -64,7 +66,7 @@ internal sealed class PackageCache
     public bool IsListed(ManifestBundle bundle)
     {
         lock (_gate)
-            return _index.TryGetValue(bundle.FileName, out var e) && e.Size == bundle.Size && e.Sha256 == bundle.Sha256;
+            return _index.TryGetValue(bundle.FileName, out var e) && e.Size == bundle.Size && e.Hash == bundle.Hash;
     }
 
     /// <summary>The path of a verified bundle file: listed and unchanged on disk since it was verified.</summary>
@@ -86,7 +88,8 @@ internal sealed class PackageCache
         var info = new FileInfo(BundlePath(bundle.FileName));
         lock (_gate)
         {
-            _index[bundle.FileName] = new IndexEntry(info.Length, bundle.Sha256, info.LastWriteTimeUtc.Ticks);
+            _index[bundle.FileName] = new IndexEntry(info.Length, bundle.Hash, info.LastWriteTimeUtc.Ticks);
+            _unflushed.Add(bundle.FileName);
             _dirty = true;
         }
     }
@@ -105,7 +108,7 @@ internal sealed class PackageCache
     {
         var path = BundlePath(bundle.FileName);
         if (!File.Exists(path)) return false;
-        if (FileMatches(path, bundle.Size, bundle.Sha256))
+        if (FileMatches(path, bundle.Size, bundle.Hash))
         {
             MarkVerified(bundle);
             return true;
@@ -115,13 +118,13 @@ internal sealed class PackageCache
         return false;
     }
 
-    public static bool FileMatches(string path, long size, string sha256)
+    public static bool FileMatches(string path, long size, Sha256Value hash)
     {
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
             if (stream.Length != size) return false;
-            return Convert.ToHexStringLower(SHA256.HashData(stream)) == sha256;
+            return Sha256Value.FromBytes(SHA256.HashData(stream)) == hash;
         }
         catch (IOException)
         {
@@ -129,7 +132,7 @@ internal sealed class PackageCache
         }
     }
 
-    /// <summary>Writes the index if it changed (temporary file, flush, rename).</summary>
+    /// <summary>Writes the index if it changed: first the files it newly lists are flushed to disk, then the index (temporary file, flush, rename).</summary>
     public void SaveIndexIfDirty()
     {
         // One writer at a time, so an older snapshot never lands after a newer one.
@@ -139,23 +142,31 @@ internal sealed class PackageCache
     private void SaveIndexLocked()
     {
         string text;
+        string[] unflushed;
         lock (_gate)
         {
             if (!_dirty) return;
+            unflushed = _unflushed.ToArray();
+            _unflushed.Clear();
             var sb = new StringBuilder(IndexHeader).Append('\n');
             foreach (var (name, e) in _index)
-                sb.Append(name).Append('\t').Append(e.Size.ToString(CultureInfo.InvariantCulture)).Append('\t').Append(e.Sha256).Append('\t')
+                sb.Append(name).Append('\t').Append(e.Size.ToString(CultureInfo.InvariantCulture)).Append('\t').Append(e.Hash.ToString()).Append('\t')
                   .Append(e.ModifiedTicks.ToString(CultureInfo.InvariantCulture)).Append('\n');
             text = sb.ToString();
             _dirty = false;
         }
         try
         {
+            foreach (var name in unflushed) FlushToDisk(BundlePath(name));
             AtomicFile.WriteAllText(IndexPath, text);
         }
         catch (IOException ex)
         {
-            lock (_gate) _dirty = true;
+            lock (_gate)
+            {
+                _dirty = true;
+                _unflushed.AddRange(unflushed);
+            }
             Log.Warning($"Cache index {IndexPath} could not be written: {ex.Message}");
         }
     }
@@ -175,9 +186,9 @@ internal sealed class PackageCache
                 {
                     if (line.Length == 0) continue;
                     var parts = line.Split('\t');
-                    if (parts.Length != 4 || !PackageFileNames.IsSafe(parts[0]) || !PackageManifest.IsSha256Hex(parts[2]))
+                    if (parts.Length != 4 || !PackageFileNames.IsSafe(parts[0]) || !Sha256Value.TryParse(parts[2], out var hash))
                         throw new FormatException($"bad line '{line}'");
-                    _index[parts[0]] = new IndexEntry(long.Parse(parts[1], CultureInfo.InvariantCulture), parts[2], long.Parse(parts[3], CultureInfo.InvariantCulture));
+                    _index[parts[0]] = new IndexEntry(long.Parse(parts[1], CultureInfo.InvariantCulture), hash, long.Parse(parts[3], CultureInfo.InvariantCulture));
                 }
             }
             catch (Exception ex) when (ex is FormatException or IOException or OverflowException)
@@ -187,6 +198,19 @@ internal sealed class PackageCache
                 _index.Clear();
                 _dirty = true;
             }
+        }
+    }
+
+    private static void FlushToDisk(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+            stream.Flush(flushToDisk: true);
+        }
+        catch (FileNotFoundException)
+        {
+            // Deleted since (found damaged): its entry is gone or fails the size check.
         }
     }
 

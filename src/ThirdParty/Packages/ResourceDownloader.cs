@@ -105,7 +105,7 @@ public sealed class ResourceDownloader : PackageOperation
         var workers = new Task[Math.Min(MaxConcurrent, Math.Max(pending.Count, 1))];
         for (int i = 0; i < workers.Length; i++) workers[i] = Task.Run(Worker);
         await Task.WhenAll(workers).ConfigureAwait(false);
-        _package.Cache.SaveIndexIfDirty();
+        _package.SaveIndexSoon();
         if (firstFailure is null && token.IsCancellationRequested) firstFailure = ("", "cancelled");
         var failure = firstFailure;
         Context.Post(() => Finish(failure));

@@ -41,11 +41,11 @@ public sealed class BootTests : IDisposable
         Assert.True(App.RunInBackground);
         Assert.True(EngineObject.IsAlive(launcher));
 
-        // The toolkit's root and camera are kept; the checker's own object is not.
+        // The toolkit's root and camera are kept (the log viewer keeps itself); the checker's own object is not.
         Assert.True(SceneObject.Find("UiToolkit")!.IsKeptAcrossLoads);
         Assert.True(SceneObject.Find("Stage Camera")!.IsKeptAcrossLoads);
         Assert.False(SceneObject.Find("VersionChecker")!.IsKeptAcrossLoads);
-        Assert.False(SceneObject.Find("Reporter")!.IsKeptAcrossLoads);
+        Assert.True(SceneObject.Find("Reporter")!.IsKeptAcrossLoads);
         Assert.Equal(LauncherConfig.EnumNetType.PUBLIC, LauncherConfig.netType);
         Assert.Equal("cfg_tamsel", LauncherConfig.cfgName);
 
@@ -53,6 +53,8 @@ public sealed class BootTests : IDisposable
         _engine.Step();
         Assert.True(EngineObject.IsAlive(GameLauncher.Instance));
         Assert.NotNull(SceneObject.Find("Stage Camera"));
+        Assert.NotNull(SceneObject.Find("Reporter"));
+        Assert.Null(SceneObject.Find("VersionChecker"));
     }
 
     [Theory]
@@ -68,10 +70,13 @@ public sealed class BootTests : IDisposable
         _engine.Step(2);
         Assert.Equal(net, LauncherConfig.netType);
 
+        Assert.NotNull(HealthAdviceView.Overlay);
         _engine.Host.Advance(seconds - 0.1);
         Assert.False(FetchStarted);
+        Assert.NotNull(HealthAdviceView.Overlay);
         _engine.Host.Advance(0.15);
         Assert.True(FetchStarted);
+        Assert.Null(HealthAdviceView.Overlay);
     }
 
     [Fact]

@@ -9,14 +9,18 @@ public class FormatTests
 {
     private const string Sha = "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef";
 
-    private static string ManifestJson(string file = "a_1.bundle", string sha = Sha, int bundleRef = 0, string format = PackageManifest.FormatName, int version = 1, string packageVersion = "v1") =>
-        $$"""{"format":"{{format}}","version":{{version}},"package":"GameLogic","packageVersion":"{{packageVersion}}","bundles":[{"name":"a","file":{{System.Text.Json.JsonSerializer.Serialize(file)}},"size":5,"sha256":"{{sha}}","protected":false,"tags":["preload"]}],"assets":[{"location":"Assets/ResIn/Scene/HotUpdate.scene.json","bundle":{{bundleRef}}}]}""";
+    private static string ManifestJson(string file = "a_1.bundle", string sha = Sha, int bundleRef = 0, string format = PackageManifest.FormatName, int version = 1, string packageVersion = "v1",
+        int bundles = 1, int assets = 1) =>
+        $$"""{"format":"{{format}}","version":{{version}},"package":"GameLogic","packageVersion":"{{packageVersion}}","bundles":{{bundles}},"assets":{{assets}}}""" + "\n" +
+        $$"""{"name":"a","file":{{System.Text.Json.JsonSerializer.Serialize(file)}},"size":5,"sha256":"{{sha}}","protected":false,"tags":["preload"]}""" + "\n" +
+        $$"""{"location":"Assets/ResIn/Scene/HotUpdate.scene.json","bundle":{{bundleRef}}}""" + "\n";
 
     [Fact]
     public void Manifest_round_trips_and_finds_assets_with_or_without_extension()
     {
         var m = PackageManifest.Parse(Encoding.UTF8.GetBytes(ManifestJson()), "m");
-        Assert.Equal(m.ToBytes(), PackageManifest.Parse(m.ToBytes(), "again").ToBytes());
+        Assert.Equal(ManifestJson(), Encoding.UTF8.GetString(m.ToBytes()));
+        Assert.Equal("a", m.Bundles[0].Name);
         Assert.Same(m.Bundles[0], m.FindAsset("Assets/ResIn/Scene/HotUpdate")!.Bundle);
         Assert.NotNull(m.FindAsset("Assets/ResIn/Scene/HotUpdate.scene.json"));
         Assert.Null(m.FindAsset("Assets/ResIn/Scene/hotupdate"));
@@ -40,10 +44,32 @@ public class FormatTests
 
     [Theory]
     [InlineData("{", "not a valid package manifest")]
-    [InlineData("null", "empty package manifest")]
-    [InlineData("[]", "not a valid package manifest")]
+    [InlineData("", "empty package manifest")]
+    [InlineData("[]", "header is not a JSON object")]
     public void Manifest_refuses_what_does_not_parse(string json, string message) =>
         Assert.Contains(message, Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(json), "m")).Message);
+
+    [Fact]
+    public void Manifest_refuses_records_that_do_not_match_the_header()
+    {
+        Assert.Contains("announces 2 bundles", Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(ManifestJson(bundles: 2)), "m")).Message);
+        var twoOnALine = ManifestJson().Replace("\n{\"location\"", " {\"location\"");
+        Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(twoOnALine), "m"));
+        var badType = ManifestJson().Replace("\"size\":5", "\"size\":\"5\"");
+        Assert.Contains("not a valid package manifest", Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(badType), "m")).Message);
+    }
+
+    [Fact]
+    public void Large_manifests_read_in_parallel_give_the_same_result()
+    {
+        var bundles = Enumerable.Range(0, 9000).Select(i => new PackageManifest.BundleEntry($"b{i}", $"b{i}_x.bundle", i, Sha, i % 3 == 0, i % 2 == 0 ? ["preload"] : ["a", "b"]));
+        var m = PackageManifest.Create("GameLogic", "v1", bundles, Enumerable.Range(0, 9000).Select(i => ($"Assets/f{i}.txt", 8999 - i)));
+        var again = PackageManifest.Parse(m.ToBytes(), "m");
+        Assert.Equal(m.ToBytes(), again.ToBytes());
+        Assert.Equal("b8999", again.FindAsset("Assets/f0")!.Bundle.Name);
+        Assert.Equal(["a", "b"], again.Bundles[1].Tags);
+        Assert.True(again.Bundles[3].IsProtected);
+    }
 
     [Fact]
     public void Manifest_refuses_wrong_format_version_hash_reference_and_version_names()

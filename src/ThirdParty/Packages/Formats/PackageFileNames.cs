@@ -1,12 +1,10 @@
-using System.Text.RegularExpressions;
-
 namespace ThirdParty.Packages;
 
 /// <summary>
 /// Names of the files of a package version folder, and the rule every name read from a
 /// version file or manifest must pass before it is joined to a folder path.
 /// </summary>
-public static partial class PackageFileNames
+public static class PackageFileNames
 {
     /// <summary>The file that announces the newest version: "GameLogic.version".</summary>
     public static string VersionFile(string packageName) => $"{Checked(packageName)}.version";
@@ -24,7 +22,17 @@ public static partial class PackageFileNames
     /// digits, '.', '_' and '-', not starting with '.', at most 128 characters. No separators,
     /// no "..", nothing rooted, no drive letters, no device names with colons.
     /// </summary>
-    public static bool IsSafe(string? name) => name is { Length: > 0 and <= 128 } && SafeName().IsMatch(name) && !name.Contains("..", StringComparison.Ordinal);
+    public static bool IsSafe(string? name)
+    {
+        if (name is not { Length: > 0 and <= 128 } || name[0] == '.') return false;
+        for (int i = 0; i < name.Length; i++)
+        {
+            char c = name[i];
+            if (char.IsAsciiLetterOrDigit(c) || c is '_' or '-') continue;
+            if (c != '.' || name[i - 1] == '.') return false;
+        }
+        return true;
+    }
 
     /// <summary>The name itself when it is safe; otherwise a <see cref="FormatException"/>.</summary>
     public static string Checked(string? name, string what = "name") =>
@@ -40,7 +48,4 @@ public static partial class PackageFileNames
             throw new FormatException($"file name '{name}' leaves its folder");
         return full;
     }
-
-    [GeneratedRegex("^[A-Za-z0-9_-][A-Za-z0-9._-]*$", RegexOptions.CultureInvariant)]
-    private static partial Regex SafeName();
 }

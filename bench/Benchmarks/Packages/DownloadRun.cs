@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+using ThirdParty.Packages;
+
+namespace Benchmarks.Packages;
+
+/// <summary>
+/// One run side by side: the same files from a loopback static server (own process), fetched by
+/// `curl --parallel --parallel-max 10` and by the package downloader (10 at once, SHA-256
+/// verified, flushed and renamed), with the engine's main thread running frames meanwhile.
+/// Reports wall time, throughput, the downloader's peak memory and the frame times.
+/// usage: Benchmarks download [ROOT]
+/// </summary>
+internal static class DownloadRun
+{
+    private const long MiB = 1 << 20;
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var root = args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "tamsel-download-bench");
+        var cases = new (string Name, string Version, long[] Sizes)[]
+        {
+            ("200 x 1 MiB", "small", Enumerable.Repeat(MiB, 200).ToArray()),
+            ("10 x 50 MiB", "large", Enumerable.Repeat(50 * MiB, 10).ToArray()),
+        };
+        var results = new List<string>();
+        foreach (var c in cases)
+        {
+            var serverRoot = Path.Combine(root, c.Version);
+            var manifest = BenchPackage.Write(serverRoot, c.Version, c.Sizes);
+            await using var server = await ServerProcess.StartAsync(serverRoot);
+            var baseUrl = server.BaseUrl + "PC/GameLogic/HostPlay/";
+            var urls = manifest.Bundles.Select(b => baseUrl + b.FileName).ToArray();
+            long total = c.Sizes.Sum();
+
+            RunCurl(urls, Path.Combine(root, "curl-out")); // warm-up: page cache, connections
+            var curl = Enumerable.Range(0, 3).Select(_ => RunCurl(urls, Path.Combine(root, "curl-out"))).Min();
+            RunOurs(baseUrl, c.Version, Path.Combine(root, "ours-data"));
+            var ours = Enumerable.Range(0, 3).Select(_ => RunOurs(baseUrl, c.Version, Path.Combine(root, "ours-data"))).MinBy(r => r.Seconds)!;
+            results.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{c.Name,-12} curl {curl,6:0.000} s {total / MiB / curl,7:0} MiB/s | downloader {ours.Seconds,6:0.000} s {total / MiB / ours.Seconds,7:0} MiB/s, " +
+                $"peak memory {ours.PeakMiB:0} MiB (before {ours.BaseMiB:0} MiB), frame p50 {ours.P50Ms:0.00} ms p99 {ours.P99Ms:0.00} ms max {ours.MaxMs:0.00} ms, {ours.Frames} frames"));
+        }
+        Console.WriteLine();
+        foreach (var line in results) Console.WriteLine(line);
+        return 0;
+    }
+
+    private static double RunCurl(string[] urls, string outDir)
+    {
+        if (Directory.Exists(outDir)) Directory.Delete(outDir, true);
+        Directory.CreateDirectory(outDir);
+        var config = Path.Combine(outDir, "curl.cfg");
+        File.WriteAllLines(config, urls.SelectMany((u, i) => new[] { $"url = \"{u}\"", $"output = \"{Path.Combine(outDir, $"f{i}")}\"" }));
+        var start = new ProcessStartInfo("curl") { ArgumentList = { "--parallel", "--parallel-max", "10", "-s", "-f", "-K", config }, UseShellExecute = false };
+        var watch = Stopwatch.StartNew();
+        using var p = Process.Start(start)!;
+        p.WaitForExit();
+        watch.Stop();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"curl failed ({p.ExitCode})");
+        return watch.Elapsed.TotalSeconds;
+    }
+
+    private sealed record Ours(double Seconds, double PeakMiB, double BaseMiB, double P50Ms, double P99Ms, double MaxMs, int Frames);
+
+    private static Ours RunOurs(string baseUrl, string version, string dataDir)
+    {
+        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        using var host = new HeadlessHost(new EngineOptions { DataDir = dataDir, Clock = new RealClock() });
+        host.Context.Scenes.CreateEmpty("Bench");
+        AssetPackages.Shutdown();
+        AssetPackages.Initialize();
+        var package = AssetPackages.CreatePackage(BenchPackage.Name);
+        Pump(host, package.InitializeAsync(new HostPlayOptions { RemoteService = new BenchPackage.Remote(baseUrl), ManifestPublicKey = BenchPackage.PublicKey }));
+        var update = package.UpdatePackageManifestAsync(version);
+        Pump(host, update);
+        if (update.State != OperationState.Succeeded) throw new InvalidOperationException(update.Error);
+
+        var downloader = package.CreateResourceDownloader("preload", 10, 3, 60);
+        string? error = null;
+        downloader.OnDownloadError = (f, e) => error = $"{f}: {e}";
+        ResetPeakMemory();
+        double baseMiB = PeakMiB();
+        var frames = new List<double>(4096);
+        var watch = Stopwatch.StartNew();
+        downloader.BeginDownload();
+        while (!downloader.IsDone)
+        {
+            var frameStart = watch.Elapsed.TotalMilliseconds;
+            host.RunOneFrame();
+            var took = watch.Elapsed.TotalMilliseconds - frameStart;
+            frames.Add(took);
+            var rest = 1000.0 / 60 - took;
+            if (rest > 0) Thread.Sleep(TimeSpan.FromMilliseconds(rest));
+        }
+        watch.Stop();
+        if (downloader.State != OperationState.Succeeded) throw new InvalidOperationException(error ?? downloader.Error);
+        var peak = PeakMiB();
+        AssetPackages.Shutdown();
+        frames.Sort();
+        return new Ours(watch.Elapsed.TotalSeconds, peak, baseMiB, Percentile(frames, 0.5), Percentile(frames, 0.99), frames[^1], frames.Count);
+    }
+
+    private static void Pump(HeadlessHost host, IOperation op)
+    {
+        while (!op.IsDone)
+        {
+            host.RunOneFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    private static double Percentile(List<double> sorted, double p) => sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];
+
+    // Linux: "5" resets the peak resident set size (VmHWM) of the process.
+    private static void ResetPeakMemory()
+    {
+        try { File.WriteAllText("/proc/self/clear_refs", "5"); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static double PeakMiB()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+        return Process.GetCurrentProcess().PeakWorkingSet64 / (double)MiB;
+    }
+
+    /// <summary>The static server in a process of its own, so its memory is not counted as ours.</summary>
+    private sealed class ServerProcess : IAsyncDisposable
+    {
+        private readonly Process _process;
+
+        private ServerProcess(Process process, string baseUrl)
+        {
+            _process = process;
+            BaseUrl = baseUrl;
+        }
+
+        public string BaseUrl { get; }
+
+        public static async Task<ServerProcess> StartAsync(string root)
+        {
+            var self = Environment.ProcessPath!;
+            var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(DownloadRun).Assembly.Location);
+            start.ArgumentList.Add("serve");
+            start.ArgumentList.Add(root);
+            var process = Process.Start(start)!;
+            var url = await process.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("static server did not start");
+            return new ServerProcess(process, url.TrimEnd('/') + "/");
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            _process.StandardInput.Close();
+            if (!_process.WaitForExit(5000)) _process.Kill();
+            await Task.CompletedTask;
+            _process.Dispose();
+        }
+    }
+}

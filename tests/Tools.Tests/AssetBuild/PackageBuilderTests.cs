@@ -1,0 +1,188 @@
+using System.Security.Cryptography;
+using System.Text;
+using AssetBuild;
+using ThirdParty.Packages;
+
+namespace Tools.Tests.AssetBuild;
+
+public sealed class PackageBuilderTests : IDisposable
+{
+    private static readonly ECDsa Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tamsel-build-tests", Guid.NewGuid().ToString("N"));
+
+    private string Content => Path.Combine(_dir, "content");
+    private string Out => Path.Combine(_dir, "out");
+    private string VersionDir(string platform = "PC") => Path.Combine(Out, platform, "GameLogic", "HostPlay");
+
+    public PackageBuilderTests()
+    {
+        Put("Assets/ResIn/Dll/Update/Game.HotUpdate.dll.bytes", "code");
+        Put("Assets/ResIn/Dll/AOT/System.Private.CoreLib.dll.bytes", "meta");
+        Put("Assets/ResIn/Scene/HotUpdate.scene.json", """{"format":"scene","version":1,"name":"HotUpdate","objects":[]}""");
+        Put("Assets/ResIn/Text/credits.txt", "thanks");
+        Put("Assets/Extra/big.png", new string('x', 5000));
+        Put("Assets/ResIn/Text/.hidden", "never packed");
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private void Put(string location, string text)
+    {
+        var path = Path.Combine(Content, location);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    private AssetBuildResult Build(string platform = "PC", string? builtin = null, IReadOnlyCollection<string>? builtinTags = null, string? version = null) =>
+        PackageBuilder.Build(new AssetBuildOptions
+        {
+            ContentDir = Content,
+            OutputDir = Out,
+            SigningKey = Key,
+            Platform = platform,
+            BuiltinDir = builtin,
+            BuiltinTags = builtinTags,
+            PackageVersion = version,
+        });
+
+    private PackageManifest ReadManifest(AssetBuildResult result)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(result.VersionFolder, PackageFileNames.ManifestFile("GameLogic", result.PackageVersion)));
+        ManifestSignature.Verify(bytes, File.ReadAllBytes(Path.Combine(result.VersionFolder, PackageFileNames.SignatureFile("GameLogic", result.PackageVersion))),
+            ManifestSignature.ExportPublicKey(Key), "manifest");
+        return PackageManifest.Parse(bytes, "manifest");
+    }
+
+    [Fact]
+    public void Builds_a_signed_version_folder_with_hashed_bundles_tags_and_protection()
+    {
+        var result = Build();
+        Assert.Equal(VersionDir(), result.VersionFolder);
+        var manifest = ReadManifest(result);
+        Assert.Equal(5, manifest.Assets.Count);
+        Assert.Null(manifest.FindAsset("Assets/ResIn/Text/.hidden"));
+        foreach (var b in manifest.Bundles)
+        {
+            var path = Path.Combine(result.VersionFolder, b.FileName);
+            var bytes = File.ReadAllBytes(path);
+            Assert.Equal(b.Size, bytes.Length);
+            var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
+            Assert.Equal(b.Sha256, sha);
+            Assert.Contains(sha[..32], b.FileName);
+            var reader = BundleArchive.Open(path, b.IsProtected ? 32UL : 0);
+            foreach (var a in manifest.Assets.Where(a => a.Bundle == b))
+                Assert.Equal(File.ReadAllBytes(Path.Combine(Content, a.Location)), reader.ReadEntry(a.Location));
+        }
+        var code = manifest.FindAsset("Assets/ResIn/Dll/Update/Game.HotUpdate.dll.bytes")!.Bundle;
+        Assert.True(code.IsProtected);
+        Assert.Equal(["preload"], code.Tags);
+        var scene = manifest.FindAsset("Assets/ResIn/Scene/HotUpdate")!.Bundle;
+        Assert.False(scene.IsProtected);
+        Assert.Equal(["preload"], scene.Tags);
+        Assert.Empty(manifest.FindAsset("Assets/Extra/big.png")!.Bundle.Tags);
+        Assert.Equal(result.BundleCount, result.BundlesWritten);
+        Assert.Equal(result.PackageVersion, PackageVersionFile.Parse(File.ReadAllBytes(Path.Combine(result.VersionFolder, "GameLogic.version")), "v").PackageVersion);
+    }
+
+    [Fact]
+    public void Unchanged_input_gives_identical_files_and_a_change_touches_one_bundle()
+    {
+        var first = Build();
+        var snapshot = Directory.GetFiles(first.VersionFolder).ToDictionary(Path.GetFileName, File.ReadAllBytes);
+        var again = Build();
+        Assert.Equal(0, again.BundlesWritten);
+        Assert.Equal(first.PackageVersion, again.PackageVersion);
+        foreach (var (name, bytes) in snapshot)
+            Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(first.VersionFolder, name)));
+
+        Put("Assets/ResIn/Text/credits.txt", "thanks, all");
+        var changed = Build();
+        Assert.Equal(1, changed.BundlesWritten);
+        Assert.NotEqual(first.PackageVersion, changed.PackageVersion);
+        var before = ReadManifest(first).Bundles.Select(b => b.FileName).ToHashSet();
+        var after = ReadManifest(changed).Bundles.Select(b => b.FileName).ToList();
+        Assert.Single(after, f => !before.Contains(f));
+        // The old version stays servable for clients that pin it.
+        Assert.True(File.Exists(Path.Combine(first.VersionFolder, PackageFileNames.ManifestFile("GameLogic", first.PackageVersion))));
+    }
+
+    [Fact]
+    public void Copies_tagged_bundles_into_the_built_in_folder_and_lists_them()
+    {
+        var resources = Path.Combine(_dir, "Resources");
+        var result = Build(builtin: resources, builtinTags: ["preload"]);
+        var manifest = ReadManifest(result);
+        var list = BuiltinFileList.Parse(File.ReadAllBytes(Path.Combine(resources, "BuildinFileManifest.asset.json")), "list");
+        var preload = manifest.Bundles.Where(b => b.Tags.Contains("preload")).Select(b => b.FileName).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(preload, list);
+        var folder = Path.Combine(resources, "PackageFiles", "GameLogic");
+        Assert.Equal(preload, Directory.GetFiles(folder).Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal));
+        foreach (var f in preload) Assert.Equal(File.ReadAllBytes(Path.Combine(result.VersionFolder, f)), File.ReadAllBytes(Path.Combine(folder, f)));
+
+        // A later build replaces what it no longer ships.
+        Put("Assets/ResIn/Text/credits.txt", "new");
+        Build(builtin: resources, builtinTags: ["preload"]);
+        Assert.Equal(preload.Count, Directory.GetFiles(folder).Length);
+    }
+
+    [Theory]
+    [InlineData("Android")]
+    [InlineData("IOS")]
+    [InlineData("WebGL")]
+    public void Writes_the_platform_folder(string platform)
+    {
+        var result = Build(platform);
+        Assert.Equal(VersionDir(platform), result.VersionFolder);
+        Assert.True(File.Exists(Path.Combine(result.VersionFolder, "GameLogic.version")));
+    }
+
+    [Fact]
+    public void Refuses_an_unknown_platform_and_an_unsafe_version()
+    {
+        Assert.Throws<ArgumentException>(() => Build("Switch"));
+        Assert.Throws<FormatException>(() => Build(version: "../1"));
+    }
+
+    [Fact]
+    public void Command_creates_a_key_on_request_and_prints_the_public_key()
+    {
+        var keyFile = Path.Combine(_dir, "keys", "k.pem");
+        var (code, output) = RunCli("--content", Content, "--out", Out, "--key", keyFile, "--quiet");
+        Assert.Equal(1, code);
+        Assert.Contains("--new-key", output);
+
+        (code, output) = RunCli("--content", Content, "--out", Out, "--key", keyFile, "--new-key", "--platform", "Android");
+        Assert.Equal(0, code);
+        var publicKey = File.ReadAllText(SigningKeys.PublicKeyPath(keyFile)).Trim();
+        Assert.Contains($"ManifestPublicKey: {publicKey}", output);
+        Assert.Contains("Built 5 bundles (5 written, 0 unchanged), 5 assets", output);
+        Assert.Matches(@"\[5/5\] ", output);
+        Assert.True(Directory.Exists(VersionDir("Android")));
+
+        // Same key on the next run.
+        (code, output) = RunCli("--content", Content, "--out", Out, "--key", keyFile, "--quiet");
+        Assert.Equal(0, code);
+        Assert.Contains(publicKey, output);
+    }
+
+    private static (int Code, string Output) RunCli(params string[] args)
+    {
+        var cli = typeof(PackageBuilder).Assembly.GetType("AssetBuild.Cli")!.GetMethod("Run")!;
+        var writer = new StringWriter();
+        var (oldOut, oldErr) = (Console.Out, Console.Error);
+        Console.SetOut(writer);
+        Console.SetError(writer);
+        try
+        {
+            return ((int)cli.Invoke(null, [args])!, writer.ToString());
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+        }
+    }
+}
