@@ -93,12 +93,15 @@ public sealed class SafetyRules : IAsyncLifetime
         var (_, moduleBundle) = ServedSamplePackage();
         Assert.True(moduleBundle.Size > 1000);
         _server.SetFault(moduleBundle.FileName, Fault.WrongHash);
+        // Modules stay loaded for the process (an earlier test may have loaded one): count what this one adds.
+        var modulesBefore = CodeRuntime.Modules.Count;
 
         HotUpdateCodeLoader.Instance.StartLoad();
         Assert.True(Pump(() => LoaderFailed || GameEntered));
 
         Assert.False(GameEntered);
-        Assert.Empty(CodeRuntime.Modules);
+        Assert.Null(HotUpdateCodeLoader.Instance.GetTypes());
+        Assert.Equal(modulesBefore, CodeRuntime.Modules.Count);
         Assert.Contains(_engine.Logs.Texts(LogLevel.Error), t => t.StartsWith($"HotUpdateCodeLoader: {Module} could not be loaded") && t.Contains("SHA-256 mismatch"));
         Assert.False(File.Exists(Path.Combine(_dir, "cache", SamplePackage.PackageName, "bundles", moduleBundle.FileName)));
     }
@@ -120,7 +123,7 @@ public sealed class SafetyRules : IAsyncLifetime
         Assert.True(Pump(() => LoaderFailed || GameEntered), string.Join("\n", _engine.Logs.Texts()));
 
         Assert.True(GameEntered, string.Join("\n", _engine.Logs.Texts(LogLevel.Error)));
-        Assert.Single(CodeRuntime.Modules);
+        Assert.Contains(HotUpdateCodeLoader.Instance.GetTypes()!, t => t.FullName == "Game.HotUpdate.SlidingTilesGame");
         Assert.Equal(genuine, File.ReadAllBytes(cached));
         Assert.Contains(_engine.Logs.Texts(LogLevel.Warning), t => t == $"Cached bundle {moduleBundle.FileName} does not match its manifest entry; it is downloaded again");
     }

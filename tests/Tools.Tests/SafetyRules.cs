@@ -109,10 +109,10 @@ public sealed class SafetyRules
         using var dir = new TempDir();
         var path = dir.Combine("keys", "new-key.pem");
 
-        using var key = AssetBuild.SigningKeys.LoadOrCreate(path, create: true);
+        using var key = global::AssetBuild.SigningKeys.LoadOrCreate(path, create: true);
 
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
-        var pub = File.ReadAllText(AssetBuild.SigningKeys.PublicKeyPath(path)).Trim();
+        var pub = File.ReadAllText(global::AssetBuild.SigningKeys.PublicKeyPath(path)).Trim();
         Assert.Equal(Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()), pub);
         Assert.DoesNotContain("PRIVATE", pub);
         using var imported = ECDsa.Create();

@@ -6,6 +6,7 @@ using CsCheck;
 using Engine;
 using TamselApp.Automation;
 using TestSupport.Fuzz;
+using ThirdParty.Ui;
 using Xunit.Abstractions;
 
 namespace EndToEnd.Tests.Fuzz;
@@ -20,7 +21,7 @@ public sealed class AutomationRequestFuzzTests(ITestOutputHelper output) : IDisp
 
     public void Dispose() => _host.Dispose();
 
-    private static IReadOnlyList<UiNode> Tree() =>
+    private static IReadOnlyList<UiTreeNode> Tree() =>
     [
         new("LauncherUI", "component", true, null, null, 0, 0, 540, 960,
             [new("txtTips", "text", true, "正在初始化...", null, 20, 800, 500, 40, [])]),
