@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using CsCheck;
 using Engine;
 using TamselApp.Automation;
+using ThirdParty.Ui;
 using TestSupport.Fuzz;
 using ThirdParty.Ui;
 using Xunit.Abstractions;

@@ -43,7 +43,7 @@ public sealed class LauncherControllerTests : IAsyncLifetime
 
     private static string Doc(object members) => JsonSerializer.Serialize(members);
 
-    private int ResourceUpdates => _engine.Logs.Texts().Count(t => t.StartsWith("Resource update"));
+    private static int ResourceUpdates => TamselGame.VersionController.InitCount;
 
     private void Start(string document)
     {
@@ -242,6 +242,19 @@ public sealed class LauncherControllerTests : IAsyncLifetime
         Assert.Equal("after", LauncherConfig.CDN_ROOT);
         Assert.Equal(2, _server.Requests.Length);
         Assert.NotEqual(_server.Requests[0].PathAndQuery, _server.Requests[1].PathAndQuery);
+    }
+
+    [Fact]
+    public void A_fetch_repeated_after_an_unreadable_version_keeps_one_platform_listener()
+    {
+        Start(Doc(new { cdnRoot = "x" }));
+        WaitForAlert();
+        _document = Doc(new { apkVersion = "1.0.0" });
+        AlertProbe.Press("重试");
+        WaitForResourceUpdate();
+        EventBus.Send(new InitPlatformResult { success = true });
+        Assert.Equal(2, ResourceUpdates);
+        Assert.Equal(1, EventBus.ListenerCount(typeof(InitPlatformResult)));
     }
 
     [Fact]
