@@ -2,6 +2,7 @@ using Engine;
 using TamselApp.Automation;
 using TamselGame;
 using TamselGame.Platform;
+using ThirdParty.Ui;
 
 namespace TamselApp;
 
@@ -60,9 +61,29 @@ public static class LauncherApp
 
     private static int RunWindow(AppOptions options, EngineOptions engineOptions)
     {
-        // The window host joins here once it lands; until then the road runs headless.
-        Log.Warning("Window host not available yet; running headless");
-        return RunHeadless(options, engineOptions);
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(engineOptions) { Title = "Tamsel" };
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // No display (a server, a CI machine): say how to run instead of a stack trace.
+            Log.Error($"The window could not be opened ({ex.Message}). Run with --headless on a machine without a display.");
+            return 1;
+        }
+        using (host)
+        {
+            string? Screenshot(string path)
+            {
+                try { host.SaveScreenshot(path); return null; }
+                catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException) { return ex.Message; }
+            }
+            using var automation = StartCommon(options, host.Context, Screenshot);
+            host.Run(options.ExitAfter);
+        }
+        Log.Info("Launcher stopped");
+        return 0;
     }
 
     /// <summary>Simulated device SDK, automation port and the entry scene: the same for both hosts.</summary>
@@ -72,7 +93,7 @@ public static class LauncherApp
         AutomationServer? automation = null;
         if (options.Automation is not null)
         {
-            automation = new AutomationServer(options.Automation, engine, new AutomationCommands(UiTree.Roots, screenshot));
+            automation = new AutomationServer(options.Automation, engine, new AutomationCommands(UiToolkit.DescribeTree, screenshot));
             Log.Info($"Automation port at {automation.EndPoint}");
         }
         SceneManager.LoadScene(EntryScene);

@@ -50,6 +50,9 @@ public sealed class TestEngine : IDisposable
         TamselGame.BuildSettings.ChannelOverride = null;
         TamselGame.BuildSettings.NetTypeOverride = null;
         TamselGame.LauncherController.ResetForTests();
+        TamselGame.VersionController.ResetForTests();
+        StreamingAssetsHelper.ResetForTests();
+        ThirdParty.Packages.AssetPackages.Shutdown();
         ThirdParty.Crash.CrashReporter.Reset();
         TamselGame.LauncherConfig.ResetToDefaults();
         JavaBridge.Backend = null;

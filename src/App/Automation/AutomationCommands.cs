@@ -1,21 +1,18 @@
 using System.Text.Json.Nodes;
 using Engine;
+using ThirdParty.Ui;
 
 namespace TamselApp.Automation;
-
-/// <summary>A node of the UI display tree as the automation port reports it.</summary>
-public sealed record UiNode(string Name, string Kind, bool Visible, string? Text, string? Title,
-    float X, float Y, float Width, float Height, IReadOnlyList<UiNode> Children);
 
 /// <summary>What the automation port can do, on the main thread.</summary>
 public sealed class AutomationCommands
 {
-    private readonly Func<IReadOnlyList<UiNode>> _uiRoots;
+    private readonly Func<IReadOnlyList<UiTreeNode>> _uiRoots;
     private readonly Func<string, string?>? _screenshot;
 
     /// <param name="uiRoots">The display tree, topmost child last.</param>
     /// <param name="screenshot">Saves a screenshot and returns an error text, or null on success; null in headless runs.</param>
-    public AutomationCommands(Func<IReadOnlyList<UiNode>> uiRoots, Func<string, string?>? screenshot)
+    public AutomationCommands(Func<IReadOnlyList<UiTreeNode>> uiRoots, Func<string, string?>? screenshot)
     {
         _uiRoots = uiRoots;
         _screenshot = screenshot;
@@ -86,9 +83,9 @@ public sealed class AutomationCommands
 
     private static JsonArray SceneNames() => new(SceneManager.LoadedScenes.Select(s => (JsonNode)s.Name).ToArray());
 
-    private static UiNode? FindByPath(IReadOnlyList<UiNode> level, string[] names)
+    private static UiTreeNode? FindByPath(IReadOnlyList<UiTreeNode> level, string[] names)
     {
-        UiNode? found = null;
+        UiTreeNode? found = null;
         var current = level;
         foreach (var name in names)
         {
@@ -100,7 +97,7 @@ public sealed class AutomationCommands
     }
 
     // Later children draw above earlier ones, so the topmost object is the last one in depth-first order.
-    private static IEnumerable<UiNode> TopmostFirst(IReadOnlyList<UiNode> level)
+    private static IEnumerable<UiTreeNode> TopmostFirst(IReadOnlyList<UiTreeNode> level)
     {
         for (int i = level.Count - 1; i >= 0; i--)
         {
@@ -111,7 +108,7 @@ public sealed class AutomationCommands
         }
     }
 
-    private static JsonObject ToJson(UiNode node)
+    private static JsonObject ToJson(UiTreeNode node)
     {
         var children = new JsonArray();
         foreach (var child in node.Children) children.Add(ToJson(child));

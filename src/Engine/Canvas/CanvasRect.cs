@@ -25,18 +25,21 @@ public class CanvasRect : Component
         return new RectF(px - w * Pivot.X, py - h * Pivot.Y, w, h);
     }
 
-    /// <summary>The rectangle on the screen now, through the parents up to the canvas.</summary>
-    public RectF ScreenRect
+    /// <summary>The rectangle in canvas units now (screen pixels on a pixel canvas), through the parents up to the canvas.</summary>
+    public RectF CanvasRectNow
     {
         get
         {
             var parent = Owner.Parent;
-            var parentRect = parent?.GetComponent<CanvasRect>() is { } p ? p.ScreenRect : new RectF(0, 0, Screen.Width, Screen.Height);
+            var parentRect = parent?.GetComponent<CanvasRect>() is { } p ? p.CanvasRectNow
+                : parent?.GetComponent<Canvas>() is { } canvas ? canvas.UnitRect : new RectF(0, 0, Screen.Width, Screen.Height);
             return Layout(parentRect);
         }
     }
 
-    internal virtual void Draw(RectF rect, DrawList list) { }
+    /// <param name="rect">Where to draw, in screen pixels.</param>
+    /// <param name="scale">Screen pixels per canvas unit.</param>
+    internal virtual void Draw(RectF rect, float scale, DrawList list) { }
 }
 
 /// <summary>How an image fills its rectangle.</summary>
@@ -65,23 +68,24 @@ public sealed class CanvasImage : CanvasRect
 
     public float Radius { get; set; }
 
+    /// <summary>In scene files a number: 0 stretch, 1 cover.</summary>
     public ImageFit Fit { get; set; } = ImageFit.Stretch;
 
-    internal override void Draw(RectF rect, DrawList list)
+    internal override void Draw(RectF rect, float scale, DrawList list)
     {
         var color = Rgba.Parse(Color);
         if (_texturePath.Length > 0) _texture ??= BuiltinResources.Load<TextureAsset>(_texturePath);
         if (_texture is null)
         {
-            list.FillRect(rect, color, Radius);
+            list.FillRect(rect, color, Radius * scale);
             return;
         }
         RectF? source = null;
         if (Fit == ImageFit.Cover && rect.Width > 0 && rect.Height > 0)
         {
             float tw = _texture.Width, th = _texture.Height;
-            float scale = Math.Max(rect.Width / tw, rect.Height / th);
-            float sw = rect.Width / scale, sh = rect.Height / scale;
+            float fit = Math.Max(rect.Width / tw, rect.Height / th);
+            float sw = rect.Width / fit, sh = rect.Height / fit;
             source = new RectF((tw - sw) / 2, (th - sh) / 2, sw, sh);
         }
         list.DrawImage(_texture, rect, color, source);
@@ -105,11 +109,11 @@ public sealed class CanvasText : CanvasRect
     public bool Bold { get; set; }
     public float LineSpacing { get; set; } = 4;
 
-    internal override void Draw(RectF rect, DrawList list)
+    internal override void Draw(RectF rect, float scale, DrawList list)
     {
         var measurer = TextMeasure.Current;
-        var style = new TextStyle(FontSize, Rgba.Parse(Color), Bold);
-        var laid = TextLayout.Layout(Text, style, rect.Width, measurer, LineSpacing);
+        var style = new TextStyle(FontSize * scale, Rgba.Parse(Color), Bold);
+        var laid = TextLayout.Layout(Text, style, rect.Width, measurer, LineSpacing * scale);
         float top = rect.Y + (rect.Height - laid.Height) / 2;
         foreach (var line in laid.Lines)
         {

@@ -36,6 +36,12 @@ public sealed class FontLibrary : ITextMeasurer
     /// <summary>The fonts of the running engine's resources, or null.</summary>
     public static FontLibrary? Current => EngineContext.CurrentOrNull is { } c ? ForResources(c.Options.ResourcesDir) : null;
 
+    /// <summary>
+    /// A library of its own for one graphics device: glyph atlases are textures of the device that
+    /// draws them, so a window must not share the measuring library's atlases.
+    /// </summary>
+    public static FontLibrary? CreateForDevice(string resourcesDir) => Load(Path.GetFullPath(resourcesDir));
+
     private static FontLibrary? Load(string dir)
     {
         var files = FontFiles.Select(f => Path.Combine(dir, f)).Where(File.Exists).ToArray();

@@ -137,10 +137,7 @@ public static class LauncherController
     private static void InitResVersion() => StartResourceUpdate();
 
     /// <summary>The resource update; also the update dialog's "继续游戏".</summary>
-    internal static void StartResourceUpdate()
-    {
-        Log.Info("Resource update: the resource version controller is not part of this build yet");
-    }
+    internal static void StartResourceUpdate() => VersionController.Instance.Init();
 
     private static void StartGame()
     {

@@ -15,6 +15,7 @@ public class VersionCheker : Component
     // Stateless; made once and reused.
     private static readonly Action<object?> OnTimer = _ =>
     {
+        HealthAdviceView.Close();
         LauncherView.Instance.Open();
         LauncherController.InitLauncherCfg();
     };
@@ -26,6 +27,7 @@ public class VersionCheker : Component
             if (root.Name == UiToolkitHost.RootObjectName || root.Name == StageCameraName) root.KeepAcrossLoads();
         }
         LauncherConfig.InitScriptCompilation();
+        HealthAdviceView.Open();
         var delay = LauncherConfig.netType == LauncherConfig.EnumNetType.TISHEN ? 10f : 1f;
         UiToolkit.Timers.Add(delay, 1, OnTimer);
     }

@@ -64,6 +64,9 @@ public class LauncherView
     /// <summary>Whether the screen is on the UI root.</summary>
     public bool IsOpen => isOpen;
 
+    /// <summary>The screen's binding (tests); null once released.</summary>
+    internal UI_LauncherUI? UI => _ui;
+
     private static (SceneObject?, UiHostWrapper?) HostEffect(string path, UiGraph? holder)
     {
         var prefab = BuiltinResources.Load<Prefab>(path);

@@ -2,14 +2,18 @@ using Engine;
 
 namespace ThirdParty.Ui;
 
-/// <summary>Where a hosted engine object draws: the host graph's rectangle on the screen and the stage's scale.</summary>
-public readonly record struct UiHostedPaint(DrawList List, RectF HostRect, float Scale, float Alpha, double Time);
+/// <summary>
+/// Where a hosted engine object draws: the host graph's rectangle on the screen, the object's
+/// origin on the screen and the screen pixels per unit of the object (its scale and its parents'
+/// times the stage's pixels per design unit).
+/// </summary>
+public readonly record struct UiHostedPaint(DrawList List, RectF HostRect, float OriginX, float OriginY, float UnitScale, float Alpha, double Time);
 
 /// <summary>A component of an engine object that can draw itself inside a UI graph.</summary>
 public interface IUiHostedDrawable
 {
-    /// <summary>Draws the component; its object's local position and scale are in design units from the graph's origin.</summary>
-    void DrawHosted(in UiHostedPaint paint, SceneObject owner);
+    /// <summary>Draws the component at <see cref="UiHostedPaint.OriginX"/>, <see cref="UiHostedPaint.OriginY"/>.</summary>
+    void DrawHosted(in UiHostedPaint paint);
 }
 
 /// <summary>
@@ -33,13 +37,20 @@ public sealed class UiHostWrapper : IDisposable
     internal void Draw(in UiPaint paint, float x, float y, float width, float height)
     {
         if (Target is not { IsDestroyed: false } target || !target.ActiveInHierarchy) return;
-        var hosted = new UiHostedPaint(paint.List, paint.ToScreen(x, y, width, height), paint.Scale, paint.Alpha, GameTime.Time);
-        foreach (var obj in target.SelfAndDescendants())
-        {
-            if (!obj.ActiveInHierarchy) continue;
-            foreach (var drawable in obj.GetComponents<IUiHostedDrawable>())
-                if (drawable is Component { Enabled: true }) drawable.DrawHosted(hosted, obj);
-        }
+        var host = paint.ToScreen(x, y, width, height);
+        // The hosted object's own position is in design units from the graph's origin.
+        DrawObject(target, host, host.X + target.LocalPosition.X * paint.Scale, host.Y + target.LocalPosition.Y * paint.Scale,
+            paint.Scale * target.LocalScale.X, paint);
+    }
+
+    private static void DrawObject(SceneObject obj, RectF host, float ox, float oy, float unit, in UiPaint paint)
+    {
+        if (!obj.ActiveSelf) return;
+        var hosted = new UiHostedPaint(paint.List, host, ox, oy, unit, paint.Alpha, GameTime.Time);
+        foreach (var drawable in obj.GetComponents<IUiHostedDrawable>())
+            if (drawable is Component { Enabled: true }) drawable.DrawHosted(hosted);
+        foreach (var child in obj.Children)
+            DrawObject(child, host, ox + child.LocalPosition.X * unit, oy + child.LocalPosition.Y * unit, unit * child.LocalScale.X, paint);
     }
 
     /// <summary>Lets go of the object (it is not destroyed) and leaves the graph.</summary>

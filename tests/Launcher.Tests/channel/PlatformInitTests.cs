@@ -100,7 +100,7 @@ public sealed class PeloraRoadTests : IAsyncLifetime
         _engine.Dispose();
     }
 
-    private bool ResourcesStarted => _engine.Logs.Texts().Any(t => t.StartsWith("Resource update"));
+    private static bool ResourcesStarted => TamselGame.VersionController.InitCount > 0;
 
     /// <summary>Runs the road up to the SDK's initialisation (the fetch needs real time, not engine time).</summary>
     private void RunToSdkInit(string scenario)

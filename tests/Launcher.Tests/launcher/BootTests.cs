@@ -70,10 +70,13 @@ public sealed class BootTests : IDisposable
         _engine.Step(2);
         Assert.Equal(net, LauncherConfig.netType);
 
+        Assert.NotNull(HealthAdviceView.Overlay);
         _engine.Host.Advance(seconds - 0.1);
         Assert.False(FetchStarted);
+        Assert.NotNull(HealthAdviceView.Overlay);
         _engine.Host.Advance(0.15);
         Assert.True(FetchStarted);
+        Assert.Null(HealthAdviceView.Overlay);
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public sealed class LauncherControllerTests : IAsyncLifetime
 
     private static string Doc(object members) => JsonSerializer.Serialize(members);
 
-    private int ResourceUpdates => _engine.Logs.Texts().Count(t => t.StartsWith("Resource update"));
+    private static int ResourceUpdates => TamselGame.VersionController.InitCount;
 
     private void Start(string document)
     {

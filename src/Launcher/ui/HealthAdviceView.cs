@@ -1,0 +1,37 @@
+using Engine;
+
+namespace TamselGame;
+
+/// <summary>The health-advice overlay shown while the version checker starts; closing it opens the tablet borders on wide screens.</summary>
+public class HealthAdviceView : Component
+{
+    public const string ResourcePath = "UUI/Launcher/UIHealthAdvice";
+
+    /// <summary>Portrait 9:16 as width over height.</summary>
+    public const float PortraitRatio = 0.5625f;
+
+    private static SceneObject? _ui;
+
+    /// <summary>Creates the overlay in the active scene (it is not kept across scene loads).</summary>
+    public static void Open()
+    {
+        var prefab = BuiltinResources.Load<Prefab>(ResourcePath);
+        if (prefab is null)
+        {
+            Log.Warning($"{ResourcePath} is missing from the built-in resources; no health notice shown");
+            return;
+        }
+        _ui = prefab.Instantiate();
+    }
+
+    /// <summary>Destroys the overlay at once, then opens the side borders when the screen is wider than 9:16.</summary>
+    public static void Close()
+    {
+        DestroyImmediate(_ui);
+        _ui = null;
+        if ((float)Screen.Width / (float)Screen.Height > PortraitRatio) PadMaskView.Open();
+    }
+
+    /// <summary>The overlay while it is shown (tests).</summary>
+    internal static SceneObject? Overlay => IsAlive(_ui) ? _ui : null;
+}

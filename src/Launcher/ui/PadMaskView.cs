@@ -1,0 +1,63 @@
+using Engine;
+
+namespace TamselGame;
+
+/// <summary>
+/// Two border images left and right of the centred 9:16 area on screens wider than that
+/// (tablets). Sized once, on the first frame of the copy's component; kept for the rest of the process.
+/// </summary>
+public class PadMaskView : Component
+{
+    public const string ResourcePath = "UUI/Launcher/UIPadMask";
+
+    private static SceneObject? _ui;
+    private static EngineContext? _uiEngine;
+
+    public CanvasImage? BorderLeft;
+    public CanvasImage? BorderRight;
+
+    /// <summary>Creates the borders and keeps them across scene loads; while they exist a second call does nothing.</summary>
+    public static void Open()
+    {
+        // A second copy would leave the first one on screen with nothing referring to it.
+        if (IsAlive(_ui) && ReferenceEquals(_uiEngine, EngineContext.CurrentOrNull)) return;
+        var prefab = BuiltinResources.Load<Prefab>(ResourcePath);
+        if (prefab is null)
+        {
+            Log.Warning($"{ResourcePath} is missing from the built-in resources; no side borders");
+            return;
+        }
+        _ui = prefab.Instantiate();
+        _uiEngine = EngineContext.Current;
+        _ui.KeepAcrossLoads();
+    }
+
+    /// <summary>Destroys the borders at once.</summary>
+    public static void Close()
+    {
+        DestroyImmediate(_ui);
+        _ui = null;
+    }
+
+    /// <summary>The borders' object while it exists (tests).</summary>
+    internal static SceneObject? Borders => IsAlive(_ui) ? _ui : null;
+
+    protected override void OnFirstFrame()
+    {
+        if (_ui is null) return;
+        BorderLeft = _ui.FindChild("BorderLeft")?.GetComponent<CanvasImage>();
+        BorderRight = _ui.FindChild("BorderRight")?.GetComponent<CanvasImage>();
+        InitBorder();
+    }
+
+    private void InitBorder()
+    {
+        if (BorderLeft is null || BorderRight is null) return;
+        float w = Screen.Width, h = Screen.Height;
+        float c = w / h > HealthAdviceView.PortraitRatio ? h * HealthAdviceView.PortraitRatio : w;
+        BorderLeft.PositionFromAnchor = new Vector2(-0.5f * c, 0);
+        BorderRight.PositionFromAnchor = new Vector2(0.5f * c, 0);
+        BorderLeft.SizeFromAnchors = new Vector2((w - c) * 0.5f, BorderLeft.SizeFromAnchors.Y);
+        BorderRight.SizeFromAnchors = BorderLeft.SizeFromAnchors;
+    }
+}

@@ -1,0 +1,72 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace EndToEnd.Tests;
+
+/// <summary>Talks to the app's automation port: one JSON line out, one JSON line back.</summary>
+public sealed class AutomationClient : IDisposable
+{
+    private readonly TcpClient _client;
+    private readonly StreamReader _reader;
+    private readonly StreamWriter _writer;
+
+    private AutomationClient(TcpClient client)
+    {
+        _client = client;
+        var stream = client.GetStream();
+        _reader = new StreamReader(stream, new UTF8Encoding(false));
+        _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+    }
+
+    public static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    /// <summary>Connects, retrying while the app is still starting.</summary>
+    public static AutomationClient Connect(int port, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            var client = new TcpClient();
+            try
+            {
+                client.Connect(IPAddress.Loopback, port);
+                return new AutomationClient(client);
+            }
+            catch (SocketException) when (DateTime.UtcNow < deadline)
+            {
+                client.Dispose();
+                Thread.Sleep(100);
+            }
+        }
+    }
+
+    public JsonObject Send(string json)
+    {
+        _writer.WriteLine(json);
+        var line = _reader.ReadLine() ?? throw new IOException("the app closed the automation connection");
+        return (JsonObject)JsonNode.Parse(line)!;
+    }
+
+    /// <summary>Every UI node of the tree, depth first.</summary>
+    public static IEnumerable<JsonObject> Nodes(JsonObject tree)
+    {
+        var stack = new Stack<JsonNode?>(((JsonArray)tree["ui"]!).Reverse());
+        while (stack.Count > 0)
+        {
+            if (stack.Pop() is not JsonObject node) continue;
+            yield return node;
+            foreach (var child in ((JsonArray)node["children"]!).Reverse()) stack.Push(child);
+        }
+    }
+
+    public void Dispose() => _client.Dispose();
+}

@@ -1,0 +1,63 @@
+using Engine;
+using StbImageSharp;
+
+namespace Launcher.Tests.ui;
+
+/// <summary>
+/// Runs the real window (under Xvfb when DISPLAY is unset) with a set-up, waits for a condition on
+/// game time, saves a screenshot next to the tests ("screenshots/NAME.png") and reads it back.
+/// </summary>
+internal static class WindowShot
+{
+    public static string Folder => Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    /// <summary>Skips the calling test when no display can be had.</summary>
+    public static void RequireDisplay() =>
+        Skip.IfNot(VirtualDisplay.EnsureAvailable(), VirtualDisplay.Reason ?? "no display");
+
+    /// <param name="setUp">Runs once the engine exists, before the first frame.</param>
+    /// <param name="ready">Checked after each rendered frame; the screenshot is taken at the first true.</param>
+    /// <param name="afterShot">Runs after the screenshot (a second step of the same run, for instance); return true to stop.</param>
+    public static ImageResult Take(string name, int width, int height, Action<WindowHost> setUp, Func<bool> ready)
+    {
+        RequireDisplay();
+        var options = new EngineOptions
+        {
+            DataDir = Path.Combine(Path.GetTempPath(), "tamsel-tests", Guid.NewGuid().ToString("N")),
+            ResourcesDir = Path.Combine(AppContext.BaseDirectory, "Resources"),
+            ScreenWidth = width,
+            ScreenHeight = height,
+            Headless = false,
+        };
+        var path = Path.Combine(Folder, name + ".png");
+        Directory.CreateDirectory(Folder);
+        File.Delete(path);
+        TestEngine.ResetStatics();
+        using (var host = new WindowHost(options))
+        {
+            host.Context.Scenes.CreateEmpty("Shot");
+            setUp(host);
+            bool shot = false;
+            host.FrameRendered += () =>
+            {
+                if (shot || !ready()) return;
+                host.SaveScreenshot(path);
+                shot = true;
+                App.Quit();
+            };
+            host.Run(exitAfterSeconds: 30);
+            Assert.True(shot, $"{name}: the condition for the screenshot never held");
+        }
+        TestEngine.ResetStatics();
+        return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+    }
+
+    public static (byte R, byte G, byte B) Pixel(ImageResult image, int x, int y)
+    {
+        int i = (y * image.Width + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    /// <summary>Time since the first frame, for conditions such as "half a second after the set-up".</summary>
+    public static Func<bool> After(double seconds) => () => GameTime.Time >= seconds;
+}
