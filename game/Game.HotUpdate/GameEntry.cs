@@ -41,7 +41,16 @@ public sealed class GameEntry : Component
             yield break;
         }
         game.Begin(art);
-        // The game is drawn from this frame on; the launcher screen may go.
+
+        // First start: the player accepts the agreement before playing (refusing quits the app).
+        // It shows over the launcher screen, whose UI package the window is made from.
+        if (!LocalCache.GetBool(LauncherConfig.LAST_LOGIN_IS_AGREE_KEY, false))
+        {
+            bool agreed = false;
+            LauncherAgreeView.Instance.Open(() => agreed = true);
+            yield return new WaitUntil(() => agreed);
+        }
+        // The game is drawn beneath; the launcher screen may go.
         LauncherView.Instance.Close();
 
         LogServerHelperHttp.SendNodeLog((int)LogNode.OnEnterGame);

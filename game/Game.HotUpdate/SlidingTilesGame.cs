@@ -62,9 +62,16 @@ public sealed class SlidingTilesGame : Component
         _lastMove = result;
         _moveStart = GameTime.Time;
         if (result.Score > 0) _scorePops.Add((result.Score, GameTime.Time));
-        if (Session.IsOver) _endStart = _moveStart + SlideTime + PopTime;
-        if (Session.IsOver) StoredSettings.DeleteKey(SavedGameKey);
-        else StoredSettings.SetString(SavedGameKey, Session.Save());
+        // The running game goes to the settings file when the app saves it; a finished one is dropped.
+        if (Session.IsOver)
+        {
+            _endStart = _moveStart + SlideTime + PopTime;
+            StoredSettings.DeleteKey(SavedGameKey);
+        }
+        else
+        {
+            StoredSettings.SetString(SavedGameKey, Session.Save());
+        }
         // The best score is written through at once: it is the one number a player minds losing.
         if (Session.Best > bestBefore) LocalCache.SetFloat(BestScoreKey, Session.Best);
         return true;

@@ -1,6 +1,7 @@
 using Engine;
 using Game.HotUpdate;
 using Game.HotUpdate.Logic;
+using ThirdParty.Ui;
 
 namespace Game.Tests;
 
@@ -19,16 +20,52 @@ public sealed class GameComponentTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private SlidingTilesGame Enter(string? dataDir = null)
+    private SlidingTilesGame Enter(bool agreedBefore = true)
     {
+        if (agreedBefore) StoredSettings.SetInt(TamselGame.LauncherConfig.LAST_LOGIN_IS_AGREE_KEY, 1);
         var scene = SceneData.Parse(File.ReadAllBytes(Path.Combine(Content, "Assets/ResIn/Scene/HotUpdate.scene.json")), "HotUpdate.scene.json");
         scene.Objects.Single(o => o.Name == "SlidingTiles").Components![0].Fields = new() { ["Seed"] = System.Text.Json.JsonSerializer.SerializeToElement(42) };
         scene.Objects.Single(o => o.Name == "GameEntry").Components![0].Fields!["ContentFolder"] = System.Text.Json.JsonSerializer.SerializeToElement(Content);
         SceneManager.LoadScene(scene, "Assets/ResIn/Scene/HotUpdate");
         _host.Step(3);
         var game = SceneObject.Find("SlidingTiles")!.GetComponent<SlidingTilesGame>()!;
-        Assert.True(SceneObject.Find("GameEntry")!.GetComponent<GameEntry>()!.Entered);
+        Assert.Equal(agreedBefore, Entry.Entered);
         return game;
+    }
+
+    private static GameEntry Entry => SceneObject.Find("GameEntry")!.GetComponent<GameEntry>()!;
+
+    private static UiTreeNode? FindNode(IEnumerable<UiTreeNode> nodes, string name)
+    {
+        foreach (var n in nodes)
+        {
+            if (n.Name == name) return n;
+            if (FindNode(n.Children, name) is { } below) return below;
+        }
+        return null;
+    }
+
+    [Fact]
+    public void On_the_first_start_play_waits_for_the_accepted_agreement()
+    {
+        var game = Enter(agreedBefore: false);
+        var window = FindNode(UiToolkit.DescribeTree(), "LauncherAgreeView");
+        Assert.NotNull(window);
+        Assert.True(window.Visible);
+        Assert.True(TamselGame.LauncherView.Instance.IsOpen);
+        Input.InjectKey(Key.Left);
+        Input.InjectKey(Key.Up);
+        _host.Step(2);
+        Assert.Equal(0, game.Session!.Moves);
+
+        var accept = FindNode(window.Children, "btnRight")!;
+        Input.InjectClick(accept.X + accept.Width / 2, accept.Y + accept.Height / 2);
+        _host.Step(4);
+
+        Assert.True(Entry.Entered);
+        Assert.False(TamselGame.LauncherView.Instance.IsOpen);
+        Assert.Equal(1, StoredSettings.GetInt(TamselGame.LauncherConfig.LAST_LOGIN_IS_AGREE_KEY));
+        Assert.False(FindNode(UiToolkit.DescribeTree(), "LauncherAgreeView") is { Visible: true });
     }
 
     [Fact]

@@ -38,6 +38,7 @@ public sealed class GameScreenshotTests
         int moves = 0;
         using (var host = new WindowHost(options))
         {
+            host.Context.Settings.SetInt(TamselGame.LauncherConfig.LAST_LOGIN_IS_AGREE_KEY, 1);
             var scene = SceneData.Parse(File.ReadAllBytes(Path.Combine(Content, "Assets/ResIn/Scene/HotUpdate.scene.json")), "HotUpdate.scene.json");
             scene.Objects.Single(o => o.Name == "SlidingTiles").Components![0].Fields = new() { ["Seed"] = JsonSerializer.SerializeToElement(11) };
             scene.Objects.Single(o => o.Name == "GameEntry").Components![0].Fields!["ContentFolder"] = JsonSerializer.SerializeToElement(Content);

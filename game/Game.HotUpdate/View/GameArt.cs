@@ -46,7 +46,16 @@ public sealed class GameArt
             LoadFromFolder(contentFolder);
             yield break;
         }
-        var package = AssetPackages.DefaultPackage;
+        AssetPackage package;
+        try
+        {
+            package = AssetPackages.DefaultPackage;
+        }
+        catch (InvalidOperationException ex)
+        {
+            Log.Error($"Game art not loaded: {ex.Message}");
+            yield break;
+        }
         var pictures = Pictures.Select(p => (p.Key, Handle: package.LoadAssetAsync<TextureAsset>(p.Value))).ToArray();
         var texts = package.LoadAssetAsync<TextAsset>(TextsLocation);
         var metrics = package.LoadAssetAsync<TextAsset>(FontMetricsLocation);

@@ -104,6 +104,7 @@ public sealed class SceneSet
             _loaded.Add(loaded);
             SceneBuilder.Build(data.Objects, loaded, op.Name);
             op.Scene = loaded;
+            Log.Info($"Scene loaded: {loaded.Name}");
             op.IsDone = true;
         }
     }

@@ -8,7 +8,7 @@ namespace TamselGame.Launcher;
 public static class QDManagerInit
 {
     private static readonly AlertCallback QuitCallback = _ => App.Quit();
-    private static readonly AlertCallback ContinueCallback = _ => LauncherController.StartResourceUpdate();
+    private static readonly AlertCallback ContinueCallback = _ => VersionController.Instance.Init();
     private static readonly AlertCallback InstallCallback = _ => App.OpenUrl(LauncherConfig.updateUrl ?? "");
 
     /// <summary>Starts the platform of <see cref="LauncherConfig.ChannelId"/>; the outcome arrives as an <see cref="InitPlatformResult"/>.</summary>

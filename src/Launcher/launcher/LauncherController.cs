@@ -66,7 +66,9 @@ public static class LauncherController
     {
         InitReporter();
         InitCrashReporter();
-        eventGroup.AddListener<InitPlatformResult>(OnInitPlatform);
+        // Once for the process: a configuration fetched again after an unreadable apkVersion comes
+        // through here a second time, and two listeners would run the rest of the road twice.
+        if (eventGroup.Count == 0) eventGroup.AddListener<InitPlatformResult>(OnInitPlatform);
         QDManagerInit.InitPlatform();
     }
 
@@ -134,10 +136,7 @@ public static class LauncherController
         else InitResVersion();
     }
 
-    private static void InitResVersion() => StartResourceUpdate();
-
-    /// <summary>The resource update; also the update dialog's "继续游戏".</summary>
-    internal static void StartResourceUpdate() => VersionController.Instance.Init();
+    private static void InitResVersion() => VersionController.Instance.Init();
 
     private static void StartGame()
     {

@@ -11,6 +11,7 @@ public class HealthAdviceView : Component
     public const float PortraitRatio = 0.5625f;
 
     private static SceneObject? _ui;
+    private static EngineContext? _uiEngine;
 
     /// <summary>Creates the overlay in the active scene (it is not kept across scene loads).</summary>
     public static void Open()
@@ -22,6 +23,7 @@ public class HealthAdviceView : Component
             return;
         }
         _ui = prefab.Instantiate();
+        _uiEngine = EngineContext.Current;
     }
 
     /// <summary>Destroys the overlay at once, then opens the side borders when the screen is wider than 9:16.</summary>
@@ -33,5 +35,5 @@ public class HealthAdviceView : Component
     }
 
     /// <summary>The overlay while it is shown (tests).</summary>
-    internal static SceneObject? Overlay => IsAlive(_ui) ? _ui : null;
+    internal static SceneObject? Overlay => IsAlive(_ui) && ReferenceEquals(_uiEngine, EngineContext.CurrentOrNull) ? _ui : null;
 }

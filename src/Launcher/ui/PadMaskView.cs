@@ -40,7 +40,7 @@ public class PadMaskView : Component
     }
 
     /// <summary>The borders' object while it exists (tests).</summary>
-    internal static SceneObject? Borders => IsAlive(_ui) ? _ui : null;
+    internal static SceneObject? Borders => IsAlive(_ui) && ReferenceEquals(_uiEngine, EngineContext.CurrentOrNull) ? _ui : null;
 
     protected override void OnFirstFrame()
     {

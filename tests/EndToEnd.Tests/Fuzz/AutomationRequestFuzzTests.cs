@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using CsCheck;
 using Engine;
 using TamselApp.Automation;
+using ThirdParty.Ui;
 using TestSupport.Fuzz;
 using Xunit.Abstractions;
 
@@ -20,7 +21,7 @@ public sealed class AutomationRequestFuzzTests(ITestOutputHelper output) : IDisp
 
     public void Dispose() => _host.Dispose();
 
-    private static IReadOnlyList<UiNode> Tree() =>
+    private static IReadOnlyList<UiTreeNode> Tree() =>
     [
         new("LauncherUI", "component", true, null, null, 0, 0, 540, 960,
             [new("txtTips", "text", true, "正在初始化...", null, 20, 800, 500, 40, [])]),

@@ -87,6 +87,7 @@ public sealed class HotUpdateCodeLoaderTests : IDisposable
     [Fact]
     public void Types_appear_after_the_module_loaded_and_the_singleton_host_lives_on_in_the_game_scene()
     {
+        StoredSettings.SetInt(LauncherConfig.LAST_LOGIN_IS_AGREE_KEY, 1);
         var loader = HotUpdateCodeLoader.Instance;
         var host = loader.Owner;
         Assert.True(host.IsKeptAcrossLoads);
@@ -104,7 +105,7 @@ public sealed class HotUpdateCodeLoaderTests : IDisposable
 
         _engine.Step(3);
         Assert.Equal(["HotUpdate"], SceneManager.LoadedScenes.Select(s => s.Name));
-        // The game took the launcher screen down on its way in.
+        // The game (agreed on an earlier start) took the launcher screen down on its way in.
         Assert.False(LauncherView.Instance.IsOpen);
         Assert.Same(host, SceneObject.Find("SingletonObject"));
         Assert.Same(loader, HotUpdateCodeLoader.Instance);

@@ -245,6 +245,19 @@ public sealed class LauncherControllerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_fetch_repeated_after_an_unreadable_version_keeps_one_platform_listener()
+    {
+        Start(Doc(new { cdnRoot = "x" }));
+        WaitForAlert();
+        _document = Doc(new { apkVersion = "1.0.0" });
+        AlertProbe.Press("重试");
+        WaitForResourceUpdate();
+        EventBus.Send(new InitPlatformResult { success = true });
+        Assert.Equal(2, ResourceUpdates);
+        Assert.Equal(1, EventBus.ListenerCount(typeof(InitPlatformResult)));
+    }
+
+    [Fact]
     public void A_failing_fetch_goes_to_the_retry_dialog_of_the_requests()
     {
         BuildSettings.CdnRootOverride = LoopbackServer.RefusingUrl();

@@ -39,6 +39,32 @@ public static class FuzzInputs
         (4, ByteMutations(seeds)),
         (5, TreeEdits(seeds, extraStrings)));
 
+    /// <summary>
+    /// The mix for a JSON Lines format (one JSON value per line): as <see cref="ForJson"/>, with the
+    /// tree edits applied to single lines, and lines dropped, repeated or swapped.
+    /// </summary>
+    public static Gen<byte[]> ForJsonLines(IReadOnlyList<byte[]> seeds, IReadOnlyList<string>? extraStrings = null)
+    {
+        var docs = seeds.Select(s => Encoding.UTF8.GetString(s).Split('\n', StringSplitOptions.RemoveEmptyEntries)).ToArray();
+        var lineSeeds = docs.SelectMany(d => d).Select(l => Encoding.UTF8.GetBytes(l)).ToArray();
+        var lineEdit = TreeEdits(lineSeeds, extraStrings);
+        var edits = Gen.Select(Gen.Int[0, docs.Length - 1], Gen.Int[0, 3], Gen.Int[0, int.MaxValue], Gen.Int[0, int.MaxValue], lineEdit, (d, kind, a, b, edited) =>
+        {
+            var lines = docs[d].ToList();
+            if (lines.Count == 0) return Array.Empty<byte>();
+            int i = a % lines.Count, j = b % lines.Count;
+            switch (kind)
+            {
+                case 0: lines[i] = Encoding.UTF8.GetString(edited); break;
+                case 1: lines.RemoveAt(i); break;
+                case 2: lines.Insert(j, lines[i]); break;
+                default: (lines[i], lines[j]) = (lines[j], lines[i]); break;
+            }
+            return Encoding.UTF8.GetBytes(string.Join('\n', lines) + "\n");
+        });
+        return Gen.Frequency((1, RandomBytes), (1, JsonLike), (4, ByteMutations(seeds)), (5, edits));
+    }
+
     /// <summary>The mix for a binary format: random bytes and byte-level mutations.</summary>
     public static Gen<byte[]> ForBinary(IReadOnlyList<byte[]> seeds) => Gen.Frequency(
         (1, RandomBytes),

@@ -54,7 +54,8 @@ public sealed class PackageFormatFuzzTests(ITestOutputHelper output) : IDisposab
             foreach (var bundle in m.Bundles) Assert.True(PackageFileNames.IsSafe(bundle.FileName), bundle.FileName);
             Assert.True(PackageFileNames.IsSafe(m.PackageVersion));
         }, ex => ex is FormatException);
-        fuzz.AcceptsAll(seeds).JsonTestSuite().Sample(FuzzInputs.ForJson(seeds), 5000);
+        // The manifest is JSON Lines: a header, one line per bundle, one per asset.
+        fuzz.AcceptsAll(seeds).JsonTestSuite().Sample(FuzzInputs.ForJsonLines(seeds), 5000);
         output.WriteLine(fuzz.Summary().ToString());
     }
 

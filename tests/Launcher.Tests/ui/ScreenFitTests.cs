@@ -1,0 +1,72 @@
+using Engine;
+using TamselGame;
+
+namespace Launcher.Tests.ui;
+
+public sealed class ScreenFitTests
+{
+    [Theory]
+    [InlineData(1080, 1920, false, 0, 0)]
+    [InlineData(1080, 2400, false, 0, 0)]
+    [InlineData(1536, 2048, true, 576, 192)]
+    [InlineData(2048, 1536, true, 432, 592)]
+    public void Closing_the_health_notice_opens_borders_only_on_screens_wider_than_9_16(int w, int h, bool borders, float offset, float width)
+    {
+        using var engine = new TestEngine(w, h);
+        HealthAdviceView.Open();
+        var overlay = HealthAdviceView.Overlay;
+        Assert.NotNull(overlay);
+        Assert.False(overlay.IsKeptAcrossLoads);
+        HealthAdviceView.Close();
+        Assert.True(overlay.IsDestroyed);
+        Assert.Null(HealthAdviceView.Overlay);
+        var mask = PadMaskView.Borders;
+        Assert.Equal(borders, mask is not null);
+        if (mask is null) return;
+        Assert.True(mask.IsKeptAcrossLoads);
+        engine.Step();
+        var view = mask.GetComponent<PadMaskView>()!;
+        var left = view.BorderLeft!;
+        var right = view.BorderRight!;
+        Assert.Equal(new Vector2(-offset, 0), left.PositionFromAnchor);
+        Assert.Equal(new Vector2(offset, 0), right.PositionFromAnchor);
+        Assert.Equal(width, left.SizeFromAnchors.X);
+        Assert.Equal(left.SizeFromAnchors, right.SizeFromAnchors);
+        // On the screen each border fills the strip beside the centred 9:16 area, top to bottom.
+        Assert.Equal(new RectF(0, 0, width, h), left.CanvasRectNow);
+        Assert.Equal(new RectF(w - width, 0, width, h), right.CanvasRectNow);
+        PadMaskView.Close();
+        Assert.True(mask.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_second_Open_keeps_the_one_set_of_borders()
+    {
+        using var engine = new TestEngine(1536, 2048);
+        PadMaskView.Open();
+        var first = PadMaskView.Borders;
+        PadMaskView.Open();
+        Assert.Same(first, PadMaskView.Borders);
+        Assert.Single(SceneObject.FindAll("UIPadMask"));
+        PadMaskView.Close();
+    }
+
+    [Theory]
+    [InlineData(1080, 2400, 9.6f, 12.0f)]
+    [InlineData(1536, 2048, 9.6f, 9.6f)]
+    [InlineData(1080, 1920, 9.6f, 9.6f)]
+    public void GameCamera_widens_the_view_to_devWidth_and_never_narrows_it(int w, int h, float size, float expected)
+    {
+        using var engine = new TestEngine(w, h);
+        var obj = new SceneObject("Main Camera");
+        var camera = obj.AddComponent<Camera>();
+        camera.OrthographicSize = size;
+        // 1080x1920 at 9.6 shows exactly 10.8: equal is left alone.
+        obj.AddComponent<GameCamera>().devWidth = 10.8f;
+        engine.Step();
+        Assert.Equal(expected, camera.OrthographicSize, 4);
+        camera.OrthographicSize = 1;
+        engine.Step(3);
+        Assert.Equal(1, camera.OrthographicSize);
+    }
+}
