@@ -194,23 +194,26 @@ public sealed class AppInstance : IDisposable
             if (!Visible(node)) continue;
             if (DialogNames.Contains((string?)node["name"]))
             {
-                var texts = new List<string>();
+                var texts = new List<(string Name, string Text)>();
                 var buttons = new List<string>();
                 Collect(node, texts, buttons);
-                return new DialogView(string.Join("\n", texts), buttons);
+                // The message is the content text field; the designed title ("提 示") and the like are not part of it.
+                var message = texts.Where(t => t.Name == "txtContent").Select(t => t.Text).FirstOrDefault()
+                              ?? string.Join("\n", texts.Select(t => t.Text));
+                return new DialogView(message, buttons);
             }
             if (node["children"] is JsonArray children && FindDialog(children) is { } found) return found;
         }
         return null;
     }
 
-    /// <summary>The path of a visible object by name (for clicks such as the consent window's accept button).</summary>
+    /// <summary>Whether a visible object of that name is anywhere in the tree (the consent window, say).</summary>
     internal static bool HasVisible(JsonArray nodes, string name) =>
         nodes.OfType<JsonObject>().Any(n => Visible(n) && ((string?)n["name"] == name || (n["children"] is JsonArray c && HasVisible(c, name))));
 
     private static bool Visible(JsonObject node) => node["visible"]?.GetValue<bool>() == true;
 
-    private static void Collect(JsonObject node, List<string> texts, List<string> buttons)
+    private static void Collect(JsonObject node, List<(string Name, string Text)> texts, List<string> buttons)
     {
         foreach (var child in (node["children"] as JsonArray ?? []).OfType<JsonObject>())
         {
@@ -221,7 +224,7 @@ public sealed class AppInstance : IDisposable
                 if ((string?)child["title"] is { Length: > 0 } title) buttons.Add(title);
                 continue;
             }
-            if (kind is "text" or "richtext" && (string?)child["text"] is { Length: > 0 } text) texts.Add(text);
+            if (kind is "text" or "richtext" && (string?)child["text"] is { Length: > 0 } text) texts.Add(((string?)child["name"] ?? "", text));
             Collect(child, texts, buttons);
         }
     }
