@@ -130,8 +130,9 @@ public sealed class FaultRuns(HarnessContext ctx)
         try
         {
             await using var site = await ctx.StartSiteAsync("disk");
-            var expect = new Expectation(DownloadFailed, "加载…失败 (error), and a word of the disk",
-                l => l.Level == "error" && l.Text.StartsWith("加载", StringComparison.Ordinal), TimeSpan.FromSeconds(120));
+            var expect = new Expectation(DownloadFailed, "加载…失败 disk full (error)",
+                l => l.Level == "error" && l.Text.StartsWith("加载", StringComparison.Ordinal) && l.Text.Contains("disk full", StringComparison.Ordinal),
+                TimeSpan.FromSeconds(120));
             await RunAsync(row, site, dir, expect, heal: () =>
             {
                 var (grown, why) = Run("mount", "-o", "remount,size=64m", mountPoint);
