@@ -17,6 +17,8 @@ public sealed class HarnessContext
     public required string SigningKeyFile { get; init; }
     /// <summary>Process start to the game's first frame on an empty data folder (measured once at the start).</summary>
     public TimeSpan TimeToGame { get; set; } = TimeSpan.FromSeconds(8);
+    /// <summary>From the download's start ("Found total ...") to the game, in that clean run.</summary>
+    public TimeSpan DownloadTime { get; set; } = TimeSpan.FromSeconds(4);
     public TimeSpan GameTimeout => TimeToGame * 4 + TimeSpan.FromSeconds(30);
 
     private readonly Stopwatch _since = Stopwatch.StartNew();
@@ -111,6 +113,7 @@ public static class Harness
             return false;
         }
         ctx.TimeToGame = entered.SeenAt;
+        if (app.FindLine(t => t.StartsWith("Found total ", StringComparison.Ordinal)) is { } download) ctx.DownloadTime = entered.SeenAt - download.SeenAt;
         result.ColdStartToGameSeconds = entered.SeenAt.TotalSeconds;
         await app.QuitAsync(TimeSpan.FromSeconds(10));
         var audit = CacheAuditor.Audit(Path.Combine(dir, "data"), ctx.TrustedKey, requireComplete: true);

@@ -42,7 +42,7 @@ public sealed class KillLoop(HarnessContext ctx)
         var watch = Stopwatch.StartNew();
         // Kill moments spread over a whole run: boot, the download, and a few seconds of play.
         var window = ctx.TimeToGame + TimeSpan.FromSeconds(3);
-        ctx.Out.WriteLine($"Kill loop: {o.Runs} runs x {o.KillsPerRun} kills, kill moments in 0.2..{window.TotalSeconds:0.0} s, {o.Parallel} side by side, seed {o.Seed}");
+        ctx.Out.WriteLine($"Kill loop: {o.Runs} runs x {o.KillsPerRun} kills, kill moments in 0.2..{window.TotalSeconds:0.0} s or within the download ({ctx.DownloadTime.TotalSeconds:0.0} s) or the game, {o.Parallel} side by side, seed {o.Seed}");
         int next = 0;
         var workers = Enumerable.Range(0, Math.Min(o.Parallel, Math.Max(1, o.Runs))).Select(async w =>
         {
@@ -70,8 +70,8 @@ public sealed class KillLoop(HarnessContext ctx)
 
         for (int k = 0; k < ctx.Options.KillsPerRun; k++)
         {
-            var killAt = TimeSpan.FromSeconds(0.2 + rng.NextDouble() * (window.TotalSeconds - 0.2));
             using var app = ctx.StartApp(site, data, Path.Combine(dir, $"start-{k}.jsonl"));
+            var killAt = await ChooseKillMomentAsync(app, k, rng, window, ledger, problems);
             await GamePlayer.PlayAsync(app, killAt, ledger, problems);
             var phase = app.GameEntered is not null ? "game" : app.FindLine(t => t.StartsWith("Found total ", StringComparison.Ordinal)) is not null ? "download" : "boot";
             bool exitedEarly = app.HasExited;
@@ -130,6 +130,25 @@ public sealed class KillLoop(HarnessContext ctx)
         }
         if (!ctx.Options.KeepWork) TryDelete(data);
         ctx.Progress($"run {run + 1}/{ctx.Options.Runs} done");
+    }
+
+    /// <summary>
+    /// Kills aim in turn at a moment of the download (once it began), of the game's play (its
+    /// settings saves), and of the whole run, so both windows are met whatever the luck. A start
+    /// whose download is already done takes the game instead.
+    /// </summary>
+    private async Task<TimeSpan> ChooseKillMomentAsync(AppInstance app, int kill, Random rng, TimeSpan window, SettingsLedger ledger, List<string> problems)
+    {
+        double r = rng.NextDouble();
+        var aim = (kill % 3) switch { 0 => "download", 1 => "game", _ => "any" };
+        if (aim == "any") return TimeSpan.FromSeconds(0.2 + r * (window.TotalSeconds - 0.2));
+        bool Downloading() => app.FindLine(t => t.StartsWith("Found total ", StringComparison.Ordinal)) is not null;
+        bool InGame() => app.GameEntered is not null;
+        await GamePlayer.PlayAsync(app, ctx.GameTimeout, ledger, problems, stop: () => InGame() || (aim == "download" && Downloading()));
+        // A resumed download is shorter than a whole one: aim within the first part of it.
+        return InGame()
+            ? app.Elapsed + TimeSpan.FromSeconds(r * 3)
+            : app.Elapsed + ctx.DownloadTime * (0.8 * r);
     }
 
     internal static void TryDelete(string dir)
