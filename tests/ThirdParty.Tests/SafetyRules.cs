@@ -177,4 +177,24 @@ public sealed class SafetyRules : PackageTestBase
         Assert.Null(package.ActiveManifest);
         Assert.False(File.Exists(cached));
     }
+
+    // Rule: no secret is logged, nor sent in a crash report, which leaves the device.
+    [Fact]
+    public void A_crash_report_masks_credentials_in_the_exception_message()
+    {
+        ThirdParty.Crash.CrashReporter.Reset();
+        ThirdParty.Crash.CrashReporter.EnableExceptionCapture();
+        try
+        {
+            var file = ThirdParty.Crash.CrashReporter.Report(new InvalidOperationException("login refused: {\"uid\":\"7\",\"token\":\"tk-93ab1\"} for https://api.example/x?session_key=sk-77"), "engine");
+            var text = File.ReadAllText(file!);
+            Assert.DoesNotContain("tk-93ab1", text);
+            Assert.DoesNotContain("sk-77", text);
+            Assert.Contains("login refused", text);
+        }
+        finally
+        {
+            ThirdParty.Crash.CrashReporter.Reset();
+        }
+    }
 }

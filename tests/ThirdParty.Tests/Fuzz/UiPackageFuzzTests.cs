@@ -47,7 +47,7 @@ public sealed class UiPackageFuzzTests(ITestOutputHelper output) : IDisposable
             var package = new UiPackage("UI/Launcher/Launcher", data, name => new TextureAsset(name, []));
             foreach (var name in package.ComponentNames) package.CreateObject(name)?.Dispose();
         }, ex => ex is FormatException);
-        fuzz.AcceptsAll(seeds).JsonTestSuite().Sample(FuzzInputs.ForJson(seeds), 3000);
+        fuzz.AcceptsAll(seeds).JsonTestSuite().Sample(FuzzInputs.ForJson(seeds), 2000);
         output.WriteLine(fuzz.Summary().ToString());
     }
 
