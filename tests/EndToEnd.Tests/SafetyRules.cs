@@ -68,9 +68,10 @@ public sealed class SafetyRules : IDisposable
             .Concat([Convert.ToBase64String(d), Convert.ToHexString(d), Convert.ToHexStringLower(d), "PRIVATE KEY", "sim-token"])
             .ToArray();
 
-        using var app = AppProcess.Start(_dataDir, "--automation", "127.0.0.1:0", "--exit-after", "60");
+        using var app = AppProcess.Start(_dataDir, "--automation", "127.0.0.1:0", "--exit-after", "90");
         Assert.True(app.WaitForLog(t => t.StartsWith("Automation port at "), TimeSpan.FromSeconds(30)), string.Join("\n", app.Texts()));
         var port = IPEndPoint.Parse(app.Texts().First(t => t.StartsWith("Automation port at "))["Automation port at ".Length..]);
+        bool entered = false;
         using (var client = new TcpClient())
         {
             client.Connect(port);
@@ -81,22 +82,23 @@ public sealed class SafetyRules : IDisposable
                 stream.Write(Encoding.UTF8.GetBytes(request + "\n"));
                 return reader.ReadLine()!;
             }
-            // As far as the road goes: into the game, or until the log has been quiet for a while.
+            // The road into the game: the module's scene is loaded.
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            var (lastLength, quietSince) = (-1L, watch.Elapsed);
-            while (watch.Elapsed < TimeSpan.FromSeconds(40) && watch.Elapsed - quietSince < TimeSpan.FromSeconds(3)
-                   && JsonNode.Parse(Ask("""{"cmd":"state"}"""))!["loadedScenes"]!.AsArray().All(s => s!.GetValue<string>() != "HotUpdate"))
+            while (!entered && watch.Elapsed < TimeSpan.FromSeconds(60))
             {
-                var length = new FileInfo(app.LogFile).Length;
-                if (length != lastLength) (lastLength, quietSince) = (length, watch.Elapsed);
-                Thread.Sleep(200);
+                entered = JsonNode.Parse(Ask("""{"cmd":"state"}"""))!["loadedScenes"]!.AsArray().Any(s => s!.GetValue<string>() == "HotUpdate");
+                if (!entered) Thread.Sleep(100);
             }
             Ask("""{"cmd":"quit"}""");
         }
         Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.True(entered, "the start did not reach the game:\n" + string.Join("\n", app.Texts().TakeLast(20)));
 
         var log = File.ReadAllText(app.LogFile);
         Assert.Contains("Sample package ready", log);
+        // The app's own content server is not reachable from the network either.
+        var server = app.Texts().First(t => t.StartsWith("Embedded content server at "))["Embedded content server at ".Length..];
+        Assert.True(IPAddress.IsLoopback(IPAddress.Parse(new Uri(server).Host)), server);
         foreach (var secret in secrets) Assert.DoesNotContain(secret, log);
         foreach (var file in Directory.GetFiles(_dataDir, "*", SearchOption.AllDirectories))
         {
