@@ -22,6 +22,9 @@ public sealed class JsonLinesLogSink : ILogSink, IDisposable
     private readonly object _gate = new();
     private readonly FileStream _stream;
 
+    // Chinese log texts stay readable in the file; the file is never embedded in HTML.
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     public JsonLinesLogSink(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -32,7 +35,7 @@ public sealed class JsonLinesLogSink : ILogSink, IDisposable
     public void Write(in LogEntry entry)
     {
         var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
+        using (var json = new Utf8JsonWriter(buffer, WriterOptions))
         {
             json.WriteStartObject();
             json.WriteNumber("t", Math.Round(entry.Seconds, 4));

@@ -89,7 +89,7 @@ internal static class PackageHttp
     public static PackageDownloadException StatusError(HttpResponseMessage response) =>
         new($"HTTP {(int)response.StatusCode} ({response.ReasonPhrase})", discardPartial: response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable);
 
-    /// <summary>A short text for a failure: time-out, refused connection, lost connection, bad status.</summary>
+    /// <summary>A short text for a failure: time-out, refused connection, lost connection, full disk, bad status.</summary>
     public static string Describe(Exception ex, Transfer? transfer = null)
     {
         if (transfer?.TimedOut == true) return $"timed out: no data for {transfer.TimeoutSeconds:0.#} s";
@@ -98,12 +98,17 @@ internal static class PackageHttp
             PackageDownloadException or ManifestSignatureException or FormatException => ex.Message,
             HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } h => "connection failed: " + Innermost(h).Message,
             HttpRequestException h => "request failed: " + Innermost(h).Message,
+            // Before the general case: a write that failed for want of space is no network fault.
+            IOException io when IsDiskFull(io) => "disk full: " + io.Message,
             IOException io => "connection lost: " + Innermost(io).Message,
             SocketException s => "connection failed: " + s.Message,
             OperationCanceledException => "cancelled",
             _ => ex.GetType().Name + ": " + ex.Message,
         };
     }
+
+    /// <summary>ENOSPC on Unix (the runtime puts the errno in HResult); ERROR_DISK_FULL / ERROR_HANDLE_DISK_FULL on Windows.</summary>
+    internal static bool IsDiskFull(IOException ex) => ex.HResult is 28 or unchecked((int)0x80070070) or unchecked((int)0x80070027);
 
     private static Exception Innermost(Exception ex)
     {
