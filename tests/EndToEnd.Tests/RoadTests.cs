@@ -58,5 +58,24 @@ public class RoadTests
         Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(20)));
     }
 
+    [Fact]
+    public void Pelora_channel_goes_on_when_the_simulated_sdk_answers_and_waits_when_it_never_does()
+    {
+        var data = NewDataDir();
+        using (var answering = AppProcess.Start(data, "--channel", "23", "--exit-after", "60"))
+        {
+            Assert.True(answering.WaitForLog(t => t.StartsWith(GameEntered), Patience), Tail(answering));
+            Assert.Contains("InitSuccess:", answering.Texts().First(t => t.StartsWith("InitSuccess:")));
+        }
+
+        var scenario = Path.Combine(data, "never.json");
+        File.WriteAllText(scenario, """{"format":"device-sdk-scenario","version":1,"answers":{"initPelora":[]}}""");
+        using var silent = AppProcess.Start(data, "--channel", "23", "--device-sdk", scenario, "--exit-after", "4");
+        Assert.Equal(0, silent.WaitForExit(Patience));
+        var texts = silent.Texts().ToList();
+        Assert.Contains("Simulated device: initPelora called", texts);
+        Assert.DoesNotContain(texts, t => t.StartsWith("InitSuccess:") || t.StartsWith(GameEntered) || t.StartsWith("远端最新版本为: "));
+    }
+
     private static string Tail(AppProcess app) => "log tail:\n" + string.Join("\n", app.Texts().TakeLast(40));
 }

@@ -12,8 +12,7 @@ public static class SigningKeys
             if (!create) throw new FileNotFoundException($"Signing key {path} does not exist (pass --new-key to create one)", path);
             var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            File.WriteAllText(path, key.ExportPkcs8PrivateKeyPem() + "\n");
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            WritePrivate(path, key.ExportPkcs8PrivateKeyPem() + "\n");
             File.WriteAllText(PublicKeyPath(path), Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()) + "\n");
             progress?.Invoke($"Created signing key {path}; public key in {PublicKeyPath(path)}");
             return key;
@@ -30,6 +29,18 @@ public static class SigningKeys
         }
         if (loaded.KeySize != 256) throw new InvalidDataException($"{path}: manifest keys must be ECDSA P-256");
         return loaded;
+    }
+
+    /// <summary>
+    /// A new file readable by its owner only from the moment it exists: created with that mode, not
+    /// narrowed after the key is already in it. Refuses to replace an existing file.
+    /// </summary>
+    private static void WritePrivate(string path, string text)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using var writer = new StreamWriter(path, new System.Text.UTF8Encoding(false), options);
+        writer.Write(text);
     }
 
     /// <summary>Beside the key: the base64 SubjectPublicKeyInfo, the value of the ManifestPublicKey build setting.</summary>

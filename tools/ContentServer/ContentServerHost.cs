@@ -65,6 +65,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         app.Use((ctx, next) => LogRequest(ctx, next, log));
         app.Use(RefuseEscapingPaths);
         app.Use(IgnoreOtherRangeUnits);
+        app.Use((ctx, next) => GuardOps(ctx, next, options.OpsToken));
         app.UseRouting();
         var endpoints = new Endpoints(reports, files, options);
         app.MapGet("/log/ReportNode", endpoints.ReportNode);
@@ -102,6 +103,30 @@ public sealed class ContentServerHost : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         Reports.Dispose();
+    }
+
+    // Crash texts and device counts are for the operators: loopback clients, or a configured token.
+    private static Task GuardOps(HttpContext ctx, Func<Task> next, string? token)
+    {
+        if (!ctx.Request.Path.StartsWithSegments("/ops")) return next();
+        var remote = ctx.Connection.RemoteIpAddress;
+        bool loopback = remote is null || System.Net.IPAddress.IsLoopback(remote);
+        if (!string.IsNullOrEmpty(token))
+        {
+            string? given = ctx.Request.Headers.Authorization.ToString() is { } auth && auth.StartsWith("Bearer ", StringComparison.Ordinal)
+                ? auth["Bearer ".Length..]
+                : ctx.Request.Query["token"].FirstOrDefault();
+            bool ok = given is not null && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+                System.Text.Encoding.UTF8.GetBytes(given), System.Text.Encoding.UTF8.GetBytes(token));
+            if (ok) return next();
+        }
+        else if (loopback)
+        {
+            return next();
+        }
+        ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
+        ctx.Response.Headers.CacheControl = "no-store";
+        return ctx.Response.WriteAsync("forbidden\n");
     }
 
     private static async Task LogRequest(HttpContext ctx, Func<Task> next, Action<string> log)

@@ -18,6 +18,12 @@ public sealed class ContentServerOptions
     /// <summary>Clock for report time stamps (tests replace it).</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
+    /// <summary>
+    /// Token that opens the operations page to clients off this machine (Authorization: Bearer,
+    /// or ?token=). Without one the page answers loopback clients only: it shows crash texts.
+    /// </summary>
+    public string? OpsToken { get; init; }
+
     /// <summary>Largest crash-report upload accepted, in bytes.</summary>
     public int MaxCrashReportBytes { get; init; } = 256 * 1024;
 

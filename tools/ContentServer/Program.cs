@@ -35,6 +35,8 @@ await using var server = await ContentServerHost.StartAsync(new ContentServerOpt
     RootDir = root,
     Urls = urls ?? "http://127.0.0.1:0",
     DatabasePath = db,
+    // From the environment, not the command line, so the token does not show in process lists.
+    OpsToken = Environment.GetEnvironmentVariable("CONTENTSERVER_OPS_TOKEN"),
 });
 Console.WriteLine($"content server: serving {server.RootDir} at {server.BaseUrl} (reports in {server.DatabasePath}; operations page {server.BaseUrl}ops)");
 using var stop = new CancellationTokenSource();

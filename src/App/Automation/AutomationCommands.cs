@@ -49,7 +49,7 @@ public sealed class AutomationCommands
     {
         if (string.IsNullOrEmpty(target)) return new JsonObject { ["error"] = "click needs \"path\"" };
         var roots = _uiRoots();
-        var node = FindByPath(roots, target.Split('/'))
+        var node = (target.Contains('/') ? FindByPath(roots, target.Split('/')) : null)
                    ?? TopmostFirst(roots).FirstOrDefault(n => n.Visible && n.Name == target)
                    ?? TopmostFirst(roots).FirstOrDefault(n => n.Visible && n.Kind == "button" && n.Title == target);
         if (node is null) return new JsonObject { ["error"] = $"no visible object '{target}'" };
@@ -83,17 +83,21 @@ public sealed class AutomationCommands
 
     private static JsonArray SceneNames() => new(SceneManager.LoadedScenes.Select(s => (JsonNode)s.Name).ToArray());
 
-    private static UiTreeNode? FindByPath(IReadOnlyList<UiTreeNode> level, string[] names)
+    // The first name of a path may sit below a nameless holder (a window's content pane sits in the
+    // window), so it is looked up anywhere, topmost first; the rest descends child by child.
+    private static UiTreeNode? FindByPath(IReadOnlyList<UiTreeNode> roots, string[] names)
     {
-        UiTreeNode? found = null;
-        var current = level;
-        foreach (var name in names)
+        foreach (var start in TopmostFirst(roots).Where(n => n.Name == names[0]))
         {
-            found = current.LastOrDefault(n => n.Name == name && n.Visible);
-            if (found is null) return null;
-            current = found.Children;
+            UiTreeNode? found = start;
+            foreach (var name in names.Skip(1))
+            {
+                found = found.Children.LastOrDefault(n => n.Name == name && n.Visible);
+                if (found is null) break;
+            }
+            if (found is not null) return found;
         }
-        return found;
+        return null;
     }
 
     // Later children draw above earlier ones, so the topmost object is the last one in depth-first order.

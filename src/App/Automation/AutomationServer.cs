@@ -62,15 +62,33 @@ public sealed class AutomationServer : IDisposable
                 await using var writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
                 while (!_stop.IsCancellationRequested)
                 {
-                    var line = await reader.ReadLineAsync(_stop.Token);
+                    var (line, tooLong) = await ReadLineAsync(reader, MaxRequestChars, _stop.Token);
                     if (line is null) return;
-                    if (line.Length > 64 * 1024) { await writer.WriteLineAsync(Error("request too long")); continue; }
+                    if (tooLong) { await writer.WriteLineAsync(Error("request too long")); continue; }
                     if (line.Trim().Length == 0) continue;
                     var answer = await OnMainThread(line);
                     await writer.WriteLineAsync(answer);
                 }
             }
             catch (Exception ex) when (ex is IOException or OperationCanceledException or SocketException or ObjectDisposedException) { }
+        }
+    }
+
+    private const int MaxRequestChars = 64 * 1024;
+
+    // Reads one line but never holds more than the limit: a client cannot make the app buffer without end.
+    private static async Task<(string? Line, bool TooLong)> ReadLineAsync(StreamReader reader, int max, CancellationToken token)
+    {
+        var line = new StringBuilder();
+        var one = new char[1];
+        bool tooLong = false;
+        while (true)
+        {
+            if (await reader.ReadAsync(one.AsMemory(), token) == 0)
+                return (line.Length == 0 && !tooLong ? null : line.ToString(), tooLong);
+            if (one[0] == '\n') return (line.ToString().TrimEnd('\r'), tooLong);
+            if (line.Length < max) line.Append(one[0]);
+            else tooLong = true;
         }
     }
 

@@ -53,7 +53,8 @@ public static class Log
 
     public static void Write(LogLevel level, string? text)
     {
-        var entry = new LogEntry(Since.Elapsed.TotalSeconds, EngineContext.CurrentOrNull?.FrameCount ?? 0, level, text ?? "");
+        // Credentials are masked here, once, so no sink, the ring or a subscriber ever holds them.
+        var entry = new LogEntry(Since.Elapsed.TotalSeconds, EngineContext.CurrentOrNull?.FrameCount ?? 0, level, LogRedaction.Redact(text ?? ""));
         Ring.Add(entry);
         foreach (var sink in Volatile.Read(ref _sinks))
         {

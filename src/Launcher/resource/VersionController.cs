@@ -105,7 +105,18 @@ namespace TamselGame
                 yield break;
             }
             Log.Warning(operation.Error);
-            Alert.Show("更新版本信息失败，请检测网络链接后重试。").SetLeftButton(true, "重试", _ => StartRoutine(UpdateManifest(packageName)));
+            Alert.Show("更新版本信息失败，请检测网络链接后重试。").SetLeftButton(true, "重试", _ => StartRoutine(RetryManifest(packageName)));
+        }
+
+        private IEnumerator RetryManifest(string packageName)
+        {
+            // Without a version (the version request failed on a first start) the update can only fail
+            // again, however often the player retries: ask the server for the version first.
+            if (string.IsNullOrEmpty(Instance.PackageVersion) && string.IsNullOrEmpty(LauncherConfig.manifest_v))
+            {
+                yield return GetStaticVersion(packageName);
+            }
+            yield return UpdateManifest(packageName);
         }
 
         private void CreateDownloader(string packageName)

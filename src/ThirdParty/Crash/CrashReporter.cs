@@ -103,7 +103,8 @@ public static class CrashReporter
         {
             AppId = AppId ?? "",
             Time = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
-            Text = Cut($"[{source}] {exception}"),
+            // Reports leave the device: credentials in a message are masked as in the log.
+            Text = Cut(LogRedaction.Redact($"[{source}] {exception}")),
             Platform = _platform,
             Version = _version,
         };

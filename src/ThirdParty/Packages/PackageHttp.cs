@@ -89,7 +89,7 @@ internal static class PackageHttp
     public static PackageDownloadException StatusError(HttpResponseMessage response) =>
         new($"HTTP {(int)response.StatusCode} ({response.ReasonPhrase})", discardPartial: response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable);
 
-    /// <summary>A short text for a failure: time-out, refused connection, lost connection, bad status.</summary>
+    /// <summary>A short text for a failure: time-out, refused connection, lost connection, full disk, bad status.</summary>
     public static string Describe(Exception ex, Transfer? transfer = null)
     {
         if (transfer?.TimedOut == true) return $"timed out: no data for {transfer.TimeoutSeconds:0.#} s";
@@ -98,6 +98,8 @@ internal static class PackageHttp
             PackageDownloadException or ManifestSignatureException or FormatException => ex.Message,
             HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } h => "connection failed: " + Innermost(h).Message,
             HttpRequestException h => "request failed: " + Innermost(h).Message,
+            // Before the general cases: a write that failed for want of space is no network fault.
+            IOException io when IsDiskFull(io) => "disk full: " + io.Message,
             HttpIOException io => "connection lost: " + Innermost(io).Message,
             IOException { InnerException: SocketException } io => "connection lost: " + Innermost(io).Message,
             IOException io => "file error: " + io.Message,
@@ -106,6 +108,9 @@ internal static class PackageHttp
             _ => ex.GetType().Name + ": " + ex.Message,
         };
     }
+
+    /// <summary>ENOSPC on Unix (the runtime puts the errno in HResult); ERROR_DISK_FULL / ERROR_HANDLE_DISK_FULL on Windows.</summary>
+    internal static bool IsDiskFull(IOException ex) => ex.HResult is 28 or unchecked((int)0x80070070) or unchecked((int)0x80070027);
 
     private static Exception Innermost(Exception ex)
     {

@@ -31,7 +31,7 @@ public sealed class SceneFileFuzzTests(ITestOutputHelper output) : IDisposable
     public void Scene_and_prefab_files()
     {
         var scene = _host.Context.Scenes.CreateEmpty("Fuzz");
-        byte[][] seeds = [Encoding.UTF8.GetBytes(Scene), Encoding.UTF8.GetBytes(Prefab), File.ReadAllBytes(GameScene())];
+        byte[][] seeds = [Encoding.UTF8.GetBytes(Scene), Encoding.UTF8.GetBytes(Prefab), File.ReadAllBytes(ParserFuzz.InRepository("game/Content/Assets/ResIn/Scene/HotUpdate.scene.json")!)];
         var fuzz = new ParserFuzz("scene file", b =>
         {
             var data = SceneData.Parse(b, "fuzz.scene.json");
@@ -39,15 +39,5 @@ public sealed class SceneFileFuzzTests(ITestOutputHelper output) : IDisposable
         }, ex => ex is FormatException);
         fuzz.AcceptsAll(seeds).JsonTestSuite(allowsCommentsAndTrailingCommas: true).Sample(FuzzInputs.ForJson(seeds), 2000);
         output.WriteLine(fuzz.Summary().ToString());
-    }
-
-    private static string GameScene()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var file = Path.Combine(dir.FullName, "game", "Content", "Assets", "ResIn", "Scene", "HotUpdate.scene.json");
-            if (File.Exists(file)) return file;
-        }
-        throw new FileNotFoundException("game/Content/Assets/ResIn/Scene/HotUpdate.scene.json");
     }
 }

@@ -40,7 +40,9 @@ internal static class WindowShot
             bool shot = false;
             host.FrameRendered += () =>
             {
-                if (shot || !ready()) return;
+                // The first frames upload every texture; the software rasterizer under Xvfb may still be
+                // finishing them when a frame is read back, so the shot waits for a settled frame.
+                if (shot || host.FramesRendered < 10 || !ready()) return;
                 host.SaveScreenshot(path);
                 shot = true;
                 App.Quit();

@@ -39,31 +39,12 @@ public static class FuzzInputs
         (4, ByteMutations(seeds)),
         (5, TreeEdits(seeds, extraStrings)));
 
-    /// <summary>
-    /// The mix for a JSON Lines format (one JSON value per line): as <see cref="ForJson"/>, with the
-    /// tree edits applied to single lines, and lines dropped, repeated or swapped.
-    /// </summary>
-    public static Gen<byte[]> ForJsonLines(IReadOnlyList<byte[]> seeds, IReadOnlyList<string>? extraStrings = null)
-    {
-        var docs = seeds.Select(s => Encoding.UTF8.GetString(s).Split('\n', StringSplitOptions.RemoveEmptyEntries)).ToArray();
-        var lineSeeds = docs.SelectMany(d => d).Select(l => Encoding.UTF8.GetBytes(l)).ToArray();
-        var lineEdit = TreeEdits(lineSeeds, extraStrings);
-        var edits = Gen.Select(Gen.Int[0, docs.Length - 1], Gen.Int[0, 3], Gen.Int[0, int.MaxValue], Gen.Int[0, int.MaxValue], lineEdit, (d, kind, a, b, edited) =>
-        {
-            var lines = docs[d].ToList();
-            if (lines.Count == 0) return Array.Empty<byte>();
-            int i = a % lines.Count, j = b % lines.Count;
-            switch (kind)
-            {
-                case 0: lines[i] = Encoding.UTF8.GetString(edited); break;
-                case 1: lines.RemoveAt(i); break;
-                case 2: lines.Insert(j, lines[i]); break;
-                default: (lines[i], lines[j]) = (lines[j], lines[i]); break;
-            }
-            return Encoding.UTF8.GetBytes(string.Join('\n', lines) + "\n");
-        });
-        return Gen.Frequency((1, RandomBytes), (1, JsonLike), (4, ByteMutations(seeds)), (5, edits));
-    }
+    /// <summary>The mix for a JSON Lines format (one record per line): tree edits of single lines and line-level edits.</summary>
+    public static Gen<byte[]> ForJsonLines(IReadOnlyList<byte[]> seeds, IReadOnlyList<string>? extraStrings = null) => Gen.Frequency(
+        (1, RandomBytes),
+        (1, JsonLike),
+        (4, ByteMutations(seeds)),
+        (5, LineEdits(seeds, extraStrings)));
 
     /// <summary>The mix for a binary format: random bytes and byte-level mutations.</summary>
     public static Gen<byte[]> ForBinary(IReadOnlyList<byte[]> seeds) => Gen.Frequency(
@@ -145,6 +126,44 @@ public static class FuzzInputs
             foreach (var (kind, a, b) in ops) root = Edit(root, kind, a, b, strings);
             return Encoding.UTF8.GetBytes(root?.ToJsonString() ?? "null");
         });
+    }
+
+    /// <summary>
+    /// One to three edits of a JSON Lines document: a line's JSON tree edited as in
+    /// <see cref="TreeEdits"/>, a line removed, repeated or moved.
+    /// </summary>
+    public static Gen<byte[]> LineEdits(IReadOnlyList<byte[]> seeds, IReadOnlyList<string>? extraStrings = null)
+    {
+        var docs = seeds.Select(s => Encoding.UTF8.GetString(s).Split('\n')).ToArray();
+        var strings = docs.SelectMany(lines => lines.Where(l => l.Length > 0).SelectMany(l => StringsOf(JsonNode.Parse(l))))
+            .Concat(extraStrings ?? []).Concat(HostileStrings).Distinct().ToArray();
+        var op = Gen.Select(Gen.Int[0, 9], Gen.Int[0, int.MaxValue], Gen.Int[0, int.MaxValue], Gen.Int[0, int.MaxValue]);
+        return Gen.Select(Gen.Int[0, docs.Length - 1], op.Array[1, 3], (s, ops) =>
+        {
+            var lines = docs[s].ToList();
+            foreach (var (kind, a, b, c) in ops)
+            {
+                int i = a % lines.Count;
+                switch (kind)
+                {
+                    case 7: lines.RemoveAt(i); if (lines.Count == 0) lines.Add(""); break;
+                    case 8: lines.Insert(b % (lines.Count + 1), lines[i]); break;
+                    case 9: (lines[i], lines[b % lines.Count]) = (lines[b % lines.Count], lines[i]); break;
+                    default:
+                        // An earlier edit may have left the line too deep to read again: leave it as it is.
+                        if (lines[i].Length == 0 || ParseOrNull(lines[i]) is not { } tree) break;
+                        lines[i] = Edit(tree, kind, b, c, strings)?.ToJsonString() ?? "null";
+                        break;
+                }
+            }
+            return Encoding.UTF8.GetBytes(string.Join('\n', lines));
+        });
+    }
+
+    private static JsonNode? ParseOrNull(string line)
+    {
+        try { return JsonNode.Parse(line, documentOptions: new JsonDocumentOptions { MaxDepth = 256 }); }
+        catch (JsonException) { return null; }
     }
 
     private static readonly string[] HostileStrings =

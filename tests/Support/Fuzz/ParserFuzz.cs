@@ -44,9 +44,6 @@ public sealed class ParserFuzz
     /// <summary>State the parser must leave untouched when it refuses an input (e.g. a configuration snapshot).</summary>
     public Func<string>? State { get; init; }
 
-    /// <summary>Checks made on a refusal besides its type (e.g. that nothing was left on disk).</summary>
-    public Action<Exception>? OnError { get; init; }
-
     /// <summary>The valid documents must be taken: otherwise the mutations would only ever test the error path of a broken seed.</summary>
     public ParserFuzz AcceptsAll(IEnumerable<byte[]> documents)
     {
@@ -81,13 +78,6 @@ public sealed class ParserFuzz
         return this;
     }
 
-    /// <summary>Explicit inputs (regressions, hand-made hostile documents).</summary>
-    public ParserFuzz Cases(IEnumerable<byte[]> inputs)
-    {
-        foreach (var input in inputs) Case(input);
-        return this;
-    }
-
     /// <summary>Cases so far and the time since the fuzz was made; tests write it to their output.</summary>
     public FuzzSummary Summary() => new(_name, _cases, _accepted, _watch.Elapsed);
 
@@ -108,7 +98,6 @@ public sealed class ParserFuzz
             throw new Xunit.Sdk.XunitException($"{_name} refused an input without saying why\ninput: {Show(input)}");
         if (State is not null && State() != before)
             throw new Xunit.Sdk.XunitException($"{_name} refused an input ({error.Message}) but changed its state\ninput: {Show(input)}");
-        OnError?.Invoke(error);
         return false;
     }
 
@@ -135,14 +124,19 @@ public sealed class ParserFuzz
         return sb.ToString();
     }
 
-    /// <summary>The files of the JSON test suite (tests/testdata/JSONTestSuite/test_parsing), found from the test's folder upwards.</summary>
-    public static string[] JsonTestSuiteFiles()
+    /// <summary>The files of the JSON test suite (tests/testdata/JSONTestSuite/test_parsing).</summary>
+    public static string[] JsonTestSuiteFiles() =>
+        Directory.GetFiles(InRepository("tests/testdata/JSONTestSuite/test_parsing") ?? throw new DirectoryNotFoundException("tests/testdata/JSONTestSuite/test_parsing"), "*.json")
+            .Order(StringComparer.Ordinal).ToArray();
+
+    /// <summary>A file or folder of the repository (a path with "/"), found from the test's folder upwards; null when it is not there.</summary>
+    public static string? InRepository(string relative)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            var suite = Path.Combine(dir.FullName, "tests", "testdata", "JSONTestSuite", "test_parsing");
-            if (Directory.Exists(suite)) return Directory.GetFiles(suite, "*.json").Order(StringComparer.Ordinal).ToArray();
+            var path = Path.Combine([dir.FullName, .. relative.Split('/')]);
+            if (File.Exists(path) || Directory.Exists(path)) return path;
         }
-        throw new DirectoryNotFoundException("tests/testdata/JSONTestSuite/test_parsing not found above " + AppContext.BaseDirectory);
+        return null;
     }
 }

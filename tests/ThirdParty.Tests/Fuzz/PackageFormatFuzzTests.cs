@@ -54,8 +54,19 @@ public sealed class PackageFormatFuzzTests(ITestOutputHelper output) : IDisposab
             foreach (var bundle in m.Bundles) Assert.True(PackageFileNames.IsSafe(bundle.FileName), bundle.FileName);
             Assert.True(PackageFileNames.IsSafe(m.PackageVersion));
         }, ex => ex is FormatException);
-        // The manifest is JSON Lines: a header, one line per bundle, one per asset.
         fuzz.AcceptsAll(seeds).JsonTestSuite().Sample(FuzzInputs.ForJsonLines(seeds), 5000);
+        output.WriteLine(fuzz.Summary().ToString());
+    }
+
+    [Fact]
+    public void Large_manifest_read_on_several_cores()
+    {
+        // More records than one reader takes, so the manifest is read in parallel chunks.
+        var large = PackageManifest.Create("GameLogic", "v9",
+            Enumerable.Range(0, 100).Select(i => new PackageManifest.BundleEntry($"b{i}", $"b{i}_0123.bundle", i, Sha($"{i}"), i % 2 == 0, ["preload"])),
+            Enumerable.Range(0, 6000).Select(i => ($"Assets/ResIn/Data/f{i:00000}.bytes", i % 100))).ToBytes();
+        var fuzz = new ParserFuzz("large manifest", b => PackageManifest.Parse(b, "GameLogic_v9.manifest"), ex => ex is FormatException);
+        fuzz.AcceptsAll([large]).Sample(FuzzInputs.ForJsonLines([large]), 150);
         output.WriteLine(fuzz.Summary().ToString());
     }
 

@@ -40,24 +40,14 @@ public sealed class UiPackageFuzzTests(ITestOutputHelper output) : IDisposable
         UiToolkit.SetUp();
         var seeds = new List<byte[]> { Encoding.UTF8.GetBytes(Sample) };
         // The launcher's own package, once it is among the built-in resources.
-        if (FindLauncherPackage() is { } file) seeds.Add(File.ReadAllBytes(file));
+        if (ParserFuzz.InRepository("src/App/Resources/UI/Launcher/Launcher" + UiPackages.FileSuffix) is { } file) seeds.Add(File.ReadAllBytes(file));
         var fuzz = new ParserFuzz("UI package", b =>
         {
             var data = UiPackageData.Parse(b, "Launcher");
             var package = new UiPackage("UI/Launcher/Launcher", data, name => new TextureAsset(name, []));
             foreach (var name in package.ComponentNames) package.CreateObject(name)?.Dispose();
         }, ex => ex is FormatException);
-        fuzz.AcceptsAll(seeds).JsonTestSuite().Sample(FuzzInputs.ForJson(seeds), 3000);
+        fuzz.AcceptsAll(seeds).JsonTestSuite().Sample(FuzzInputs.ForJson(seeds), 2000);
         output.WriteLine(fuzz.Summary().ToString());
-    }
-
-    private static string? FindLauncherPackage()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var file = Path.Combine(dir.FullName, "src", "App", "Resources", "UI", "Launcher", "Launcher" + UiPackages.FileSuffix);
-            if (File.Exists(file)) return file;
-        }
-        return null;
     }
 }

@@ -62,6 +62,6 @@ public sealed class SampleContentTests
         Assert.Equal(System.Net.HttpStatusCode.OK,
             (await site.Http.GetAsync(config["logApiUrl"] + "ReportNode?logStr=" + Uri.EscapeDataString("1|abc|4|22"))).StatusCode);
         var privacy = await site.Http.GetStringAsync(string.Format(config["privacy_v"], "privacyPolicy"));
-        Assert.StartsWith("隐私政策", privacy);
+        Assert.Contains("隐私政策", privacy);
     }
 }

@@ -19,9 +19,12 @@ public sealed class TestSite : IAsyncDisposable
         Root = Directory.CreateDirectory(dir.Combine("root")).FullName;
     }
 
-    public static async Task<TestSite> StartAsync(Action<TestSite>? populate = null)
+    /// <summary>Token for the operations page; set before the server starts.</summary>
+    public string? OpsToken { get; init; }
+
+    public static async Task<TestSite> StartAsync(Action<TestSite>? populate = null, string? opsToken = null)
     {
-        var site = new TestSite(new TempDir());
+        var site = new TestSite(new TempDir()) { OpsToken = opsToken };
         populate?.Invoke(site);
         await site.RestartAsync();
         return site;
@@ -41,6 +44,7 @@ public sealed class TestSite : IAsyncDisposable
             RootDir = Root,
             RequestLog = RequestLog.Enqueue,
             Time = Time,
+            OpsToken = OpsToken,
         });
         Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl), Timeout = TimeSpan.FromSeconds(30) };
     }

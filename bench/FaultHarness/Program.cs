@@ -1,0 +1,24 @@
+using FaultHarness;
+
+HarnessOptions options;
+try
+{
+    options = HarnessOptions.Parse(args);
+}
+catch (HarnessOptions.HelpRequested)
+{
+    Console.WriteLine(HarnessOptions.Usage);
+    return 0;
+}
+catch (ArgumentException ex)
+{
+    Console.Error.WriteLine($"error: {ex.Message}");
+    Console.Error.WriteLine(HarnessOptions.Usage);
+    return 2;
+}
+
+var result = await Harness.RunAsync(options, Console.Out);
+Console.WriteLine();
+Console.Write(Report.Format(result));
+if (options.JsonOut is not null) Harness.WriteJson(result, options.JsonOut);
+return result.Passed ? 0 : 1;
