@@ -46,7 +46,8 @@ public static class VirtualDisplay
         // software rasterizer with several threads sometimes leaves 64x64 tiles unfinished when a
         // frame is read back for a screenshot; one thread draws every tile. GL through EGL rather
         // than GLX: Mesa's GLX crashes once a process has closed a window and opens the next.
-        foreach (var (name, value) in new[] { ("ALSOFT_DRIVERS", "null"), ("SDL_AUDIODRIVER", "dummy"), ("LP_NUM_THREADS", exactFrames ? "0" : ""), ("SDL_VIDEO_X11_FORCE_EGL", "1") })
+        bool egl = NativeLibrary.TryLoad("libEGL.so.1", out _);
+        foreach (var (name, value) in new[] { ("ALSOFT_DRIVERS", "null"), ("SDL_AUDIODRIVER", "dummy"), ("LP_NUM_THREADS", exactFrames ? "0" : ""), ("SDL_VIDEO_X11_FORCE_EGL", egl ? "1" : "") })
             if (value.Length > 0 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable(name))) SetEnvironment(name, value);
         for (int display = 90 + Environment.ProcessId % 50; display < 250; display++)
         {

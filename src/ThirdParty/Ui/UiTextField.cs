@@ -101,7 +101,9 @@ public class UiTextField : UiObject
 
     protected override void OnSizeChanged()
     {
-        if (_layoutWidth != Width && _autoSize != TextAutoSize.Both) _layout = null;
+        if (_layoutWidth == Width || _autoSize == TextAutoSize.Both) return;
+        // A new width wraps differently; a field that follows its text takes its new height at once.
+        Invalidate();
     }
 
     private LaidOutText EnsureLayout()

@@ -47,7 +47,14 @@ internal static class WindowShot
                 shot = true;
                 App.Quit();
             };
-            host.Run(exitAfterSeconds: 30);
+            try
+            {
+                host.Run(exitAfterSeconds: 30);
+            }
+            catch (Exception ex) when (ex is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or DllNotFoundException)
+            {
+                Skip.If(true, $"no GL for the window: {ex.Message}");
+            }
             Assert.True(shot, $"{name}: the condition for the screenshot never held");
         }
         TestEngine.ResetStatics();
