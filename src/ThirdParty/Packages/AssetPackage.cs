@@ -53,14 +53,26 @@ public sealed class AssetPackage
 
     internal PackageCache Cache => _cache ?? throw new InvalidOperationException($"Package '{PackageName}' is not initialised.");
 
-    /// <summary>Host-play initialisation: opens the cache and takes its active manifest when that verifies.</summary>
+    /// <summary>
+    /// Host-play initialisation: opens the cache and takes its active manifest when that verifies.
+    /// On a package that is already initialised it only takes the new services (a second run of
+    /// the resource update may come with another server address); cache and manifest stay.
+    /// </summary>
     public PackageStepOperation InitializeAsync(HostPlayOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (InitializeState is OperationState.Running or OperationState.Succeeded)
-            return PackageStepOperation.Failed(Context, $"Package '{PackageName}' is already initialised.");
+        if (InitializeState == OperationState.Running)
+            return PackageStepOperation.Failed(Context, $"Package '{PackageName}' is being initialised already.");
         if (options.RemoteService is null)
             return PackageStepOperation.Failed(Context, "Host play needs a remote address service.");
+        if (InitializeState == OperationState.Succeeded)
+        {
+            _options = options;
+            _builtin.Clear();
+            var again = new PackageStepOperation(Context);
+            again.Start(() => Task.CompletedTask);
+            return again;
+        }
         _options = options;
         _builtinDir = Path.Combine(options.ResolveBuiltinRoot(), PackageName);
         _publicKey = options.ManifestPublicKey ?? AssetPackages.ManifestPublicKey ?? BuiltinResources.Load<PackageBuildSettings>("BuildSettings")?.ManifestPublicKey;
@@ -69,11 +81,12 @@ public sealed class AssetPackage
         InitializeState = OperationState.Running;
         PackageManifest? active = null;
         op.Completed += o => InitializeState = o.State;
-        op.Start(() =>
+        op.Start(async () =>
         {
-            cache.Open();
+            // The cache index and the active manifest are independent reads: both at once.
+            var index = Task.Run(cache.Open);
             active = LoadActiveManifest(cache);
-            return Task.CompletedTask;
+            await index.ConfigureAwait(false);
         }, () =>
         {
             _cache = cache;
