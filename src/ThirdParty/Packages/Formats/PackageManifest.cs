@@ -134,6 +134,14 @@ public sealed class PackageManifest
         return index < 0 ? null : AssetAt(index);
     }
 
+    /// <summary>The bundle with this file name, or null (a linear search: tools and audits, not the load path).</summary>
+    public ManifestBundle? FindBundleByFileName(string fileName)
+    {
+        foreach (var b in _bundles)
+            if (b.FileName == fileName) return b;
+        return null;
+    }
+
     private ManifestAsset AssetAt(int index) => new(_locations[index].ToString(), _bundles[_assetBundles[index]]);
 
     private sealed class AssetList(PackageManifest manifest) : IReadOnlyList<ManifestAsset>
