@@ -92,7 +92,6 @@ public sealed class PackageManifest
     private readonly int[] _assetBundles;
     private readonly LocationTable _byLocation;
     private LocationTable? _byLocationWithoutExtension;
-    private Dictionary<string, ManifestBundle>? _byFileName;
 
     private PackageManifest(string packageName, string packageVersion, ManifestBundle[] bundles, Utf8Slice[] locations, int[] assetBundles)
     {
@@ -133,17 +132,6 @@ public sealed class PackageManifest
             index = _byLocationWithoutExtension.Find(utf8);
         }
         return index < 0 ? null : AssetAt(index);
-    }
-
-    public ManifestBundle? FindBundleByFileName(string fileName)
-    {
-        if (_byFileName is null)
-        {
-            var map = new Dictionary<string, ManifestBundle>(_bundles.Length, StringComparer.Ordinal);
-            foreach (var b in _bundles) map.TryAdd(b.FileName, b);
-            _byFileName = map;
-        }
-        return _byFileName.GetValueOrDefault(fileName);
     }
 
     private ManifestAsset AssetAt(int index) => new(_locations[index].ToString(), _bundles[_assetBundles[index]]);
