@@ -194,7 +194,7 @@ public sealed class AssetPackage
     /// <summary>
     /// Loads a scene file of the package and hands it to the engine's scene manager. With
     /// <paramref name="suspendLoad"/> the scene waits for <see cref="SceneLoadHandle.ActivateScene"/>.
-    /// Loads run one at a time in request order; <paramref name="priority"/> is kept for callers that order their own.
+    /// The scene is handed over as soon as its file is read; <paramref name="priority"/> is kept on the handle for callers that order their own loads.
     /// </summary>
     public SceneLoadHandle LoadSceneAsync(string location, SceneLoadMode sceneMode = SceneLoadMode.Single, bool suspendLoad = false, int priority = 100)
     {

@@ -92,7 +92,6 @@ public sealed class PackageManifest
     private readonly int[] _assetBundles;
     private readonly LocationTable _byLocation;
     private LocationTable? _byLocationWithoutExtension;
-    private Dictionary<string, ManifestBundle>? _byFileName;
 
     private PackageManifest(string packageName, string packageVersion, ManifestBundle[] bundles, Utf8Slice[] locations, int[] assetBundles)
     {
@@ -135,15 +134,12 @@ public sealed class PackageManifest
         return index < 0 ? null : AssetAt(index);
     }
 
+    /// <summary>The bundle with this file name, or null (a linear search: tools and audits, not the load path).</summary>
     public ManifestBundle? FindBundleByFileName(string fileName)
     {
-        if (_byFileName is null)
-        {
-            var map = new Dictionary<string, ManifestBundle>(_bundles.Length, StringComparer.Ordinal);
-            foreach (var b in _bundles) map.TryAdd(b.FileName, b);
-            _byFileName = map;
-        }
-        return _byFileName.GetValueOrDefault(fileName);
+        foreach (var b in _bundles)
+            if (b.FileName == fileName) return b;
+        return null;
     }
 
     private ManifestAsset AssetAt(int index) => new(_locations[index].ToString(), _bundles[_assetBundles[index]]);
