@@ -258,6 +258,24 @@ public sealed class VersionControllerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void After_a_failed_version_request_the_manifest_retry_asks_for_the_version_again()
+    {
+        Publish(version: "v5");
+        LauncherConfig.manifest_v = "";
+        _server.SetFault("GameLogic.version", Fault.ServerError, times: 1);
+        VersionController.Instance.Init();
+        Run(() => AlertProbe.IsShowing);
+        Assert.Equal("更新版本信息失败，请检测网络链接后重试。", AlertProbe.Message);
+        Assert.Contains(_engine.Logs.Texts(LogLevel.Warning), t => t.StartsWith("HTTP 500"));
+        Assert.Null(VersionController.Instance.PackageVersion);
+
+        AlertProbe.Press("重试");
+        Run(() => Completed);
+        Assert.Equal("v5", VersionController.Instance.PackageVersion);
+        Assert.Equal(2, _server.CountRequests("GameLogic.version"));
+    }
+
+    [Fact]
     public void A_manifest_signed_with_another_key_is_refused()
     {
         using var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
