@@ -185,6 +185,9 @@ public sealed class VersionControllerTests : IAsyncLifetime
     [InlineData(Fault.NotFound, "HTTP 404 (Not Found)")]
     [InlineData(Fault.WrongHash, "SHA-256 mismatch")]
     [InlineData(Fault.Truncated, "connection lost")]
+    [InlineData(Fault.ResetMidBody, "connection lost")]
+    [InlineData(Fault.WrongSize, "size mismatch")]
+    [InlineData(Fault.ServerError, "HTTP 500 (Internal Server Error)")]
     public void A_failed_download_shows_its_dialog_and_retry_resumes_on_the_same_downloader(Fault fault, string error)
     {
         var package = Publish(bundles: 3);
