@@ -260,6 +260,13 @@ public sealed class AssetPackage
         var task = Task.Run(async () =>
         {
             var path = builtinPath ?? Cache.VerifiedPath(bundle);
+            // Protected bundles carry the game's code. The index trusts size and time stamp, which
+            // a local process could keep while changing the bytes, so these are hashed at every open.
+            if (path is not null && builtinPath is null && bundle.IsProtected && !PackageCache.FileMatches(path, bundle.Size, bundle.Hash))
+            {
+                Cache.Forget(bundle, deleteFile: false);
+                path = null;
+            }
             if (path is null && Cache.VerifyUnlisted(bundle)) path = cachePath;
             if (path is null)
             {
