@@ -7,8 +7,12 @@ namespace Engine;
 /// <summary>The real transport: one shared <see cref="HttpClient"/> on a <see cref="SocketsHttpHandler"/>.</summary>
 public sealed class HttpClientTransport : IWebTransport
 {
-    /// <summary>Bodies above this size are refused as a data-processing error.</summary>
-    public const long MaxResponseBytes = 1L << 30;
+    /// <summary>
+    /// Bodies above this size are refused as a data-processing error. Bodies are held in memory
+    /// (configuration, documents, game requests; packages have their own streaming downloader), and
+    /// decompression means a small answer could otherwise grow without end.
+    /// </summary>
+    public const long MaxResponseBytes = 64L << 20;
 
     /// <summary>The process-wide transport (connections are pooled and reused).</summary>
     public static HttpClientTransport Shared { get; } = new();
