@@ -117,7 +117,10 @@ public sealed class SafetyRules : IAsyncLifetime
         var genuine = File.ReadAllBytes(cached);
         var forged = (byte[])genuine.Clone();
         forged[^100] ^= 0x01;
+        // Same size and same time stamp: only the bytes tell.
+        var stamp = File.GetLastWriteTimeUtc(cached);
         File.WriteAllBytes(cached, forged);
+        File.SetLastWriteTimeUtc(cached, stamp);
 
         HotUpdateCodeLoader.Instance.StartLoad();
         Assert.True(Pump(() => LoaderFailed || GameEntered), string.Join("\n", _engine.Logs.Texts()));

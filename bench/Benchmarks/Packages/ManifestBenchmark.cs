@@ -7,8 +7,8 @@ namespace Benchmarks.Packages;
 
 /// <summary>
 /// A start with a cached manifest of 50,000 bundles: the package initialises (reads the active
-/// manifest, checks its signature, parses it) and a downloader counts what is missing.
-/// Goal: under 100 ms.
+/// manifest, checks its signature, parses it) and a downloader counts what is missing, with an
+/// empty cache and with every bundle listed in the cache index. Goal: under 100 ms.
 /// </summary>
 [SimpleJob(RuntimeMoniker.Net10_0, launchCount: 1, warmupCount: 3, iterationCount: 10)]
 [MemoryDiagnoser]
@@ -16,6 +16,9 @@ public class ManifestBenchmark
 {
     private const int Bundles = 50_000;
     private string _dataDir = "";
+
+    [Params(false, true)]
+    public bool AllCached { get; set; }
 
     [GlobalSetup(Target = nameof(StartAndCountMissing))]
     public void Setup()
@@ -29,6 +32,12 @@ public class ManifestBenchmark
         foreach (var f in Directory.GetFiles(BenchPackage.Folder(server), "*.manifest*"))
             File.Copy(f, Path.Combine(cache, "manifests", Path.GetFileName(f)));
         File.WriteAllBytes(Path.Combine(cache, "active.version"), new PackageVersionFile(BenchPackage.Name, "big").ToBytes());
+        if (AllCached)
+        {
+            var manifest = PackageManifest.Parse(File.ReadAllBytes(Path.Combine(cache, "manifests", "GameLogic_big.manifest")), "m");
+            File.WriteAllLines(Path.Combine(cache, "bundles.index"),
+                manifest.Bundles.Select(b => $"{b.FileName}\t{b.Size}\t{b.Sha256}\t0").Prepend("tamsel-cache-index 1"));
+        }
     }
 
     private byte[] _manifest = [];
@@ -65,7 +74,7 @@ public class ManifestBenchmark
         if (package.ActiveManifest is null) throw new InvalidOperationException("manifest not loaded");
         int missing = package.CreateResourceDownloader("preload", 10, 3, 60).TotalDownloadCount;
         AssetPackages.Shutdown();
-        if (missing != Bundles) throw new InvalidOperationException($"{missing} missing");
+        if (missing != (AllCached ? 0 : Bundles)) throw new InvalidOperationException($"{missing} missing");
         return missing;
     }
 }

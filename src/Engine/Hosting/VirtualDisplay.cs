@@ -1,36 +1,38 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
 /// <summary>
 /// Makes sure a window can open: with DISPLAY unset it starts one Xvfb for the process (big
-/// enough for a 1536x2048 window) and points DISPLAY at it. Window tests skip when neither works.
+/// enough for a 1536x2048 window) and points DISPLAY at it. The Xvfb runs under a small shell
+/// watchdog that ends it when this process ends, however it ends. Window tests skip when
+/// neither a display nor Xvfb is there.
 /// </summary>
 public static class VirtualDisplay
 {
     private static readonly object Gate = new();
-    private static Process? _xvfb;
+    private static Process? _watchdog;
+    private static int _xvfbPid;
     private static bool? _available;
 
     /// <summary>Why no display could be had, when <see cref="EnsureAvailable"/> answered false.</summary>
     public static string? Reason { get; private set; }
 
-    public static bool EnsureAvailable()
+    /// <param name="exactFrames">
+    /// Screenshots: draw with one rasterizer thread (see below). Frame-rate runs pass false to draw as a desktop would.
+    /// </param>
+    public static bool EnsureAvailable(bool exactFrames = true)
     {
         lock (Gate)
         {
             if (_available is { } known) return known;
-            // Test and CI machines have no sound device: the null back ends keep audio start-up quiet and safe.
-            // Mesa's software rasterizer with several threads sometimes leaves 64x64 tiles unfinished when a
-            // frame is read back for a screenshot; one thread draws every tile.
-            foreach (var (name, value) in new[] { ("ALSOFT_DRIVERS", "null"), ("SDL_AUDIODRIVER", "dummy"), ("LP_NUM_THREADS", "0") })
-                if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(name))) Environment.SetEnvironmentVariable(name, value);
-            _available = Start();
+            _available = Start(exactFrames);
             return _available.Value;
         }
     }
 
-    private static bool Start()
+    private static bool Start(bool exactFrames)
     {
         if (!OperatingSystem.IsLinux()) return true;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
@@ -40,25 +42,34 @@ public static class VirtualDisplay
             Reason = "DISPLAY is not set and Xvfb is not installed";
             return false;
         }
+        // No sound device on such machines: the null back ends keep audio start-up quiet. Mesa's
+        // software rasterizer with several threads sometimes leaves 64x64 tiles unfinished when a
+        // frame is read back for a screenshot; one thread draws every tile. GL through EGL rather
+        // than GLX: Mesa's GLX crashes once a process has closed a window and opens the next.
+        bool egl = NativeLibrary.TryLoad("libEGL.so.1", out _);
+        foreach (var (name, value) in new[] { ("ALSOFT_DRIVERS", "null"), ("SDL_AUDIODRIVER", "dummy"), ("LP_NUM_THREADS", exactFrames ? "0" : ""), ("SDL_VIDEO_X11_FORCE_EGL", egl ? "1" : "") })
+            if (value.Length > 0 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable(name))) SetEnvironment(name, value);
         for (int display = 90 + Environment.ProcessId % 50; display < 250; display++)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{display}") || File.Exists($"/tmp/.X{display}-lock")) continue;
-            var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{display}", "-screen", "0", "2200x2200x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+            if (File.Exists($"/tmp/.X{display}-lock")) continue;
+            var script = $"{xvfb} :{display} -screen 0 2200x2200x24 -nolisten tcp >/dev/null 2>&1 & x=$!; echo $x; " +
+                         $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; kill $x 2>/dev/null";
+            var start = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardOutput = true };
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add(script);
             var p = Process.Start(start);
             if (p is null) continue;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
+            _ = int.TryParse(p.StandardOutput.ReadLine(), out var xvfbPid);
             var watch = Stopwatch.StartNew();
             while (watch.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{display}")) Thread.Sleep(20);
             if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{display}"))
             {
-                try { p.Kill(); } catch (InvalidOperationException) { }
+                Kill(p, xvfbPid);
                 continue;
             }
-            _xvfb = p;
-            Environment.SetEnvironmentVariable("DISPLAY", $":{display}");
+            _watchdog = p;
+            _xvfbPid = xvfbPid;
+            SetEnvironment("DISPLAY", $":{display}");
             AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
             return true;
         }
@@ -71,10 +82,31 @@ public static class VirtualDisplay
     {
         lock (Gate)
         {
-            if (_xvfb is null) return;
-            try { if (!_xvfb.HasExited) _xvfb.Kill(); } catch (InvalidOperationException) { }
-            _xvfb.Dispose();
-            _xvfb = null;
+            if (_watchdog is null) return;
+            Kill(_watchdog, _xvfbPid);
+            _watchdog.Dispose();
+            _watchdog = null;
         }
     }
+
+    private static void Kill(Process watchdog, int xvfbPid)
+    {
+        try
+        {
+            if (xvfbPid > 0) using (var x = Process.GetProcessById(xvfbPid)) x.Kill();
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException) { }
+        try { if (!watchdog.HasExited) watchdog.Kill(); }
+        catch (InvalidOperationException) { }
+    }
+
+    // The window and GL libraries read the process environment natively; .NET's own copy is not enough.
+    private static void SetEnvironment(string name, string value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        if (OperatingSystem.IsLinux()) _ = setenv(name, value, 1);
+    }
+
+    [DllImport("libc")]
+    private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 }

@@ -41,12 +41,15 @@ public sealed class WindowHost : HostBase
     {
         if (_glPinned || !OperatingSystem.IsLinux()) return;
         _glPinned = true;
-        foreach (var name in new[] { "libGL.so.1", "libGL.so" })
-            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out _)) return;
+        foreach (var name in new[] { "libGL.so.1", "libGLX.so.0", "libGLX_mesa.so.0", "libEGL.so.1" })
+            System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out _);
     }
 
     /// <summary>What the window shows where nothing is drawn.</summary>
     public Rgba ClearColor { get; set; } = new(0, 0, 0);
+
+    /// <summary>Whether frames wait for the display's refresh (off to measure how fast frames can be made).</summary>
+    public bool VSync { get; set; } = true;
 
     /// <summary>Window title.</summary>
     public string Title { get; set; } = "Tamsel";
@@ -126,6 +129,11 @@ public sealed class WindowHost : HostBase
         protected override void Initialize()
         {
             Window.Title = _host.Title;
+            if (!_host.VSync)
+            {
+                _graphics.SynchronizeWithVerticalRetrace = false;
+                _graphics.ApplyChanges();
+            }
             base.Initialize();
         }
 
@@ -202,7 +210,6 @@ public sealed class WindowHost : HostBase
             _renderer ??= new DrawListRenderer(GraphicsDevice);
             _renderer.Render(ctx.DrawList, ctx.ScreenWidth, ctx.ScreenHeight);
             GraphicsDevice.SetRenderTarget(null);
-            GraphicsDevice.Clear(XnaColor.Black);
             _renderer.Present(Target, GraphicsDevice.Viewport.Bounds);
             base.Draw(gameTime);
             _host.FramesRendered++;
@@ -288,7 +295,9 @@ internal sealed class DrawListRenderer : IDisposable
 
     public void Present(Texture2D frame, Rectangle window)
     {
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
+        // The frame covers the whole window; at its own size it is copied pixel for pixel.
+        var sampler = window.Width == frame.Width && window.Height == frame.Height ? SamplerState.PointClamp : SamplerState.LinearClamp;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, sampler);
         _batch.Draw(frame, window, XnaColor.White);
         _batch.End();
     }

@@ -54,6 +54,9 @@ public class AlertWindow : UiWindow, IAlert
     protected override void OnCreateContent()
     {
         base.OnCreateContent();
+        // The game closes the launcher screen, which removes the package; an alert shown for the
+        // first time after that (a failed request, say) must still get its content and buttons.
+        UiToolkit.Packages.Add("UI/" + UI_LauncherAlertUI.PACKAGE_NAME + "/" + UI_LauncherAlertUI.PACKAGE_NAME);
         _ui = UI_LauncherAlertUI.Create();
         ContentPane = _ui.target;
         Center(keepCentred: true);

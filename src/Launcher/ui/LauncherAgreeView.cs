@@ -44,6 +44,8 @@ public class LauncherAgreeView : UiWindow
     protected override void OnCreateContent()
     {
         base.OnCreateContent();
+        // As for the alert: the package may have gone with the launcher screen.
+        UiToolkit.Packages.Add("UI/" + UI_LauncherAgreeUI.PACKAGE_NAME + "/" + UI_LauncherAgreeUI.PACKAGE_NAME);
         _ui = UI_LauncherAgreeUI.Create();
         ContentPane = _ui.target;
         Center(keepCentred: true);

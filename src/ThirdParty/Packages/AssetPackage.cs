@@ -53,14 +53,26 @@ public sealed class AssetPackage
 
     internal PackageCache Cache => _cache ?? throw new InvalidOperationException($"Package '{PackageName}' is not initialised.");
 
-    /// <summary>Host-play initialisation: opens the cache and takes its active manifest when that verifies.</summary>
+    /// <summary>
+    /// Host-play initialisation: opens the cache and takes its active manifest when that verifies.
+    /// On a package that is already initialised it only takes the new services (a second run of
+    /// the resource update may come with another server address); cache and manifest stay.
+    /// </summary>
     public PackageStepOperation InitializeAsync(HostPlayOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (InitializeState is OperationState.Running or OperationState.Succeeded)
-            return PackageStepOperation.Failed(Context, $"Package '{PackageName}' is already initialised.");
+        if (InitializeState == OperationState.Running)
+            return PackageStepOperation.Failed(Context, $"Package '{PackageName}' is being initialised already.");
         if (options.RemoteService is null)
             return PackageStepOperation.Failed(Context, "Host play needs a remote address service.");
+        if (InitializeState == OperationState.Succeeded)
+        {
+            _options = options;
+            _builtin.Clear();
+            var again = new PackageStepOperation(Context);
+            again.Start(() => Task.CompletedTask);
+            return again;
+        }
         _options = options;
         _builtinDir = Path.Combine(options.ResolveBuiltinRoot(), PackageName);
         _publicKey = options.ManifestPublicKey ?? AssetPackages.ManifestPublicKey ?? BuiltinResources.Load<PackageBuildSettings>("BuildSettings")?.ManifestPublicKey;
@@ -69,11 +81,12 @@ public sealed class AssetPackage
         InitializeState = OperationState.Running;
         PackageManifest? active = null;
         op.Completed += o => InitializeState = o.State;
-        op.Start(() =>
+        op.Start(async () =>
         {
-            cache.Open();
+            // The cache index and the active manifest are independent reads: both at once.
+            var index = Task.Run(cache.Open);
             active = LoadActiveManifest(cache);
-            return Task.CompletedTask;
+            await index.ConfigureAwait(false);
         }, () =>
         {
             _cache = cache;
@@ -181,7 +194,7 @@ public sealed class AssetPackage
     /// <summary>
     /// Loads a scene file of the package and hands it to the engine's scene manager. With
     /// <paramref name="suspendLoad"/> the scene waits for <see cref="SceneLoadHandle.ActivateScene"/>.
-    /// Loads run one at a time in request order; <paramref name="priority"/> is kept for callers that order their own.
+    /// The scene is handed over as soon as its file is read; <paramref name="priority"/> is kept on the handle for callers that order their own loads.
     /// </summary>
     public SceneLoadHandle LoadSceneAsync(string location, SceneLoadMode sceneMode = SceneLoadMode.Single, bool suspendLoad = false, int priority = 100)
     {
@@ -247,6 +260,13 @@ public sealed class AssetPackage
         var task = Task.Run(async () =>
         {
             var path = builtinPath ?? Cache.VerifiedPath(bundle);
+            // Protected bundles carry the game's code. The index trusts size and time stamp, which
+            // a local process could keep while changing the bytes, so these are hashed at every open.
+            if (path is not null && builtinPath is null && bundle.IsProtected && !PackageCache.FileMatches(path, bundle.Size, bundle.Hash))
+            {
+                Cache.Forget(bundle, deleteFile: false);
+                path = null;
+            }
             if (path is null && Cache.VerifyUnlisted(bundle)) path = cachePath;
             if (path is null)
             {

@@ -106,6 +106,7 @@ public static class AssetPackages
                 t.Cancellation.Cancel();
             }
         }
-        foreach (var p in Packages.Values) p.Update(now);
+        // A snapshot: callbacks run inside the update may create packages.
+        foreach (var p in Packages.Values.ToArray()) p.Update(now);
     }
 }

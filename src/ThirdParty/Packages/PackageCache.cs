@@ -25,11 +25,12 @@ internal sealed class PackageCache
     private const string IndexHeader = "tamsel-cache-index 1";
     private readonly object _gate = new();
     private readonly object _saveGate = new();
-    private readonly Dictionary<string, IndexEntry> _index = new(StringComparer.Ordinal);
+    // Keyed by content hash; the file name is kept as UTF-8, so an index of many files loads without a string per file.
+    private readonly Dictionary<Sha256Value, IndexEntry> _index = new();
     private bool _dirty;
     private readonly List<string> _unflushed = new();
 
-    private readonly record struct IndexEntry(long Size, Sha256Value Hash, long ModifiedTicks);
+    private readonly record struct IndexEntry(Utf8Slice Name, long Size, long ModifiedTicks);
 
     public PackageCache(string cacheRoot, string packageName)
     {
@@ -66,7 +67,7 @@ internal sealed class PackageCache
     public bool IsListed(ManifestBundle bundle)
     {
         lock (_gate)
-            return _index.TryGetValue(bundle.FileName, out var e) && e.Size == bundle.Size && e.Hash == bundle.Hash;
+            return _index.TryGetValue(bundle.Hash, out var e) && e.Size == bundle.Size && e.Name.Span.SequenceEqual(bundle.FileNameUtf8);
     }
 
     /// <summary>The path of a verified bundle file: listed and unchanged on disk since it was verified.</summary>
@@ -76,9 +77,9 @@ internal sealed class PackageCache
         var path = BundlePath(bundle.FileName);
         var info = new FileInfo(path);
         IndexEntry entry;
-        lock (_gate) entry = _index[bundle.FileName];
+        lock (_gate) entry = _index[bundle.Hash];
         if (info.Exists && info.Length == entry.Size && info.LastWriteTimeUtc.Ticks == entry.ModifiedTicks) return path;
-        Forget(bundle.FileName, deleteFile: false);
+        Forget(bundle, deleteFile: false);
         return null;
     }
 
@@ -88,16 +89,17 @@ internal sealed class PackageCache
         var info = new FileInfo(BundlePath(bundle.FileName));
         lock (_gate)
         {
-            _index[bundle.FileName] = new IndexEntry(info.Length, bundle.Hash, info.LastWriteTimeUtc.Ticks);
+            _index[bundle.Hash] = new IndexEntry(Utf8Slice.Of(bundle.FileName), info.Length, info.LastWriteTimeUtc.Ticks);
             _unflushed.Add(bundle.FileName);
             _dirty = true;
         }
     }
 
-    public void Forget(string fileName, bool deleteFile)
+    public void Forget(ManifestBundle bundle, bool deleteFile)
     {
-        lock (_gate) _dirty |= _index.Remove(fileName);
-        if (deleteFile) TryDelete(BundlePath(fileName));
+        lock (_gate)
+            if (_index.TryGetValue(bundle.Hash, out var e) && e.Name.Span.SequenceEqual(bundle.FileNameUtf8)) _dirty |= _index.Remove(bundle.Hash);
+        if (deleteFile) TryDelete(BundlePath(bundle.FileName));
     }
 
     /// <summary>
@@ -114,7 +116,7 @@ internal sealed class PackageCache
             return true;
         }
         Log.Warning($"Cached bundle {bundle.FileName} does not match its manifest entry; it is downloaded again");
-        Forget(bundle.FileName, deleteFile: true);
+        Forget(bundle, deleteFile: true);
         return false;
     }
 
@@ -149,8 +151,8 @@ internal sealed class PackageCache
             unflushed = _unflushed.ToArray();
             _unflushed.Clear();
             var sb = new StringBuilder(IndexHeader).Append('\n');
-            foreach (var (name, e) in _index)
-                sb.Append(name).Append('\t').Append(e.Size.ToString(CultureInfo.InvariantCulture)).Append('\t').Append(e.Hash.ToString()).Append('\t')
+            foreach (var (hash, e) in _index)
+                sb.Append(e.Name.ToString()).Append('\t').Append(e.Size.ToString(CultureInfo.InvariantCulture)).Append('\t').Append(hash.ToString()).Append('\t')
                   .Append(e.ModifiedTicks.ToString(CultureInfo.InvariantCulture)).Append('\n');
             text = sb.ToString();
             _dirty = false;
@@ -179,19 +181,19 @@ internal sealed class PackageCache
             if (!File.Exists(IndexPath)) return;
             try
             {
-                using var reader = new StreamReader(IndexPath, Encoding.UTF8);
-                if (reader.ReadLine() != IndexHeader) throw new FormatException("unknown header");
-                string? line;
-                while ((line = reader.ReadLine()) is not null)
+                var bytes = File.ReadAllBytes(IndexPath);
+                var header = Encoding.UTF8.GetBytes(IndexHeader + "\n");
+                if (!bytes.AsSpan().StartsWith(header)) throw new FormatException("unknown header");
+                int pos = header.Length;
+                while (pos < bytes.Length)
                 {
-                    if (line.Length == 0) continue;
-                    var parts = line.Split('\t');
-                    if (parts.Length != 4 || !PackageFileNames.IsSafe(parts[0]) || !Sha256Value.TryParse(parts[2], out var hash))
-                        throw new FormatException($"bad line '{line}'");
-                    _index[parts[0]] = new IndexEntry(long.Parse(parts[1], CultureInfo.InvariantCulture), hash, long.Parse(parts[3], CultureInfo.InvariantCulture));
+                    int nl = bytes.AsSpan(pos).IndexOf((byte)'\n');
+                    int end = nl < 0 ? bytes.Length : pos + nl;
+                    if (end > pos) ReadIndexLine(bytes, pos, end);
+                    pos = end + 1;
                 }
             }
-            catch (Exception ex) when (ex is FormatException or IOException or OverflowException)
+            catch (Exception ex) when (ex is FormatException or IOException)
             {
                 // Without a trustworthy index every cached file is hashed again before use.
                 Log.Warning($"Cache index {IndexPath} is unreadable ({ex.Message}); cached bundles will be verified again");
@@ -199,6 +201,22 @@ internal sealed class PackageCache
                 _dirty = true;
             }
         }
+    }
+
+    // One line: name, size, SHA-256, modification ticks, separated by tabs.
+    private void ReadIndexLine(byte[] bytes, int start, int end)
+    {
+        var line = bytes.AsSpan(start, end - start);
+        int t1 = line.IndexOf((byte)'\t');
+        int t2 = t1 < 0 ? -1 : line[(t1 + 1)..].IndexOf((byte)'\t') + t1 + 1;
+        int t3 = t2 <= t1 ? -1 : line[(t2 + 1)..].IndexOf((byte)'\t') + t2 + 1;
+        if (t1 <= 0 || t2 <= t1 || t3 <= t2
+            || !PackageFileNames.IsSafe(line[..t1])
+            || !System.Buffers.Text.Utf8Parser.TryParse(line[(t1 + 1)..t2], out long size, out int used1) || used1 != t2 - t1 - 1
+            || !Sha256Value.TryParse(line[(t2 + 1)..t3], out var hash)
+            || !System.Buffers.Text.Utf8Parser.TryParse(line[(t3 + 1)..], out long ticks, out int used2) || used2 != line.Length - t3 - 1)
+            throw new FormatException($"bad line '{Encoding.UTF8.GetString(line)}'");
+        _index[hash] = new IndexEntry(new Utf8Slice(bytes, start, t1), size, ticks);
     }
 
     private static void FlushToDisk(string path)

@@ -98,9 +98,11 @@ internal static class PackageHttp
             PackageDownloadException or ManifestSignatureException or FormatException => ex.Message,
             HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } h => "connection failed: " + Innermost(h).Message,
             HttpRequestException h => "request failed: " + Innermost(h).Message,
-            // Before the general case: a write that failed for want of space is no network fault.
+            // Before the general cases: a write that failed for want of space is no network fault.
             IOException io when IsDiskFull(io) => "disk full: " + io.Message,
-            IOException io => "connection lost: " + Innermost(io).Message,
+            HttpIOException io => "connection lost: " + Innermost(io).Message,
+            IOException { InnerException: SocketException } io => "connection lost: " + Innermost(io).Message,
+            IOException io => "file error: " + io.Message,
             SocketException s => "connection failed: " + s.Message,
             OperationCanceledException => "cancelled",
             _ => ex.GetType().Name + ": " + ex.Message,

@@ -10,7 +10,7 @@ public enum PackagePlayMode
     HostPlay = 2,
 }
 
-/// <summary>Turns a file name of the package into its address on the server.</summary>
+/// <summary>Turns a file name of the package into its address on the server. Asked from download threads too, so keep it a plain function of its input.</summary>
 public interface IRemoteAddressService
 {
     string GetRemoteMainURL(string fileName);

@@ -16,6 +16,7 @@ public sealed class UiStage
     public const int DrawOrder = 0;
 
     private readonly UiPointer _pointer;
+    private (int W, int H) _screen;
 
     internal UiStage(EngineContext context)
     {
@@ -46,6 +47,7 @@ public sealed class UiStage
     private void Resize()
     {
         int w = Context.ScreenWidth, h = Context.ScreenHeight;
+        _screen = (w, h);
         Scale = Math.Min(w / DesignWidth, h / DesignHeight);
         Root.SetSize(MathF.Round(w / Scale), MathF.Round(h / Scale));
         Root.AdjustModalLayer();
@@ -53,9 +55,7 @@ public sealed class UiStage
 
     private void Early()
     {
-        if (MathF.Round(Context.ScreenWidth / Scale) != Root.Width || MathF.Round(Context.ScreenHeight / Scale) != Root.Height ||
-            Math.Min(Context.ScreenWidth / DesignWidth, Context.ScreenHeight / DesignHeight) != Scale)
-            Resize();
+        if (_screen != (Context.ScreenWidth, Context.ScreenHeight)) Resize();
         double dt = Context.DeltaTime;
         Timers.Tick(dt);
         Tweens.Tick(dt);

@@ -70,7 +70,7 @@ public class UiTextField : UiObject
     public void ApplyFormat() => Invalidate();
 
     public int FontSize { get => _format.Size; set { _format.Size = value; Invalidate(); } }
-    public Rgba Color { get => _format.Color; set => _format.Color = value; }
+    public Rgba Color { get => _format.Color; set { _format.Color = value; Invalidate(); } }
     public TextAlign Align { get => _format.Align; set => _format.Align = value; }
     public VerticalAlign VerticalAlign { get => _format.VerticalAlign; set => _format.VerticalAlign = value; }
 
@@ -101,7 +101,9 @@ public class UiTextField : UiObject
 
     protected override void OnSizeChanged()
     {
-        if (_layoutWidth != Width && _autoSize != TextAutoSize.Both) _layout = null;
+        if (_layoutWidth == Width || _autoSize == TextAutoSize.Both) return;
+        // A new width wraps differently; a field that follows its text takes its new height at once.
+        Invalidate();
     }
 
     private LaidOutText EnsureLayout()

@@ -185,6 +185,9 @@ public sealed class VersionControllerTests : IAsyncLifetime
     [InlineData(Fault.NotFound, "HTTP 404 (Not Found)")]
     [InlineData(Fault.WrongHash, "SHA-256 mismatch")]
     [InlineData(Fault.Truncated, "connection lost")]
+    [InlineData(Fault.ResetMidBody, "connection lost")]
+    [InlineData(Fault.WrongSize, "size mismatch")]
+    [InlineData(Fault.ServerError, "HTTP 500 (Internal Server Error)")]
     public void A_failed_download_shows_its_dialog_and_retry_resumes_on_the_same_downloader(Fault fault, string error)
     {
         var package = Publish(bundles: 3);
@@ -255,6 +258,24 @@ public sealed class VersionControllerTests : IAsyncLifetime
         AlertProbe.Press("重试");
         Run(() => Completed);
         Assert.Equal(2, _server.CountRequests(".bundle"));
+    }
+
+    [Fact]
+    public void After_a_failed_version_request_the_manifest_retry_asks_for_the_version_again()
+    {
+        Publish(version: "v5");
+        LauncherConfig.manifest_v = "";
+        _server.SetFault("GameLogic.version", Fault.ServerError, times: 1);
+        VersionController.Instance.Init();
+        Run(() => AlertProbe.IsShowing);
+        Assert.Equal("更新版本信息失败，请检测网络链接后重试。", AlertProbe.Message);
+        Assert.Contains(_engine.Logs.Texts(LogLevel.Warning), t => t.StartsWith("HTTP 500"));
+        Assert.Null(VersionController.Instance.PackageVersion);
+
+        AlertProbe.Press("重试");
+        Run(() => Completed);
+        Assert.Equal("v5", VersionController.Instance.PackageVersion);
+        Assert.Equal(2, _server.CountRequests("GameLogic.version"));
     }
 
     [Fact]

@@ -159,5 +159,15 @@ public sealed class AlertTests : IDisposable
         Assert.True(root.GetChildIndex(later) < root.GetChildIndex(root.ModalLayer));
     }
 
+    [Fact]
+    public void A_first_alert_after_the_launcher_screen_was_released_still_has_its_content()
+    {
+        LauncherView.Instance.Close();
+        Alert.Show("连接服务器失败").SetRightButton(true, "重试");
+        Assert.Equal("连接服务器失败", Window.UI!.m_txtContent!.Text);
+        Assert.True(RightButton.Visible);
+        Assert.Equal("重试", RightButton.Title);
+    }
+
     private sealed class Probe : Component;
 }

@@ -52,6 +52,24 @@ public sealed class LauncherViewTests : IDisposable
     }
 
     [Fact]
+    public void The_star_glows_at_the_head_of_the_bar_and_the_shine_stays_inside_the_filled_part()
+    {
+        _view.Open();
+        _view.SetDesc("下载中", "", true);
+        _view.SetProgress(50);
+        Frames(1);
+        _engine.Host.RunOneFrame(draw: true);
+        var list = _engine.Context.DrawList;
+        var bar = _view.UI!.m_progressBar1!.target!;
+        float headX = (bar.GlobalX + Mask) * UiToolkit.Stage.Scale, midY = (bar.GlobalY + bar.Height / 2) * UiToolkit.Stage.Scale;
+        var star = list.Commands.Single(c => c.Texture?.Name == "Effect/ui_login/star_glow");
+        Assert.Equal(headX, star.Dest.X + star.Dest.Width / 2, 1);
+        Assert.Equal(midY, star.Dest.Y + star.Dest.Height / 2, 1);
+        var shine = list.Commands.Single(c => c.Texture?.Name == "Effect/ui_login/shine");
+        Assert.Equal(Mask * UiToolkit.Stage.Scale, shine.Clip!.Value.Width, 1);
+    }
+
+    [Fact]
     public void SetProgress_while_a_tween_runs_starts_from_what_is_shown()
     {
         _view.Open();

@@ -40,12 +40,21 @@ internal static class WindowShot
             bool shot = false;
             host.FrameRendered += () =>
             {
-                if (shot || !ready()) return;
+                // The first frames upload every texture; the software rasterizer under Xvfb may still be
+                // finishing them when a frame is read back, so the shot waits for a settled frame.
+                if (shot || host.FramesRendered < 10 || !ready()) return;
                 host.SaveScreenshot(path);
                 shot = true;
                 App.Quit();
             };
-            host.Run(exitAfterSeconds: 30);
+            try
+            {
+                host.Run(exitAfterSeconds: 30);
+            }
+            catch (Exception ex) when (ex is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or DllNotFoundException)
+            {
+                Skip.If(true, $"no GL for the window: {ex.Message}");
+            }
             Assert.True(shot, $"{name}: the condition for the screenshot never held");
         }
         TestEngine.ResetStatics();

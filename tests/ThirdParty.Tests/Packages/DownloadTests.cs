@@ -290,6 +290,17 @@ public class DownloadTests : PackageTestBase
     }
 
     [Fact]
+    public void A_second_initialisation_takes_the_new_server_and_keeps_the_manifest()
+    {
+        new TestPackage(ServerRoot).Write(TestPackage.Simple(1));
+        var package = InitOnly(baseUrl: FaultServer.RefusingUrl());
+        var again = Wait(package.InitializeAsync(new HostPlayOptions { RemoteService = new Remote(PackageUrl()) }));
+        Assert.Equal(OperationState.Succeeded, again.State);
+        Assert.Equal(OperationState.Succeeded, Wait(package.UpdatePackageManifestAsync("v1")).State);
+        Assert.Equal(OperationState.Succeeded, Download(package).State);
+    }
+
+    [Fact]
     public void Nothing_to_download_succeeds_at_once()
     {
         new TestPackage(ServerRoot).Write(TestPackage.Simple(2).Select(b => b with { Tags = [] }));

@@ -17,6 +17,8 @@ public sealed class FailureTextTests
             stream.Flush();
         });
         Assert.StartsWith("disk full: ", PackageHttp.Describe(error));
-        Assert.StartsWith("connection lost: ", PackageHttp.Describe(new IOException("The response ended prematurely.")));
+        // What HttpClient throws for a body cut short, and for any other failed read or write of a file.
+        Assert.StartsWith("connection lost: ", PackageHttp.Describe(new HttpIOException(HttpRequestError.ResponseEnded, "The response ended prematurely.")));
+        Assert.StartsWith("file error: ", PackageHttp.Describe(new IOException("Permission denied")));
     }
 }

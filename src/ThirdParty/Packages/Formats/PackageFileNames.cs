@@ -34,6 +34,19 @@ public static class PackageFileNames
         return true;
     }
 
+    /// <summary>The same rule over UTF-8 bytes (manifests keep file names as bytes).</summary>
+    public static bool IsSafe(ReadOnlySpan<byte> name)
+    {
+        if (name.Length is 0 or > 128 || name[0] == '.') return false;
+        for (int i = 0; i < name.Length; i++)
+        {
+            byte c = name[i];
+            if (char.IsAsciiLetterOrDigit((char)c) || c is (byte)'_' or (byte)'-') continue;
+            if (c != '.' || name[i - 1] == '.') return false;
+        }
+        return true;
+    }
+
     /// <summary>The name itself when it is safe; otherwise a <see cref="FormatException"/>.</summary>
     public static string Checked(string? name, string what = "name") =>
         IsSafe(name) ? name! : throw new FormatException($"unsafe {what} '{name}': only letters, digits, '.', '_' and '-' are allowed, without '..'");

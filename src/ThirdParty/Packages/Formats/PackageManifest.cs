@@ -6,19 +6,19 @@ namespace ThirdParty.Packages;
 public sealed class ManifestBundle
 {
     private readonly string? _name;
+    private readonly Utf8Slice _file;
+    private readonly string[] _tags;
 
-    internal ManifestBundle(int index, string? name, string fileName, long size, Sha256Value hash, bool isProtected, string[] tags)
+    internal ManifestBundle(int index, string? name, Utf8Slice file, long size, Sha256Value hash, bool isProtected, string[] tags)
     {
         Index = index;
         _name = name;
-        FileName = fileName;
+        _file = file;
         Size = size;
         Hash = hash;
         IsProtected = isProtected;
         _tags = tags;
     }
-
-    private readonly string[] _tags;
 
     public int Index { get; }
 
@@ -26,7 +26,10 @@ public sealed class ManifestBundle
     public string Name => _name ?? (FileName.LastIndexOf('_') is > 0 and var cut ? FileName[..cut] : FileName);
 
     /// <summary>The file name on the server and in the cache; carries the content hash.</summary>
-    public string FileName { get; }
+    // Kept as UTF-8 inside the manifest's bytes: a manifest of many bundles then holds no string per bundle.
+    public string FileName => _file.ToString();
+
+    internal ReadOnlySpan<byte> FileNameUtf8 => _file.Span;
 
     public long Size { get; }
 
@@ -47,6 +50,20 @@ public sealed class ManifestBundle
             if (tags.Contains(t)) return true;
         return false;
     }
+}
+
+/// <summary>A piece of UTF-8 text inside a larger buffer (the manifest's own bytes).</summary>
+internal readonly record struct Utf8Slice(byte[] Buffer, int Start, int Length)
+{
+    public ReadOnlySpan<byte> Span => Buffer.AsSpan(Start, Length);
+
+    public static Utf8Slice Of(string text)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        return new Utf8Slice(bytes, 0, bytes.Length);
+    }
+
+    public override string ToString() => System.Text.Encoding.UTF8.GetString(Buffer, Start, Length);
 }
 
 /// <summary>One asset of a package: its location (content path) and the bundle it lives in.</summary>
@@ -70,50 +87,72 @@ public sealed class PackageManifest
     public const int CurrentVersion = 1;
     private const int LinesPerChunk = 4096;
 
-    private readonly Dictionary<string, ManifestAsset> _byLocation;
-    private Dictionary<string, ManifestAsset>? _byLocationWithoutExtension;
-    private Dictionary<string, ManifestBundle>? _byFileName;
+    private readonly ManifestBundle[] _bundles;
+    private readonly Utf8Slice[] _locations;
+    private readonly int[] _assetBundles;
+    private readonly LocationTable _byLocation;
+    private LocationTable? _byLocationWithoutExtension;
 
-    private PackageManifest(string packageName, string packageVersion, ManifestBundle[] bundles, ManifestAsset[] assets)
+    private PackageManifest(string packageName, string packageVersion, ManifestBundle[] bundles, Utf8Slice[] locations, int[] assetBundles)
     {
         PackageName = packageName;
         PackageVersion = packageVersion;
-        Bundles = bundles;
-        Assets = assets;
-        _byLocation = new Dictionary<string, ManifestAsset>(assets.Length, StringComparer.Ordinal);
-        foreach (var a in assets)
-            if (!_byLocation.TryAdd(a.Location, a)) throw new FormatException($"manifest names asset '{a.Location}' twice");
+        _bundles = bundles;
+        _locations = locations;
+        _assetBundles = assetBundles;
+        for (int i = 0; i < locations.Length; i++)
+        {
+            if (locations[i].Length == 0) throw new FormatException($"asset {i} has no location");
+            if ((uint)assetBundles[i] >= (uint)bundles.Length)
+                throw new FormatException($"asset '{locations[i]}' names bundle {assetBundles[i]}, which does not exist");
+        }
+        _byLocation = new LocationTable(locations, stripExtension: false);
+        Assets = new AssetList(this);
     }
 
     public string PackageName { get; }
     public string PackageVersion { get; }
-    public IReadOnlyList<ManifestBundle> Bundles { get; }
+    public IReadOnlyList<ManifestBundle> Bundles => _bundles;
+
+    /// <summary>The assets in manifest order (made on access; look-ups go through <see cref="FindAsset"/>).</summary>
     public IReadOnlyList<ManifestAsset> Assets { get; }
 
     /// <summary>Finds an asset by its full location, or by its location without the file extension
     /// ("Assets/ResIn/Scene/HotUpdate" finds "Assets/ResIn/Scene/HotUpdate.scene.json").</summary>
     public ManifestAsset? FindAsset(string location)
     {
-        if (_byLocation.TryGetValue(location, out var exact)) return exact;
-        // Built on the first look-up by a location without extension; main thread only, like every load.
-        if (_byLocationWithoutExtension is null)
+        int max = System.Text.Encoding.UTF8.GetMaxByteCount(location.Length);
+        Span<byte> utf8 = max <= 1024 ? stackalloc byte[max] : new byte[max];
+        utf8 = utf8[..System.Text.Encoding.UTF8.GetBytes(location, utf8)];
+        int index = _byLocation.Find(utf8);
+        if (index < 0)
         {
-            var map = new Dictionary<string, ManifestAsset>(Assets.Count, StringComparer.Ordinal);
-            foreach (var a in Assets) map.TryAdd(WithoutExtension(a.Location), a);
-            _byLocationWithoutExtension = map;
+            // Built on the first look-up by a location without extension; main thread only, like every load.
+            _byLocationWithoutExtension ??= new LocationTable(_locations, stripExtension: true);
+            index = _byLocationWithoutExtension.Find(utf8);
         }
-        return _byLocationWithoutExtension.GetValueOrDefault(location);
+        return index < 0 ? null : AssetAt(index);
     }
 
+    /// <summary>The bundle with this file name, or null (a linear search: tools and audits, not the load path).</summary>
     public ManifestBundle? FindBundleByFileName(string fileName)
     {
-        if (_byFileName is null)
+        foreach (var b in _bundles)
+            if (b.FileName == fileName) return b;
+        return null;
+    }
+
+    private ManifestAsset AssetAt(int index) => new(_locations[index].ToString(), _bundles[_assetBundles[index]]);
+
+    private sealed class AssetList(PackageManifest manifest) : IReadOnlyList<ManifestAsset>
+    {
+        public ManifestAsset this[int index] => manifest.AssetAt(index);
+        public int Count => manifest._locations.Length;
+        public IEnumerator<ManifestAsset> GetEnumerator()
         {
-            var map = new Dictionary<string, ManifestBundle>(Bundles.Count, StringComparer.Ordinal);
-            foreach (var b in Bundles) map.TryAdd(b.FileName, b);
-            _byFileName = map;
+            for (int i = 0; i < Count; i++) yield return manifest.AssetAt(i);
         }
-        return _byFileName.GetValueOrDefault(fileName);
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     /// <summary>The location without its extension; scene files drop the whole ".scene.json".</summary>
@@ -125,6 +164,72 @@ public sealed class PackageManifest
         return dot > slash + 1 ? location[..dot] : location;
     }
 
+    private static int LengthWithoutExtension(ReadOnlySpan<byte> location)
+    {
+        if (location.EndsWith(".scene.json"u8)) return location.Length - ".scene.json".Length;
+        int slash = location.LastIndexOf((byte)'/');
+        int dot = location.LastIndexOf((byte)'.');
+        return dot > slash + 1 ? dot : location.Length;
+    }
+
+    /// <summary>An open-addressing table from UTF-8 location to asset number, over the manifest's bytes.</summary>
+    private sealed class LocationTable
+    {
+        private readonly Utf8Slice[] _keys;
+        private readonly int[] _lengths;
+        private readonly int[] _slots;
+
+        public LocationTable(Utf8Slice[] locations, bool stripExtension)
+        {
+            _keys = locations;
+            _lengths = new int[locations.Length];
+            int size = 4;
+            while (size < locations.Length * 2) size <<= 1;
+            _slots = new int[size];
+            for (int i = 0; i < locations.Length; i++)
+            {
+                var key = locations[i].Span;
+                _lengths[i] = stripExtension ? LengthWithoutExtension(key) : key.Length;
+                key = key[.._lengths[i]];
+                int slot = Hash(key) & (size - 1);
+                while (_slots[slot] != 0)
+                {
+                    int other = _slots[slot] - 1;
+                    if (Key(other).SequenceEqual(key))
+                    {
+                        // Two files that differ only in extension: the first keeps the short name.
+                        if (stripExtension) goto next;
+                        throw new FormatException($"manifest names asset '{locations[i]}' twice");
+                    }
+                    slot = (slot + 1) & (size - 1);
+                }
+                _slots[slot] = i + 1;
+                next:;
+            }
+        }
+
+        private ReadOnlySpan<byte> Key(int index) => _keys[index].Span[.._lengths[index]];
+
+        public int Find(ReadOnlySpan<byte> key)
+        {
+            int slot = Hash(key) & (_slots.Length - 1);
+            while (_slots[slot] != 0)
+            {
+                int index = _slots[slot] - 1;
+                if (Key(index).SequenceEqual(key)) return index;
+                slot = (slot + 1) & (_slots.Length - 1);
+            }
+            return -1;
+        }
+
+        private static int Hash(ReadOnlySpan<byte> key)
+        {
+            var h = new HashCode();
+            h.AddBytes(key);
+            return h.ToHashCode();
+        }
+    }
+
     /// <summary>The input of <see cref="Create"/> for one bundle.</summary>
     public sealed record BundleEntry(string Name, string FileName, long Size, string Sha256, bool IsProtected, IReadOnlyList<string> Tags);
 
@@ -133,10 +238,10 @@ public sealed class PackageManifest
     {
         var list = new List<ManifestBundle>();
         foreach (var b in bundles)
-            list.Add(CheckedBundle(list.Count, b.Name, b.FileName, b.Size, Sha256Value.TryParse(b.Sha256, out var h) ? h : null, b.IsProtected, b.Tags.ToArray()));
-        var bundleArray = list.ToArray();
-        var assetArray = assets.Select(a => CheckedAsset(a.Location, a.Bundle, bundleArray)).ToArray();
-        return new PackageManifest(PackageFileNames.Checked(packageName, "package name"), PackageFileNames.Checked(packageVersion, "package version"), bundleArray, assetArray);
+            list.Add(CheckedBundle(list.Count, b.Name, Utf8Slice.Of(b.FileName), b.Size, Sha256Value.TryParse(b.Sha256, out var h) ? h : null, b.IsProtected, b.Tags.ToArray()));
+        var pairs = assets.ToArray();
+        return new PackageManifest(PackageFileNames.Checked(packageName, "package name"), PackageFileNames.Checked(packageVersion, "package version"), list.ToArray(),
+            pairs.Select(a => Utf8Slice.Of(a.Location)).ToArray(), pairs.Select(a => a.Bundle).ToArray());
     }
 
     /// <summary>Reads a manifest; anything that does not parse or fails a rule gives a <see cref="FormatException"/>.</summary>
@@ -185,10 +290,10 @@ public sealed class PackageManifest
             w.WriteNumber("version", CurrentVersion);
             w.WriteString("package", PackageName);
             w.WriteString("packageVersion", PackageVersion);
-            w.WriteNumber("bundles", Bundles.Count);
-            w.WriteNumber("assets", Assets.Count);
+            w.WriteNumber("bundles", _bundles.Length);
+            w.WriteNumber("assets", _locations.Length);
         });
-        foreach (var b in Bundles)
+        foreach (var b in _bundles)
         {
             Line(w =>
             {
@@ -202,12 +307,12 @@ public sealed class PackageManifest
                 w.WriteEndArray();
             });
         }
-        foreach (var a in Assets)
+        for (int i = 0; i < _locations.Length; i++)
         {
             Line(w =>
             {
-                w.WriteString("location", a.Location);
-                w.WriteNumber("bundle", a.Bundle.Index);
+                w.WriteString("location", _locations[i].Span);
+                w.WriteNumber("bundle", _assetBundles[i]);
             });
         }
         return buffer.ToArray();
@@ -215,23 +320,26 @@ public sealed class PackageManifest
 
     private static PackageManifest Read(ReadOnlyMemory<byte> memory)
     {
-        var lines = LineStarts(memory.Span);
-        if (lines.Count < 2 || Line(memory.Span, lines, 0).IsEmpty) throw new FormatException("empty package manifest");
-        var (package, version, bundleCount, assetCount) = ReadHeader(Line(memory.Span, lines, 0));
+        // Names are kept as slices of these bytes, so the manifest holds them (a copy only when they are not an array of their own).
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.TryGetArray(memory, out var segment) && segment.Offset == 0 && segment.Count == segment.Array!.Length
+            ? segment.Array
+            : memory.ToArray();
+        var lines = LineStarts(bytes);
+        if (lines.Count < 2 || Line(bytes, lines, 0).Length == 0) throw new FormatException("empty package manifest");
+        var (package, version, bundleCount, assetCount) = ReadHeader(Line(bytes, lines, 0).Span);
         if (lines.Count - 1 != 1 + bundleCount + assetCount)
             throw new FormatException($"manifest announces {bundleCount} bundles and {assetCount} assets but has {lines.Count - 2} records");
 
         var bundles = new ManifestBundle[bundleCount];
-        var locations = new string[assetCount];
+        var locations = new Utf8Slice[assetCount];
         var refs = new int[assetCount];
         int records = bundleCount + assetCount;
         void ReadRange(int from, int to)
         {
-            var span = memory.Span;
             var tags = new TagReader();
             for (int i = from; i < to; i++)
             {
-                var line = Line(span, lines, i + 1);
+                var line = Line(bytes, lines, i + 1);
                 if (i < bundleCount) bundles[i] = ReadBundle(line, i, ref tags);
                 else (locations[i - bundleCount], refs[i - bundleCount]) = ReadAsset(line, i - bundleCount);
             }
@@ -240,10 +348,7 @@ public sealed class PackageManifest
             ReadRange(0, records);
         else
             Parallel.For(0, (records + LinesPerChunk - 1) / LinesPerChunk, chunk => ReadRange(chunk * LinesPerChunk, Math.Min(records, (chunk + 1) * LinesPerChunk)));
-
-        var assets = new ManifestAsset[assetCount];
-        for (int i = 0; i < assets.Length; i++) assets[i] = CheckedAsset(locations[i], refs[i], bundles);
-        return new PackageManifest(package, version, bundles, assets);
+        return new PackageManifest(package, version, bundles, locations, refs);
     }
 
     /// <summary>Offsets of the line starts, plus the end; a last line without "\n" counts too.</summary>
@@ -260,12 +365,21 @@ public sealed class PackageManifest
         return starts;
     }
 
-    private static ReadOnlySpan<byte> Line(ReadOnlySpan<byte> utf8, List<int> starts, int index)
+    private static Utf8Slice Line(byte[] utf8, List<int> starts, int index)
     {
-        var line = utf8[starts[index]..starts[index + 1]];
-        if (!line.IsEmpty && line[^1] == '\n') line = line[..^1];
-        if (!line.IsEmpty && line[^1] == '\r') line = line[..^1];
-        return line;
+        int start = starts[index], end = starts[index + 1];
+        if (end > start && utf8[end - 1] == '\n') end--;
+        if (end > start && utf8[end - 1] == '\r') end--;
+        return new Utf8Slice(utf8, start, end - start);
+    }
+
+    /// <summary>The current string value as a slice of the line's buffer (unescaped into a copy when it has escapes).</summary>
+    private static Utf8Slice Text(ref Utf8JsonReader r, Utf8Slice line)
+    {
+        if (r.TokenType != JsonTokenType.String) throw new FormatException($"expected a string, found {r.TokenType}");
+        if (!r.ValueIsEscaped) return new Utf8Slice(line.Buffer, line.Start + (int)r.TokenStartIndex + 1, r.ValueSpan.Length);
+        var copy = new byte[r.ValueSpan.Length];
+        return new Utf8Slice(copy, 0, r.CopyString(copy));
     }
 
     private static (string Package, string Version, int Bundles, int Assets) ReadHeader(ReadOnlySpan<byte> line)
@@ -295,10 +409,11 @@ public sealed class PackageManifest
         return (PackageFileNames.Checked(package, "package name"), PackageFileNames.Checked(version, "package version"), bundles, assets);
     }
 
-    private static ManifestBundle ReadBundle(ReadOnlySpan<byte> line, int index, ref TagReader tagReader)
+    private static ManifestBundle ReadBundle(Utf8Slice line, int index, ref TagReader tagReader)
     {
-        var r = Start(line, index);
-        string? name = null, file = null;
+        var r = Start(line.Span, index);
+        string? name = null;
+        Utf8Slice? file = null;
         Sha256Value? sha = null;
         long size = -1;
         bool isProtected = false;
@@ -310,7 +425,7 @@ public sealed class PackageManifest
             switch (prop)
             {
                 case Prop.Name: name = r.GetString(); break;
-                case Prop.File: file = r.GetString(); break;
+                case Prop.File: file = Text(ref r, line); break;
                 case Prop.Size: size = r.GetInt64(); break;
                 case Prop.Sha256:
                     if (r.TokenType == JsonTokenType.String && (r.ValueIsEscaped ? Sha256Value.TryParse(r.GetString(), out var h) : Sha256Value.TryParse(r.ValueSpan, out h))) sha = h;
@@ -321,13 +436,14 @@ public sealed class PackageManifest
             }
         }
         End(ref r, index);
-        return CheckedBundle(index, name, file, size, sha, isProtected, tags);
+        if (file is null) throw new FormatException($"bundle {index} has no file name");
+        return CheckedBundle(index, name, file.Value, size, sha, isProtected, tags);
     }
 
-    private static (string, int) ReadAsset(ReadOnlySpan<byte> line, int index)
+    private static (Utf8Slice, int) ReadAsset(Utf8Slice line, int index)
     {
-        var r = Start(line, -2 - index);
-        string? location = null;
+        var r = Start(line.Span, -2 - index);
+        Utf8Slice? location = null;
         int bundle = -1;
         while (NextProperty(ref r))
         {
@@ -335,14 +451,14 @@ public sealed class PackageManifest
             r.Read();
             switch (prop)
             {
-                case Prop.Location: location = r.GetString(); break;
+                case Prop.Location: location = Text(ref r, line); break;
                 case Prop.Bundle: bundle = r.GetInt32(); break;
                 default: r.Skip(); break;
             }
         }
         End(ref r, -2 - index);
-        if (string.IsNullOrEmpty(location)) throw new FormatException($"asset {index} has no location");
-        return (location, bundle);
+        if (location is not { Length: > 0 }) throw new FormatException($"asset {index} has no location");
+        return (location.Value, bundle);
     }
 
     /// <summary>Reads tag lists and shares the arrays: nearly every bundle carries the same tags.</summary>
@@ -437,23 +553,18 @@ public sealed class PackageManifest
         if (r.TokenType != type) throw new FormatException($"expected {type}, found {r.TokenType}");
     }
 
-    private static ManifestBundle CheckedBundle(int index, string? name, string? fileName, long size, Sha256Value? hash, bool isProtected, string[] tags)
+    private static ManifestBundle CheckedBundle(int index, string? name, Utf8Slice file, long size, Sha256Value? hash, bool isProtected, string[] tags)
     {
-        var file = PackageFileNames.Checked(fileName, "bundle file name");
+        if (!PackageFileNames.IsSafe(file.Span)) PackageFileNames.Checked(file.ToString(), "bundle file name");
         if (size < 0) throw new FormatException($"bundle '{file}' has no valid size");
         if (hash is null) throw new FormatException($"bundle '{file}' has no valid SHA-256");
         foreach (var t in tags)
             if (string.IsNullOrEmpty(t)) throw new FormatException($"bundle '{file}' has an empty tag");
-        // Most names are the file name's prefix ("b" of "b_0123.bundle"): keep one string, not two.
-        if (name is not null && file.Length > name.Length && file[name.Length] == '_' && file.StartsWith(name, StringComparison.Ordinal)
-            && file.IndexOf('_', name.Length + 1) < 0) name = null;
+        // Most names are the file name's prefix ("b" of "b_0123.bundle"): keep no string for them.
+        var span = file.Span;
+        if (name is not null && span.Length > name.Length && span[name.Length] == '_' && span[(name.Length + 1)..].IndexOf((byte)'_') < 0
+            && System.Text.Encoding.UTF8.GetByteCount(name) == name.Length && span.StartsWith(System.Text.Encoding.ASCII.GetBytes(name)))
+            name = null;
         return new ManifestBundle(index, name, file, size, hash.Value, isProtected, tags);
-    }
-
-    private static ManifestAsset CheckedAsset(string location, int bundle, ManifestBundle[] bundles)
-    {
-        if (string.IsNullOrEmpty(location)) throw new FormatException("an asset has no location");
-        if ((uint)bundle >= (uint)bundles.Length) throw new FormatException($"asset '{location}' names bundle {bundle}, which does not exist");
-        return new ManifestAsset(location, bundles[bundle]);
     }
 }
