@@ -56,7 +56,8 @@ public sealed class GameScreenshotTests
                     next = GameTime.Time + (moves < plan.Length ? 0.15 : 0.9);
                     return;
                 }
-                host.SaveScreenshot(path);
+                try { host.SaveScreenshot(path); }
+                catch (InvalidOperationException) { return; } // an empty read-back: the next frame
                 shot = true;
                 App.Quit();
             };

@@ -82,7 +82,22 @@ public sealed class WindowHost : HostBase
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var tmp = path + ".tmp";
         using (var stream = File.Create(tmp)) target.SaveAsPng(stream, target.Width, target.Height);
+        // Under a loaded software rasteriser the read-back now and then comes back empty (every
+        // pixel transparent); such a file is no screenshot, so the caller tries the next frame.
+        if (IsBlank(File.ReadAllBytes(tmp)))
+        {
+            File.Delete(tmp);
+            throw new InvalidOperationException("The frame was read back empty; try the next frame.");
+        }
         File.Move(tmp, path, overwrite: true);
+    }
+
+    private static bool IsBlank(byte[] png)
+    {
+        var image = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        for (int i = 3; i < image.Data.Length; i += 4)
+            if (image.Data[i] != 0) return false;
+        return true;
     }
 
     public override void Dispose()

@@ -43,7 +43,8 @@ internal static class WindowShot
                 // The first frames upload every texture; the software rasterizer under Xvfb may still be
                 // finishing them when a frame is read back, so the shot waits for a settled frame.
                 if (shot || host.FramesRendered < 10 || !ready()) return;
-                host.SaveScreenshot(path);
+                try { host.SaveScreenshot(path); }
+                catch (InvalidOperationException) { return; } // an empty read-back: the next frame
                 shot = true;
                 App.Quit();
             };

@@ -115,17 +115,32 @@ public sealed class ReportTests
         Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
 
         var huge = $$"""{"text":"{{new string('x', 300 * 1024)}}"}""";
-        using var declared = await site.Http.PostAsync("log/CrashReport", new StringContent(huge));
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, declared.StatusCode);
-
+        AssertRefusedAsTooLarge(await Send(site, new StringContent(huge), chunked: false));
         // Without a declared length the limit holds while reading.
-        var chunked = new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes(huge)));
-        using var streamed = await site.Http.SendAsync(new HttpRequestMessage(HttpMethod.Post, "log/CrashReport")
-        {
-            Content = chunked,
-            Headers = { TransferEncodingChunked = true },
-        });
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, streamed.StatusCode);
+        AssertRefusedAsTooLarge(await Send(site, new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes(huge))), chunked: true));
         Assert.Equal(0, site.Server.Reports.Counts().CrashReports);
+    }
+
+    // The server may answer 413 and close before the client has sent the whole body; the client then
+    // sees the connection go instead of the status. Either way the upload is refused.
+    private static async Task<object> Send(TestSite site, HttpContent content, bool chunked)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, "log/CrashReport") { Content = content };
+        if (chunked) request.Headers.TransferEncodingChunked = true;
+        try
+        {
+            using var response = await site.Http.SendAsync(request);
+            return response.StatusCode;
+        }
+        catch (HttpRequestException ex) when (ex.InnerException is IOException)
+        {
+            return ex;
+        }
+    }
+
+    private static void AssertRefusedAsTooLarge(object outcome)
+    {
+        if (outcome is HttpStatusCode status) Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+        else Assert.IsType<HttpRequestException>(outcome);
     }
 }
