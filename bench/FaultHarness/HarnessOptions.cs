@@ -20,7 +20,6 @@ public sealed class HarnessOptions
     public List<ServerFault>? Faults { get; set; }
     public string? JsonOut { get; set; }
     public bool KeepWork { get; set; }
-    public bool Quick { get; set; }
 
     public const string Usage = """
         usage: FaultHarness [options]
@@ -79,7 +78,6 @@ public sealed class HarnessOptions
     /// <summary>A short run that still meets every kind of fault once: what CI runs.</summary>
     public HarnessOptions ApplyQuick()
     {
-        Quick = true;
         Runs = 1;
         KillsPerRun = 3;
         Parallel = 1;

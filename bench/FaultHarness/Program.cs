@@ -1,5 +1,7 @@
 using FaultHarness;
 
+if (args.Length > 0 && args[0] == "startup") return await StartupTiming.RunAsync(args[1..]);
+
 HarnessOptions options;
 try
 {

@@ -1,0 +1,105 @@
+#!/usr/bin/env bash
+# Every benchmark of the project in one run, one after the other on this machine, then one
+# table: figure, goal, comparison. Raw outputs stay in bench/results/<time>/.
+#
+# usage: bench/run-all.sh [--quick]
+#   --quick   BenchmarkDotNet's short job, 3 cached starts, and the fault harness's quick mode
+#             (about 10 minutes instead of about 45)
+# needs: dotnet, curl (the download comparison), jq (reading the results); Xvfb for the window
+# frame rate (skipped without it); root for the fault harness's full disk (skipped without it).
+set -uo pipefail
+cd "$(dirname "$0")/.."
+quick=0
+[ "${1:-}" = "--quick" ] && quick=1
+for tool in dotnet curl jq; do
+  command -v "$tool" >/dev/null || { echo "run-all: $tool is missing" >&2; exit 2; }
+done
+
+out="bench/results/$(date -u +%Y%m%dT%H%M%SZ)"
+mkdir -p "$out"
+echo "Building (Release)..."
+dotnet build bench/Benchmarks/Benchmarks.csproj -c Release -v q -nologo >"$out/build.txt" 2>&1 &&
+  dotnet build bench/FaultHarness/FaultHarness.csproj -c Release -v q -nologo >>"$out/build.txt" 2>&1 ||
+  { cat "$out/build.txt"; exit 2; }
+bench="bench/Benchmarks/bin/Release/net10.0/Benchmarks.dll"
+harness="bench/FaultHarness/bin/Release/net10.0/FaultHarness.dll"
+
+step() { # name, log file, command...
+  local name="$1" log="$2"; shift 2
+  echo "== $name"
+  local start=$SECONDS
+  "$@" >"$log" 2>&1
+  local rc=$?
+  echo "   exit $rc after $((SECONDS - start)) s -> $log"
+}
+
+job=()
+[ $quick = 1 ] && job=(--job short)
+step "BenchmarkDotNet (engine frame, launcher frame, module load, manifest)" "$out/bdn.txt" \
+  dotnet "$bench" --filter '*' "${job[@]}" --exporters json --artifacts "$out/bdn"
+step "Download against curl (200 x 1 MiB, 10 x 50 MiB)" "$out/download.txt" \
+  dotnet "$bench" download "$out/download-files"
+rm -rf "$out/download-files"
+step "Window frame rate while the bar animates" "$out/window-fps.txt" dotnet "$bench" window-fps 5
+starts=10
+[ $quick = 1 ] && starts=3
+step "Start to the game's first frame (cached)" "$out/startup.txt" dotnet "$harness" startup --runs $starts
+harness_args=(--json "$out/faults.json")
+[ $quick = 1 ] && harness_args+=(--quick)
+step "Fault harness" "$out/faults.txt" dotnet "$harness" "${harness_args[@]}"
+
+# ---- the table ----
+rows="$out/table.tsv"
+printf 'benchmark\tfigure\tgoal\tcomparison\n' >"$rows"
+row() { printf '%s\t%s\t%s\t%s\n' "$1" "$2" "$3" "$4" >>"$rows"; }
+
+# Mean of a BenchmarkDotNet case in the unit given (ns, us, ms), or "-" when it did not run.
+bdn() { # Type.Method, divisor, unit
+  local mean
+  mean=$(jq -r --arg n "$1" '.Benchmarks[] | select((.Type + "." + .Method) == $n) | .Statistics.Mean // empty' "$out"/bdn/results/*.json 2>/dev/null | head -n1)
+  [ -n "$mean" ] && awk -v m="$mean" -v d="$2" -v u="$3" 'BEGIN { printf "%.3f %s", m / d, u }' || echo "-"
+}
+row "Engine frame, 1,000 components + 1,000 routines" "$(bdn EngineFrameBenchmark.OneFrame 1000 us)" "<= 1 ms" "-"
+row "Launcher frame, engine share (bar animating)" "$(bdn LauncherFrameBenchmark.Frame 1000 us)" "far below 16.7 ms" "-"
+row "Load the sample game module (checks, load, types)" "$(bdn CodeModuleLoadBenchmark.LoadSampleModule 1000000 ms)" "part of the start below" "-"
+row "Register the 5 metadata images" "$(bdn CodeModuleLoadBenchmark.RegisterFiveMetadataImages 1000000 ms)" "part of the start below" "-"
+row "Manifest of 50,000 bundles: start and count missing" "$(bdn ManifestBenchmark.StartAndCountMissing 1000000 ms)" "< 100 ms" "parse $(bdn ManifestBenchmark.Parse 1000000 ms), verify $(bdn ManifestBenchmark.Verify 1000000 ms)"
+
+for case in "200 x 1 MiB" "10 x 50 MiB"; do
+  line=$(grep -F "$case" "$out/download.txt" | tail -n1)
+  if [ -n "$line" ]; then
+    curl_s=$(sed -E 's/.*curl +([0-9.]+) s +([0-9.]+) MiB\/s.*/\1 s (\2 MiB\/s)/' <<<"$line")
+    ours=$(sed -E 's/.*downloader +([0-9.]+) s +([0-9.]+) MiB\/s.*/\1 s (\2 MiB\/s)/' <<<"$line")
+    peak=$(sed -E 's/.*peak memory ([0-9.]+) MiB.*/\1/' <<<"$line")
+    p99=$(sed -E 's/.*p99 ([0-9.]+) ms.*/\1/' <<<"$line")
+    row "Download $case, SHA-256 verified" "$ours" "at least as fast as curl" "curl --parallel --parallel-max 10: $curl_s"
+    row "  peak memory during it" "$peak MiB" "< 150 MiB" "-"
+    row "  main-thread frame time p99 during it" "$p99 ms" "< 8 ms" "-"
+  else
+    row "Download $case" "-" "at least as fast as curl" "see $out/download.txt"
+  fi
+done
+
+fps=$(sed -nE 's/.* = ([0-9]+) fps; frame ms median ([0-9.]+), p95 ([0-9.]+), p99 ([0-9.]+).*/\1 fps (frame p99 \4 ms)/p' "$out/window-fps.txt" | tail -n1)
+row "Window frame rate while the bar animates (540x960)" "${fps:-"- ($(tail -n1 "$out/window-fps.txt"))"}" ">= 60 fps" "-"
+
+startup=$(sed -nE 's/.*median ([0-9.]+) s over ([0-9]+) starts.*beyond the 1 s start timer: ([0-9.-]+) s.*/\1 s median of \2 (\3 s beyond the timer)/p' "$out/startup.txt")
+row "Process start to the game's first frame, cached" "${startup:--}" "< 2 s beyond the 1 s start timer" "-"
+
+if [ -s "$out/faults.json" ]; then
+  row "Fault harness: kill loop (SIGKILL)" \
+    "$(jq -r '.KillLoop | "\(.Runs) runs, \(.Kills) kills (\(.KillsInDownload) in downloads, \(.KillsInGame) in the game), \(.FilesChecked) files checked"' "$out/faults.json")" \
+    "every run in the game" \
+    "$(jq -r '.KillLoop | "\(.Corrupt | length) corrupt, \(.Lost | length) lost, \(.NotInGame | length) not in the game"' "$out/faults.json")"
+  row "Fault harness: server faults + full disk" \
+    "$(jq -r '[.Faults[], (.FullDisk // empty)] | "\(map(select(.Skipped == null)) | length) faults, \(map(.FilesChecked) | add) files checked"' "$out/faults.json")" \
+    "dialog, 重试, game; nothing corrupt" \
+    "$(jq -r '[.Faults[], (.FullDisk // empty)] | "\(map(select(.Passed | not)) | length) failed, \(map(.Corrupt | length) | add) corrupt, \(map(select(.Skipped != null)) | length) skipped"' "$out/faults.json")"
+else
+  row "Fault harness" "-" "nothing lost or corrupt" "see $out/faults.txt"
+fi
+
+echo
+column -t -s $'\t' "$rows" | tee "$out/table.txt"
+echo
+echo "Raw outputs: $out"
