@@ -3,67 +3,75 @@
 # table: figure, goal, comparison. Raw outputs stay in bench/results/<time>/.
 #
 # usage: bench/run-all.sh [--quick]
-#   --quick   BenchmarkDotNet's short job, 3 cached starts, and the fault harness's quick mode
-#             (about 10 minutes instead of about 45)
+#   --quick       BenchmarkDotNet's short job, 3 cached starts, and the fault harness's quick mode
+#                 (about 10 minutes instead of about 45)
+#        bench/run-all.sh --table bench/results/<time>
+#                 prints the table again from the outputs of an earlier run
 # needs: dotnet, curl (the download comparison), jq (reading the results); Xvfb for the window
 # frame rate (skipped without it); root for the fault harness's full disk (skipped without it).
 set -uo pipefail
 cd "$(dirname "$0")/.."
 quick=0
-[ "${1:-}" = "--quick" ] && quick=1
+out=""
+case "${1:-}" in
+  --quick) quick=1 ;;
+  --table) out="${2:?--table needs the folder of an earlier run}" ;;
+esac
 for tool in dotnet curl jq; do
   command -v "$tool" >/dev/null || { echo "run-all: $tool is missing" >&2; exit 2; }
 done
 
-out="bench/results/$(date -u +%Y%m%dT%H%M%SZ)"
-mkdir -p "$out"
-echo "Building (Release)..."
-dotnet build bench/Benchmarks/Benchmarks.csproj -c Release -v q -nologo >"$out/build.txt" 2>&1 &&
-  dotnet build bench/FaultHarness/FaultHarness.csproj -c Release -v q -nologo >>"$out/build.txt" 2>&1 ||
-  { cat "$out/build.txt"; exit 2; }
-bench="bench/Benchmarks/bin/Release/net10.0/Benchmarks.dll"
-harness="bench/FaultHarness/bin/Release/net10.0/FaultHarness.dll"
+if [ -z "$out" ]; then
+  out="bench/results/$(date -u +%Y%m%dT%H%M%SZ)"
+  mkdir -p "$out"
+  echo "Building (Release)..."
+  dotnet build bench/Benchmarks/Benchmarks.csproj -c Release -v q -nologo >"$out/build.txt" 2>&1 &&
+    dotnet build bench/FaultHarness/FaultHarness.csproj -c Release -v q -nologo >>"$out/build.txt" 2>&1 ||
+    { cat "$out/build.txt"; exit 2; }
+  bench="bench/Benchmarks/bin/Release/net10.0/Benchmarks.dll"
+  harness="bench/FaultHarness/bin/Release/net10.0/FaultHarness.dll"
 
-step() { # name, log file, command...
-  local name="$1" log="$2"; shift 2
-  echo "== $name"
-  local start=$SECONDS
-  "$@" >"$log" 2>&1
-  local rc=$?
-  echo "   exit $rc after $((SECONDS - start)) s -> $log"
-}
+  step() { # name, log file, command...
+    local name="$1" log="$2"; shift 2
+    echo "== $name"
+    local start=$SECONDS
+    "$@" >"$log" 2>&1
+    local rc=$?
+    echo "   exit $rc after $((SECONDS - start)) s -> $log"
+  }
 
-job=()
-[ $quick = 1 ] && job=(--job short)
-step "BenchmarkDotNet (engine frame, launcher frame, module load, manifest)" "$out/bdn.txt" \
-  dotnet "$bench" --filter '*' "${job[@]}" --exporters json --artifacts "$out/bdn"
-step "Download against curl (200 x 1 MiB, 10 x 50 MiB)" "$out/download.txt" \
-  dotnet "$bench" download "$out/download-files"
-rm -rf "$out/download-files"
-step "Window frame rate while the bar animates" "$out/window-fps.txt" dotnet "$bench" window-fps 5
-starts=10
-[ $quick = 1 ] && starts=3
-step "Start to the game's first frame (cached)" "$out/startup.txt" dotnet "$harness" startup --runs $starts
-harness_args=(--json "$out/faults.json")
-[ $quick = 1 ] && harness_args+=(--quick)
-step "Fault harness" "$out/faults.txt" dotnet "$harness" "${harness_args[@]}"
+  job=()
+  [ $quick = 1 ] && job=(--job short)
+  step "BenchmarkDotNet (engine frame, launcher frame, module load, manifest)" "$out/bdn.txt" \
+    dotnet "$bench" --filter '*' "${job[@]}" --exporters json --artifacts "$out/bdn"
+  step "Download against curl (200 x 1 MiB, 10 x 50 MiB)" "$out/download.txt" \
+    dotnet "$bench" download "$out/download-files"
+  rm -rf "$out/download-files"
+  step "Window frame rate while the bar animates" "$out/window-fps.txt" dotnet "$bench" window-fps 5
+  starts=10
+  [ $quick = 1 ] && starts=3
+  step "Start to the game's first frame (cached)" "$out/startup.txt" dotnet "$harness" startup --runs $starts
+  harness_args=(--json "$out/faults.json")
+  [ $quick = 1 ] && harness_args+=(--quick)
+  step "Fault harness" "$out/faults.txt" dotnet "$harness" "${harness_args[@]}"
+fi
 
 # ---- the table ----
 rows="$out/table.tsv"
 printf 'benchmark\tfigure\tgoal\tcomparison\n' >"$rows"
 row() { printf '%s\t%s\t%s\t%s\n' "$1" "$2" "$3" "$4" >>"$rows"; }
 
-# Mean of a BenchmarkDotNet case in the unit given (ns, us, ms), or "-" when it did not run.
+# Mean of a BenchmarkDotNet case in the unit given (ns, us, ms), every parameter case in order
+# joined by " / ", or "-" when it did not run.
 bdn() { # Type.Method, divisor, unit
-  local mean
-  mean=$(jq -r --arg n "$1" '.Benchmarks[] | select((.Type + "." + .Method) == $n) | .Statistics.Mean // empty' "$out"/bdn/results/*.json 2>/dev/null | head -n1)
-  [ -n "$mean" ] && awk -v m="$mean" -v d="$2" -v u="$3" 'BEGIN { printf "%.3f %s", m / d, u }' || echo "-"
+  jq -r --arg n "$1" '.Benchmarks[] | select((.Type + "." + .Method) == $n) | .Statistics.Mean // empty' "$out"/bdn/results/*.json 2>/dev/null |
+    awk -v d="$2" -v u="$3" '{ printf "%s%.3f %s", (NR > 1 ? " / " : ""), $1 / d, u } END { if (NR == 0) printf "-" }'
 }
 row "Engine frame, 1,000 components + 1,000 routines" "$(bdn EngineFrameBenchmark.OneFrame 1000 us)" "<= 1 ms" "-"
-row "Launcher frame, engine share (bar animating)" "$(bdn LauncherFrameBenchmark.Frame 1000 us)" "far below 16.7 ms" "-"
+row "Launcher frame, engine share, bar animating (without / with the alert)" "$(bdn LauncherFrameBenchmark.Frame 1000 us)" "far below 16.7 ms" "-"
 row "Load the sample game module (checks, load, types)" "$(bdn CodeModuleLoadBenchmark.LoadSampleModule 1000000 ms)" "part of the start below" "-"
 row "Register the 5 metadata images" "$(bdn CodeModuleLoadBenchmark.RegisterFiveMetadataImages 1000000 ms)" "part of the start below" "-"
-row "Manifest of 50,000 bundles: start and count missing" "$(bdn ManifestBenchmark.StartAndCountMissing 1000000 ms)" "< 100 ms" "parse $(bdn ManifestBenchmark.Parse 1000000 ms), verify $(bdn ManifestBenchmark.Verify 1000000 ms)"
+row "Manifest of 50,000 bundles: start and count missing (none / all cached)" "$(bdn ManifestBenchmark.StartAndCountMissing 1000000 ms)" "< 100 ms" "parse $(bdn ManifestBenchmark.Parse 1000000 ms), verify $(bdn ManifestBenchmark.Verify 1000000 ms)"
 
 for case in "200 x 1 MiB" "10 x 50 MiB"; do
   line=$(grep -F "$case" "$out/download.txt" | tail -n1)

@@ -17,7 +17,6 @@ public static class GamePlayer
     public static async Task PlayAsync(AppInstance app, TimeSpan until, SettingsLedger ledger, ICollection<string> problems,
         Func<bool>? stop = null)
     {
-        int move = 0;
         var nextUiCheck = TimeSpan.Zero;
         while (!app.HasExited && app.Elapsed < until && stop?.Invoke() != true)
         {
@@ -32,11 +31,18 @@ public static class GamePlayer
                 nextUiCheck = app.Elapsed + TimeSpan.FromSeconds(1);
                 await AcceptConsentAsync(app);
             }
-            // A finished board takes Enter as "play again"; otherwise Enter does nothing.
-            await app.KeyAsync(move % 40 == 39 ? "enter" : Moves[move % Moves.Length]);
-            move++;
+            await app.KeyAsync(NextMove());
             await Task.Delay(10);
         }
+    }
+
+    private static int _move;
+
+    /// <summary>The next key to press; now and then Enter, which a finished board takes as "play again" (otherwise it does nothing).</summary>
+    public static string NextMove()
+    {
+        int move = Interlocked.Increment(ref _move);
+        return move % 40 == 0 ? "enter" : Moves[move % Moves.Length];
     }
 
     /// <summary>The first start asks for consent; accepting it is a settings save of its own.</summary>

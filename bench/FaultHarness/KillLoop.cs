@@ -73,6 +73,10 @@ public sealed class KillLoop(HarnessContext ctx)
             using var app = ctx.StartApp(site, data, Path.Combine(dir, $"start-{k}.jsonl"));
             var killAt = await ChooseKillMomentAsync(app, k, rng, window, ledger, problems);
             await GamePlayer.PlayAsync(app, killAt, ledger, problems);
+            // In the game a move that sets a new best is saved on the next frame: a kill a few
+            // milliseconds after a key lands in or near that save far more often than chance would.
+            if (k % 3 == 1 && app.GameEntered is not null && await app.KeyAsync(GamePlayer.NextMove()) is not null)
+                await Task.Delay(TimeSpan.FromMilliseconds(rng.NextDouble() * 20));
             var phase = app.GameEntered is not null ? "game" : app.FindLine(t => t.StartsWith("Found total ", StringComparison.Ordinal)) is not null ? "download" : "boot";
             bool exitedEarly = app.HasExited;
             app.Kill();
