@@ -34,6 +34,7 @@ public sealed class FaultRuns(HarnessContext ctx)
 {
     public const string Retry = "重试";
     public const string DownloadFailed = "下载失败！请检查网络状态后重试。";
+    public const string DiskFull = "设备存储空间不足，资源下载失败！请清理存储空间后重试。";
     public const string ManifestFailed = "更新版本信息失败，请检测网络链接后重试。";
     public const string ConfigBroken = "服务器配置有误，暂时无法进入游戏：";
     public const string ConnectFailed = "连接服务器失败：\n请检查网络和服务器状态";
@@ -116,7 +117,7 @@ public sealed class FaultRuns(HarnessContext ctx)
     /// <summary>A data folder on a small tmpfs that the download cannot fit in. Needs root and mount; skipped otherwise.</summary>
     public async Task<FaultRow> RunFullDiskAsync()
     {
-        var row = new FaultRow { Name = "FullDisk", Expected = DownloadFailed };
+        var row = new FaultRow { Name = "FullDisk", Expected = DiskFull };
         var dir = Path.Combine(ctx.Options.WorkDir, "disk");
         var mountPoint = Path.Combine(dir, "data");
         Directory.CreateDirectory(mountPoint);
@@ -130,7 +131,7 @@ public sealed class FaultRuns(HarnessContext ctx)
         try
         {
             await using var site = await ctx.StartSiteAsync("disk");
-            var expect = new Expectation(DownloadFailed, "加载…失败 disk full (error)",
+            var expect = new Expectation(DiskFull, "加载…失败 disk full (error)",
                 l => l.Level == "error" && l.Text.StartsWith("加载", StringComparison.Ordinal) && l.Text.Contains("disk full", StringComparison.Ordinal),
                 TimeSpan.FromSeconds(120));
             await RunAsync(row, site, dir, expect, heal: () =>

@@ -161,9 +161,15 @@ namespace TamselGame
             }
             else
             {
-                Alert.Show("下载失败！请检查网络状态后重试。").SetLeftButton(true, "重试", _ => StartRoutine(BeginDownload(downloaderOperation, packageName)));
+                // A full disk is no network fault: asking the player to check the network would send them
+                // the wrong way, so that case names the storage instead.
+                var message = downloaderOperation.FailedForDiskSpace ? DiskFullMessage : "下载失败！请检查网络状态后重试。";
+                Alert.Show(message).SetLeftButton(true, "重试", _ => StartRoutine(BeginDownload(downloaderOperation, packageName)));
             }
         }
+
+        /// <summary>The download dialog when the device ran out of space.</summary>
+        internal const string DiskFullMessage = "设备存储空间不足，资源下载失败！请清理存储空间后重试。";
 
         private static void OnDownloadErrorFunction(string fileName, string error)
         {

@@ -99,7 +99,7 @@ internal static class PackageHttp
             HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } h => "connection failed: " + Innermost(h).Message,
             HttpRequestException h => "request failed: " + Innermost(h).Message,
             // Before the general cases: a write that failed for want of space is no network fault.
-            IOException io when IsDiskFull(io) => "disk full: " + io.Message,
+            IOException io when IsDiskFull(io) => ResourceDownloader.DiskFullPrefix + io.Message,
             HttpIOException io => "connection lost: " + Innermost(io).Message,
             IOException { InnerException: SocketException } io => "connection lost: " + Innermost(io).Message,
             IOException io => "file error: " + io.Message,

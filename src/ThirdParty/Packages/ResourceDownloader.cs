@@ -173,6 +173,12 @@ public sealed class ResourceDownloader : PackageOperation
         catch (Exception ex) { Log.Exception(ex); }
     }
 
+    /// <summary>Start of the error text of a file that could not be written for want of space.</summary>
+    public const string DiskFullPrefix = "disk full: ";
+
+    /// <summary>Whether the download ended because the device ran out of space (no network fault).</summary>
+    public bool FailedForDiskSpace => State == OperationState.Failed && Error.StartsWith(DiskFullPrefix, StringComparison.Ordinal);
+
     private void Finish((string File, string Error)? failure)
     {
         _package.RemoveRunning(this);
