@@ -48,7 +48,6 @@ public sealed class AppInstance : IDisposable
     public string DataDir { get; }
     public TimeSpan Elapsed => _since.Elapsed;
     public bool HasExited => _process.HasExited;
-    public int Pid => _process.Id;
 
     public static AppInstance Start(string appDll, string dataDir, string logFile, string cdnRoot, params string[] extra)
     {
@@ -80,8 +79,6 @@ public sealed class AppInstance : IDisposable
         _process.WaitForExit(10_000);
         CloseAutomation();
     }
-
-    public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);
 
     public int? ExitCode => _process.HasExited ? _process.ExitCode : null;
 

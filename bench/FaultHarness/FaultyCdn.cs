@@ -104,7 +104,6 @@ public sealed class FaultyCdn : IAsyncDisposable
     private readonly bool _refuseOnFault;
     private WebApplication? _app;
     private long _bundleBytes;
-    private int _bundleRequests;
 
     private FaultyCdn(string[] roots, FaultPlan plan, bool refuseOnFault, int port)
     {
@@ -121,11 +120,7 @@ public sealed class FaultyCdn : IAsyncDisposable
     /// <summary>Pace of bundle bodies; null: as fast as the loopback goes.</summary>
     public RateLimiter? BundleRate { get; set; }
 
-    public bool IsListening => _app is not null;
-
     public long BundleBytesServed => Interlocked.Read(ref _bundleBytes);
-
-    public int BundleRequests => Volatile.Read(ref _bundleRequests);
 
     /// <param name="roots">Folders served as one, the first that has a file wins.</param>
     /// <param name="refuseOnFault">This face is the package server, which goes away under <see cref="ServerFault.Refused"/>.</param>
@@ -201,7 +196,6 @@ public sealed class FaultyCdn : IAsyncDisposable
         bool bundle = IsBundle(path);
         if (bundle)
         {
-            Interlocked.Increment(ref _bundleRequests);
             switch (fault)
             {
                 case ServerFault.Refused when _refuseOnFault:

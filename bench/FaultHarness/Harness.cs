@@ -83,7 +83,7 @@ public static class Harness
             TrustedKey = CacheAuditor.TrustedKey(o.AppDll),
             SigningKeyFile = Path.Combine(SamplePackage.SourceDir, SamplePackage.SigningKeyFileName),
         };
-        ctx.Progress($"package: {build.Summary}");
+        ctx.Progress($"work folder {o.WorkDir}; package: {build.Summary}");
 
         if (!await CalibrateAsync(ctx, result))
         {

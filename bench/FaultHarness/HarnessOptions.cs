@@ -6,7 +6,8 @@ namespace FaultHarness;
 public sealed class HarnessOptions
 {
     public string AppDll { get; set; } = Path.Combine(AppContext.BaseDirectory, "TamselLauncher.dll");
-    public string WorkDir { get; set; } = Path.Combine(Path.GetTempPath(), "tamsel-fault-harness");
+    /// <summary>Emptied at the start of a run; one per process by default, so runs side by side keep apart.</summary>
+    public string WorkDir { get; set; } = Path.Combine(Path.GetTempPath(), $"tamsel-fault-harness-{Environment.ProcessId}");
     public int Runs { get; set; } = 50;
     public int KillsPerRun { get; set; } = 4;
     public int Parallel { get; set; } = 2;
@@ -32,7 +33,7 @@ public sealed class HarnessOptions
           --only LIST          kill,faults,disk (comma-separated)
           --fault LIST         server faults by name (Refused,ResetMidBody,...,Slow)
           --app PATH           TamselLauncher.dll (default: next to the harness)
-          --work DIR           working folder (default: $TMPDIR/tamsel-fault-harness)
+          --work DIR           working folder, emptied first (default: $TMPDIR/tamsel-fault-harness-<pid>)
           --json PATH          also write the counts as JSON
           --keep               keep the working folder
         """;

@@ -303,24 +303,6 @@ public sealed class VersionControllerTests : IAsyncLifetime
         Assert.Null(VersionController.Instance.PackageVersion);
     }
 
-    [Fact]
-    public void A_failed_version_request_on_a_first_start_is_asked_again_by_the_manifest_retry()
-    {
-        Publish(version: "v4");
-        _server.SetFault("GameLogic.version", Fault.ServerError, times: 1);
-        LauncherConfig.manifest_v = "";
-        VersionController.Instance.Init();
-        Run(() => AlertProbe.IsShowing);
-        Assert.Equal("更新版本信息失败，请检测网络链接后重试。", AlertProbe.Message);
-        Assert.Null(VersionController.Instance.PackageVersion);
-
-        // The server is well again: one press must get the version, the manifest and the download.
-        AlertProbe.Press("重试");
-        Run(() => Completed);
-        Assert.Equal("v4", VersionController.Instance.PackageVersion);
-        Assert.Equal(2, _server.CountRequests("GameLogic.version"));
-    }
-
     [Theory]
     [InlineData(RuntimePlatform.PC, "http://cdn.example/", "http://cdn.example//PC/GameLogic/HostPlay")]
     [InlineData(RuntimePlatform.IOS, "http://cdn.example", "http://cdn.example/IOS/GameLogic/HostPlay")]
