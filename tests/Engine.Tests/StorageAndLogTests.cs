@@ -30,6 +30,21 @@ public class StoredSettingsTests
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
     }
 
+    [Fact]
+    public void A_temporary_file_left_by_a_killed_save_is_cleaned_up_at_the_next_start()
+    {
+        var dir = NewDir();
+        Directory.CreateDirectory(dir);
+        var stale = Path.Combine(dir, ".settings.json.4242.0123456789abcdef.tmp");
+        var fresh = Path.Combine(dir, ".settings.json.4243.fedcba9876543210.tmp");
+        File.WriteAllText(stale, "{\"half");
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
+        File.WriteAllText(fresh, "{\"half");
+        using var host = HeadlessHost.CreateForTests(dataDir: dir);
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh)); // it may belong to a save running right now
+    }
+
     [Theory]
     [InlineData("{not json")]
     [InlineData("[1,2]")]

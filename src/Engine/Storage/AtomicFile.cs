@@ -28,6 +28,19 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Removes temporary files that a killed process left beside <paramref name="path"/>. Only old
+    /// ones: a file of a save still running in another process is seconds old at most.
+    /// </summary>
+    public static void RemoveStaleTemporaries(string path, TimeSpan? olderThan = null)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (!Directory.Exists(dir)) return;
+        var cutoff = DateTime.UtcNow - (olderThan ?? TimeSpan.FromMinutes(1));
+        foreach (var temp in Directory.EnumerateFiles(dir, $".{Path.GetFileName(path)}.*.tmp"))
+            if (File.GetLastWriteTimeUtc(temp) < cutoff) TryDelete(temp);
+    }
+
     private static void TryDelete(string path)
     {
         try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -18,6 +18,7 @@ public sealed class SettingsStore
     public SettingsStore(string path)
     {
         FilePath = path;
+        AtomicFile.RemoveStaleTemporaries(path);
         Load();
     }
 
