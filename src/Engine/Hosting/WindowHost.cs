@@ -50,13 +50,31 @@ public sealed class WindowHost : HostBase
     /// <summary>Whether frames wait for the display's refresh (off to measure how fast frames can be made).</summary>
     public bool VSync { get; set; } = true;
 
+    /// <summary>The most engine frames a second (zero: as many as the machine makes).</summary>
+    public double MaxFramesPerSecond { get; set; } = 60;
+
     /// <summary>Window title.</summary>
     public string Title { get; set; } = "Tamsel";
 
-    /// <summary>Frames rendered so far.</summary>
+    /// <summary>The window's icon, or null for none of our own.</summary>
+    public TextureAsset? Icon { get; set; }
+
+    /// <summary>
+    /// Window pixels per screen pixel. A simulated screen larger than the display's usable area
+    /// opens scaled down to fit; the engine still sees the simulated size.
+    /// </summary>
+    public float WindowScale { get; private set; } = 1;
+
+    /// <summary>Frames the window showed so far, drawn anew or kept because nothing changed.</summary>
     public long FramesRendered { get; private set; }
 
-    /// <summary>Raised on the main thread after each rendered frame (tests take screenshots here).</summary>
+    /// <summary>Frames drawn anew so far (a still screen is not drawn again).</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Seconds the last frame kept the main thread busy (engine frame, drawing, present), without the pacing wait.</summary>
+    public double LastFrameBusySeconds => _game.LastFrameBusySeconds;
+
+    /// <summary>Raised on the main thread after each frame the window shows (tests take screenshots here).</summary>
     public event Action? FrameRendered;
 
     /// <summary>Opens the window and runs frames until the application quits or the time limit passes.</summary>
@@ -111,28 +129,42 @@ public sealed class WindowHost : HostBase
         private readonly GraphicsDeviceManager _graphics;
         private readonly HashSet<Key> _held = new();
         private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private readonly List<DrawCommand> _shown = new();
+        private FramePacer? _pacer;
         private DrawListRenderer? _renderer;
         private int _lastWheel;
         private bool _releasing;
         private bool _mouseWasDown;
+        private bool _redraw = true;
+        private Rgba _shownClear;
+        private double _awake;
 
         public HostGame(WindowHost host)
         {
             _host = host;
             var ctx = host.Context;
+            // The window layer is up once the base constructor ran, so the display can be asked now.
+            var usable = SdlWindow.UsableBounds();
+            host.WindowScale = usable is { } u ? WindowFit.Scale(ctx.ScreenWidth, ctx.ScreenHeight, u.Width, u.Height) : 1;
+            var (w, h) = WindowFit.WindowSize(ctx.ScreenWidth, ctx.ScreenHeight, host.WindowScale);
             _graphics = new GraphicsDeviceManager(this)
             {
-                PreferredBackBufferWidth = ctx.ScreenWidth,
-                PreferredBackBufferHeight = ctx.ScreenHeight,
+                PreferredBackBufferWidth = w,
+                PreferredBackBufferHeight = h,
                 SynchronizeWithVerticalRetrace = true,
             };
             IsFixedTimeStep = false;
+            // Our own pacing decides when frames run; an unfocused window keeps the engine's rate.
+            InactiveSleepTime = TimeSpan.Zero;
             IsMouseVisible = true;
             Window.AllowUserResizing = true;
             Window.ClientSizeChanged += (_, _) =>
             {
                 var b = Window.ClientBounds;
-                if (b.Width > 0 && b.Height > 0) _host.Context.SetScreenSize(b.Width, b.Height);
+                if (b.Width <= 0 || b.Height <= 0) return;
+                float s = _host.WindowScale;
+                _host.Context.SetScreenSize(Math.Max(1, (int)MathF.Round(b.Width / s)), Math.Max(1, (int)MathF.Round(b.Height / s)));
+                _redraw = true;
             };
         }
 
@@ -140,9 +172,15 @@ public sealed class WindowHost : HostBase
 
         public RenderTarget2D? Target { get; private set; }
 
+        /// <summary>Seconds the last frame kept the thread busy (engine frame, drawing, present), without the pacing wait.</summary>
+        public double LastFrameBusySeconds { get; private set; }
+
         protected override void Initialize()
         {
             Window.Title = _host.Title;
+            if (_host.Icon is { } icon) SdlWindow.SetIcon(Window.Handle, icon.Rgba, icon.Width, icon.Height);
+            SdlWindow.WatchExposure();
+            _pacer = new FramePacer(_host.MaxFramesPerSecond, () => _clock.Elapsed.TotalSeconds);
             if (!_host.VSync)
             {
                 _graphics.SynchronizeWithVerticalRetrace = false;
@@ -152,6 +190,12 @@ public sealed class WindowHost : HostBase
         }
 
         protected override void LoadContent() => _renderer = new DrawListRenderer(GraphicsDevice);
+
+        protected override void OnActivated(object sender, EventArgs args)
+        {
+            _redraw = true;
+            base.OnActivated(sender, args);
+        }
 
         protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
         {
@@ -169,8 +213,42 @@ public sealed class WindowHost : HostBase
                 _releasing = true;
                 return;
             }
+            Pace();
             _host.RunOneFrame(ReadInput(), draw: true);
             base.Update(gameTime);
+            if (NeedsDrawing()) return;
+            // The same picture again: keep the one on screen, and spend nothing on drawing it.
+            SuppressDraw();
+            FrameShown();
+        }
+
+        private void Pace()
+        {
+            double now = _clock.Elapsed.TotalSeconds;
+            LastFrameBusySeconds = now - _awake;
+            double wait = _pacer?.NextWait() ?? 0;
+            // Sleeps are whole milliseconds; the pacer's fixed deadlines even out the part cut off.
+            if (wait >= 0.001) Thread.Sleep((int)(wait * 1000));
+            _awake = _clock.Elapsed.TotalSeconds;
+        }
+
+        private bool NeedsDrawing()
+        {
+            var ctx = _host.Context;
+            bool exposed = SdlWindow.TakeExposed();
+            if (!_redraw && !exposed && Target is not null && _host.ClearColor == _shownClear && ctx.DrawList.SameAs(_shown)) return false;
+            _shown.Clear();
+            _shown.AddRange(ctx.DrawList.Commands);
+            _shownClear = _host.ClearColor;
+            _redraw = false;
+            return true;
+        }
+
+        private void FrameShown()
+        {
+            _host.FramesRendered++;
+            try { _host.FrameRendered?.Invoke(); }
+            catch (Exception ex) { Log.Exception(ex); }
         }
 
         private InputFrame ReadInput()
@@ -190,7 +268,7 @@ public sealed class WindowHost : HostBase
             var mouse = Mouse.GetState(Window);
             var bounds = Window.ClientBounds;
             var ctx = _host.Context;
-            // The frame is shown stretched over the window; pointer coordinates go back to screen pixels.
+            // The window may show the screen scaled (a device larger than the display); pointer coordinates go back to screen pixels.
             float sx = bounds.Width > 0 ? ctx.ScreenWidth / (float)bounds.Width : 1, sy = bounds.Height > 0 ? ctx.ScreenHeight / (float)bounds.Height : 1;
             frame.PointerX = mouse.X * sx;
             frame.PointerY = mouse.Y * sy;
@@ -213,22 +291,24 @@ public sealed class WindowHost : HostBase
                 return;
             }
             var ctx = _host.Context;
-            if (Target is null || Target.Width != ctx.ScreenWidth || Target.Height != ctx.ScreenHeight)
+            // The frame is drawn at the window's own pixel size, so text and art are rasterised at the scale shown.
+            var pp = GraphicsDevice.PresentationParameters;
+            int w = Math.Max(1, pp.BackBufferWidth), h = Math.Max(1, pp.BackBufferHeight);
+            if (Target is null || Target.Width != w || Target.Height != h)
             {
                 Target?.Dispose();
-                Target = new RenderTarget2D(GraphicsDevice, ctx.ScreenWidth, ctx.ScreenHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+                Target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
             }
             GraphicsDevice.SetRenderTarget(Target);
             var c = _host.ClearColor;
             GraphicsDevice.Clear(new XnaColor(c.R, c.G, c.B, (byte)255));
             _renderer ??= new DrawListRenderer(GraphicsDevice);
-            _renderer.Render(ctx.DrawList, ctx.ScreenWidth, ctx.ScreenHeight);
+            _renderer.Render(ctx.DrawList, w, h, w / (float)ctx.ScreenWidth, h / (float)ctx.ScreenHeight);
             GraphicsDevice.SetRenderTarget(null);
             _renderer.Present(Target, GraphicsDevice.Viewport.Bounds);
             base.Draw(gameTime);
-            _host.FramesRendered++;
-            try { _host.FrameRendered?.Invoke(); }
-            catch (Exception ex) { Log.Exception(ex); }
+            _host.FramesDrawn++;
+            FrameShown();
         }
 
         protected override void UnloadContent()
