@@ -51,15 +51,15 @@ internal sealed class DrawListRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws the list into a target of <paramref name="width"/> x <paramref name="height"/> pixels;
-    /// the list's screen pixels are scaled by (<paramref name="scaleX"/>, <paramref name="scaleY"/>) on the way.
+    /// Draws the commands into a target of <paramref name="width"/> x <paramref name="height"/> pixels;
+    /// their screen pixels are scaled by (<paramref name="scaleX"/>, <paramref name="scaleY"/>) on the way.
     /// </summary>
-    public void Render(DrawList list, int width, int height, float scaleX = 1, float scaleY = 1)
+    public void Render(IReadOnlyList<DrawCommand> commands, int width, int height, float scaleX = 1, float scaleY = 1)
     {
         _clip = null;
         _transform = Matrix.CreateScale(scaleX, scaleY, 1);
         _textScale = scaleY;
-        foreach (var cmd in list.Commands)
+        foreach (var cmd in commands)
         {
             Rectangle? clip = cmd.Clip is { } r ? ToRect(new RectF(r.X * scaleX, r.Y * scaleY, r.Width * scaleX, r.Height * scaleY), width, height) : null;
             if (!_open || clip != _clip) Begin(clip);
@@ -72,15 +72,6 @@ internal sealed class DrawListRenderer : IDisposable
             }
         }
         End();
-    }
-
-    public void Present(Texture2D frame, Rectangle window)
-    {
-        // The frame covers the whole window; at its own size it is copied pixel for pixel.
-        var sampler = window.Width == frame.Width && window.Height == frame.Height ? SamplerState.PointClamp : SamplerState.LinearClamp;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, sampler);
-        _batch.Draw(frame, window, XnaColor.White);
-        _batch.End();
     }
 
     private static Rectangle ToRect(RectF r, int width, int height)

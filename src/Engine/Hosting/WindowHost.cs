@@ -91,14 +91,13 @@ public sealed class WindowHost : HostBase
         }
     }
 
-    /// <summary>Writes the last rendered frame as a PNG (main thread, while the window runs).</summary>
+    /// <summary>Writes the frame on screen as a PNG at the window's pixel size (main thread, while the window runs).</summary>
     public void SaveScreenshot(string path)
     {
-        var target = _game.Target ?? throw new InvalidOperationException("No frame has been rendered yet.");
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var tmp = path + ".tmp";
-        using (var stream = File.Create(tmp)) target.SaveAsPng(stream, target.Width, target.Height);
+        using (var stream = File.Create(tmp)) _game.RenderShownFrame(stream);
         // Under a loaded software rasteriser the read-back now and then comes back empty (every
         // pixel transparent); such a file is no screenshot, so the caller tries the next frame.
         if (IsBlank(File.ReadAllBytes(tmp)))
@@ -152,6 +151,8 @@ public sealed class WindowHost : HostBase
                 PreferredBackBufferWidth = w,
                 PreferredBackBufferHeight = h,
                 SynchronizeWithVerticalRetrace = true,
+                // 2D only: a depth buffer would be one more full-window surface to clear every frame.
+                PreferredDepthStencilFormat = DepthFormat.None,
             };
             IsFixedTimeStep = false;
             // Our own pacing decides when frames run; an unfocused window keeps the engine's rate.
@@ -170,7 +171,8 @@ public sealed class WindowHost : HostBase
 
         public double? ExitAfter { get; set; }
 
-        public RenderTarget2D? Target { get; private set; }
+        private RenderTarget2D? _shot;
+        private bool _drawnOnce;
 
         /// <summary>Seconds the last frame kept the thread busy (engine frame, drawing, present), without the pacing wait.</summary>
         public double LastFrameBusySeconds { get; private set; }
@@ -236,7 +238,7 @@ public sealed class WindowHost : HostBase
         {
             var ctx = _host.Context;
             bool exposed = SdlWindow.TakeExposed();
-            if (!_redraw && !exposed && Target is not null && _host.ClearColor == _shownClear && ctx.DrawList.SameAs(_shown)) return false;
+            if (!_redraw && !exposed && _drawnOnce && _host.ClearColor == _shownClear && ctx.DrawList.SameAs(_shown)) return false;
             _shown.Clear();
             _shown.AddRange(ctx.DrawList.Commands);
             _shownClear = _host.ClearColor;
@@ -291,24 +293,43 @@ public sealed class WindowHost : HostBase
                 return;
             }
             var ctx = _host.Context;
-            // The frame is drawn at the window's own pixel size, so text and art are rasterised at the scale shown.
+            // Straight into the window at its own pixel size, so text and art are rasterised at the scale shown.
             var pp = GraphicsDevice.PresentationParameters;
-            int w = Math.Max(1, pp.BackBufferWidth), h = Math.Max(1, pp.BackBufferHeight);
-            if (Target is null || Target.Width != w || Target.Height != h)
-            {
-                Target?.Dispose();
-                Target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-            }
-            GraphicsDevice.SetRenderTarget(Target);
-            var c = _host.ClearColor;
-            GraphicsDevice.Clear(new XnaColor(c.R, c.G, c.B, (byte)255));
-            _renderer ??= new DrawListRenderer(GraphicsDevice);
-            _renderer.Render(ctx.DrawList, w, h, w / (float)ctx.ScreenWidth, h / (float)ctx.ScreenHeight);
-            GraphicsDevice.SetRenderTarget(null);
-            _renderer.Present(Target, GraphicsDevice.Viewport.Bounds);
+            RenderShown(Math.Max(1, pp.BackBufferWidth), Math.Max(1, pp.BackBufferHeight));
             base.Draw(gameTime);
+            _drawnOnce = true;
             _host.FramesDrawn++;
             FrameShown();
+        }
+
+        private void RenderShown(int w, int h)
+        {
+            var ctx = _host.Context;
+            var c = _shownClear;
+            GraphicsDevice.Clear(new XnaColor(c.R, c.G, c.B, (byte)255));
+            _renderer ??= new DrawListRenderer(GraphicsDevice);
+            _renderer.Render(_shown, w, h, w / (float)ctx.ScreenWidth, h / (float)ctx.ScreenHeight);
+        }
+
+        /// <summary>
+        /// Draws the frame on screen once more into an image of the window's size and writes it as PNG:
+        /// the window's own buffer holds no finished frame between presents.
+        /// </summary>
+        public void RenderShownFrame(Stream png)
+        {
+            if (!_drawnOnce || _renderer is null) throw new InvalidOperationException("No frame has been rendered yet.");
+            var pp = GraphicsDevice.PresentationParameters;
+            int w = Math.Max(1, pp.BackBufferWidth), h = Math.Max(1, pp.BackBufferHeight);
+            if (_shot is null || _shot.Width != w || _shot.Height != h)
+            {
+                _shot?.Dispose();
+                _shot = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None);
+            }
+            var previous = GraphicsDevice.GetRenderTargets();
+            GraphicsDevice.SetRenderTarget(_shot);
+            RenderShown(w, h);
+            GraphicsDevice.SetRenderTargets(previous);
+            _shot.SaveAsPng(png, w, h);
         }
 
         protected override void UnloadContent()
@@ -321,8 +342,9 @@ public sealed class WindowHost : HostBase
         {
             _renderer?.Dispose();
             _renderer = null;
-            Target?.Dispose();
-            Target = null;
+            _shot?.Dispose();
+            _shot = null;
+            _drawnOnce = false;
         }
     }
 }
