@@ -134,8 +134,12 @@ public sealed class WindowHost : HostBase
         private int _lastWheel;
         private bool _releasing;
         private bool _mouseWasDown;
-        private bool _redraw = true;
+        // After the window appears, changes size or is uncovered, a few frames are drawn anew even
+        // if nothing changed: some GL drivers give the window's surface its new size only after a present.
+        private const int SettleFrames = 3;
+        private int _redraw = SettleFrames;
         private Rgba _shownClear;
+        private Rectangle _shownBounds;
         private double _awake;
 
         public HostGame(WindowHost host)
@@ -165,7 +169,7 @@ public sealed class WindowHost : HostBase
                 if (b.Width <= 0 || b.Height <= 0) return;
                 float s = _host.WindowScale;
                 _host.Context.SetScreenSize(Math.Max(1, (int)MathF.Round(b.Width / s)), Math.Max(1, (int)MathF.Round(b.Height / s)));
-                _redraw = true;
+                _redraw = SettleFrames;
             };
         }
 
@@ -195,7 +199,7 @@ public sealed class WindowHost : HostBase
 
         protected override void OnActivated(object sender, EventArgs args)
         {
-            _redraw = true;
+            _redraw = SettleFrames;
             base.OnActivated(sender, args);
         }
 
@@ -237,12 +241,14 @@ public sealed class WindowHost : HostBase
         private bool NeedsDrawing()
         {
             var ctx = _host.Context;
-            bool exposed = SdlWindow.TakeExposed();
-            if (!_redraw && !exposed && _drawnOnce && _host.ClearColor == _shownClear && ctx.DrawList.SameAs(_shown)) return false;
+            var bounds = Window.ClientBounds;
+            if (SdlWindow.TakeExposed() || bounds.Size != _shownBounds.Size) _redraw = SettleFrames;
+            if (_redraw == 0 && _host.ClearColor == _shownClear && ctx.DrawList.SameAs(_shown)) return false;
+            if (_redraw > 0) _redraw--;
+            _shownBounds = bounds;
             _shown.Clear();
             _shown.AddRange(ctx.DrawList.Commands);
             _shownClear = _host.ClearColor;
-            _redraw = false;
             return true;
         }
 
