@@ -87,6 +87,9 @@ public sealed class UiStage
 
     private void Draw(DrawList list) => Root.Draw(new UiPaint(list, Scale, 1), OriginX, 0);
 
+    /// <summary>Where an object is on screen, in screen pixels.</summary>
+    public RectF ScreenRect(UiObject o) => new((OriginX + o.GlobalX) * Scale, o.GlobalY * Scale, o.Width * Scale, o.Height * Scale);
+
     /// <summary>The display tree below the root, bottom to top, in screen pixels.</summary>
     public IReadOnlyList<UiTreeNode> DescribeTree() => Root.Children.Select(c => Describe(c, Root.IsVisibleInTree)).ToArray();
 
@@ -94,10 +97,11 @@ public sealed class UiStage
     {
         bool visible = parentVisible && o.IsVisibleInTree;
         var children = o is UiComponent c ? c.Children.Select(ch => Describe(ch, visible)).ToArray() : [];
+        var r = ScreenRect(o);
         return new UiTreeNode(o.Name, o.Kind, visible,
             o is UiTextField t ? t.Text : null,
             o is UiButton b ? b.Title : null,
-            (OriginX + o.GlobalX) * Scale, o.GlobalY * Scale, o.Width * Scale, o.Height * Scale, children);
+            r.X, r.Y, r.Width, r.Height, children);
     }
 }
 
