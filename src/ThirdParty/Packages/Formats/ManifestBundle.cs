@@ -29,6 +29,8 @@ public sealed class ManifestBundle
 
     internal ReadOnlySpan<byte> FileNameUtf8 => _file.Span;
 
+    internal Utf8Slice FileNameSlice => _file;
+
     public long Size { get; }
 
     /// <summary>SHA-256 of the whole file.</summary>

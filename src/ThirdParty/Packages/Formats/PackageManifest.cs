@@ -53,8 +53,36 @@ public sealed class PackageManifest
             if ((uint)assetBundles[i] >= (uint)bundles.Length)
                 throw new FormatException($"asset '{locations[i]}' names bundle {assetBundles[i]}, which does not exist");
         }
+        CheckDistinctFileNames(bundles);
         _byLocation = new LocationTable(locations, stripExtension: false);
         Assets = new AssetList(this);
+    }
+
+    /// <summary>
+    /// Two bundles stored under one cache name would overwrite each other for ever. Letter case
+    /// does not tell names apart: Windows and macOS file systems ignore it.
+    /// </summary>
+    private static void CheckDistinctFileNames(ManifestBundle[] bundles)
+    {
+        var seen = new HashSet<Utf8Slice>(bundles.Length, FileNameComparer.Instance);
+        foreach (var b in bundles)
+            if (!seen.Add(b.FileNameSlice)) throw new FormatException($"manifest names bundle file '{b.FileName}' twice");
+    }
+
+    /// <summary>ASCII names compared without letter case (safe names are ASCII).</summary>
+    private sealed class FileNameComparer : IEqualityComparer<Utf8Slice>
+    {
+        public static readonly FileNameComparer Instance = new();
+
+        public bool Equals(Utf8Slice x, Utf8Slice y) => System.Text.Ascii.EqualsIgnoreCase(x.Span, y.Span);
+
+        public int GetHashCode(Utf8Slice name)
+        {
+            var h = new HashCode();
+            // Upper and lower case letters differ only in bit 0x20.
+            foreach (var b in name.Span) h.Add(b | 0x20);
+            return h.ToHashCode();
+        }
     }
 
     public string PackageName { get; }
@@ -503,6 +531,9 @@ public sealed class PackageManifest
     private static ManifestBundle CheckedBundle(int index, string? name, Utf8Slice file, long size, Sha256Value? hash, bool isProtected, string[] tags)
     {
         if (!PackageFileNames.IsSafe(file.Span)) PackageFileNames.Checked(file.ToString(), "bundle file name");
+        // The download beside it is the name plus ".part", which must be a safe name too.
+        if (file.Length > PackageFileNames.MaxBundleFileNameLength)
+            throw new FormatException($"unsafe bundle file name '{file}': longer than {PackageFileNames.MaxBundleFileNameLength} characters");
         if (size < 0) throw new FormatException($"bundle '{file}' has no valid size");
         if (hash is null) throw new FormatException($"bundle '{file}' has no valid SHA-256");
         foreach (var t in tags)
