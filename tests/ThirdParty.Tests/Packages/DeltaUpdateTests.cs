@@ -49,7 +49,7 @@ public class DeltaUpdateTests : PackageTestBase
     private long BytesServed(string part, int fromRequest)
     {
         long total = 0;
-        foreach (var (path, range) in Server.Requests.Skip(fromRequest))
+        foreach (var (path, range, _) in Server.Requests.Skip(fromRequest))
         {
             if (!path.Contains(part, StringComparison.Ordinal)) continue;
             var file = Path.Combine(ServerRoot, path);
