@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using ThirdParty.Packages;
 
 namespace AssetBuild;
 
@@ -36,7 +37,7 @@ public sealed class AssetBuildOptions
     public IReadOnlyCollection<string>? BuiltinTags { get; init; }
 
     /// <summary>Leading bytes of protected bundles; must equal the app's BundleFileOffset build setting.</summary>
-    public ulong BundleFileOffset { get; init; } = 32;
+    public ulong BundleFileOffset { get; init; } = BundleArchive.DefaultProtectedOffset;
 
     /// <summary>Receives one line per step.</summary>
     public Action<string>? Progress { get; init; }
