@@ -48,8 +48,8 @@ public sealed class FaultServer : IAsyncDisposable
     /// <summary>"http://127.0.0.1:PORT/" (with the slash).</summary>
     public string BaseUrl { get; private set; } = "";
 
-    /// <summary>Every request: path and Range header (or "").</summary>
-    public ConcurrentQueue<(string Path, string Range)> Requests { get; } = new();
+    /// <summary>Every request: path, Range header (or "") and query (with its "?", or "").</summary>
+    public ConcurrentQueue<(string Path, string Range, string Query)> Requests { get; } = new();
 
     /// <summary>Bytes sent per second per response (0: unlimited).</summary>
     public int ThrottleBytesPerSecond { get; set; }
@@ -89,7 +89,7 @@ public sealed class FaultServer : IAsyncDisposable
     {
         var path = Uri.UnescapeDataString(context.Request.Path.Value ?? "/").TrimStart('/');
         var range = context.Request.Headers.Range.ToString();
-        Requests.Enqueue((path, range));
+        Requests.Enqueue((path, range, context.Request.QueryString.Value ?? ""));
         var full = Path.GetFullPath(Path.Combine(Root, path));
         if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
         {
@@ -156,11 +156,12 @@ public sealed class FaultServer : IAsyncDisposable
         if (ThrottleBytesPerSecond > 0)
         {
             int chunk = Math.Max(1, ThrottleBytesPerSecond / 20);
+            var pause = TimeSpan.FromSeconds((double)chunk / ThrottleBytesPerSecond);
             for (int i = 0; i < body.Length; i += chunk)
             {
                 await context.Response.Body.WriteAsync(body.Slice(i, Math.Min(chunk, body.Length - i)), context.RequestAborted);
                 await context.Response.Body.FlushAsync(context.RequestAborted);
-                await Task.Delay(50, context.RequestAborted);
+                await Task.Delay(pause, context.RequestAborted);
             }
             return;
         }

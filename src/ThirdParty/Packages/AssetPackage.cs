@@ -349,7 +349,8 @@ public sealed class AssetPackage
         Exception? last = null;
         foreach (var url in urls)
         {
-            using var transfer = new Transfer(Math.Max(1, timeout), _shutdown.Token);
+            // Small files get the time-out for the whole request as well as for a stall.
+            using var transfer = new Transfer(Math.Max(1, timeout), _shutdown.Token) { DeadlineSeconds = Math.Max(1, timeout) };
             AssetPackages.Watch(transfer);
             try
             {

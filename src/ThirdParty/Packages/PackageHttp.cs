@@ -12,7 +12,8 @@ public sealed class PackageDownloadException(string message, bool discardPartial
 /// <summary>
 /// One watched request. The worker ticks <see cref="Progress"/> whenever bytes arrive; the
 /// package manager's frame update cancels a request that made no progress for the time-out,
-/// measured on the engine clock (so tests move a manual clock instead of waiting).
+/// or that is still running at its <see cref="DeadlineSeconds"/>, both measured on the engine
+/// clock (so tests move a manual clock instead of waiting).
 /// </summary>
 internal sealed class Transfer : IDisposable
 {
@@ -25,13 +26,22 @@ internal sealed class Transfer : IDisposable
     }
 
     public double TimeoutSeconds { get; }
+
+    /// <summary>Time allowed for the whole request, however steadily bytes arrive; 0 for none.
+    /// A server that trickles a small file would otherwise hold it for ever.</summary>
+    public double DeadlineSeconds { get; init; }
+
     public CancellationTokenSource Cancellation { get; }
     public CancellationToken Token => Cancellation.Token;
     public volatile bool TimedOut;
 
+    /// <summary>Set with <see cref="TimedOut"/> when the deadline, not a stall, ended the request.</summary>
+    public volatile bool PastDeadline;
+
     // Main-thread watchdog state.
     internal long LastSeen = -1;
     internal double LastChange;
+    internal double StartedAt = double.NaN;
 
     public long Progress => Interlocked.Read(ref _progress);
 
@@ -92,6 +102,7 @@ internal static class PackageHttp
     /// <summary>A short text for a failure: time-out, refused connection, lost connection, full disk, bad status.</summary>
     public static string Describe(Exception ex, Transfer? transfer = null)
     {
+        if (transfer?.PastDeadline == true) return $"timed out: not complete within {transfer.DeadlineSeconds:0.#} s";
         if (transfer?.TimedOut == true) return $"timed out: no data for {transfer.TimeoutSeconds:0.#} s";
         return ex switch
         {
