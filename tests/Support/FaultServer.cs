@@ -106,9 +106,10 @@ public sealed class FaultServer : IAsyncDisposable
             case Fault.ServerError: context.Response.StatusCode = 500; return;
         }
         var bytes = await File.ReadAllBytesAsync(full);
-        long start = 0;
-        if (fault != Fault.IgnoreRange && range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-')
-            && long.TryParse(range["bytes=".Length..^1], out var from))
+        long start = 0, end = bytes.Length;
+        // One range, "bytes=FROM-" or "bytes=FROM-TO".
+        var spec = range.StartsWith("bytes=", StringComparison.Ordinal) ? range["bytes=".Length..].Split('-') : [];
+        if (fault != Fault.IgnoreRange && spec.Length == 2 && long.TryParse(spec[0], out var from))
         {
             if (from >= bytes.Length)
             {
@@ -116,10 +117,11 @@ public sealed class FaultServer : IAsyncDisposable
                 return;
             }
             start = from;
+            if (long.TryParse(spec[1], out var to)) end = Math.Min(end, to + 1);
             context.Response.StatusCode = 206;
-            context.Response.Headers.ContentRange = $"bytes {from}-{bytes.Length - 1}/{bytes.Length}";
+            context.Response.Headers.ContentRange = $"bytes {from}-{end - 1}/{bytes.Length}";
         }
-        var body = bytes.AsMemory((int)start);
+        var body = bytes.AsMemory((int)start, (int)(end - start));
         context.Response.Headers.AcceptRanges = "bytes";
         switch (fault)
         {
