@@ -176,23 +176,25 @@ public class DeltaUpdateTests : PackageTestBase
         Assert.True(File.Exists(fresh));
     }
 
-    public static TheoryData<string, Fault> Fallbacks => new()
+    public static TheoryData<string, Fault, bool, bool> Fallbacks => new()
     {
-        { "the server ignores Range", Fault.IgnoreRange },
-        { "no chunk list", Fault.None },
+        { "the server ignores Range", Fault.IgnoreRange, true, false },
+        { "no chunk list", Fault.None, false, false },
+        { "the earlier version vanished after planning", Fault.None, true, true },
     };
 
     [Theory]
     [MemberData(nameof(Fallbacks))]
-    public void Without_ranges_or_chunk_lists_the_whole_file_comes(string why, Fault fault)
+    public void Where_a_delta_cannot_work_the_whole_file_comes(string why, Fault fault, bool chunkLists, bool deleteSource)
     {
-        Publish("v1");
-        var v2 = Publish("v2", chunkLists: fault != Fault.None);
+        var v1 = Publish("v1");
+        var v2 = Publish("v2", chunkLists);
         var package = Ready("v1");
         Assert.Equal(OperationState.Succeeded, Download(package).State);
         Server.SetFault("big_", fault);
         int before = Server.Requests.Count;
         Assert.Equal(OperationState.Succeeded, Wait(package.UpdatePackageManifestAsync("v2")).State);
+        if (deleteSource) File.Delete(Path.Combine(CacheDir, "bundles", v1.Manifest.Bundles.Single(b => b.Name == "big").FileName));
         Assert.True(Download(package).State == OperationState.Succeeded, why);
         AssertContents(package, "v2");
         var big = v2.Manifest.Bundles.Single(b => b.Name == "big");
