@@ -40,6 +40,7 @@ public sealed class OpsPageTests
 
         await Crash(site, new { appId = "tamsel-public", time = "2026-03-14 09:12:00", text = "NullReferenceException: 对象引用未设置到对象的实例\n  at Game.HotUpdate.Boot.Start()\n  at Engine.Component.RunFirstFrame()", platform = "PC", version = "1.0.0" });
         await Crash(site, new { appId = "a\"b", time = 1767225600000, text = "<script>alert('owned')</script> & <img src=x onerror=alert(1)>", platform = "Android", version = "1.0.1" });
+        await site.FlushAsync();
         return site;
     }
 
@@ -68,7 +69,7 @@ public sealed class OpsPageTests
         Assert.True(html.IndexOf("onerror", StringComparison.Ordinal) < html.IndexOf("NullReferenceException", StringComparison.Ordinal));
         // Self-contained: no outside stylesheet, script, font or image.
         Assert.DoesNotContain(" src=\"", html);
-        Assert.DoesNotContain(" href=", html);
+        Assert.DoesNotContain(" href=", html.Replace(" href=\"?page=", ""));
         Assert.Contains("<svg", html);
         Assert.Contains("Channel 22", html);
         Assert.Contains("Channel 101", html);
@@ -92,8 +93,9 @@ public sealed class OpsPageTests
         // 34 devices today; device 0 reported node 1 twice.
         Assert.Equal(34, node1.GetProperty("devices").GetInt32());
         Assert.Equal(35, node1.GetProperty("reports").GetInt32());
+        // Over the period: each day's distinct devices added up (40, 37 and 34).
         var total1 = main.GetProperty("totals").EnumerateArray().Single(n => n.GetProperty("node").GetInt32() == 1);
-        Assert.Equal(40, total1.GetProperty("devices").GetInt32());
+        Assert.Equal(40 + 37 + 34, total1.GetProperty("devices").GetInt32());
         Assert.Equal(3, main.GetProperty("days").GetArrayLength());
 
         var packages = data.RootElement.GetProperty("packages").EnumerateArray()

@@ -22,9 +22,16 @@ public sealed class TestSite : IAsyncDisposable
     /// <summary>Token for the operations page; set before the server starts.</summary>
     public string? OpsToken { get; init; }
 
-    public static async Task<TestSite> StartAsync(Action<TestSite>? populate = null, string? opsToken = null)
+    /// <summary>Changes the server's options (limits, database) from the site's defaults.</summary>
+    public Func<ContentServerOptions, ContentServerOptions>? Configure { get; init; }
+
+    /// <summary>The report database beside the served root (never inside it).</summary>
+    public string DatabasePath => Dir.Combine("contentserver.db");
+
+    public static async Task<TestSite> StartAsync(Action<TestSite>? populate = null, string? opsToken = null,
+        Func<ContentServerOptions, ContentServerOptions>? configure = null)
     {
-        var site = new TestSite(new TempDir()) { OpsToken = opsToken };
+        var site = new TestSite(new TempDir()) { OpsToken = opsToken, Configure = configure };
         populate?.Invoke(site);
         await site.RestartAsync();
         return site;
@@ -39,15 +46,23 @@ public sealed class TestSite : IAsyncDisposable
     public async Task RestartAsync()
     {
         if (Server is not null) await StopAsync();
-        Server = await ContentServerHost.StartAsync(new ContentServerOptions
+        var options = new ContentServerOptions
         {
             RootDir = Root,
+            DatabasePath = DatabasePath,
             RequestLog = RequestLog.Enqueue,
             Time = Time,
             OpsToken = OpsToken,
-        });
+            // Tests send many reports from one address; the tests of the limits turn them on.
+            StageRateLimit = null,
+            CrashRateLimit = null,
+        };
+        Server = await ContentServerHost.StartAsync(Configure?.Invoke(options) ?? options);
         Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl), Timeout = TimeSpan.FromSeconds(30) };
     }
+
+    /// <summary>Waits until every report accepted so far is written.</summary>
+    public Task FlushAsync() => Server.Reports.FlushAsync();
 
     public async ValueTask DisposeAsync()
     {
