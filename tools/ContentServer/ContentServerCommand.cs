@@ -22,7 +22,7 @@ public static class ContentServerCommand
     };
     private static readonly Option<string> UrlsOption = new("--urls")
     {
-        Description = "Listening address (default http://127.0.0.1:0, a free port)",
+        Description = "Listening address (port 0: a free one)",
         HelpName = "URL",
         DefaultValueFactory = _ => "http://127.0.0.1:0",
     };
@@ -86,43 +86,51 @@ public static class ContentServerCommand
     };
     private static readonly Option<string> PublicUrlOption = new("--public-url")
     {
-        Description = "Address the launcher will reach the server at, written into the configuration (default http://127.0.0.1:8080)",
+        Description = "Address the launcher will reach the server at, written into the configuration",
         HelpName = "URL",
         DefaultValueFactory = _ => "http://127.0.0.1:8080",
         CustomParser = ParseUrl,
     };
 
     /// <summary>The whole command: serving options on the root, and the "sample" subcommand.</summary>
-    public static RootCommand CreateCommand()
+    public static RootCommand CreateCommand(TextWriter output, TextWriter error)
     {
         var sample = new Command("sample", "Build the sample game's package, documents and configuration into a root")
         {
             RootOption, PublicUrlOption,
         };
-        return new RootCommand("Serves resource packages, the launcher configuration and documents; takes stage and crash reports.")
+        sample.SetAction(result => Guarded(error, () => Task.FromResult(BuildSample(result, output))).GetAwaiter().GetResult());
+        var root = new RootCommand("Serves resource packages, the launcher configuration and documents; takes stage and crash reports.")
         {
             RootOption, UrlsOption, DbOption, DataDirOption, PostgresOption, MaxDbOption, RetentionOption, CrashesKeptOption,
             MaxConnectionsOption, PerClientOption, StageRateOption, CrashRateOption, sample,
         };
+        root.SetAction((result, _) => Guarded(error, () => ServeAsync(result, output)));
+        return root;
     }
 
     /// <summary>Parses and runs; returns the exit code.</summary>
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
-        var command = CreateCommand();
+        var command = CreateCommand(output, error);
         var result = command.Parse(args);
         if (result.Errors.Count > 0)
         {
             foreach (var e in result.Errors) error.WriteLine($"error: {e.Message}");
             error.WriteLine();
             var usage = result.CommandResult.Command.Name == "sample" ? ["sample", "--help"] : new[] { "--help" };
-            command.Parse(usage).Invoke(new() { Output = error });
+            await command.Parse(usage).InvokeAsync(new() { Output = error });
             return 2;
         }
-        if (result.Action is not null) return result.Invoke(new() { Output = output, Error = error });
+        return await result.InvokeAsync(new() { Output = output, Error = error });
+    }
+
+    // A root, folder or database that cannot be used is a one-line error and exit code 2, as a bad command line is.
+    private static async Task<int> Guarded(TextWriter error, Func<Task<int>> run)
+    {
         try
         {
-            return result.CommandResult.Command.Name == "sample" ? BuildSample(result, output) : await ServeAsync(result, output);
+            return await run();
         }
         catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -191,9 +199,8 @@ public static class ContentServerCommand
         var contentDir = SampleContent.FindContentDir(AppContext.BaseDirectory) ?? SampleContent.FindContentDir(Environment.CurrentDirectory)
             ?? throw new DirectoryNotFoundException("the sample content folder (content/) was not found");
         Directory.CreateDirectory(root);
-        var build = SampleGame.SamplePackage.Build(root, progress: output.WriteLine);
+        SampleGame.SamplePackage.Build(root, progress: output.WriteLine);
         SampleContent.Publish(contentDir, root, url);
-        output.WriteLine($"sample: {build.Summary}");
         output.WriteLine($"sample: {root} is ready; serve it with --root and reach it at {url}/");
         return 0;
     }

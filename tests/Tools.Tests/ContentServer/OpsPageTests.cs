@@ -106,6 +106,33 @@ public sealed class OpsPageTests
     }
 
     [Fact]
+    public async Task Channels_come_busiest_first_a_page_at_a_time()
+    {
+        await using var site = await TestSite.StartAsync();
+        // Channel c gets c reports: 1 to 30.
+        for (var channel = 1; channel <= 30; channel++)
+        for (var d = 0; d < channel; d++)
+            await Report(site, $"1|dev{d}|1|{channel}");
+        await site.FlushAsync();
+
+        int[] Channels(JsonDocument page) => page.RootElement.GetProperty("channels").EnumerateArray().Select(c => c.GetProperty("channel").GetInt32()).ToArray();
+        using var first = JsonDocument.Parse(await site.Http.GetStringAsync("ops/data.json"));
+        using var second = JsonDocument.Parse(await site.Http.GetStringAsync("ops/data.json?page=2"));
+        Assert.Equal(Enumerable.Range(11, 20).Reverse(), Channels(first));
+        Assert.Equal(Enumerable.Range(1, 10).Reverse(), Channels(second));
+        Assert.Equal((2, 30), (first.RootElement.GetProperty("pageCount").GetInt32(), first.RootElement.GetProperty("channelCount").GetInt32()));
+
+        var html = await site.Http.GetStringAsync("ops?page=2");
+        Assert.Contains("channels 21–30 of 30 · page 2 of 2", html);
+        Assert.Contains("<a href=\"?page=1\">", html);
+        Assert.Contains("Channel 1<", html);
+        Assert.DoesNotContain("Channel 30<", html);
+        // A page number out of range or not a number: an empty page or the first.
+        Assert.Empty(Channels(JsonDocument.Parse(await site.Http.GetStringAsync("ops/data.json?page=9"))));
+        Assert.Equal(Channels(first), Channels(JsonDocument.Parse(await site.Http.GetStringAsync("ops/data.json?page=-1"))));
+    }
+
+    [Fact]
     public async Task An_empty_server_renders_a_page_that_says_so()
     {
         await using var site = await TestSite.StartAsync();

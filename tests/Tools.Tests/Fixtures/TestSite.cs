@@ -45,7 +45,8 @@ public sealed class TestSite : IAsyncDisposable
     /// <summary>Stops (if running) and starts the server again on the same folder and database.</summary>
     public async Task RestartAsync()
     {
-        if (Server is not null) await StopAsync();
+        if (Server is not null && !_stopped) await StopAsync();
+        _stopped = false;
         var options = new ContentServerOptions
         {
             RootDir = Root,
@@ -61,6 +62,9 @@ public sealed class TestSite : IAsyncDisposable
         Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl), Timeout = TimeSpan.FromSeconds(30) };
     }
 
+    /// <summary>Stops the server, leaving its folder and database for <see cref="RestartAsync"/>.</summary>
+    public async Task DisposeServerAsync() => await StopAsync();
+
     /// <summary>Waits until every report accepted so far is written.</summary>
     public Task FlushAsync() => Server.Reports.FlushAsync();
 
@@ -70,8 +74,12 @@ public sealed class TestSite : IAsyncDisposable
         Dir.Dispose();
     }
 
+    private bool _stopped;
+
     private async Task StopAsync()
     {
+        if (_stopped) return;
+        _stopped = true;
         Http.Dispose();
         await Server.DisposeAsync();
     }

@@ -16,7 +16,7 @@ public sealed class ContentServerMetrics
     private readonly Counter<long> _bytesServed;
     private readonly ReportStore _store;
     private long _sizeOnDisk;
-    private long _sizeReadAt = long.MinValue;
+    private long _sizeReadAt = -1;
 
     public ContentServerMetrics(IMeterFactory meters, ReportStore store)
     {
@@ -49,7 +49,8 @@ public sealed class ContentServerMetrics
     private long SizeOnDisk()
     {
         var now = Environment.TickCount64;
-        if (now - Interlocked.Read(ref _sizeReadAt) >= SizeRefresh.TotalMilliseconds)
+        var last = Interlocked.Read(ref _sizeReadAt);
+        if (last < 0 || now - last >= SizeRefresh.TotalMilliseconds)
         {
             try
             {

@@ -106,7 +106,7 @@ public static class OpsPage
         var totals = data.Totals;
         Stat(html, N(totals.StageShed + totals.CrashShed), "reports shed (queue full)", totals.StageShed + totals.CrashShed > 0);
         Stat(html, N(totals.RateLimited), "reports over the rate limit", totals.RateLimited > 0);
-        Stat(html, Size(totals.StoredBytes) + " / " + Size(data.DatabaseCapBytes), "stored / cap");
+        Stat(html, Size(totals.StoredBytes), "reports stored, cap " + Size(data.DatabaseCapBytes));
         Stat(html, N(data.QueueLength), "reports waiting to be written");
         html.Append("</div>");
 

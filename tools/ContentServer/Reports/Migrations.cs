@@ -4,7 +4,7 @@ namespace ContentServer.Reports;
 /// The report schema, one list of steps for SQLite and PostgreSQL. Each step runs once, in order, in
 /// the transaction that records it in schema_version; "{id}" is the dialect's auto-numbered key.
 /// </summary>
-internal static class Migrations
+public static class Migrations
 {
     public static readonly IReadOnlyList<string> Steps =
     [

@@ -26,8 +26,8 @@ public sealed class SqliteReportDatabase : ReportDatabase
         using var db = new SqliteConnection(_connectionString);
         db.Open();
         using var cmd = db.CreateCommand();
-        // WAL lets the page read while the writer writes; the size limit keeps a big batch's log from staying big.
-        cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA journal_size_limit = 16777216;";
+        // WAL lets the page read while the writer writes.
+        cmd.CommandText = "PRAGMA journal_mode = WAL;";
         cmd.ExecuteNonQuery();
     }
 
@@ -45,8 +45,9 @@ public sealed class SqliteReportDatabase : ReportDatabase
         var db = new SqliteConnection(_connectionString);
         db.Open();
         using var cmd = db.CreateCommand();
-        // Durable at each checkpoint; a crash of the machine may lose the last batches, never the file.
-        cmd.CommandText = "PRAGMA synchronous = NORMAL;";
+        // Durable at each checkpoint: a crash of the machine may lose the last batches, never the file. The
+        // size limit (per connection) keeps the log of a big batch from staying big after its checkpoint.
+        cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA journal_size_limit = 4194304;";
         cmd.ExecuteNonQuery();
         return db;
     }
