@@ -4,7 +4,7 @@ namespace AssetBuild
 {
     internal static class Cli
     {
-        private const string Usage = """
+        private static readonly string Usage = $"""
             usage: AssetBuild --content DIR --out DIR --key FILE [options]
               --content DIR       content folder (asset locations are paths below it, e.g. Assets/ResIn/...)
               --out DIR           server root; writes <out>/<platform>/<package>/HostPlay/
@@ -15,7 +15,7 @@ namespace AssetBuild
               --version V         package version (default: derived from the content)
               --builtin DIR       app's built-in resources folder: copy bundles and write BuildinFileManifest
               --builtin-tags T,U  only bundles with these tags go built-in (default: all)
-              --offset N          leading bytes of protected bundles (default 32, the BundleFileOffset build setting)
+              --offset N          leading bytes of protected bundles (default {ThirdParty.Packages.BundleArchive.DefaultProtectedOffset}, the BundleFileOffset build setting)
               --quiet             summary only
             """;
 
@@ -51,7 +51,7 @@ namespace AssetBuild
                     PackageVersion = values.GetValueOrDefault("--version"),
                     BuiltinDir = values.GetValueOrDefault("--builtin"),
                     BuiltinTags = values.TryGetValue("--builtin-tags", out var tags) ? tags.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) : null,
-                    BundleFileOffset = values.TryGetValue("--offset", out var offset) ? ulong.Parse(offset, System.Globalization.CultureInfo.InvariantCulture) : 32,
+                    BundleFileOffset = values.TryGetValue("--offset", out var offset) ? ulong.Parse(offset, System.Globalization.CultureInfo.InvariantCulture) : ThirdParty.Packages.BundleArchive.DefaultProtectedOffset,
                     Progress = quiet ? null : Console.WriteLine,
                 });
                 if (quiet) Console.WriteLine(result.Summary);

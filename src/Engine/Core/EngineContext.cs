@@ -59,6 +59,9 @@ public sealed class EngineContext : IDisposable
     public RoutineScheduler Routines { get; }
     public SceneSet Scenes { get; }
     public SettingsStore Settings { get; }
+
+    /// <summary>The state the layers above keep for this engine.</summary>
+    public EngineServices Services { get; } = new();
     public InputFrame InputFrame { get; private set; } = new();
     internal ConcurrentQueue<Action<InputFrame>> InjectedInput { get; } = new();
     public DrawList DrawList { get; } = new();
@@ -69,9 +72,6 @@ public sealed class EngineContext : IDisposable
     public bool QuitRequested { get; set; }
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
     internal event Action? ScreenResized;
-
-    /// <summary>Number of live components (for diagnostics and benchmarks).</summary>
-    public int ComponentCount => _components.Count;
 
     /// <summary>Queues work for the main thread; safe from any thread.</summary>
     public void Post(Action action) => _posted.Enqueue(action);
@@ -185,5 +185,6 @@ public sealed class EngineContext : IDisposable
     {
         try { Settings.SaveIfChanged(); }
         catch (IOException ex) { Log.Error($"Stored settings could not be saved: {ex.Message}"); }
+        Services.Dispose();
     }
 }

@@ -17,7 +17,12 @@ public static class LauncherController
     /// <summary>Name of the scene object that carries the in-game log viewer.</summary>
     public const string ReporterObjectName = "Reporter";
 
-    private static readonly EventListenerGroup eventGroup = new();
+    // The listener group, and the road's progress below, belong to the running engine.
+    private static readonly EngineLocal<EventListenerGroup> EventGroup = new(() => new EventListenerGroup());
+    private static readonly EngineLocal<bool> SdkStarted = new();
+    private static readonly EngineLocal<bool> PlatformReady = new();
+
+    private static EventListenerGroup eventGroup => EventGroup.Value;
 
     private static readonly Action<string> ConfigCallback = OnConfigText;
     private static readonly AlertCallback QuitCallback = _ => App.Quit();
@@ -62,14 +67,33 @@ public static class LauncherController
         CheckGameStatus();
     }
 
+    // A configuration fetched again after a configuration problem comes through InitSDK a second
+    // time: the road goes on from where it stopped, and what already succeeded is not repeated
+    // (a second crash reporter start, a second payment or Pelora SDK initialisation).
+    private static bool _sdkStarted
+    {
+        get => SdkStarted.Value;
+        set => SdkStarted.Value = value;
+    }
+
+    private static bool _platformReady
+    {
+        get => PlatformReady.Value;
+        set => PlatformReady.Value = value;
+    }
+
     private static void InitSDK()
     {
+        // The viewer's switch follows the document just fetched.
         InitReporter();
-        InitCrashReporter();
-        // Once for the process: a configuration fetched again after an unreadable apkVersion comes
-        // through here a second time, and two listeners would run the rest of the road twice.
-        if (eventGroup.Count == 0) eventGroup.AddListener<InitPlatformResult>(OnInitPlatform);
-        QDManagerInit.InitPlatform();
+        if (!_sdkStarted)
+        {
+            InitCrashReporter();
+            eventGroup.AddListener<InitPlatformResult>(OnInitPlatform);
+            _sdkStarted = true;
+        }
+        if (_platformReady) CheckApkVersion();
+        else QDManagerInit.InitPlatform();
     }
 
     private static void InitReporter()
@@ -112,7 +136,11 @@ public static class LauncherController
         else OnInitSDKFail();
     }
 
-    private static void OnInitSDKSuccess() => CheckApkVersion();
+    private static void OnInitSDKSuccess()
+    {
+        _platformReady = true;
+        CheckApkVersion();
+    }
 
     private static void OnInitSDKFail() =>
         Alert.Show("初始化平台sdk失败！").SetRightButton(true, "重试", RetryPlatformCallback);
@@ -161,7 +189,4 @@ public static class LauncherController
             _ => $"配置项“{ex.Member}”有误：“{value}”。",
         };
     }
-
-    /// <summary>Forgets the listener group between test runs.</summary>
-    internal static void ResetForTests() => eventGroup.RemoveAllListeners();
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Security.Cryptography;
 using Engine;
 
 namespace ThirdParty.Packages;
@@ -23,6 +24,8 @@ public sealed class AssetPackage
     private string _builtinDir = "";
     private string? _publicKey;
     private PackageCache? _cache;
+    // Delta plans of the active manifest, made when it was settled; read by downloads on the thread pool.
+    private volatile Dictionary<Sha256Value, DeltaPlan> _deltaPlans = new();
     private double _lastIndexSave;
     private int _savingIndex;
 
@@ -129,6 +132,7 @@ public sealed class AssetPackage
         var cache = Cache;
         var current = ActiveManifest;
         PackageManifest? manifest = null;
+        Dictionary<Sha256Value, DeltaPlan> plans = new();
         var op = new PackageStepOperation(Context);
         op.Start(async () =>
         {
@@ -137,7 +141,8 @@ public sealed class AssetPackage
             {
                 var manifestName = PackageFileNames.ManifestFile(PackageName, packageVersion);
                 var signatureName = PackageFileNames.SignatureFile(PackageName, packageVersion);
-                var bytes = await FetchSmallAsync(UrlsFor(manifestName), MaxManifestBytes, timeout).ConfigureAwait(false);
+                // The small signature first: without one the manifest is not worth fetching. The
+                // manifest is then hashed as it arrives, so its bytes are checked before a parser sees them.
                 byte[] signature;
                 try
                 {
@@ -147,14 +152,44 @@ public sealed class AssetPackage
                 {
                     throw Refused(manifestName, new ManifestSignatureException($"{manifestName}: the manifest has no signature ({ex.Message})"));
                 }
-                manifest = Trust(bytes, signature, packageVersion, manifestName);
+                using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                var bytes = await FetchSmallAsync(UrlsFor(manifestName), MaxManifestBytes, timeout, hash).ConfigureAwait(false);
+                manifest = Trust(bytes, hash.GetHashAndReset(), signature, packageVersion, manifestName);
                 AtomicFile.WriteAllBytes(cache.ManifestPath(signatureName), signature);
                 AtomicFile.WriteAllBytes(cache.ManifestPath(manifestName), bytes);
             }
-            if (savePackageVersion) AtomicFile.WriteAllBytes(cache.ActivePath, new PackageVersionFile(PackageName, packageVersion).ToBytes());
-        }, () => ActiveManifest = manifest);
+            if (savePackageVersion) Activate(cache, packageVersion);
+            plans = await DeltaPlanner.PlanAllAsync(manifest, cache, (name, size) => FetchSmallAsync(UrlsFor(name), size, timeout)).ConfigureAwait(false);
+        }, () =>
+        {
+            ActiveManifest = manifest;
+            _deltaPlans = plans;
+        });
         return op;
     }
+
+    /// <summary>Writes the active version; the one it replaces becomes the previous version, whose bundles the cache keeps for delta updates.</summary>
+    private void Activate(PackageCache cache, string packageVersion)
+    {
+        string? before = null;
+        try
+        {
+            if (File.Exists(cache.ActivePath)) before = PackageVersionFile.Parse(File.ReadAllBytes(cache.ActivePath), cache.ActivePath).PackageVersion;
+        }
+        catch (FormatException)
+        {
+            // An unreadable active file names no version to keep.
+        }
+        // Previous first: a kill in between leaves the old version both active and previous, which keeps everything.
+        if (before is not null && before != packageVersion) AtomicFile.WriteAllBytes(cache.PreviousPath, new PackageVersionFile(PackageName, before).ToBytes());
+        AtomicFile.WriteAllBytes(cache.ActivePath, new PackageVersionFile(PackageName, packageVersion).ToBytes());
+    }
+
+    /// <summary>The bytes a download of this bundle really transfers: its delta when one is planned, else the file.</summary>
+    internal long TransferSize(ManifestBundle bundle) =>
+        !_deltaPlans.TryGetValue(bundle.Hash, out var plan) ? bundle.Size
+        : plan.Abandoned ? bundle.Size + plan.ListBytesFetched
+        : plan.TransferBytes;
 
     /// <summary>A downloader for the bundles with any of the tags that are not yet on the device.</summary>
     public ResourceDownloader CreateResourceDownloader(string tag, int downloadingMaxNumber, int failedTryAgain, int timeout = 60) =>
@@ -336,7 +371,7 @@ public sealed class AssetPackage
                 reportBytes(bundle.Size);
                 return;
             }
-            await BundleFetcher.FetchAsync(bundle, urls, Cache, transfer, reportBytes).ConfigureAwait(false);
+            await BundleFetcher.FetchAsync(bundle, urls, Cache, transfer, _deltaPlans.GetValueOrDefault(bundle.Hash), reportBytes).ConfigureAwait(false);
         }
         finally
         {
@@ -344,20 +379,23 @@ public sealed class AssetPackage
         }
     }
 
-    private async Task<byte[]> FetchSmallAsync(IReadOnlyList<string> urls, long maxBytes, int timeout)
+    private async Task<byte[]> FetchSmallAsync(IReadOnlyList<string> urls, long maxBytes, int timeout, IncrementalHash? hash = null)
     {
         Exception? last = null;
         foreach (var url in urls)
         {
-            using var transfer = new Transfer(Math.Max(1, timeout), _shutdown.Token);
+            // Small files get the time-out for the whole request as well as for a stall.
+            using var transfer = new Transfer(Math.Max(1, timeout), _shutdown.Token) { DeadlineSeconds = Math.Max(1, timeout) };
             AssetPackages.Watch(transfer);
             try
             {
-                return await PackageHttp.GetBytesAsync(url, maxBytes, transfer).ConfigureAwait(false);
+                return await PackageHttp.GetBytesAsync(url, maxBytes, transfer, hash).ConfigureAwait(false);
             }
             catch (PackageDownloadException ex)
             {
                 last = ex;
+                // The next address starts from the first byte again.
+                hash?.GetHashAndReset();
             }
             finally
             {
@@ -367,21 +405,18 @@ public sealed class AssetPackage
         throw last!;
     }
 
-    private PackageManifest Trust(byte[] manifestBytes, byte[] signature, string packageVersion, string origin)
+    /// <summary>Checks the signature over the manifest's SHA-256, and only then parses it: no parser meets unsigned bytes.</summary>
+    private PackageManifest Trust(byte[] manifestBytes, byte[] manifestSha256, byte[] signature, string packageVersion, string origin)
     {
-        // The parse runs beside the signature check to save time on large manifests; its result
-        // is used only once the signature held, and thrown away otherwise.
-        var parse = Task.Run(() => PackageManifest.Parse(manifestBytes, origin));
         try
         {
-            ManifestSignature.Verify(manifestBytes, signature, _publicKey, origin);
+            ManifestSignature.VerifyHash(manifestSha256, signature, _publicKey, origin);
         }
         catch (ManifestSignatureException ex)
         {
-            parse.ContinueWith(t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
             throw Refused(origin, ex);
         }
-        var manifest = parse.GetAwaiter().GetResult();
+        var manifest = PackageManifest.Parse(manifestBytes, origin);
         if (manifest.PackageName != PackageName || manifest.PackageVersion != packageVersion)
             throw new FormatException($"{origin}: is the manifest of {manifest.PackageName} version {manifest.PackageVersion}");
         return manifest;
@@ -400,7 +435,8 @@ public sealed class AssetPackage
         if (!File.Exists(manifestPath) || !File.Exists(signaturePath)) return null;
         try
         {
-            return Trust(File.ReadAllBytes(manifestPath), File.ReadAllBytes(signaturePath), packageVersion, Path.GetFileName(manifestPath));
+            var bytes = File.ReadAllBytes(manifestPath);
+            return Trust(bytes, SHA256.HashData(bytes), File.ReadAllBytes(signaturePath), packageVersion, Path.GetFileName(manifestPath));
         }
         catch (Exception ex) when (ex is ManifestSignatureException or FormatException or IOException)
         {

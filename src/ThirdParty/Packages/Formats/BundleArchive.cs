@@ -20,6 +20,10 @@ namespace ThirdParty.Packages;
 public static class BundleArchive
 {
     public const int CurrentVersion = 1;
+
+    /// <summary>Leading bytes of a protected bundle unless a build says otherwise (the BundleFileOffset build setting).</summary>
+    public const ulong DefaultProtectedOffset = 32;
+
     private static ReadOnlySpan<byte> Magic => "TBDL"u8;
     private const int HeaderSize = 16;
     private const int MaxEntries = 1 << 20;
@@ -102,39 +106,5 @@ public static class BundleArchive
         }
         if (pos != index.Length) throw new FormatException($"{origin}: bundle index is damaged");
         return new BundleReader(path, dataStart, entries, readBufferSize);
-    }
-}
-
-/// <summary>An opened bundle: its index in memory; entries are read from the file on demand.</summary>
-public sealed class BundleReader
-{
-    private readonly Dictionary<string, (long Offset, long Length)> _entries;
-    private readonly long _dataStart;
-    private readonly int _bufferSize;
-
-    internal BundleReader(string path, long dataStart, Dictionary<string, (long Offset, long Length)> entries, int bufferSize)
-    {
-        FilePath = path;
-        _dataStart = dataStart;
-        _entries = entries;
-        _bufferSize = Math.Max(bufferSize, 1);
-    }
-
-    public string FilePath { get; }
-
-    public IReadOnlyCollection<string> Locations => _entries.Keys;
-
-    public bool Contains(string location) => _entries.ContainsKey(location);
-
-    /// <summary>The bytes of one entry; thread-safe (each read opens its own stream).</summary>
-    public byte[] ReadEntry(string location)
-    {
-        if (!_entries.TryGetValue(location, out var e)) throw new FileNotFoundException($"{Path.GetFileName(FilePath)} has no entry '{location}'");
-        if (e.Length > Array.MaxLength) throw new FormatException($"'{location}' is too large to load into memory");
-        using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read, _bufferSize);
-        stream.Position = _dataStart + e.Offset;
-        var bytes = new byte[e.Length];
-        stream.ReadExactly(bytes);
-        return bytes;
     }
 }

@@ -2,56 +2,6 @@ using System.Text.Json;
 
 namespace ThirdParty.Packages;
 
-/// <summary>One bundle file of a package version.</summary>
-public sealed class ManifestBundle
-{
-    private readonly string? _name;
-    private readonly Utf8Slice _file;
-    private readonly string[] _tags;
-
-    internal ManifestBundle(int index, string? name, Utf8Slice file, long size, Sha256Value hash, bool isProtected, string[] tags)
-    {
-        Index = index;
-        _name = name;
-        _file = file;
-        Size = size;
-        Hash = hash;
-        IsProtected = isProtected;
-        _tags = tags;
-    }
-
-    public int Index { get; }
-
-    /// <summary>The bundle's name in the build (stable across versions).</summary>
-    public string Name => _name ?? (FileName.LastIndexOf('_') is > 0 and var cut ? FileName[..cut] : FileName);
-
-    /// <summary>The file name on the server and in the cache; carries the content hash.</summary>
-    // Kept as UTF-8 inside the manifest's bytes: a manifest of many bundles then holds no string per bundle.
-    public string FileName => _file.ToString();
-
-    internal ReadOnlySpan<byte> FileNameUtf8 => _file.Span;
-
-    public long Size { get; }
-
-    /// <summary>SHA-256 of the whole file.</summary>
-    public Sha256Value Hash { get; }
-
-    /// <summary>SHA-256 of the whole file, lowercase hex.</summary>
-    public string Sha256 => Hash.ToString();
-
-    /// <summary>Protected bundles carry the build's fixed number of leading bytes before the archive.</summary>
-    public bool IsProtected { get; }
-
-    public IReadOnlyList<string> Tags => _tags;
-
-    public bool HasAnyTag(IReadOnlySet<string> tags)
-    {
-        foreach (var t in _tags)
-            if (tags.Contains(t)) return true;
-        return false;
-    }
-}
-
 /// <summary>A piece of UTF-8 text inside a larger buffer (the manifest's own bytes).</summary>
 internal readonly record struct Utf8Slice(byte[] Buffer, int Start, int Length)
 {
@@ -66,9 +16,6 @@ internal readonly record struct Utf8Slice(byte[] Buffer, int Start, int Length)
     public override string ToString() => System.Text.Encoding.UTF8.GetString(Buffer, Start, Length);
 }
 
-/// <summary>One asset of a package: its location (content path) and the bundle it lives in.</summary>
-public sealed record ManifestAsset(string Location, ManifestBundle Bundle);
-
 /// <summary>
 /// The manifest of one package version (JSON Lines, format version 1): a header line, then one
 /// line per bundle, then one line per asset; lines end in "\n". Bundles are numbered by their
@@ -78,6 +25,8 @@ public sealed record ManifestAsset(string Location, ManifestBundle Bundle);
 /// {"name":"b","file":"b_0123.bundle","size":10,"sha256":"..","protected":false,"tags":["preload"]}
 /// {"location":"Assets/ResIn/a.txt","bundle":0}
 /// </code>
+/// A bundle line may add its chunk list (<see cref="ChunkList"/>) as "chunks" (file name), "chunksSize"
+/// and "chunksSha256"; readers that do not know these members skip them.
 /// One record per line keeps diffs between versions readable and lets large manifests be read
 /// on several cores. The bytes are signed as they are; see <see cref="ManifestSignature"/>.
 /// </summary>
@@ -106,8 +55,36 @@ public sealed class PackageManifest
             if ((uint)assetBundles[i] >= (uint)bundles.Length)
                 throw new FormatException($"asset '{locations[i]}' names bundle {assetBundles[i]}, which does not exist");
         }
+        CheckDistinctFileNames(bundles);
         _byLocation = new LocationTable(locations, stripExtension: false);
         Assets = new AssetList(this);
+    }
+
+    /// <summary>
+    /// Two bundles stored under one cache name would overwrite each other for ever. Letter case
+    /// does not tell names apart: Windows and macOS file systems ignore it.
+    /// </summary>
+    private static void CheckDistinctFileNames(ManifestBundle[] bundles)
+    {
+        var seen = new HashSet<Utf8Slice>(bundles.Length, FileNameComparer.Instance);
+        foreach (var b in bundles)
+            if (!seen.Add(b.FileNameSlice)) throw new FormatException($"manifest names bundle file '{b.FileName}' twice");
+    }
+
+    /// <summary>ASCII names compared without letter case (safe names are ASCII).</summary>
+    private sealed class FileNameComparer : IEqualityComparer<Utf8Slice>
+    {
+        public static readonly FileNameComparer Instance = new();
+
+        public bool Equals(Utf8Slice x, Utf8Slice y) => System.Text.Ascii.EqualsIgnoreCase(x.Span, y.Span);
+
+        public int GetHashCode(Utf8Slice name)
+        {
+            var h = new HashCode();
+            // Upper and lower case letters differ only in bit 0x20.
+            foreach (var b in name.Span) h.Add(b | 0x20);
+            return h.ToHashCode();
+        }
     }
 
     public string PackageName { get; }
@@ -231,14 +208,14 @@ public sealed class PackageManifest
     }
 
     /// <summary>The input of <see cref="Create"/> for one bundle.</summary>
-    public sealed record BundleEntry(string Name, string FileName, long Size, string Sha256, bool IsProtected, IReadOnlyList<string> Tags);
+    public sealed record BundleEntry(string Name, string FileName, long Size, string Sha256, bool IsProtected, IReadOnlyList<string> Tags, ChunkListRef? Chunks = null);
 
     /// <summary>A manifest from its parts (the asset build).</summary>
     public static PackageManifest Create(string packageName, string packageVersion, IEnumerable<BundleEntry> bundles, IEnumerable<(string Location, int Bundle)> assets)
     {
         var list = new List<ManifestBundle>();
         foreach (var b in bundles)
-            list.Add(CheckedBundle(list.Count, b.Name, Utf8Slice.Of(b.FileName), b.Size, Sha256Value.TryParse(b.Sha256, out var h) ? h : null, b.IsProtected, b.Tags.ToArray()));
+            list.Add(CheckedBundle(list.Count, b.Name, Utf8Slice.Of(b.FileName), b.Size, Sha256Value.TryParse(b.Sha256, out var h) ? h : null, b.IsProtected, b.Tags.ToArray(), b.Chunks));
         var pairs = assets.ToArray();
         return new PackageManifest(PackageFileNames.Checked(packageName, "package name"), PackageFileNames.Checked(packageVersion, "package version"), list.ToArray(),
             pairs.Select(a => Utf8Slice.Of(a.Location)).ToArray(), pairs.Select(a => a.Bundle).ToArray());
@@ -305,6 +282,12 @@ public sealed class PackageManifest
                 w.WriteStartArray("tags");
                 foreach (var t in b.Tags) w.WriteStringValue(t);
                 w.WriteEndArray();
+                if (b.Chunks is { } c)
+                {
+                    w.WriteString("chunks", c.FileName);
+                    w.WriteNumber("chunksSize", c.Size);
+                    w.WriteString("chunksSha256", c.Hash.ToString());
+                }
             });
         }
         for (int i = 0; i < _locations.Length; i++)
@@ -418,6 +401,9 @@ public sealed class PackageManifest
         long size = -1;
         bool isProtected = false;
         string[] tags = [];
+        string? chunksFile = null;
+        long chunksSize = -1;
+        Sha256Value? chunksHash = null;
         while (NextProperty(ref r))
         {
             var prop = Name(ref r);
@@ -432,12 +418,21 @@ public sealed class PackageManifest
                     break;
                 case Prop.Protected: isProtected = r.GetBoolean(); break;
                 case Prop.Tags: tags = tagReader.Read(ref r); break;
+                case Prop.Chunks: chunksFile = r.GetString(); break;
+                case Prop.ChunksSize: chunksSize = r.GetInt64(); break;
+                case Prop.ChunksSha256: chunksHash = Sha256Value.TryParse(r.GetString(), out var ch) ? ch : null; break;
                 default: r.Skip(); break;
             }
         }
         End(ref r, index);
         if (file is null) throw new FormatException($"bundle {index} has no file name");
-        return CheckedBundle(index, name, file.Value, size, sha, isProtected, tags);
+        ChunkListRef? chunks = null;
+        if (chunksFile is not null || chunksSize >= 0 || chunksHash is not null)
+        {
+            if (chunksFile is null || chunksSize < 0 || chunksHash is null) throw new FormatException($"bundle {index}: its chunk list needs a file, a size and a SHA-256");
+            chunks = new ChunkListRef(PackageFileNames.Checked(chunksFile, "chunk list file name"), chunksSize, chunksHash.Value);
+        }
+        return CheckedBundle(index, name, file.Value, size, sha, isProtected, tags, chunks);
     }
 
     private static (Utf8Slice, int) ReadAsset(Utf8Slice line, int index)
@@ -504,7 +499,7 @@ public sealed class PackageManifest
         if (r.Read()) throw new FormatException($"{What(record)}: more than one JSON value on its line");
     }
 
-    private enum Prop { Other, Format, Version, Package, PackageVersion, Bundles, Assets, Name, File, Size, Sha256, Protected, Tags, Location, Bundle }
+    private enum Prop { Other, Format, Version, Package, PackageVersion, Bundles, Assets, Name, File, Size, Sha256, Protected, Tags, Location, Bundle, Chunks, ChunksSize, ChunksSha256 }
 
     /// <summary>Moves to the next property name of the current object; false at the object's end.</summary>
     private static bool NextProperty(ref Utf8JsonReader r)
@@ -529,12 +524,15 @@ public sealed class PackageManifest
             6 when n.SequenceEqual("sha256"u8) => Prop.Sha256,
             6 when n.SequenceEqual("bundle"u8) => Prop.Bundle,
             6 when n.SequenceEqual("format"u8) => Prop.Format,
+            6 when n.SequenceEqual("chunks"u8) => Prop.Chunks,
             6 when n.SequenceEqual("assets"u8) => Prop.Assets,
             7 when n.SequenceEqual("version"u8) => Prop.Version,
             7 when n.SequenceEqual("package"u8) => Prop.Package,
             7 when n.SequenceEqual("bundles"u8) => Prop.Bundles,
             8 when n.SequenceEqual("location"u8) => Prop.Location,
             9 when n.SequenceEqual("protected"u8) => Prop.Protected,
+            10 when n.SequenceEqual("chunksSize"u8) => Prop.ChunksSize,
+            12 when n.SequenceEqual("chunksSha256"u8) => Prop.ChunksSha256,
             14 when n.SequenceEqual("packageVersion"u8) => Prop.PackageVersion,
             _ => Prop.Other,
         };
@@ -545,7 +543,8 @@ public sealed class PackageManifest
         "file" => Prop.File, "name" => Prop.Name, "size" => Prop.Size, "tags" => Prop.Tags, "sha256" => Prop.Sha256,
         "bundle" => Prop.Bundle, "format" => Prop.Format, "assets" => Prop.Assets, "version" => Prop.Version,
         "package" => Prop.Package, "bundles" => Prop.Bundles, "location" => Prop.Location, "protected" => Prop.Protected,
-        "packageVersion" => Prop.PackageVersion, _ => Prop.Other,
+        "packageVersion" => Prop.PackageVersion, "chunks" => Prop.Chunks, "chunksSize" => Prop.ChunksSize, "chunksSha256" => Prop.ChunksSha256,
+        _ => Prop.Other,
     };
 
     private static void Expect(ref Utf8JsonReader r, JsonTokenType type)
@@ -553,9 +552,12 @@ public sealed class PackageManifest
         if (r.TokenType != type) throw new FormatException($"expected {type}, found {r.TokenType}");
     }
 
-    private static ManifestBundle CheckedBundle(int index, string? name, Utf8Slice file, long size, Sha256Value? hash, bool isProtected, string[] tags)
+    private static ManifestBundle CheckedBundle(int index, string? name, Utf8Slice file, long size, Sha256Value? hash, bool isProtected, string[] tags, ChunkListRef? chunks)
     {
         if (!PackageFileNames.IsSafe(file.Span)) PackageFileNames.Checked(file.ToString(), "bundle file name");
+        // The download beside it is the name plus ".part", which must be a safe name too.
+        if (file.Length > PackageFileNames.MaxBundleFileNameLength)
+            throw new FormatException($"unsafe bundle file name '{file}': longer than {PackageFileNames.MaxBundleFileNameLength} characters");
         if (size < 0) throw new FormatException($"bundle '{file}' has no valid size");
         if (hash is null) throw new FormatException($"bundle '{file}' has no valid SHA-256");
         foreach (var t in tags)
@@ -565,6 +567,6 @@ public sealed class PackageManifest
         if (name is not null && span.Length > name.Length && span[name.Length] == '_' && span[(name.Length + 1)..].IndexOf((byte)'_') < 0
             && System.Text.Encoding.UTF8.GetByteCount(name) == name.Length && span.StartsWith(System.Text.Encoding.ASCII.GetBytes(name)))
             name = null;
-        return new ManifestBundle(index, name, file, size, hash.Value, isProtected, tags);
+        return new ManifestBundle(index, name, file, size, hash.Value, isProtected, tags, chunks);
     }
 }

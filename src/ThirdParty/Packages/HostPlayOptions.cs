@@ -1,0 +1,27 @@
+using Engine;
+
+namespace ThirdParty.Packages;
+
+/// <summary>Parameters of a host-play initialisation. Unset values take the defaults named below.</summary>
+public sealed class HostPlayOptions
+{
+    public IBundleDecryption? DecryptionService { get; set; }
+
+    public IBuiltinFileQuery? BuiltinQueryService { get; set; }
+
+    public IRemoteAddressService? RemoteService { get; set; }
+
+    /// <summary>Folder of the local cache; default: "cache" in the application's data folder.</summary>
+    public string? CacheRoot { get; set; }
+
+    /// <summary>Folder of the built-in bundles; default: <see cref="AssetPackages.BuiltinFolderName"/> in the built-in resources.</summary>
+    public string? BuiltinRoot { get; set; }
+
+    /// <summary>Base64 SubjectPublicKeyInfo that manifests must be signed with; default:
+    /// <see cref="AssetPackages.ManifestPublicKey"/>, else "ManifestPublicKey" of the built-in "BuildSettings".</summary>
+    public string? ManifestPublicKey { get; set; }
+
+    internal string ResolveCacheRoot() => CacheRoot ?? Path.Combine(App.DataPath, "cache");
+
+    internal string ResolveBuiltinRoot() => BuiltinRoot ?? Path.Combine(BuiltinResources.Root, AssetPackages.BuiltinFolderName);
+}
