@@ -39,6 +39,9 @@ public sealed class AssetBuildOptions
     /// <summary>Leading bytes of protected bundles; must equal the app's BundleFileOffset build setting.</summary>
     public ulong BundleFileOffset { get; init; } = BundleArchive.DefaultProtectedOffset;
 
+    /// <summary>Bundles of at least this size get a chunk list, so the next release updates them by delta; smaller ones are fetched whole.</summary>
+    public long ChunkListMinBytes { get; init; } = 64 * 1024;
+
     /// <summary>Receives one line per step.</summary>
     public Action<string>? Progress { get; init; }
 }

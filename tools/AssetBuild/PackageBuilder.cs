@@ -67,8 +67,9 @@ public static class PackageBuilder
                 written++;
             }
             totalBytes += bytes.Length;
+            var chunks = bytes.Length >= options.ChunkListMinBytes ? WriteChunkList(versionDir, name, bytes, sha) : null;
             foreach (var (location, _) in entries) assets.Add((location, bundles.Count));
-            bundles.Add(new PackageManifest.BundleEntry(name, fileName, bytes.Length, sha, isProtected, tags));
+            bundles.Add(new PackageManifest.BundleEntry(name, fileName, bytes.Length, sha, isProtected, tags, chunks));
             progress($"[{i + 1}/{groups.Length}] {fileName}: {entries.Length} files, {bytes.Length / 1024.0:0.0} KB{(isProtected ? ", protected" : "")}{(tags.Length > 0 ? ", preload" : "")}{(fresh ? "" : ", unchanged")}");
         }
 
@@ -91,6 +92,17 @@ public static class PackageBuilder
         var result = new AssetBuildResult(versionDir, version, bundles.Count, written, assets.Count, totalBytes, builtin, watch.Elapsed, publicKey);
         progress(result.Summary);
         return result;
+    }
+
+    /// <summary>The bundle's content-defined chunk list as a side file named by its own hash (written only when new).</summary>
+    private static ChunkListRef WriteChunkList(string versionDir, string bundleName, byte[] bytes, string sha)
+    {
+        Sha256Value.TryParse(sha, out var hash);
+        var list = ChunkList.Build(new MemoryStream(bytes, writable: false), ChunkingParameters.Default, hash).ToBytes();
+        var fileName = ChunkList.SideFileName(bundleName, list);
+        var path = Path.Combine(versionDir, fileName);
+        if (!File.Exists(path) || new FileInfo(path).Length != list.Length) AtomicFile.WriteAllBytes(path, list);
+        return new ChunkListRef(fileName, list.Length, Sha256Value.FromBytes(SHA256.HashData(list)));
     }
 
     private static byte[] BundleBytes((string Location, byte[] Bytes)[] entries, ulong offset)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Security.Cryptography;
 using Engine;
 
 namespace ThirdParty.Packages;
@@ -23,8 +24,12 @@ public sealed class AssetPackage
     private string _builtinDir = "";
     private string? _publicKey;
     private PackageCache? _cache;
+    // Delta plans of the active manifest, made when it was settled; read by downloads on the thread pool.
+    private volatile Dictionary<Sha256Value, DeltaPlan> _deltaPlans = new();
     private double _lastIndexSave;
     private int _savingIndex;
+    // Held while the active version changes and while the cache is cleaned.
+    private readonly SemaphoreSlim _versionGate = new(1, 1);
 
     private sealed class OpenBundle(Task<BundleReader> reader)
     {
@@ -129,6 +134,7 @@ public sealed class AssetPackage
         var cache = Cache;
         var current = ActiveManifest;
         PackageManifest? manifest = null;
+        Dictionary<Sha256Value, DeltaPlan> plans = new();
         var op = new PackageStepOperation(Context);
         op.Start(async () =>
         {
@@ -137,7 +143,8 @@ public sealed class AssetPackage
             {
                 var manifestName = PackageFileNames.ManifestFile(PackageName, packageVersion);
                 var signatureName = PackageFileNames.SignatureFile(PackageName, packageVersion);
-                var bytes = await FetchSmallAsync(UrlsFor(manifestName), MaxManifestBytes, timeout).ConfigureAwait(false);
+                // The small signature first: without one the manifest is not worth fetching. The
+                // manifest is then hashed as it arrives, so its bytes are checked before a parser sees them.
                 byte[] signature;
                 try
                 {
@@ -147,14 +154,49 @@ public sealed class AssetPackage
                 {
                     throw Refused(manifestName, new ManifestSignatureException($"{manifestName}: the manifest has no signature ({ex.Message})"));
                 }
-                manifest = Trust(bytes, signature, packageVersion, manifestName);
+                using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                var bytes = await FetchSmallAsync(UrlsFor(manifestName), MaxManifestBytes, timeout, hash).ConfigureAwait(false);
+                manifest = Trust(bytes, hash.GetHashAndReset(), signature, packageVersion, manifestName);
                 AtomicFile.WriteAllBytes(cache.ManifestPath(signatureName), signature);
                 AtomicFile.WriteAllBytes(cache.ManifestPath(manifestName), bytes);
             }
-            if (savePackageVersion) AtomicFile.WriteAllBytes(cache.ActivePath, new PackageVersionFile(PackageName, packageVersion).ToBytes());
-        }, () => ActiveManifest = manifest);
+            if (savePackageVersion)
+            {
+                await _versionGate.WaitAsync().ConfigureAwait(false);
+                try { Activate(cache, packageVersion); }
+                finally { _versionGate.Release(); }
+            }
+            plans = await DeltaPlanner.PlanAllAsync(manifest, cache, (name, size) => FetchSmallAsync(UrlsFor(name), size, timeout)).ConfigureAwait(false);
+        }, () =>
+        {
+            ActiveManifest = manifest;
+            _deltaPlans = plans;
+        });
         return op;
     }
+
+    /// <summary>Writes the active version; the one it replaces becomes the previous version, whose bundles the cache keeps for delta updates.</summary>
+    private void Activate(PackageCache cache, string packageVersion)
+    {
+        string? before = null;
+        try
+        {
+            if (File.Exists(cache.ActivePath)) before = PackageVersionFile.Parse(File.ReadAllBytes(cache.ActivePath), cache.ActivePath).PackageVersion;
+        }
+        catch (FormatException)
+        {
+            // An unreadable active file names no version to keep.
+        }
+        // Previous first: a kill in between leaves the old version both active and previous, which keeps everything.
+        if (before is not null && before != packageVersion) AtomicFile.WriteAllBytes(cache.PreviousPath, new PackageVersionFile(PackageName, before).ToBytes());
+        AtomicFile.WriteAllBytes(cache.ActivePath, new PackageVersionFile(PackageName, packageVersion).ToBytes());
+    }
+
+    /// <summary>The bytes a download of this bundle really transfers: its delta when one is planned, else the file.</summary>
+    internal long TransferSize(ManifestBundle bundle) =>
+        !_deltaPlans.TryGetValue(bundle.Hash, out var plan) ? bundle.Size
+        : plan.Abandoned ? bundle.Size + plan.ListBytesFetched
+        : plan.TransferBytes;
 
     /// <summary>A downloader for the bundles with any of the tags that are not yet on the device.</summary>
     public ResourceDownloader CreateResourceDownloader(string tag, int downloadingMaxNumber, int failedTryAgain, int timeout = 60) =>
@@ -167,6 +209,8 @@ public sealed class AssetPackage
         if (ActiveManifest is { } manifest && _cache is not null)
             foreach (var b in manifest.Bundles)
                 if (b.HasAnyTag(tagSet) && IsMissing(b)) missing.Add(b);
+        // Nothing to fetch: the active version is complete, so older files can go now.
+        if (missing.Count == 0) CleanCacheSoon();
         return new ResourceDownloader(this, missing, downloadingMaxNumber, failedTryAgain, timeout);
     }
 
@@ -336,7 +380,7 @@ public sealed class AssetPackage
                 reportBytes(bundle.Size);
                 return;
             }
-            await BundleFetcher.FetchAsync(bundle, urls, Cache, transfer, reportBytes).ConfigureAwait(false);
+            await BundleFetcher.FetchAsync(bundle, urls, Cache, transfer, _deltaPlans.GetValueOrDefault(bundle.Hash), reportBytes).ConfigureAwait(false);
         }
         finally
         {
@@ -344,7 +388,7 @@ public sealed class AssetPackage
         }
     }
 
-    private async Task<byte[]> FetchSmallAsync(IReadOnlyList<string> urls, long maxBytes, int timeout)
+    private async Task<byte[]> FetchSmallAsync(IReadOnlyList<string> urls, long maxBytes, int timeout, IncrementalHash? hash = null)
     {
         Exception? last = null;
         foreach (var url in urls)
@@ -354,11 +398,13 @@ public sealed class AssetPackage
             AssetPackages.Watch(transfer);
             try
             {
-                return await PackageHttp.GetBytesAsync(url, maxBytes, transfer).ConfigureAwait(false);
+                return await PackageHttp.GetBytesAsync(url, maxBytes, transfer, hash).ConfigureAwait(false);
             }
             catch (PackageDownloadException ex)
             {
                 last = ex;
+                // The next address starts from the first byte again.
+                hash?.GetHashAndReset();
             }
             finally
             {
@@ -368,21 +414,18 @@ public sealed class AssetPackage
         throw last!;
     }
 
-    private PackageManifest Trust(byte[] manifestBytes, byte[] signature, string packageVersion, string origin)
+    /// <summary>Checks the signature over the manifest's SHA-256, and only then parses it: no parser meets unsigned bytes.</summary>
+    private PackageManifest Trust(byte[] manifestBytes, byte[] manifestSha256, byte[] signature, string packageVersion, string origin)
     {
-        // The parse runs beside the signature check to save time on large manifests; its result
-        // is used only once the signature held, and thrown away otherwise.
-        var parse = Task.Run(() => PackageManifest.Parse(manifestBytes, origin));
         try
         {
-            ManifestSignature.Verify(manifestBytes, signature, _publicKey, origin);
+            ManifestSignature.VerifyHash(manifestSha256, signature, _publicKey, origin);
         }
         catch (ManifestSignatureException ex)
         {
-            parse.ContinueWith(t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
             throw Refused(origin, ex);
         }
-        var manifest = parse.GetAwaiter().GetResult();
+        var manifest = PackageManifest.Parse(manifestBytes, origin);
         if (manifest.PackageName != PackageName || manifest.PackageVersion != packageVersion)
             throw new FormatException($"{origin}: is the manifest of {manifest.PackageName} version {manifest.PackageVersion}");
         return manifest;
@@ -401,7 +444,8 @@ public sealed class AssetPackage
         if (!File.Exists(manifestPath) || !File.Exists(signaturePath)) return null;
         try
         {
-            return Trust(File.ReadAllBytes(manifestPath), File.ReadAllBytes(signaturePath), packageVersion, Path.GetFileName(manifestPath));
+            var bytes = File.ReadAllBytes(manifestPath);
+            return Trust(bytes, SHA256.HashData(bytes), File.ReadAllBytes(signaturePath), packageVersion, Path.GetFileName(manifestPath));
         }
         catch (Exception ex) when (ex is ManifestSignatureException or FormatException or IOException)
         {
@@ -425,6 +469,63 @@ public sealed class AssetPackage
             Log.Warning($"Active version of package '{PackageName}' is unreadable: {ex.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// Removes from the cache what neither the active nor the previous version names (and partial
+    /// files older than a day). Runs by itself once the active version's downloads are complete.
+    /// </summary>
+    public PackageStepOperation ClearUnusedCacheFilesAsync()
+    {
+        if (!IsInitialized) return PackageStepOperation.Failed(Context, $"Package '{PackageName}' is not initialised.");
+        var op = new PackageStepOperation(Context);
+        var cache = Cache;
+        op.Start(() => Task.Run(() => CleanCache(cache, wait: true)));
+        return op;
+    }
+
+    /// <summary>Test seam: called with each path the clean-up is about to delete.</summary>
+    internal Action<string>? BeforeCacheDelete;
+
+    internal void CleanCacheSoon()
+    {
+        if (_cache is { } cache) Task.Run(() => CleanCache(cache, wait: false));
+    }
+
+    /// <summary>
+    /// Under the same lock as the switch of the active version, so the versions it keeps are the
+    /// ones on disk for the whole clean-up, whatever request started it and when.
+    /// </summary>
+    private void CleanCache(PackageCache cache, bool wait)
+    {
+        // One at a time; one started by itself while another runs has nothing left to do.
+        if (!_versionGate.Wait(wait ? Timeout.Infinite : 0)) return;
+        try
+        {
+            var activeVersion = ReadVersion(cache.ActivePath);
+            var previousVersion = ReadVersion(cache.PreviousPath);
+            var inMemory = ActiveManifest;
+            PackageManifest? Load(string version) => inMemory?.PackageVersion == version ? inMemory : LoadCachedManifest(cache, version);
+            // Without a verified active manifest nothing can tell what is needed: delete nothing.
+            if (activeVersion is null || Load(activeVersion) is not { } active) return;
+            var previous = previousVersion is null || previousVersion == activeVersion ? null : Load(previousVersion);
+            CacheCleaner.Clean(cache, active, previous, DateTime.UtcNow, BeforeCacheDelete);
+        }
+        catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Cache clean-up of package '{PackageName}' stopped: {ex.Message}");
+        }
+        finally
+        {
+            _versionGate.Release();
+        }
+    }
+
+    private string? ReadVersion(string path)
+    {
+        if (!File.Exists(path)) return null;
+        var file = PackageVersionFile.Parse(File.ReadAllBytes(path), path);
+        return file.PackageName == PackageName ? file.PackageVersion : null;
     }
 
     internal void AddRunning(ResourceDownloader downloader) => _running.Add(downloader);
