@@ -47,6 +47,7 @@ public sealed class TestEngine : IDisposable
     {
         EventBus.Clear();
         TamselGame.BuildSettings.CdnRootOverride = null;
+        TamselGame.BuildSettings.ManifestPublicKeyOverride = null;
         TamselGame.BuildSettings.ChannelOverride = null;
         TamselGame.BuildSettings.NetTypeOverride = null;
         TamselGame.LauncherController.ResetForTests();

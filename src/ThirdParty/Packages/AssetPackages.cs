@@ -23,9 +23,6 @@ public static class AssetPackages
     /// <summary>Pause before a further attempt at a failed file (times the attempt number).</summary>
     public static TimeSpan RetryDelay { get; set; } = TimeSpan.FromSeconds(0.5);
 
-    /// <summary>The trusted manifest key for packages whose options name none (the app sets it from its build settings).</summary>
-    public static string? ManifestPublicKey { get; set; }
-
     /// <summary>Makes the manager ready on the running engine. Calling it again on the same engine does nothing.</summary>
     public static void Initialize()
     {
