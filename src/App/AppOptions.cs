@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
 
@@ -6,91 +8,179 @@ namespace TamselApp;
 /// <summary>The command line of the launcher app.</summary>
 public sealed class AppOptions
 {
-    public bool Headless { get; private set; }
-    public string DataDir { get; private set; } = DefaultDataDir();
-    public string? CdnRoot { get; private set; }
-    public int ScreenWidth { get; private set; } = 540;
-    public int ScreenHeight { get; private set; } = 960;
-    public string? LogFile { get; private set; }
-    public double? ExitAfter { get; private set; }
-    public IPEndPoint? Automation { get; private set; }
-    public int? Channel { get; private set; }
-    public string? DeviceSdkFile { get; private set; }
+    /// <summary>No window: the headless host runs the same frame loop.</summary>
+    public bool Headless { get; private init; }
+    /// <summary>Settings, package cache, logs and crash reports.</summary>
+    public string DataDir { get; private init; } = DefaultDataDir();
+    /// <summary>A content server of one's own instead of the embedded one.</summary>
+    public string? CdnRoot { get; private init; }
+    /// <summary>Simulated device width in pixels.</summary>
+    public int ScreenWidth { get; private init; } = 540;
+    /// <summary>Simulated device height in pixels.</summary>
+    public int ScreenHeight { get; private init; } = 960;
+    /// <summary>Where the engine log goes as JSON lines.</summary>
+    public string? LogFile { get; private init; }
+    /// <summary>Seconds after which the app quits by itself.</summary>
+    public double? ExitAfter { get; private init; }
+    /// <summary>The loopback address of the automation port.</summary>
+    public IPEndPoint? Automation { get; private init; }
+    /// <summary>The distribution channel instead of the build's.</summary>
+    public int? Channel { get; private init; }
+    /// <summary>Scenario of the simulated device SDK.</summary>
+    public string? DeviceSdkFile { get; private init; }
     /// <summary>Replaces members of the embedded server's configuration document (testing maintenance etc.).</summary>
-    public Dictionary<string, string> ConfigOverrides { get; } = new(StringComparer.Ordinal);
+    public IReadOnlyDictionary<string, string> ConfigOverrides { get; private init; } = new Dictionary<string, string>();
 
-    public const string Usage = """
-        usage: TamselLauncher [options]
-          --headless               run without a window
-          --data-dir DIR           settings, cache, logs and crash reports (default: local app data)
-          --cdn-root URL           content server root ending in "/" (default: embedded server)
-          --screen WxH             simulated device size in pixels (default 540x960)
-          --log-file PATH          engine log as JSON lines
-          --exit-after SECONDS     quit after that many seconds
-          --automation HOST:PORT   loopback automation port (line-delimited JSON)
-          --channel N              distribution channel (default: the build's)
-          --device-sdk FILE        scenario of the simulated device SDK
-          --config KEY=VALUE       override a member of the embedded server's configuration
-        """;
-
+    /// <summary>The default data folder: local application data under the product name.</summary>
     public static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "TamselLauncher");
 
-    /// <summary>Parses the arguments; a bad one throws <see cref="ArgumentException"/> with a message for the user.</summary>
-    public static AppOptions Parse(IReadOnlyList<string> args)
+    private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window" };
+    private static readonly Option<string> DataDirOption = new("--data-dir")
     {
-        var o = new AppOptions();
-        for (int i = 0; i < args.Count; i++)
+        Description = "Settings, package cache, logs and crash reports (default: local application data)",
+        HelpName = "DIR",
+        CustomParser = r => Path.GetFullPath(Single(r)),
+    };
+    private static readonly Option<string> CdnRootOption = new("--cdn-root")
+    {
+        Description = "Content server root ending in \"/\" (default: the embedded server)",
+        HelpName = "URL",
+        CustomParser = ParseCdnRoot,
+    };
+    private static readonly Option<(int Width, int Height)> ScreenOption = new("--screen")
+    {
+        Description = "Simulated device size in pixels (default 540x960)",
+        HelpName = "WxH",
+        CustomParser = ParseScreen,
+    };
+    private static readonly Option<string> LogFileOption = new("--log-file")
+    {
+        Description = "Engine log as JSON lines",
+        HelpName = "PATH",
+        CustomParser = r => Path.GetFullPath(Single(r)),
+    };
+    private static readonly Option<double?> ExitAfterOption = new("--exit-after")
+    {
+        Description = "Quit after that many seconds",
+        HelpName = "SECONDS",
+        CustomParser = ParseSeconds,
+    };
+    private static readonly Option<IPEndPoint> AutomationOption = new("--automation")
+    {
+        Description = "Loopback automation port, line-delimited JSON (such as 127.0.0.1:4800)",
+        HelpName = "HOST:PORT",
+        CustomParser = ParseLoopback,
+    };
+    private static readonly Option<int?> ChannelOption = new("--channel")
+    {
+        Description = "Distribution channel (default: the build's)",
+        HelpName = "N",
+        CustomParser = ParseChannel,
+    };
+    private static readonly Option<string> DeviceSdkOption = new("--device-sdk")
+    {
+        Description = "Scenario of the simulated device SDK",
+        HelpName = "FILE",
+        CustomParser = r => Path.GetFullPath(Single(r)),
+    };
+    private static readonly Option<KeyValuePair<string, string>[]> ConfigOption = new("--config")
+    {
+        Description = "Override a member of the embedded server's configuration (repeatable)",
+        HelpName = "KEY=VALUE",
+        AllowMultipleArgumentsPerToken = false,
+        CustomParser = ParseConfig,
+    };
+
+    /// <summary>The app's command: every option, System.CommandLine's help and its error texts.</summary>
+    public static RootCommand CreateCommand() => new("The Tamsel launcher: from the first frame into the game.")
+    {
+        HeadlessOption, DataDirOption, CdnRootOption, ScreenOption, LogFileOption, ExitAfterOption,
+        AutomationOption, ChannelOption, DeviceSdkOption, ConfigOption,
+    };
+
+    /// <summary>The options of a parse that had no errors.</summary>
+    public static AppOptions From(ParseResult result)
+    {
+        var screen = result.GetResult(ScreenOption) is null ? (540, 960) : result.GetValue(ScreenOption);
+        return new AppOptions
         {
-            string arg = args[i];
-            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{arg} needs a value");
-            switch (arg)
-            {
-                case "--headless": o.Headless = true; break;
-                case "--data-dir": o.DataDir = Path.GetFullPath(Value()); break;
-                case "--cdn-root":
-                    var root = Value();
-                    if (!Uri.TryCreate(root, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || !root.EndsWith('/'))
-                        throw new ArgumentException($"--cdn-root must be an http(s) URL ending in '/': {root}");
-                    o.CdnRoot = root;
-                    break;
-                case "--screen":
-                    var size = Value().Split('x', 'X');
-                    if (size.Length != 2 || !int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
-                        !int.TryParse(size[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 64 || h < 64 || w > 8192 || h > 8192)
-                        throw new ArgumentException("--screen needs WIDTHxHEIGHT, each 64 to 8192");
-                    (o.ScreenWidth, o.ScreenHeight) = (w, h);
-                    break;
-                case "--log-file": o.LogFile = Path.GetFullPath(Value()); break;
-                case "--exit-after":
-                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0)
-                        throw new ArgumentException("--exit-after needs a positive number of seconds");
-                    o.ExitAfter = s;
-                    break;
-                case "--automation":
-                    var ep = Value();
-                    if (!IPEndPoint.TryParse(ep, out var endPoint) || !IPAddress.IsLoopback(endPoint.Address))
-                        throw new ArgumentException($"--automation must be a loopback HOST:PORT (such as 127.0.0.1:4800): {ep}");
-                    o.Automation = endPoint;
-                    break;
-                case "--channel":
-                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c))
-                        throw new ArgumentException("--channel needs a channel number");
-                    o.Channel = c;
-                    break;
-                case "--device-sdk": o.DeviceSdkFile = Path.GetFullPath(Value()); break;
-                case "--config":
-                    var kv = Value();
-                    int eq = kv.IndexOf('=');
-                    if (eq <= 0) throw new ArgumentException("--config needs KEY=VALUE");
-                    o.ConfigOverrides[kv[..eq]] = kv[(eq + 1)..];
-                    break;
-                case "-h" or "--help": throw new HelpRequested();
-                default: throw new ArgumentException($"unknown option {arg}");
-            }
-        }
-        return o;
+            Headless = result.GetValue(HeadlessOption),
+            DataDir = result.GetValue(DataDirOption) ?? DefaultDataDir(),
+            CdnRoot = result.GetValue(CdnRootOption),
+            ScreenWidth = screen.Item1,
+            ScreenHeight = screen.Item2,
+            LogFile = result.GetValue(LogFileOption),
+            ExitAfter = result.GetValue(ExitAfterOption),
+            Automation = result.GetValue(AutomationOption),
+            Channel = result.GetValue(ChannelOption),
+            DeviceSdkFile = result.GetValue(DeviceSdkOption),
+            // A later --config for the same key wins, as a user would expect.
+            ConfigOverrides = (result.GetValue(ConfigOption) ?? []).GroupBy(kv => kv.Key, StringComparer.Ordinal)
+                .ToDictionary(g => g.Key, g => g.Last().Value, StringComparer.Ordinal),
+        };
     }
 
-    public sealed class HelpRequested : Exception;
+    /// <summary>Parses the arguments; a bad command line throws <see cref="ArgumentException"/> with one line per error.</summary>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var result = CreateCommand().Parse(args);
+        if (result.Errors.Count > 0)
+            throw new ArgumentException(string.Join("\n", result.Errors.Select(e => e.Message)));
+        return From(result);
+    }
+
+    private static string Single(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+
+    private static string? ParseCdnRoot(ArgumentResult r)
+    {
+        var root = Single(r);
+        if (!Uri.TryCreate(root, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || !root.EndsWith('/'))
+            r.AddError($"--cdn-root must be an http(s) URL ending in '/': {root}");
+        return root;
+    }
+
+    private static (int, int) ParseScreen(ArgumentResult r)
+    {
+        var size = Single(r).Split('x', 'X');
+        if (size.Length == 2 && int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
+            int.TryParse(size[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
+            return (w, h);
+        r.AddError("--screen needs WIDTHxHEIGHT, each 64 to 8192");
+        return default;
+    }
+
+    private static double? ParseSeconds(ArgumentResult r)
+    {
+        if (double.TryParse(Single(r), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s)) return s;
+        r.AddError("--exit-after needs a positive number of seconds");
+        return null;
+    }
+
+    private static IPEndPoint? ParseLoopback(ArgumentResult r)
+    {
+        var text = Single(r);
+        if (IPEndPoint.TryParse(text, out var endPoint) && IPAddress.IsLoopback(endPoint.Address)) return endPoint;
+        r.AddError($"--automation must be a loopback HOST:PORT (such as 127.0.0.1:4800): {text}");
+        return null;
+    }
+
+    private static int? ParseChannel(ArgumentResult r)
+    {
+        if (int.TryParse(Single(r), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c)) return c;
+        r.AddError("--channel needs a channel number");
+        return null;
+    }
+
+    private static KeyValuePair<string, string>[] ParseConfig(ArgumentResult r)
+    {
+        var pairs = new List<KeyValuePair<string, string>>();
+        foreach (var token in r.Tokens)
+        {
+            int eq = token.Value.IndexOf('=');
+            if (eq <= 0) r.AddError($"--config needs KEY=VALUE: {token.Value}");
+            else pairs.Add(new(token.Value[..eq], token.Value[(eq + 1)..]));
+        }
+        return [.. pairs];
+    }
 }

@@ -2,24 +2,26 @@ namespace TamselApp;
 
 internal static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, LauncherApp.Run);
+
+    /// <summary>
+    /// Parses the command line and runs the app. A bad command line prints its errors to stderr,
+    /// one line each, then the usage, and gives exit code 2; --help and --version print and give 0.
+    /// </summary>
+    internal static int Run(string[] args, TextWriter output, TextWriter error, Func<AppOptions, int> run)
     {
-        AppOptions options;
-        try
+        var command = AppOptions.CreateCommand();
+        var result = command.Parse(args);
+        if (result.Errors.Count > 0)
         {
-            options = AppOptions.Parse(args);
-        }
-        catch (AppOptions.HelpRequested)
-        {
-            Console.WriteLine(AppOptions.Usage);
-            return 0;
-        }
-        catch (ArgumentException ex)
-        {
-            Console.Error.WriteLine($"error: {ex.Message}");
-            Console.Error.WriteLine(AppOptions.Usage);
+            foreach (var e in result.Errors) error.WriteLine($"error: {e.Message}");
+            error.WriteLine();
+            command.Parse(["--help"]).Invoke(new() { Output = error });
             return 2;
         }
-        return LauncherApp.Run(options);
+        // The help and version options (and the parser's directives) carry their own action.
+        if (result.Action is not null)
+            return result.Invoke(new() { Output = output, Error = error });
+        return run(AppOptions.From(result));
     }
 }

@@ -3,6 +3,7 @@ using Engine;
 using Game.HotUpdate;
 using Game.HotUpdate.Logic;
 using StbImageSharp;
+using TestSupport;
 
 namespace Game.Tests;
 

@@ -7,7 +7,10 @@ namespace ContentServer;
 /// <summary>Turns the repository's sample content (content/) into a served root for a running server.</summary>
 public static class SampleContent
 {
-    /// <summary>The placeholder for the server's address (ending in "/"); the only one replaced here.</summary>
+    /// <summary>
+    /// The placeholder for the server's address without a trailing "/" (the launcher puts "/" between
+    /// `cdnRoot` and the package path); the only one replaced here.
+    /// </summary>
     public const string ServerPlaceholder = "{server}";
 
     public const string ConfigTemplate = "platform/cfg_tamsel.template.json";
@@ -28,7 +31,7 @@ public static class SampleContent
     public static void WriteConfig(string templatePath, string outputPath, string serverBaseUrl,
         IReadOnlyDictionary<string, string?>? overrides = null)
     {
-        var baseUrl = serverBaseUrl.EndsWith('/') ? serverBaseUrl : serverBaseUrl + "/";
+        var baseUrl = serverBaseUrl.TrimEnd('/');
         var doc = JsonNode.Parse(File.ReadAllText(templatePath)) as JsonObject
             ?? throw new InvalidDataException($"{templatePath}: the configuration template is not a JSON object");
         foreach (var (name, value) in overrides ?? new Dictionary<string, string?>())

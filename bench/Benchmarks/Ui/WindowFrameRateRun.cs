@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine;
 using TamselGame;
+using TestSupport;
 
 namespace Benchmarks.Ui;
 

@@ -70,9 +70,6 @@ public sealed class EngineContext : IDisposable
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
     internal event Action? ScreenResized;
 
-    /// <summary>Number of live components (for diagnostics and benchmarks).</summary>
-    public int ComponentCount => _components.Count;
-
     /// <summary>Queues work for the main thread; safe from any thread.</summary>
     public void Post(Action action) => _posted.Enqueue(action);
 

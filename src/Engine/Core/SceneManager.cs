@@ -19,20 +19,12 @@ public sealed class SceneLoadOperation : IOperation
     public string? Error { get; internal set; }
 }
 
-/// <summary>Where scenes come from besides the built-in resources (a resource package, say).</summary>
-public interface ISceneSource
-{
-    /// <summary>Scene data for a name or location, or null when this source does not have it.</summary>
-    SceneData? TryGetScene(string nameOrPath);
-}
-
 /// <summary>The loaded scenes, the scene of kept objects, and pending loads.</summary>
 public sealed class SceneSet
 {
     private readonly EngineContext _context;
     private readonly List<Scene> _loaded = new();
     private readonly List<(SceneLoadOperation Op, Func<SceneData?> Data, SceneLoadMode Mode)> _pending = new();
-    private readonly List<ISceneSource> _sources = new();
 
     internal SceneSet(EngineContext context)
     {
@@ -46,10 +38,6 @@ public sealed class SceneSet
     public IReadOnlyList<Scene> Loaded => _loaded;
 
     public Scene? Active => _loaded.Count > 0 ? _loaded[^1] : null;
-
-    public void AddSource(ISceneSource source) => _sources.Add(source);
-
-    public void RemoveSource(ISceneSource source) => _sources.Remove(source);
 
     /// <summary>Requests a load by name; it takes effect at the start of the next frame.</summary>
     public SceneLoadOperation Load(string name, SceneLoadMode mode)
@@ -67,12 +55,7 @@ public sealed class SceneSet
         return op;
     }
 
-    private SceneData? Lookup(string name)
-    {
-        foreach (var source in _sources)
-            if (source.TryGetScene(name) is { } data) return data;
-        return BuiltinResources.LoadScene(name);
-    }
+    private static SceneData? Lookup(string name) => BuiltinResources.LoadScene(name);
 
     internal void ProcessPending()
     {

@@ -53,11 +53,6 @@ public sealed class SettingsStore
         lock (_gate) _dirty |= _values.Remove(key);
     }
 
-    public void DeleteAll()
-    {
-        lock (_gate) { _dirty |= _values.Count > 0; _values.Clear(); }
-    }
-
     private void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -4,251 +4,250 @@ using Engine;
 using TamselGame.Launcher;
 using ThirdParty.Packages;
 
-namespace TamselGame
+namespace TamselGame;
+
+/// <summary>
+/// Brings the resource package "GameLogic" up to date: initialises it in host-play mode,
+/// settles the version, updates the manifest, downloads the missing "preload" bundles with
+/// progress on the launcher screen, then hands over to the launcher controller.
+/// </summary>
+public class VersionController : SingletonMonoBase<VersionController>
 {
-    /// <summary>
-    /// Brings the resource package "GameLogic" up to date: initialises it in host-play mode,
-    /// settles the version, updates the manifest, downloads the missing "preload" bundles with
-    /// progress on the launcher screen, then hands over to the launcher controller.
-    /// </summary>
-    public class VersionController : SingletonMonoBase<VersionController>
+    public const string DefaultPackage = "GameLogic";
+
+    private static readonly DownloadErrorHandler FileErrorHandler = OnDownloadErrorFunction;
+    private static readonly DownloadProgressHandler ProgressHandler = OnDownloadProgressUpdateFunction;
+
+    // Set by a successful manifest update; the sequence waits at the manifest dialog until then.
+    private bool _manifestUpdated;
+
+    // Why the last host-play initialisation failed (None once it succeeded): the manifest update
+    // then fails only as "not initialised", and the dialog must name the real cause.
+    private PackageFailureKind _initFailure;
+
+    /// <summary>The package version the manifest update asks for; null until set.</summary>
+    public string? PackageVersion { get; set; }
+
+    /// <summary>How often <see cref="Init"/> ran in this process (tests of the road watch the hand-over with it).</summary>
+    internal static int InitCount { get; private set; }
+
+    internal static void ResetForTests() => InitCount = 0;
+
+    public void Init()
     {
-        public const string DefaultPackage = "GameLogic";
+        InitCount++;
+        AssetPackages.Initialize();
+        StartRoutine(InitVersion());
+    }
 
-        private static readonly DownloadErrorHandler FileErrorHandler = OnDownloadErrorFunction;
-        private static readonly DownloadProgressHandler ProgressHandler = OnDownloadProgressUpdateFunction;
-
-        // Set by a successful manifest update; the sequence waits at the manifest dialog until then.
-        private bool _manifestUpdated;
-
-        // Why the last host-play initialisation failed (None once it succeeded): the manifest update
-        // then fails only as "not initialised", and the dialog must name the real cause.
-        private PackageFailureKind _initFailure;
-
-        /// <summary>The package version the manifest update asks for; null until set.</summary>
-        public string? PackageVersion { get; set; }
-
-        /// <summary>How often <see cref="Init"/> ran in this process (tests of the road watch the hand-over with it).</summary>
-        internal static int InitCount { get; private set; }
-
-        internal static void ResetForTests() => InitCount = 0;
-
-        public void Init()
+    public IEnumerator InitVersion()
+    {
+        _manifestUpdated = false;
+        yield return InitDefaultPackage();
+        if (string.IsNullOrEmpty(LauncherConfig.manifest_v))
         {
-            InitCount++;
-            AssetPackages.Initialize();
-            StartRoutine(InitVersion());
+            yield return GetStaticVersion(DefaultPackage);
         }
-
-        public IEnumerator InitVersion()
+        else
         {
-            _manifestUpdated = false;
-            yield return InitDefaultPackage();
-            if (string.IsNullOrEmpty(LauncherConfig.manifest_v))
-            {
-                yield return GetStaticVersion(DefaultPackage);
-            }
-            else
-            {
-                Instance.PackageVersion = LauncherConfig.manifest_v;
-            }
-            yield return UpdateManifest(DefaultPackage);
-            // A failed update leaves its dialog up; its "重试" re-runs the update, and only a
-            // successful one lets the download start (it would otherwise count against a stale manifest).
-            while (!_manifestUpdated) yield return null;
-            CreateDownloader(DefaultPackage);
+            Instance.PackageVersion = LauncherConfig.manifest_v;
         }
+        yield return UpdateManifest(DefaultPackage);
+        // A failed update leaves its dialog up; its "重试" re-runs the update, and only a
+        // successful one lets the download start (it would otherwise count against a stale manifest).
+        while (!_manifestUpdated) yield return null;
+        CreateDownloader(DefaultPackage);
+    }
 
-        private IEnumerator InitDefaultPackage()
+    private IEnumerator InitDefaultPackage()
+    {
+        var package = AssetPackages.TryGetPackage(DefaultPackage);
+        if (package == null)
         {
-            var package = AssetPackages.TryGetPackage(DefaultPackage);
-            if (package == null)
-            {
-                package = AssetPackages.CreatePackage(DefaultPackage);
-                AssetPackages.SetDefaultPackage(package);
-            }
-            var hostServerURL = GetHostServerURL(DefaultPackage);
-            var createParameters = new HostPlayOptions
-            {
-                DecryptionService = new GameDecryptionServices(),
-                BuiltinQueryService = new GameQueryServices(),
-                RemoteService = new RemoteServices(hostServerURL, hostServerURL),
-                ManifestPublicKey = BuildSettings.TrustedManifestKey,
-            };
-            var initOperation = package.InitializeAsync(createParameters);
-            yield return initOperation;
-            _initFailure = initOperation.State == OperationState.Succeeded ? PackageFailureKind.None : initOperation.FailureKind;
-            if (initOperation.State != OperationState.Succeeded)
-            {
-                Log.Warning(initOperation.Error ?? "");
-            }
+            package = AssetPackages.CreatePackage(DefaultPackage);
+            AssetPackages.SetDefaultPackage(package);
         }
-
-        private IEnumerator GetStaticVersion(string packageName)
+        var hostServerURL = GetHostServerURL(DefaultPackage);
+        var createParameters = new HostPlayOptions
         {
-            var package = AssetPackages.GetPackage(packageName);
-            var operation = package.RequestPackageVersionAsync(true, 60);
-            yield return operation;
-            if (operation.State == OperationState.Succeeded)
-            {
-                Instance.PackageVersion = operation.PackageVersion;
-                Log.Info("远端最新版本为: " + operation.PackageVersion);
-            }
-            else
-            {
-                Log.Warning(operation.Error);
-            }
+            DecryptionService = new GameDecryptionServices(),
+            BuiltinQueryService = new GameQueryServices(),
+            RemoteService = new RemoteServices(hostServerURL, hostServerURL),
+            ManifestPublicKey = BuildSettings.TrustedManifestKey,
+        };
+        var initOperation = package.InitializeAsync(createParameters);
+        yield return initOperation;
+        _initFailure = initOperation.State == OperationState.Succeeded ? PackageFailureKind.None : initOperation.FailureKind;
+        if (initOperation.State != OperationState.Succeeded)
+        {
+            Log.Warning(initOperation.Error ?? "");
         }
+    }
 
-        private IEnumerator UpdateManifest(string packageName)
+    private IEnumerator GetStaticVersion(string packageName)
+    {
+        var package = AssetPackages.GetPackage(packageName);
+        var operation = package.RequestPackageVersionAsync(true, 60);
+        yield return operation;
+        if (operation.State == OperationState.Succeeded)
         {
-            var package = AssetPackages.GetPackage(packageName);
-            var operation = package.UpdatePackageManifestAsync(Instance.PackageVersion, true, 60);
-            yield return operation;
-            if (operation.State == OperationState.Succeeded)
-            {
-                _manifestUpdated = true;
-                yield break;
-            }
+            Instance.PackageVersion = operation.PackageVersion;
+            Log.Info("远端最新版本为: " + operation.PackageVersion);
+        }
+        else
+        {
             Log.Warning(operation.Error);
-            var kind = operation.FailureKind == PackageFailureKind.NotInitialized ? _initFailure : operation.FailureKind;
-            Alert.Show(ManifestFailureMessage(kind)).SetLeftButton(true, "重试", _ => StartRoutine(RetryManifest(packageName)));
         }
+    }
 
-        /// <summary>The manifest dialog's text: storage faults name the storage, everything else the network.</summary>
-        internal static string ManifestFailureMessage(PackageFailureKind kind) => kind switch
+    private IEnumerator UpdateManifest(string packageName)
+    {
+        var package = AssetPackages.GetPackage(packageName);
+        var operation = package.UpdatePackageManifestAsync(Instance.PackageVersion, true, 60);
+        yield return operation;
+        if (operation.State == OperationState.Succeeded)
         {
-            PackageFailureKind.StorageFull => "设备存储空间不足，更新版本信息失败！请清理存储空间后重试。",
-            PackageFailureKind.StorageUnwritable => "资源缓存无法写入，更新版本信息失败！请检查存储权限后重试。",
-            _ => "更新版本信息失败，请检测网络链接后重试。",
+            _manifestUpdated = true;
+            yield break;
+        }
+        Log.Warning(operation.Error);
+        var kind = operation.FailureKind == PackageFailureKind.NotInitialized ? _initFailure : operation.FailureKind;
+        Alert.Show(ManifestFailureMessage(kind)).SetLeftButton(true, "重试", _ => StartRoutine(RetryManifest(packageName)));
+    }
+
+    /// <summary>The manifest dialog's text: storage faults name the storage, everything else the network.</summary>
+    internal static string ManifestFailureMessage(PackageFailureKind kind) => kind switch
+    {
+        PackageFailureKind.StorageFull => "设备存储空间不足，更新版本信息失败！请清理存储空间后重试。",
+        PackageFailureKind.StorageUnwritable => "资源缓存无法写入，更新版本信息失败！请检查存储权限后重试。",
+        _ => "更新版本信息失败，请检测网络链接后重试。",
+    };
+
+    /// <summary>The download dialog's text, chosen by the kind of the failure.</summary>
+    internal static string DownloadFailureMessage(PackageFailureKind kind) => kind switch
+    {
+        PackageFailureKind.StorageFull => DiskFullMessage,
+        PackageFailureKind.StorageUnwritable => "资源缓存无法写入，资源下载失败！请检查存储权限后重试。",
+        _ => "下载失败！请检查网络状态后重试。",
+    };
+
+    private IEnumerator RetryManifest(string packageName)
+    {
+        // A failed initialisation (a file where the cache folder should be) makes every later step
+        // fail as "not initialised": run it again first, as the version is asked for again below.
+        if (!AssetPackages.GetPackage(packageName).IsInitialized)
+        {
+            yield return InitDefaultPackage();
+        }
+        // Without a version (the version request failed on a first start) the update can only fail
+        // again, however often the player retries: ask the server for the version first.
+        if (string.IsNullOrEmpty(Instance.PackageVersion) && string.IsNullOrEmpty(LauncherConfig.manifest_v))
+        {
+            yield return GetStaticVersion(packageName);
+        }
+        yield return UpdateManifest(packageName);
+    }
+
+    private void CreateDownloader(string packageName)
+    {
+        var package = AssetPackages.GetPackage(packageName);
+        var downloader = package.CreateResourceDownloader(new[] { "preload" }, 10, 3, 60);
+        int totalDownloadCount = downloader.TotalDownloadCount;
+        if (totalDownloadCount == 0)
+        {
+            LauncherController.OnVersionCompleted();
+            return;
+        }
+        Log.Info("Found total {0} files that need download ！".Replace("{0}", totalDownloadCount.ToString(CultureInfo.InvariantCulture)));
+        float sizeMB = downloader.TotalDownloadBytes * (1f / 1048576f);
+        sizeMB = Math.Clamp(sizeMB, 0.1f, float.MaxValue);
+        if (sizeMB > (float)LauncherConfig.promptSizeMB)
+        {
+            string packageSize = sizeMB.ToString("F1", CultureInfo.InvariantCulture);
+            if (string.IsNullOrEmpty(LauncherConfig.updateResPrompt))
+            {
+                LauncherConfig.updateResPrompt = "游戏有新的内容，需要更新{0}MB大小的资源";
+            }
+            // Replace, not a format call: a prompt from the server with other braces must not break the road.
+            Alert.Show(LauncherConfig.updateResPrompt.Replace("{0}", packageSize))
+                .SetLeftButton(true, "更新", _ => StartRoutine(BeginDownload(downloader, packageName)));
+        }
+        else
+        {
+            StartRoutine(BeginDownload(downloader, packageName));
+        }
+    }
+
+    private IEnumerator BeginDownload(ResourceDownloader downloaderOperation, string packageName)
+    {
+        downloaderOperation.OnDownloadError = FileErrorHandler;
+        downloaderOperation.OnDownloadProgress = ProgressHandler;
+        downloaderOperation.BeginDownload();
+        yield return downloaderOperation;
+        if (downloaderOperation.State == OperationState.Succeeded)
+        {
+            LauncherController.OnVersionCompleted();
+        }
+        else
+        {
+            // A full disk is no network fault: asking the player to check the network would send them
+            // the wrong way, so storage faults name the storage instead.
+            Alert.Show(DownloadFailureMessage(downloaderOperation.FailureKind)).SetLeftButton(true, "重试", _ => StartRoutine(BeginDownload(downloaderOperation, packageName)));
+        }
+    }
+
+    /// <summary>The download dialog when the device ran out of space.</summary>
+    internal const string DiskFullMessage = "设备存储空间不足，资源下载失败！请清理存储空间后重试。";
+
+    private static void OnDownloadErrorFunction(string fileName, string error)
+    {
+        Log.Error("加载" + fileName + "失败 " + error);
+    }
+
+    private static void OnDownloadProgressUpdateFunction(int totalDownloadCount, int currentDownloadCount, long totalDownloadSizeBytes, long currentDownloadSizeBytes)
+    {
+        string currentSizeMB = (currentDownloadSizeBytes * (1f / 1048576f)).ToString("F1", CultureInfo.InvariantCulture);
+        string totalSizeMB = (totalDownloadSizeBytes * (1f / 1048576f)).ToString("F1", CultureInfo.InvariantCulture);
+        string desc = "正在下载资源，{0}/{1}"
+            .Replace("{0}", currentDownloadCount.ToString(CultureInfo.InvariantCulture))
+            .Replace("{1}", totalDownloadCount.ToString(CultureInfo.InvariantCulture));
+        LauncherView.Instance.SetDesc(desc, currentSizeMB + "MB/" + totalSizeMB + "MB", true);
+        // No bytes to fetch (empty files) counts as 0 percent rather than a division by zero.
+        float ratio = totalDownloadSizeBytes > 0 ? (float)currentDownloadSizeBytes / (float)totalDownloadSizeBytes : 0f;
+        LauncherView.Instance.SetProgress((long)(ratio * 100), null);
+    }
+
+    private string GetHostServerURL(string packageName)
+    {
+        string folder = App.Platform switch
+        {
+            RuntimePlatform.Android => "Android",
+            RuntimePlatform.IOS => "IOS",
+            RuntimePlatform.WebGL => "WebGL",
+            _ => "PC",
         };
+        return LauncherConfig.CDN_ROOT + "/" + folder + "/" + packageName + "/HostPlay";
+    }
 
-        /// <summary>The download dialog's text, chosen by the kind of the failure.</summary>
-        internal static string DownloadFailureMessage(PackageFailureKind kind) => kind switch
-        {
-            PackageFailureKind.StorageFull => DiskFullMessage,
-            PackageFailureKind.StorageUnwritable => "资源缓存无法写入，资源下载失败！请检查存储权限后重试。",
-            _ => "下载失败！请检查网络状态后重试。",
-        };
+    private class RemoteServices : IRemoteAddressService
+    {
+        private readonly string _defaultHostServer;
+        private readonly string _fallbackHostServer;
 
-        private IEnumerator RetryManifest(string packageName)
+        public RemoteServices(string defaultHostServer, string fallbackHostServer)
         {
-            // A failed initialisation (a file where the cache folder should be) makes every later step
-            // fail as "not initialised": run it again first, as the version is asked for again below.
-            if (!AssetPackages.GetPackage(packageName).IsInitialized)
-            {
-                yield return InitDefaultPackage();
-            }
-            // Without a version (the version request failed on a first start) the update can only fail
-            // again, however often the player retries: ask the server for the version first.
-            if (string.IsNullOrEmpty(Instance.PackageVersion) && string.IsNullOrEmpty(LauncherConfig.manifest_v))
-            {
-                yield return GetStaticVersion(packageName);
-            }
-            yield return UpdateManifest(packageName);
+            _defaultHostServer = defaultHostServer;
+            _fallbackHostServer = fallbackHostServer;
         }
 
-        private void CreateDownloader(string packageName)
+        public string GetRemoteMainURL(string fileName)
         {
-            var package = AssetPackages.GetPackage(packageName);
-            var downloader = package.CreateResourceDownloader(new[] { "preload" }, 10, 3, 60);
-            int totalDownloadCount = downloader.TotalDownloadCount;
-            if (totalDownloadCount == 0)
-            {
-                LauncherController.OnVersionCompleted();
-                return;
-            }
-            Log.Info("Found total {0} files that need download ！".Replace("{0}", totalDownloadCount.ToString(CultureInfo.InvariantCulture)));
-            float sizeMB = downloader.TotalDownloadBytes * (1f / 1048576f);
-            sizeMB = Math.Clamp(sizeMB, 0.1f, float.MaxValue);
-            if (sizeMB > (float)LauncherConfig.promptSizeMB)
-            {
-                string packageSize = sizeMB.ToString("F1", CultureInfo.InvariantCulture);
-                if (string.IsNullOrEmpty(LauncherConfig.updateResPrompt))
-                {
-                    LauncherConfig.updateResPrompt = "游戏有新的内容，需要更新{0}MB大小的资源";
-                }
-                // Replace, not a format call: a prompt from the server with other braces must not break the road.
-                Alert.Show(LauncherConfig.updateResPrompt.Replace("{0}", packageSize))
-                    .SetLeftButton(true, "更新", _ => StartRoutine(BeginDownload(downloader, packageName)));
-            }
-            else
-            {
-                StartRoutine(BeginDownload(downloader, packageName));
-            }
+            return _defaultHostServer + "/" + fileName;
         }
 
-        private IEnumerator BeginDownload(ResourceDownloader downloaderOperation, string packageName)
+        public string GetRemoteFallbackURL(string fileName)
         {
-            downloaderOperation.OnDownloadError = FileErrorHandler;
-            downloaderOperation.OnDownloadProgress = ProgressHandler;
-            downloaderOperation.BeginDownload();
-            yield return downloaderOperation;
-            if (downloaderOperation.State == OperationState.Succeeded)
-            {
-                LauncherController.OnVersionCompleted();
-            }
-            else
-            {
-                // A full disk is no network fault: asking the player to check the network would send them
-                // the wrong way, so storage faults name the storage instead.
-                Alert.Show(DownloadFailureMessage(downloaderOperation.FailureKind)).SetLeftButton(true, "重试", _ => StartRoutine(BeginDownload(downloaderOperation, packageName)));
-            }
-        }
-
-        /// <summary>The download dialog when the device ran out of space.</summary>
-        internal const string DiskFullMessage = "设备存储空间不足，资源下载失败！请清理存储空间后重试。";
-
-        private static void OnDownloadErrorFunction(string fileName, string error)
-        {
-            Log.Error("加载" + fileName + "失败 " + error);
-        }
-
-        private static void OnDownloadProgressUpdateFunction(int totalDownloadCount, int currentDownloadCount, long totalDownloadSizeBytes, long currentDownloadSizeBytes)
-        {
-            string currentSizeMB = (currentDownloadSizeBytes * (1f / 1048576f)).ToString("F1", CultureInfo.InvariantCulture);
-            string totalSizeMB = (totalDownloadSizeBytes * (1f / 1048576f)).ToString("F1", CultureInfo.InvariantCulture);
-            string desc = "正在下载资源，{0}/{1}"
-                .Replace("{0}", currentDownloadCount.ToString(CultureInfo.InvariantCulture))
-                .Replace("{1}", totalDownloadCount.ToString(CultureInfo.InvariantCulture));
-            LauncherView.Instance.SetDesc(desc, currentSizeMB + "MB/" + totalSizeMB + "MB", true);
-            // No bytes to fetch (empty files) counts as 0 percent rather than a division by zero.
-            float ratio = totalDownloadSizeBytes > 0 ? (float)currentDownloadSizeBytes / (float)totalDownloadSizeBytes : 0f;
-            LauncherView.Instance.SetProgress((long)(ratio * 100), null);
-        }
-
-        private string GetHostServerURL(string packageName)
-        {
-            string folder = App.Platform switch
-            {
-                RuntimePlatform.Android => "Android",
-                RuntimePlatform.IOS => "IOS",
-                RuntimePlatform.WebGL => "WebGL",
-                _ => "PC",
-            };
-            return LauncherConfig.CDN_ROOT + "/" + folder + "/" + packageName + "/HostPlay";
-        }
-
-        private class RemoteServices : IRemoteAddressService
-        {
-            private readonly string _defaultHostServer;
-            private readonly string _fallbackHostServer;
-
-            public RemoteServices(string defaultHostServer, string fallbackHostServer)
-            {
-                _defaultHostServer = defaultHostServer;
-                _fallbackHostServer = fallbackHostServer;
-            }
-
-            public string GetRemoteMainURL(string fileName)
-            {
-                return _defaultHostServer + "/" + fileName;
-            }
-
-            public string GetRemoteFallbackURL(string fileName)
-            {
-                return _fallbackHostServer + "/" + fileName;
-            }
+            return _fallbackHostServer + "/" + fileName;
         }
     }
 }

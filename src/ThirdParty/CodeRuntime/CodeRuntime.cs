@@ -4,9 +4,6 @@ using Engine;
 
 namespace ThirdParty.CodeRuntime;
 
-/// <summary>Metadata of an ahead-of-time assembly that the runtime registered.</summary>
-public sealed record AotMetadata(string Name, Version? Version, string PublicKeyToken, Guid Mvid, MetadataMatch Match, int TypeCount, int MethodCount);
-
 /// <summary>
 /// The hot-update code runtime. It takes the metadata of the assemblies the app was built
 /// with, and loads downloaded code modules against them. Main thread only.

@@ -90,7 +90,7 @@ internal sealed class PackageCache
 
     public string BundlePath(string fileName) => PackageFileNames.Inside(BundlesDir, fileName);
 
-    public string PartialPath(string fileName) => PackageFileNames.Inside(PartialDir, fileName + ".part");
+    public string PartialPath(string fileName) => PackageFileNames.Inside(PartialDir, fileName + PackageFileNames.PartialSuffix);
 
     public string ManifestPath(string fileName) => PackageFileNames.Inside(ManifestsDir, fileName);
 

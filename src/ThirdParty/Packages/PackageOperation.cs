@@ -2,14 +2,6 @@ using Engine;
 
 namespace ThirdParty.Packages;
 
-public enum OperationState
-{
-    None,
-    Running,
-    Succeeded,
-    Failed,
-}
-
 /// <summary>
 /// An asynchronous step of the package manager. Work runs on the thread pool; the result is
 /// applied on the main thread, so <see cref="State"/> and everything a caller reads change only there.
@@ -66,38 +58,4 @@ public abstract class PackageOperation : IOperation
             }
         });
     }
-}
-
-/// <summary>An operation that only succeeds or fails.</summary>
-public sealed class PackageStepOperation : PackageOperation
-{
-    internal PackageStepOperation(EngineContext context) : base(context) { }
-
-    internal void Start(Func<Task> work, Action? onSuccess = null) => RunInBackground(async () => { await work().ConfigureAwait(false); return true; }, _ =>
-    {
-        onSuccess?.Invoke();
-        Succeed();
-    });
-
-    internal static PackageStepOperation Failed(EngineContext context, PackageFailureKind kind, string error)
-    {
-        var op = new PackageStepOperation(context);
-        op.Fail(new(kind, error));
-        return op;
-    }
-}
-
-/// <summary>The answer to a remote version request.</summary>
-public sealed class VersionRequestOperation : PackageOperation
-{
-    internal VersionRequestOperation(EngineContext context) : base(context) { }
-
-    /// <summary>The newest version the server announces; empty until the request succeeded.</summary>
-    public string PackageVersion { get; private set; } = "";
-
-    internal void Start(Func<Task<string>> work) => RunInBackground(work, version =>
-    {
-        PackageVersion = version;
-        Succeed();
-    });
 }

@@ -2,12 +2,6 @@ using Engine;
 
 namespace ThirdParty.Packages;
 
-/// <summary>Called once when a download ends in failure: the first file that still failed after its attempts.</summary>
-public delegate void DownloadErrorHandler(string fileName, string error);
-
-/// <summary>Called on the main thread whenever the counts of a download change.</summary>
-public delegate void DownloadProgressHandler(int totalDownloadCount, int currentDownloadCount, long totalDownloadBytes, long currentDownloadBytes);
-
 /// <summary>
 /// Downloads the bundles a package still lacks: at most <see cref="MaxConcurrent"/> at once on the
 /// thread pool, each file tried again <see cref="RetryCount"/> more times, a time-out per request

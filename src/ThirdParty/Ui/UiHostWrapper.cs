@@ -3,20 +3,6 @@ using Engine;
 namespace ThirdParty.Ui;
 
 /// <summary>
-/// Where a hosted engine object draws: the host graph's rectangle on the screen, the object's
-/// origin on the screen and the screen pixels per unit of the object (its scale and its parents'
-/// times the stage's pixels per design unit).
-/// </summary>
-public readonly record struct UiHostedPaint(DrawList List, RectF HostRect, float OriginX, float OriginY, float UnitScale, float Alpha, double Time);
-
-/// <summary>A component of an engine object that can draw itself inside a UI graph.</summary>
-public interface IUiHostedDrawable
-{
-    /// <summary>Draws the component at <see cref="UiHostedPaint.OriginX"/>, <see cref="UiHostedPaint.OriginY"/>.</summary>
-    void DrawHosted(in UiHostedPaint paint);
-}
-
-/// <summary>
 /// Hosts an engine object (an effect, say) inside a UI graph. The object is drawn by its
 /// <see cref="IUiHostedDrawable"/> components whenever the graph is drawn, and it is moved
 /// under the toolkit's resident object, so it lives as long as the UI does.

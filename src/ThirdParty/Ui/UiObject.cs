@@ -2,23 +2,6 @@ using Engine;
 
 namespace ThirdParty.Ui;
 
-/// <summary>How an object follows the size of another (its parent or the root).</summary>
-public enum RelationType
-{
-    /// <summary>Width and height change by as much as the target's.</summary>
-    Size,
-    Width,
-    Height,
-    /// <summary>Stays horizontally centred: x moves by half the target's change of width.</summary>
-    Center,
-    /// <summary>Stays vertically centred: y moves by half the target's change of height.</summary>
-    Middle,
-    /// <summary>Keeps its distance to the target's right edge.</summary>
-    Right,
-    /// <summary>Keeps its distance to the target's bottom edge.</summary>
-    Bottom,
-}
-
 /// <summary>
 /// A thing of the UI display tree: a rectangle in the stage's design units with a name, a
 /// parent, visibility, click events and explicit disposal. Positions are relative to the parent.
@@ -186,12 +169,4 @@ public abstract class UiObject : IDisposable
     }
 
     public override string ToString() => $"{Kind}({Name})";
-}
-
-/// <summary>What an object needs to draw itself: the list, the stage's pixels per design unit and the opacity.</summary>
-public readonly record struct UiPaint(DrawList List, float Scale, float Alpha)
-{
-    public RectF ToScreen(float x, float y, float width, float height) => new(x * Scale, y * Scale, width * Scale, height * Scale);
-
-    public Rgba Fade(Rgba color) => Alpha >= 1 ? color : color.WithAlpha(Alpha);
 }

@@ -2,40 +2,6 @@ using Engine;
 
 namespace ThirdParty.Ui;
 
-public enum VerticalAlign
-{
-    Top,
-    Middle,
-    Bottom,
-}
-
-/// <summary>Whether a text field takes its size from its text.</summary>
-public enum TextAutoSize
-{
-    /// <summary>The size stays as set; the text wraps at the width.</summary>
-    None,
-    /// <summary>The text wraps at the width and the height follows the text.</summary>
-    Height,
-    /// <summary>No wrapping; width and height follow the text.</summary>
-    Both,
-}
-
-/// <summary>How a text field's text looks.</summary>
-public sealed class UiTextFormat
-{
-    public int Size { get; set; } = 24;
-    public Rgba Color { get; set; } = Rgba.White;
-    public TextAlign Align { get; set; } = TextAlign.Left;
-    public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Top;
-    /// <summary>Extra design units between lines.</summary>
-    public int LineSpacing { get; set; } = 3;
-    public bool Bold { get; set; }
-    /// <summary>A soft drop shadow one unit down-right, or null.</summary>
-    public Rgba? Shadow { get; set; }
-
-    public UiTextFormat Clone() => (UiTextFormat)MemberwiseClone();
-}
-
 /// <summary>A text in one format, wrapped at the field's width (Chinese between characters, Latin between words).</summary>
 public class UiTextField : UiObject
 {
@@ -148,81 +114,5 @@ public class UiTextField : UiObject
                 paint.List.DrawText(seg.Text, (lx + seg.X) * s, sy * s, seg.Style.Size * s, paint.Fade(seg.Style.Color), seg.Style.Bold);
             }
         }
-    }
-}
-
-/// <summary>
-/// A text field with markup: [b]bold[/b], [color=#RRGGBB]colour[/color], [size=N]size[/size].
-/// Unknown or unbalanced tags are shown as they are.
-/// </summary>
-public sealed class UiRichTextField : UiTextField
-{
-    public override string Kind => "richtext";
-
-    protected override IReadOnlyList<TextRun> BuildRuns() => RichText.Parse(Text, new TextStyle(TextFormat.Size, TextFormat.Color, TextFormat.Bold));
-}
-
-/// <summary>The markup of rich text fields.</summary>
-public static class RichText
-{
-    public static List<TextRun> Parse(string text, TextStyle baseStyle)
-    {
-        var runs = new List<TextRun>();
-        var stack = new Stack<(string Tag, TextStyle Style)>();
-        var style = baseStyle;
-        var sb = new System.Text.StringBuilder();
-        void Flush()
-        {
-            if (sb.Length > 0) runs.Add(new TextRun(sb.ToString(), style));
-            sb.Clear();
-        }
-        int i = 0;
-        while (i < text.Length)
-        {
-            if (text[i] == '[' && text.IndexOf(']', i) is var close and > 0)
-            {
-                var tag = text.Substring(i + 1, close - i - 1);
-                if (TryOpen(tag, style, out var name, out var next))
-                {
-                    Flush();
-                    stack.Push((name, style));
-                    style = next;
-                    i = close + 1;
-                    continue;
-                }
-                if (tag.StartsWith('/') && stack.Count > 0 && stack.Peek().Tag == tag[1..])
-                {
-                    Flush();
-                    style = stack.Pop().Style;
-                    i = close + 1;
-                    continue;
-                }
-            }
-            sb.Append(text[i++]);
-        }
-        Flush();
-        return runs;
-    }
-
-    private static bool TryOpen(string tag, TextStyle style, out string name, out TextStyle next)
-    {
-        name = "";
-        next = style;
-        if (tag == "b") { name = "b"; next = style with { Bold = true }; return true; }
-        if (tag == "u") { name = "u"; next = style with { Underline = true }; return true; }
-        if (tag.StartsWith("color=", StringComparison.Ordinal))
-        {
-            try { next = style with { Color = Rgba.Parse(tag[6..]) }; }
-            catch (FormatException) { return false; }
-            name = "color";
-            return true;
-        }
-        if (tag.StartsWith("size=", StringComparison.Ordinal) && int.TryParse(tag[5..], out var size) && size is > 0 and < 400)
-        {
-            name = "size";
-            next = style with { Size = size };
-            return true;
-        }
-        return false;
     }
 }

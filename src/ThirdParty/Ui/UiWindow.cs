@@ -1,5 +1,3 @@
-using Engine;
-
 namespace ThirdParty.Ui;
 
 /// <summary>
@@ -81,64 +79,5 @@ public class UiWindow : UiComponent
     {
         Hide();
         base.Dispose();
-    }
-}
-
-/// <summary>The stage's root: as big as the screen in design units, it holds every shown object and window.</summary>
-public sealed class UiRoot : UiComponent
-{
-    /// <summary>Colour of the modal layer: black at opacity 0.8.</summary>
-    public static readonly Rgba DefaultModalLayerColor = new(0, 0, 0, 204);
-
-    internal UiRoot()
-    {
-        Name = "root";
-        ModalLayer = new UiGraph { Name = "modalLayer", Shape = UiGraph.GraphShape.Rect, FillColor = DefaultModalLayerColor };
-        ModalLayer.AddRelation(this, RelationType.Size);
-    }
-
-    public override string Kind => "component";
-
-    /// <summary>The dimming layer beneath the topmost modal window; on the root only while such a window shows.</summary>
-    public UiGraph ModalLayer { get; }
-
-    public bool HasModalWindow => ModalLayer.Parent == this;
-
-    public void ShowWindow(UiWindow window)
-    {
-        bool wasShowing = window.IsShowing;
-        if (wasShowing) SetChildIndex(window, NumChildren - 1);
-        else AddChild(window);
-        window.EnsureContent();
-        AdjustModalLayer();
-        if (!wasShowing && window.IsShowing) window.RunShown();
-    }
-
-    public void HideWindow(UiWindow window)
-    {
-        if (window.Parent != this) return;
-        RemoveChild(window);
-        AdjustModalLayer();
-        window.RunHidden();
-    }
-
-    /// <summary>Puts the modal layer just below the topmost modal window, or takes it away.</summary>
-    public void AdjustModalLayer()
-    {
-        UiWindow? top = null;
-        for (int i = NumChildren - 1; i >= 0; i--)
-            if (GetChildAt(i) is UiWindow { Modal: true } w) { top = w; break; }
-        if (top is null)
-        {
-            RemoveChild(ModalLayer);
-            return;
-        }
-        ModalLayer.SetPosition(0, 0);
-        ModalLayer.SetSize(Width, Height);
-        int index = GetChildIndex(top);
-        int layer = GetChildIndex(ModalLayer);
-        if (layer == index - 1) return;
-        RemoveChild(ModalLayer);
-        AddChildAt(ModalLayer, GetChildIndex(top));
     }
 }

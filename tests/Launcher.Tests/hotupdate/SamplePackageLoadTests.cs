@@ -44,8 +44,6 @@ public sealed class SamplePackageLoadTests : IAsyncLifetime
     private sealed class Offset : IBundleDecryption
     {
         public ulong LoadFromFileOffset(BundleFileInfo fileInfo) => 32;
-        public byte[] LoadFromMemory(BundleFileInfo fileInfo) => throw new NotSupportedException();
-        public Stream LoadFromStream(BundleFileInfo fileInfo) => throw new NotSupportedException();
         public uint GetManagedReadBufferSize() => 64 * 1024;
     }
 

@@ -1,5 +1,6 @@
 using Engine;
 using StbImageSharp;
+using TestSupport;
 
 namespace Launcher.Tests.ui;
 

@@ -36,7 +36,15 @@ public class FormatTests
     [InlineData(".hidden")]
     [InlineData("C:a.bundle")]
     [InlineData("")]
-    public void Manifest_refuses_bundle_file_names_that_leave_the_folder(string file)
+    // Names the cache cannot store as they are: no room for the download's ".part", a trailing dot
+    // that Windows drops, device names with or without an extension.
+    [InlineData("a_01234567890123456789012345678901234567890123456789012345678901234567890123456789012345678901234567890123456789012345678.bundle")]
+    [InlineData("a_1.bundle.")]
+    [InlineData("NUL")]
+    [InlineData("con.bundle")]
+    [InlineData("COM1.bundle")]
+    [InlineData("lpt9")]
+    public void Manifest_refuses_bundle_file_names_that_leave_the_folder_or_cannot_be_stored(string file)
     {
         var ex = Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(ManifestJson(file)), "m"));
         Assert.Contains("unsafe bundle file name", ex.Message);
@@ -79,6 +87,10 @@ public class FormatTests
         Assert.Contains("SHA-256", Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(ManifestJson(sha: "XYZ")), "m")).Message);
         Assert.Contains("does not exist", Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(ManifestJson(bundleRef: 3)), "m")).Message);
         Assert.Contains("unsafe package version", Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(ManifestJson(packageVersion: "../x")), "m")).Message);
+        // Two bundles under one cache name (letter case aside) would replace each other for ever.
+        var lines = ManifestJson(bundles: 2).Split('\n');
+        var twoFiles = string.Join('\n', lines[0], lines[1], lines[1].Replace("a_1.bundle", "A_1.bundle").Replace("\"size\":5", "\"size\":6"), lines[2], "");
+        Assert.Equal("GameLogic_v1.manifest: manifest names bundle file 'A_1.bundle' twice", Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(twoFiles), "GameLogic_v1.manifest")).Message);
     }
 
     [Fact]

@@ -86,8 +86,6 @@ public abstract class PackageTestBase : IAsyncLifetime
     protected sealed class Offset : IBundleDecryption
     {
         public ulong LoadFromFileOffset(BundleFileInfo fileInfo) => TestPackage.Offset;
-        public byte[] LoadFromMemory(BundleFileInfo fileInfo) => throw new NotSupportedException();
-        public Stream LoadFromStream(BundleFileInfo fileInfo) => throw new NotSupportedException();
         public uint GetManagedReadBufferSize() => 1024;
     }
 

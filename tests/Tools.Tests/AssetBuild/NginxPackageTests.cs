@@ -29,8 +29,6 @@ public sealed class NginxPackageTests : IDisposable
     private sealed class Offset32 : IBundleDecryption
     {
         public ulong LoadFromFileOffset(BundleFileInfo fileInfo) => 32;
-        public byte[] LoadFromMemory(BundleFileInfo fileInfo) => throw new NotSupportedException();
-        public Stream LoadFromStream(BundleFileInfo fileInfo) => throw new NotSupportedException();
         public uint GetManagedReadBufferSize() => 1024;
     }
 

@@ -14,7 +14,7 @@ public sealed class SampleContentTests
         "updateEndTime", "isUsePeloraIos",
     ];
 
-    private static string ContentDir() =>
+    internal static string ContentDir() =>
         SampleContent.FindContentDir(AppContext.BaseDirectory) ?? throw new DirectoryNotFoundException("content/ not found above the test folder");
 
     private static Dictionary<string, string> ReadStrings(string json) =>
@@ -40,12 +40,12 @@ public sealed class SampleContentTests
             new Dictionary<string, string?> { ["serverStatus"] = "1", ["manifest_v"] = null, ["statusPrompt"] = "{server} 维护中" });
 
         var config = ReadStrings(File.ReadAllText(output));
-        Assert.Equal("http://127.0.0.1:5123/", config["cdnRoot"]);
+        Assert.Equal("http://127.0.0.1:5123", config["cdnRoot"]);
         Assert.Equal("http://127.0.0.1:5123/log/", config["logApiUrl"]);
         Assert.Equal("http://127.0.0.1:5123/docs/{0}.txt", config["privacy_v"]);
         Assert.Equal("游戏有新的内容，需要更新{0}MB大小的资源", config["updateResPrompt"]);
         Assert.Equal("1", config["serverStatus"]);
-        Assert.Equal("http://127.0.0.1:5123/ 维护中", config["statusPrompt"]);
+        Assert.Equal("http://127.0.0.1:5123 维护中", config["statusPrompt"]);
         Assert.False(config.ContainsKey("manifest_v"));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(output)!, ".*"));
     }
@@ -57,7 +57,7 @@ public sealed class SampleContentTests
         SampleContent.Publish(ContentDir(), site.Root, site.Server.BaseUrl);
 
         var config = ReadStrings(await site.Http.GetStringAsync("platform/cfg_tamsel.json?t=1767225600000"));
-        Assert.Equal(site.Server.BaseUrl, config["cdnRoot"]);
+        Assert.Equal(site.Server.BaseUrl.TrimEnd('/'), config["cdnRoot"]);
         // The address the launcher reports stages to, and the agreement document it opens.
         Assert.Equal(System.Net.HttpStatusCode.OK,
             (await site.Http.GetAsync(config["logApiUrl"] + "ReportNode?logStr=" + Uri.EscapeDataString("1|abc|4|22"))).StatusCode);

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using ContentServer;
 using ContentServer.Files;
 using Tools.Tests.Fixtures;
 
@@ -106,12 +107,20 @@ public sealed class StaticContentTests
         Assert.Equal("{\"text\":\"游戏\"}", await response.Content.ReadAsStringAsync());
     }
 
-    [Fact]
-    public async Task A_cdn_root_ending_in_a_slash_still_finds_the_package_folder()
+    [Theory]
+    // The published sample gives the root without a slash; an operator's configuration may still end in one.
+    [InlineData("")]
+    [InlineData("/")]
+    public async Task The_launcher_join_of_cdn_root_and_package_folder_is_served_with_either_root_form(string trailing)
     {
-        // cdnRoot "http://host/" + "/" + "PC/GameLogic/HostPlay" gives "//PC/...": used unchanged by the launcher.
         await using var site = await SiteWithBundle();
-        using var response = await site.Http.GetAsync(site.Server.BaseUrl + "/" + Bundle);
+        SampleContent.Publish(SampleContentTests.ContentDir(), site.Root, site.Server.BaseUrl);
+        var config = System.Text.Json.JsonDocument.Parse(await site.Http.GetStringAsync("platform/cfg_tamsel.json")).RootElement;
+        var cdnRoot = config.GetProperty("cdnRoot").GetString()!;
+        Assert.False(cdnRoot.EndsWith('/'), cdnRoot);
+
+        // As the launcher joins them: CDN_ROOT + "/" + platform folder + "/" + package + "/HostPlay" + "/" + file.
+        using var response = await site.Http.GetAsync(cdnRoot + trailing + "/" + Bundle);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal(BundleBytes, await response.Content.ReadAsByteArrayAsync());
     }
@@ -150,12 +159,17 @@ public sealed class StaticContentTests
             File.CreateSymbolicLink(Path.Combine(s.Root, "PC", "relative-leak.txt"), "../../outside/secret.txt");
             Directory.CreateSymbolicLink(Path.Combine(s.Root, "linked"), s.Dir.Combine("outside"));
             File.CreateSymbolicLink(Path.Combine(s.Root, "PC", "inside.json"), "../platform/cfg_tamsel.json");
+            // Plain names that resolve to hidden files or folders inside the root.
+            s.Write(".env", "TOP-SECRET");
+            Directory.CreateDirectory(Path.Combine(s.Root, "docs"));
+            File.CreateSymbolicLink(Path.Combine(s.Root, "docs", "dotlink.txt"), "../.env");
+            Directory.CreateSymbolicLink(Path.Combine(s.Root, "docs", "git"), "../.git");
         });
 
         foreach (var target in new[]
                  {
                      "/" + site.Dir.Combine("outside", "secret.txt"), "/PC/leak.txt", "/PC/relative-leak.txt",
-                     "/linked/secret.txt", "/.git/config", "/PC", "/PC/", "/",
+                     "/linked/secret.txt", "/.git/config", "/docs/dotlink.txt", "/docs/git/config", "/PC", "/PC/", "/",
                  })
         {
             var response = await RawHttp.SendAsync(site.Server.BaseUrl, target);

@@ -43,7 +43,8 @@ public sealed class RootedFileProvider : IFileProvider
         var segments = subpath.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (segments.Length == 0 || !segments.All(IsPlainSegment)) return null;
         var real = RealPath(Path.Combine(RealRoot, Path.Combine(segments)));
-        return real is not null && IsInsideRoot(real) ? real : null;
+        // The asked-for names are plain, but a link may still end on a hidden file or pass a hidden folder.
+        return real is not null && IsInsideRoot(real) && IsPlainBelowRoot(real) ? real : null;
     }
 
     /// <summary>A file or folder name that is safe as one path step: not hidden, no separators or NUL.</summary>
@@ -51,6 +52,9 @@ public sealed class RootedFileProvider : IFileProvider
         segment.Length > 0 && segment[0] != '.'
         && segment.IndexOfAny(['\\', '\0', '/']) < 0
         && !(Path.DirectorySeparatorChar == '\\' && segment.Contains(':'));
+
+    private bool IsPlainBelowRoot(string real) =>
+        real[RealRoot.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries).All(IsPlainSegment);
 
     private bool IsInsideRoot(string real) =>
         real.StartsWith(RealRoot.EndsWith(Path.DirectorySeparatorChar) ? RealRoot : RealRoot + Path.DirectorySeparatorChar,

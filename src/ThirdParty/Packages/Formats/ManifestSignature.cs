@@ -99,8 +99,5 @@ public static class ManifestSignature
     }
 }
 
-/// <summary>A manifest whose signature is missing, unreadable or wrong.</summary>
-public sealed class ManifestSignatureException(string message) : PackageException(message, PackageFailureKind.Untrusted);
-
 [JsonSerializable(typeof(ManifestSignature.Dto))]
 internal sealed partial class SignatureJson : JsonSerializerContext;

@@ -2,56 +2,6 @@ using System.Text.Json;
 
 namespace ThirdParty.Packages;
 
-/// <summary>One bundle file of a package version.</summary>
-public sealed class ManifestBundle
-{
-    private readonly string? _name;
-    private readonly Utf8Slice _file;
-    private readonly string[] _tags;
-
-    internal ManifestBundle(int index, string? name, Utf8Slice file, long size, Sha256Value hash, bool isProtected, string[] tags)
-    {
-        Index = index;
-        _name = name;
-        _file = file;
-        Size = size;
-        Hash = hash;
-        IsProtected = isProtected;
-        _tags = tags;
-    }
-
-    public int Index { get; }
-
-    /// <summary>The bundle's name in the build (stable across versions).</summary>
-    public string Name => _name ?? (FileName.LastIndexOf('_') is > 0 and var cut ? FileName[..cut] : FileName);
-
-    /// <summary>The file name on the server and in the cache; carries the content hash.</summary>
-    // Kept as UTF-8 inside the manifest's bytes: a manifest of many bundles then holds no string per bundle.
-    public string FileName => _file.ToString();
-
-    internal ReadOnlySpan<byte> FileNameUtf8 => _file.Span;
-
-    public long Size { get; }
-
-    /// <summary>SHA-256 of the whole file.</summary>
-    public Sha256Value Hash { get; }
-
-    /// <summary>SHA-256 of the whole file, lowercase hex.</summary>
-    public string Sha256 => Hash.ToString();
-
-    /// <summary>Protected bundles carry the build's fixed number of leading bytes before the archive.</summary>
-    public bool IsProtected { get; }
-
-    public IReadOnlyList<string> Tags => _tags;
-
-    public bool HasAnyTag(IReadOnlySet<string> tags)
-    {
-        foreach (var t in _tags)
-            if (tags.Contains(t)) return true;
-        return false;
-    }
-}
-
 /// <summary>A piece of UTF-8 text inside a larger buffer (the manifest's own bytes).</summary>
 internal readonly record struct Utf8Slice(byte[] Buffer, int Start, int Length)
 {
@@ -65,9 +15,6 @@ internal readonly record struct Utf8Slice(byte[] Buffer, int Start, int Length)
 
     public override string ToString() => System.Text.Encoding.UTF8.GetString(Buffer, Start, Length);
 }
-
-/// <summary>One asset of a package: its location (content path) and the bundle it lives in.</summary>
-public sealed record ManifestAsset(string Location, ManifestBundle Bundle);
 
 /// <summary>
 /// The manifest of one package version (JSON Lines, format version 2): a header line, then one
@@ -116,8 +63,36 @@ public sealed class PackageManifest
             if ((uint)assetBundles[i] >= (uint)bundles.Length)
                 throw new FormatException($"asset '{locations[i]}' names bundle {assetBundles[i]}, which does not exist");
         }
+        CheckDistinctFileNames(bundles);
         _byLocation = new LocationTable(locations, stripExtension: false);
         Assets = new AssetList(this);
+    }
+
+    /// <summary>
+    /// Two bundles stored under one cache name would overwrite each other for ever. Letter case
+    /// does not tell names apart: Windows and macOS file systems ignore it.
+    /// </summary>
+    private static void CheckDistinctFileNames(ManifestBundle[] bundles)
+    {
+        var seen = new HashSet<Utf8Slice>(bundles.Length, FileNameComparer.Instance);
+        foreach (var b in bundles)
+            if (!seen.Add(b.FileNameSlice)) throw new FormatException($"manifest names bundle file '{b.FileName}' twice");
+    }
+
+    /// <summary>ASCII names compared without letter case (safe names are ASCII).</summary>
+    private sealed class FileNameComparer : IEqualityComparer<Utf8Slice>
+    {
+        public static readonly FileNameComparer Instance = new();
+
+        public bool Equals(Utf8Slice x, Utf8Slice y) => System.Text.Ascii.EqualsIgnoreCase(x.Span, y.Span);
+
+        public int GetHashCode(Utf8Slice name)
+        {
+            var h = new HashCode();
+            // Upper and lower case letters differ only in bit 0x20.
+            foreach (var b in name.Span) h.Add(b | 0x20);
+            return h.ToHashCode();
+        }
     }
 
     public string PackageName { get; }
@@ -595,6 +570,9 @@ public sealed class PackageManifest
     private static ManifestBundle CheckedBundle(int index, string? name, Utf8Slice file, long size, Sha256Value? hash, bool isProtected, string[] tags)
     {
         if (!PackageFileNames.IsSafe(file.Span)) PackageFileNames.Checked(file.ToString(), "bundle file name");
+        // The download beside it is the name plus ".part", which must be a safe name too.
+        if (file.Length > PackageFileNames.MaxBundleFileNameLength)
+            throw new FormatException($"unsafe bundle file name '{file}': longer than {PackageFileNames.MaxBundleFileNameLength} characters");
         if (size < 0) throw new FormatException($"bundle '{file}' has no valid size");
         if (hash is null) throw new FormatException($"bundle '{file}' has no valid SHA-256");
         foreach (var t in tags)

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace TestSupport;
 
 /// <summary>
 /// Makes sure a window can open: with DISPLAY unset it starts one Xvfb for the process (big

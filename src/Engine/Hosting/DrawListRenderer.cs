@@ -1,0 +1,203 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Engine;
+
+/// <summary>Renders draw-list commands with a sprite batch: rectangles (rounded corners from a disc texture), images, text, clips.</summary>
+internal sealed class DrawListRenderer : IDisposable
+{
+    private const int DiscSize = 128;
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatch _batch;
+    private readonly Texture2D _white;
+    private readonly Texture2D _disc;
+    private readonly RasterizerState _scissor = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+    private readonly FontLibrary? _fonts;
+    // Every texture made for this device, released with it: a texture finalized after its GL context is gone crashes the process.
+    private readonly List<(TextureAsset Asset, Texture2D Texture)> _uploaded = new();
+    private readonly HashSet<TextureAsset> _unreadable = new();
+    private Rectangle? _clip;
+    private bool _open;
+
+    public DrawListRenderer(GraphicsDevice device)
+    {
+        _device = device;
+        _batch = new SpriteBatch(device);
+        _white = new Texture2D(device, 1, 1);
+        _white.SetData([XnaColor.White]);
+        _disc = MakeDisc(device);
+        _fonts = EngineContext.CurrentOrNull is { } c ? FontLibrary.CreateForDevice(c.Options.ResourcesDir) : null;
+    }
+
+    private static Texture2D MakeDisc(GraphicsDevice device)
+    {
+        var data = new XnaColor[DiscSize * DiscSize];
+        float c = DiscSize / 2f;
+        for (int y = 0; y < DiscSize; y++)
+        for (int x = 0; x < DiscSize; x++)
+        {
+            float d = MathF.Sqrt((x + 0.5f - c) * (x + 0.5f - c) + (y + 0.5f - c) * (y + 0.5f - c));
+            float a = Math.Clamp(c - d, 0, 1);
+            data[y * DiscSize + x] = new XnaColor(a, a, a, a);
+        }
+        var t = new Texture2D(device, DiscSize, DiscSize);
+        t.SetData(data);
+        return t;
+    }
+
+    public void Render(DrawList list, int width, int height)
+    {
+        _clip = null;
+        foreach (var cmd in list.Commands)
+        {
+            Rectangle? clip = cmd.Clip is { } r ? ToRect(r, width, height) : null;
+            if (!_open || clip != _clip) Begin(clip);
+            if (clip is { Width: <= 0 } or { Height: <= 0 }) continue;
+            switch (cmd.Kind)
+            {
+                case DrawKind.Rect: FillRect(cmd.Dest, Premultiply(cmd.Color), cmd.Radius); break;
+                case DrawKind.Image: DrawImage(cmd); break;
+                case DrawKind.Text: DrawText(cmd); break;
+            }
+        }
+        End();
+    }
+
+    public void Present(Texture2D frame, Rectangle window)
+    {
+        // The frame covers the whole window; at its own size it is copied pixel for pixel.
+        var sampler = window.Width == frame.Width && window.Height == frame.Height ? SamplerState.PointClamp : SamplerState.LinearClamp;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, sampler);
+        _batch.Draw(frame, window, XnaColor.White);
+        _batch.End();
+    }
+
+    private static Rectangle ToRect(RectF r, int width, int height)
+    {
+        int x0 = Math.Clamp((int)MathF.Floor(r.X), 0, width), y0 = Math.Clamp((int)MathF.Floor(r.Y), 0, height);
+        int x1 = Math.Clamp((int)MathF.Ceiling(r.Right), 0, width), y1 = Math.Clamp((int)MathF.Ceiling(r.Bottom), 0, height);
+        return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private void Begin(Rectangle? clip)
+    {
+        End();
+        _clip = clip;
+        if (clip is { Width: > 0, Height: > 0 } c) _device.ScissorRectangle = c;
+        // Textures are uploaded premultiplied, so one blend state serves images, rectangles and text.
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, clip is null ? RasterizerState.CullNone : _scissor);
+        _open = true;
+    }
+
+    private void End()
+    {
+        if (!_open) return;
+        _batch.End();
+        _open = false;
+    }
+
+    private static XnaColor Premultiply(Rgba c)
+    {
+        float a = c.A / 255f;
+        return new XnaColor((byte)(c.R * a), (byte)(c.G * a), (byte)(c.B * a), c.A);
+    }
+
+    private void FillRect(RectF d, XnaColor color, float radius)
+    {
+        if (d.Width <= 0 || d.Height <= 0) return;
+        float r = Math.Min(radius, Math.Min(d.Width, d.Height) / 2);
+        if (r < 0.5f)
+        {
+            _batch.Draw(_white, new XnaVector2(d.X, d.Y), null, color, 0, XnaVector2.Zero, new XnaVector2(d.Width, d.Height), SpriteEffects.None, 0);
+            return;
+        }
+        // Middle band, left and right bands, then the four quarter-disc corners.
+        Quad(_white, null, d.X + r, d.Y, d.Width - 2 * r, d.Height, color);
+        Quad(_white, null, d.X, d.Y + r, r, d.Height - 2 * r, color);
+        Quad(_white, null, d.Right - r, d.Y + r, r, d.Height - 2 * r, color);
+        int h = DiscSize / 2;
+        Quad(_disc, new Rectangle(0, 0, h, h), d.X, d.Y, r, r, color);
+        Quad(_disc, new Rectangle(h, 0, h, h), d.Right - r, d.Y, r, r, color);
+        Quad(_disc, new Rectangle(0, h, h, h), d.X, d.Bottom - r, r, r, color);
+        Quad(_disc, new Rectangle(h, h, h, h), d.Right - r, d.Bottom - r, r, r, color);
+    }
+
+    private void Quad(Texture2D tex, Rectangle? src, float x, float y, float w, float h, XnaColor color)
+    {
+        if (w <= 0 || h <= 0) return;
+        float sw = src?.Width ?? tex.Width, sh = src?.Height ?? tex.Height;
+        _batch.Draw(tex, new XnaVector2(x, y), src, color, 0, XnaVector2.Zero, new XnaVector2(w / sw, h / sh), SpriteEffects.None, 0);
+    }
+
+    private void DrawImage(in DrawCommand cmd)
+    {
+        if (cmd.Texture is not { } asset || cmd.Dest.Width <= 0 || cmd.Dest.Height <= 0 || _unreadable.Contains(asset)) return;
+        Texture2D texture;
+        try { texture = Upload(asset); }
+        catch (FormatException ex)
+        {
+            Log.Warning(ex.Message);
+            _unreadable.Add(asset);
+            return;
+        }
+        var src = cmd.Source is { } s ? new Rectangle((int)s.X, (int)s.Y, Math.Max(1, (int)MathF.Round(s.Width)), Math.Max(1, (int)MathF.Round(s.Height))) : texture.Bounds;
+        var color = Premultiply(cmd.Color);
+        var scale = new XnaVector2(cmd.Dest.Width / src.Width, cmd.Dest.Height / src.Height);
+        if (cmd.Rotation == 0)
+        {
+            _batch.Draw(texture, new XnaVector2(cmd.Dest.X, cmd.Dest.Y), src, color, 0, XnaVector2.Zero, scale, SpriteEffects.None, 0);
+            return;
+        }
+        var origin = new XnaVector2(src.Width / 2f, src.Height / 2f);
+        var centre = new XnaVector2(cmd.Dest.X + cmd.Dest.Width / 2, cmd.Dest.Y + cmd.Dest.Height / 2);
+        _batch.Draw(texture, centre, src, color, MathHelper.ToRadians(cmd.Rotation), origin, scale, SpriteEffects.None, 0);
+    }
+
+    private Texture2D Upload(TextureAsset asset)
+    {
+        if (asset.DeviceTexture is Texture2D { IsDisposed: false } t && t.GraphicsDevice == _device) return t;
+        var rgba = asset.Rgba;
+        var data = new byte[rgba.Length];
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            int a = rgba[i + 3];
+            data[i] = (byte)(rgba[i] * a / 255);
+            data[i + 1] = (byte)(rgba[i + 1] * a / 255);
+            data[i + 2] = (byte)(rgba[i + 2] * a / 255);
+            data[i + 3] = (byte)a;
+        }
+        var texture = new Texture2D(_device, asset.Width, asset.Height);
+        texture.SetData(data);
+        asset.DeviceTexture = texture;
+        _uploaded.Add((asset, texture));
+        return texture;
+    }
+
+    private void DrawText(in DrawCommand cmd)
+    {
+        if (_fonts is null || string.IsNullOrEmpty(cmd.Text) || cmd.FontSize <= 0) return;
+        var font = _fonts.Font(cmd.FontSize);
+        var color = Premultiply(cmd.Color);
+        var pos = new XnaVector2(MathF.Round(cmd.Dest.X), MathF.Round(cmd.Dest.Y));
+        font.DrawText(_batch, cmd.Text, pos, color);
+        if (cmd.Bold) font.DrawText(_batch, cmd.Text, pos + new XnaVector2(Math.Max(1, cmd.FontSize / 28f), 0), color);
+    }
+
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _white.Dispose();
+        _disc.Dispose();
+        _scissor.Dispose();
+        _fonts?.Fonts.Dispose();
+        foreach (var (asset, texture) in _uploaded)
+        {
+            if (ReferenceEquals(asset.DeviceTexture, texture)) asset.DeviceTexture = null;
+            texture.Dispose();
+        }
+        _uploaded.Clear();
+    }
+}

@@ -1,0 +1,9 @@
+namespace ThirdParty.Packages;
+
+public enum OperationState
+{
+    None,
+    Running,
+    Succeeded,
+    Failed,
+}

@@ -1,0 +1,8 @@
+namespace ThirdParty.Ui;
+
+public enum VerticalAlign
+{
+    Top,
+    Middle,
+    Bottom,
+}
