@@ -73,5 +73,5 @@ public sealed record AssetBuildResult(
 
     public string Summary =>
         $"Built {BundleCount} bundles ({BundlesWritten} written, {BundleCount - BundlesWritten} unchanged), {AssetCount} assets, " +
-        $"{TotalBytes / 1048576.0:0.0} MB, {BuiltinCount} built-in, version {PackageVersion}, in {Elapsed.TotalSeconds:0.00} s -> {VersionFolder}";
+        $"{TotalBytes / 1048576.0:0.0} MB, {BuiltinCount} built-in, version {PackageVersion} (release {Sequence}, expires {Expires.UtcDateTime:yyyy-MM-dd}), in {Elapsed.TotalSeconds:0.00} s -> {VersionFolder}";
 }

@@ -392,7 +392,7 @@ public sealed class PackageManifest
         var r = Start(line, -1);
         string? format = null, package = null, version = null, expiresText = null;
         int formatVersion = 0, bundles = -1, assets = -1;
-        long sequence = -1;
+        long? sequence = null;
         while (NextProperty(ref r))
         {
             var prop = Name(ref r);
@@ -414,11 +414,11 @@ public sealed class PackageManifest
         if (format != FormatName) throw new FormatException($"not a package manifest (format '{format}')");
         if (formatVersion != CurrentVersion) throw new FormatException($"manifest version {formatVersion} is not supported (expected {CurrentVersion})");
         if (bundles < 0 || assets < 0) throw new FormatException("manifest header has no bundle and asset counts");
-        if (sequence < 0) throw new FormatException("manifest header has no release sequence");
+        if (sequence is null) throw new FormatException("manifest header has no release sequence");
         if (!DateTimeOffset.TryParseExact(expiresText, ExpiresFormat, System.Globalization.CultureInfo.InvariantCulture,
                 System.Globalization.DateTimeStyles.AssumeUniversal | System.Globalization.DateTimeStyles.AdjustToUniversal, out var expires))
             throw new FormatException($"manifest header has no valid expiry time ('{expiresText}', expected e.g. 2027-01-31T12:00:00Z)");
-        return (PackageFileNames.Checked(package, "package name"), PackageFileNames.Checked(version, "package version"), sequence, expires, bundles, assets);
+        return (PackageFileNames.Checked(package, "package name"), PackageFileNames.Checked(version, "package version"), sequence.Value, expires, bundles, assets);
     }
 
     private static ManifestBundle ReadBundle(Utf8Slice line, int index, ref TagReader tagReader)
