@@ -11,7 +11,7 @@ namespace Game.HotUpdate;
 /// keeps the best score and the running game in the stored settings, and draws itself into the
 /// engine's draw list with short slide and pop animations.
 /// </summary>
-public sealed class SlidingTilesGame : Component
+public sealed class SlidingTilesGame : Component, IScreenElementSource
 {
     public const string BestScoreKey = "Game.HotUpdate.BestScore";
     public const string SavedGameKey = "Game.HotUpdate.SavedGame";
@@ -166,6 +166,15 @@ public sealed class SlidingTilesGame : Component
     }
 
     private Layout CurrentLayout() => new(Screen.Width, Screen.Height, Session?.Size ?? 4);
+
+    /// <summary>The game's buttons, texts and tiles where they are drawn, for automation.</summary>
+    public IReadOnlyList<ScreenElement> DescribeScreen()
+    {
+        if (Session is null || !Owner.ActiveInHierarchy) return [];
+        // The end-of-game buttons are drawn once the veil has faded in (the win veil shows at once).
+        bool buttons = WinUp || (Session.IsOver && Fade(GameTime.Time - _endStart) >= 1);
+        return [ScreenDescription.Describe(CurrentLayout(), Art, Session, WinUp, buttons)];
+    }
 
     // ---- drawing ----
 

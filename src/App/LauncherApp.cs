@@ -96,7 +96,7 @@ public static class LauncherApp
         AutomationServer? automation = null;
         if (options.Automation is not null)
         {
-            automation = new AutomationServer(options.Automation, engine, new AutomationCommands(UiToolkit.DescribeTree, screenshot));
+            automation = new AutomationServer(options.Automation, engine, new AutomationCommands(AutomationTree.Roots, screenshot));
             Log.Info($"Automation port at {automation.EndPoint}");
         }
         SceneManager.LoadScene(EntryScene);

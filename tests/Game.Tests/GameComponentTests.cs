@@ -162,6 +162,44 @@ public sealed class GameComponentTests : IDisposable
         Assert.Equal(score, game.Session.Score);
     }
 
+    // Boards for the three states of the screen: playing, lost (no move left), won (a 2048 tile).
+    private static Board StateBoard(string state) => state switch
+    {
+        "lost" => Board.FromRows([2, 4, 2, 4], [4, 2, 4, 2], [2, 4, 2, 4], [4, 2, 4, 2]),
+        "won" => Board.FromRows([2048, 0, 0, 0], [0, 0, 0, 0], [0, 0, 2, 0], [0, 0, 0, 0]),
+        _ => Board.FromRows([2, 0, 0, 0], [0, 0, 0, 0], [0, 0, 4, 0], [0, 0, 0, 0]),
+    };
+
+    [Theory]
+    [InlineData("playing", "新游戏", "新游戏", true)]
+    [InlineData("lost", "新游戏|再来一局", "再来一局", true)]
+    [InlineData("won", "新游戏|继续挑战|再来一局", "再来一局", true)]
+    [InlineData("won", "新游戏|继续挑战|再来一局", "继续挑战", false)]
+    public void The_screen_lists_its_buttons_and_texts_where_taps_hit_them(string state, string titles, string tap, bool startsOver)
+    {
+        var game = Enter();
+        game.Session!.StartFrom(StateBoard(state), 120);
+        _host.Step(30); // past the fade of the end-of-game veil
+
+        var screen = Assert.Single(game.DescribeScreen());
+        var all = Flatten(screen).ToList();
+        Assert.Equal(titles.Split('|'), all.Where(e => e.Kind == "button").Select(e => e.Title));
+        Assert.Equal("120", all.Single(e => e.Name == "score").Text);
+        Assert.Equal(game.Art.Text("hint"), all.Single(e => e.Name == "hint").Text);
+        var tiles = all.Where(e => e.Kind == "tile").ToList();
+        Assert.Equal(game.Session.Board.Tiles.Count(), tiles.Count);
+        foreach (var tile in game.Session.Board.Tiles)
+            Assert.Equal(tile.Value.ToString(), tiles.Single(t => t.Name == $"tile{tile.Row}{tile.Col}").Text);
+
+        var button = all.Single(e => e.Title == tap).Bounds;
+        Input.InjectClick(button.X + button.Width / 2, button.Y + button.Height / 2);
+        _host.Step(3);
+        Assert.Equal(startsOver, game.Session.Score == 0);
+        Assert.DoesNotContain(Flatten(game.DescribeScreen().Single()), e => e.Name == "overlayTitle");
+    }
+
+    private static IEnumerable<ScreenElement> Flatten(ScreenElement e) => e.Children.SelectMany(Flatten).Prepend(e);
+
     private sealed class RowComparer : IEqualityComparer<int[]>
     {
         public bool Equals(int[]? a, int[]? b) => a!.SequenceEqual(b!);

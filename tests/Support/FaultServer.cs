@@ -48,8 +48,8 @@ public sealed class FaultServer : IAsyncDisposable
     /// <summary>"http://127.0.0.1:PORT/" (with the slash).</summary>
     public string BaseUrl { get; private set; } = "";
 
-    /// <summary>Every request: path and Range header (or "").</summary>
-    public ConcurrentQueue<(string Path, string Range)> Requests { get; } = new();
+    /// <summary>Every request: path, Range header (or "") and query (with its "?", or "").</summary>
+    public ConcurrentQueue<(string Path, string Range, string Query)> Requests { get; } = new();
 
     /// <summary>Bytes sent per second per response (0: unlimited).</summary>
     public int ThrottleBytesPerSecond { get; set; }
@@ -89,7 +89,7 @@ public sealed class FaultServer : IAsyncDisposable
     {
         var path = Uri.UnescapeDataString(context.Request.Path.Value ?? "/").TrimStart('/');
         var range = context.Request.Headers.Range.ToString();
-        Requests.Enqueue((path, range));
+        Requests.Enqueue((path, range, context.Request.QueryString.Value ?? ""));
         var full = Path.GetFullPath(Path.Combine(Root, path));
         if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
         {
@@ -103,9 +103,10 @@ public sealed class FaultServer : IAsyncDisposable
             case Fault.ServerError: context.Response.StatusCode = 500; return;
         }
         var bytes = await File.ReadAllBytesAsync(full);
-        long start = 0;
-        if (fault != Fault.IgnoreRange && range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-')
-            && long.TryParse(range["bytes=".Length..^1], out var from))
+        long start = 0, end = bytes.Length;
+        // One range, "bytes=FROM-" or "bytes=FROM-TO".
+        var spec = range.StartsWith("bytes=", StringComparison.Ordinal) ? range["bytes=".Length..].Split('-') : [];
+        if (fault != Fault.IgnoreRange && spec.Length == 2 && long.TryParse(spec[0], out var from))
         {
             if (from >= bytes.Length)
             {
@@ -113,10 +114,11 @@ public sealed class FaultServer : IAsyncDisposable
                 return;
             }
             start = from;
+            if (long.TryParse(spec[1], out var to)) end = Math.Min(end, to + 1);
             context.Response.StatusCode = 206;
-            context.Response.Headers.ContentRange = $"bytes {from}-{bytes.Length - 1}/{bytes.Length}";
+            context.Response.Headers.ContentRange = $"bytes {from}-{end - 1}/{bytes.Length}";
         }
-        var body = bytes.AsMemory((int)start);
+        var body = bytes.AsMemory((int)start, (int)(end - start));
         context.Response.Headers.AcceptRanges = "bytes";
         switch (fault)
         {
@@ -156,11 +158,12 @@ public sealed class FaultServer : IAsyncDisposable
         if (ThrottleBytesPerSecond > 0)
         {
             int chunk = Math.Max(1, ThrottleBytesPerSecond / 20);
+            var pause = TimeSpan.FromSeconds((double)chunk / ThrottleBytesPerSecond);
             for (int i = 0; i < body.Length; i += chunk)
             {
                 await context.Response.Body.WriteAsync(body.Slice(i, Math.Min(chunk, body.Length - i)), context.RequestAborted);
                 await context.Response.Body.FlushAsync(context.RequestAborted);
-                await Task.Delay(50, context.RequestAborted);
+                await Task.Delay(pause, context.RequestAborted);
             }
             return;
         }

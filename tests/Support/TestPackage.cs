@@ -42,7 +42,8 @@ public sealed class TestPackage
     /// <summary>File names of the bundles in list order.</summary>
     public List<string> FileNames { get; } = new();
 
-    public TestPackage Write(IEnumerable<Bundle> bundles, ECDsa? signingKey = null, bool sign = true, Func<string, string>? fileNameOf = null)
+    /// <param name="chunkLists">also write each bundle's chunk list and name it in the manifest (delta updates)</param>
+    public TestPackage Write(IEnumerable<Bundle> bundles, ECDsa? signingKey = null, bool sign = true, Func<string, string>? fileNameOf = null, bool chunkLists = false)
     {
         var entries = new List<PackageManifest.BundleEntry>();
         var assets = new List<(string, int)>();
@@ -55,7 +56,15 @@ public sealed class TestPackage
             var file = fileNameOf?.Invoke(b.Name) ?? $"{b.Name}_{sha[..16]}.bundle";
             if (PackageFileNames.IsSafe(file)) File.WriteAllBytes(Path.Combine(Folder, file), bytes);
             foreach (var e in b.Entries) assets.Add((e.Location, entries.Count));
-            entries.Add(new PackageManifest.BundleEntry(b.Name, file, bytes.Length, sha, b.Protected, b.Tags ?? ["preload"]));
+            ChunkListRef? chunks = null;
+            if (chunkLists)
+            {
+                var list = ChunkList.Build(new MemoryStream(bytes), ChunkingParameters.Default, Sha256Value.FromBytes(SHA256.HashData(bytes))).ToBytes();
+                var listFile = ChunkList.SideFileName(b.Name, list);
+                File.WriteAllBytes(Path.Combine(Folder, listFile), list);
+                chunks = new ChunkListRef(listFile, list.Length, Sha256Value.FromBytes(SHA256.HashData(list)));
+            }
+            entries.Add(new PackageManifest.BundleEntry(b.Name, file, bytes.Length, sha, b.Protected, b.Tags ?? ["preload"], chunks));
             FileNames.Add(file);
         }
         byte[] manifestBytes;

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using ThirdParty.Packages;
 
 namespace AssetBuild;
 
@@ -47,7 +48,10 @@ public sealed class AssetBuildOptions
     public IReadOnlyCollection<string>? BuiltinTags { get; init; }
 
     /// <summary>Leading bytes of protected bundles; must equal the app's BundleFileOffset build setting.</summary>
-    public ulong BundleFileOffset { get; init; } = 32;
+    public ulong BundleFileOffset { get; init; } = BundleArchive.DefaultProtectedOffset;
+
+    /// <summary>Bundles of at least this size get a chunk list, so the next release updates them by delta; smaller ones are fetched whole.</summary>
+    public long ChunkListMinBytes { get; init; } = 64 * 1024;
 
     /// <summary>Receives one line per step.</summary>
     public Action<string>? Progress { get; init; }

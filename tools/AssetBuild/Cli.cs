@@ -48,7 +48,7 @@ internal static class Cli
     {
         Description = "Leading bytes of protected bundles (the BundleFileOffset build setting)",
         HelpName = "N",
-        DefaultValueFactory = _ => 32,
+        DefaultValueFactory = _ => ThirdParty.Packages.BundleArchive.DefaultProtectedOffset,
         CustomParser = r => (ulong)(ParseNumber(r, "--offset needs a whole number of bytes", v => v >= 0 && v == Math.Floor(v)) ?? 0),
     };
     private static readonly Option<bool> QuietOption = new("--quiet") { Description = "Summary only" };

@@ -68,8 +68,9 @@ public static class PackageBuilder
                 written++;
             }
             totalBytes += bytes.Length;
+            var chunks = bytes.Length >= options.ChunkListMinBytes ? WriteChunkList(versionDir, name, bytes, sha) : null;
             foreach (var (location, _) in entries) assets.Add((location, bundles.Count));
-            bundles.Add(new PackageManifest.BundleEntry(name, fileName, bytes.Length, sha, isProtected, tags));
+            bundles.Add(new PackageManifest.BundleEntry(name, fileName, bytes.Length, sha, isProtected, tags, chunks));
             progress($"[{i + 1}/{groups.Length}] {fileName}: {entries.Length} files, {bytes.Length / 1024.0:0.0} KB{(isProtected ? ", protected" : "")}{(tags.Length > 0 ? ", preload" : "")}{(fresh ? "" : ", unchanged")}");
         }
 
@@ -163,6 +164,17 @@ public static class PackageBuilder
         var path = Path.Combine(versionDir, PackageFileNames.ManifestFile(packageName, PackageFileNames.Checked(version, "package version")));
         if (!File.Exists(path)) throw new InvalidDataException($"The version file in {versionDir} names version {version}, whose manifest is missing; pass the release sequence explicitly");
         return PackageManifest.Parse(File.ReadAllBytes(path), path);
+    }
+
+    /// <summary>The bundle's content-defined chunk list as a side file named by its own hash (written only when new).</summary>
+    private static ChunkListRef WriteChunkList(string versionDir, string bundleName, byte[] bytes, string sha)
+    {
+        Sha256Value.TryParse(sha, out var hash);
+        var list = ChunkList.Build(new MemoryStream(bytes, writable: false), ChunkingParameters.Default, hash).ToBytes();
+        var fileName = ChunkList.SideFileName(bundleName, list);
+        var path = Path.Combine(versionDir, fileName);
+        if (!File.Exists(path) || new FileInfo(path).Length != list.Length) AtomicFile.WriteAllBytes(path, list);
+        return new ChunkListRef(fileName, list.Length, Sha256Value.FromBytes(SHA256.HashData(list)));
     }
 
     private static byte[] BundleBytes((string Location, byte[] Bytes)[] entries, ulong offset)

@@ -57,7 +57,7 @@ public class HotUpdateCodeLoader : SingletonMonoBase<HotUpdateCodeLoader>
         LogServerHelperHttp.SendNodeLog((int)LogNode.StartLoadGameDll);
         yield return new WaitSeconds(0.1);
 
-        var location = "Assets/ResIn/Dll/Update/Game.HotUpdate.dll.bytes";
+        var location = LauncherConfig.DllDirHotfix + "Game.HotUpdate.dll.bytes";
         var handle = Package.LoadTextAsset(location);
         yield return handle;
         if (handle.Bytes is not { } bytes)
@@ -85,7 +85,7 @@ public class HotUpdateCodeLoader : SingletonMonoBase<HotUpdateCodeLoader>
         const MetadataMatch mode = MetadataMatch.Superset;
         foreach (var name in AOTMetaAssemblyNames)
         {
-            var location = "Assets/ResIn/Dll/AOT/" + name + ".bytes";
+            var location = LauncherConfig.DllDirAOT + name + ".bytes";
             var handle = Package.LoadTextAsset(location);
             yield return handle;
             if (handle.Bytes is not { } bytes)

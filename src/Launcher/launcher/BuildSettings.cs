@@ -1,4 +1,5 @@
 using Engine;
+using ThirdParty.Packages;
 
 namespace TamselGame;
 
@@ -30,7 +31,7 @@ public sealed class BuildSettings : DataAsset
     public string ManifestPublicKey = "";
 
     /// <summary>Leading bytes of a protected bundle file, shared with the asset build.</summary>
-    public ulong BundleFileOffset = 32;
+    public ulong BundleFileOffset = BundleArchive.DefaultProtectedOffset;
 
     /// <summary>Distribution channel of the build (a <see cref="ChannelID"/> value).</summary>
     public int ChannelId = (int)ChannelID.Pelora;

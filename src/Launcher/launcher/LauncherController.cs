@@ -62,14 +62,24 @@ public static class LauncherController
         CheckGameStatus();
     }
 
+    // A configuration fetched again after a configuration problem comes through InitSDK a second
+    // time: the road goes on from where it stopped, and what already succeeded is not repeated
+    // (a second crash reporter start, a second payment or Pelora SDK initialisation).
+    private static bool _sdkStarted;
+    private static bool _platformReady;
+
     private static void InitSDK()
     {
+        // The viewer's switch follows the document just fetched.
         InitReporter();
-        InitCrashReporter();
-        // Once for the process: a configuration fetched again after an unreadable apkVersion comes
-        // through here a second time, and two listeners would run the rest of the road twice.
-        if (eventGroup.Count == 0) eventGroup.AddListener<InitPlatformResult>(OnInitPlatform);
-        QDManagerInit.InitPlatform();
+        if (!_sdkStarted)
+        {
+            InitCrashReporter();
+            eventGroup.AddListener<InitPlatformResult>(OnInitPlatform);
+            _sdkStarted = true;
+        }
+        if (_platformReady) CheckApkVersion();
+        else QDManagerInit.InitPlatform();
     }
 
     private static void InitReporter()
@@ -112,7 +122,11 @@ public static class LauncherController
         else OnInitSDKFail();
     }
 
-    private static void OnInitSDKSuccess() => CheckApkVersion();
+    private static void OnInitSDKSuccess()
+    {
+        _platformReady = true;
+        CheckApkVersion();
+    }
 
     private static void OnInitSDKFail() =>
         Alert.Show("初始化平台sdk失败！").SetRightButton(true, "重试", RetryPlatformCallback);
@@ -162,6 +176,11 @@ public static class LauncherController
         };
     }
 
-    /// <summary>Forgets the listener group between test runs.</summary>
-    internal static void ResetForTests() => eventGroup.RemoveAllListeners();
+    /// <summary>Forgets the listener group and the road's progress between test runs.</summary>
+    internal static void ResetForTests()
+    {
+        eventGroup.RemoveAllListeners();
+        _sdkStarted = false;
+        _platformReady = false;
+    }
 }

@@ -43,7 +43,7 @@ public class HttpTool : SingletonMonoBase<HttpTool>
             yield return webRequest.Send();
             ResultHandler(webRequest, callback, url, () => RetryOrGiveUp(attempt, url, showWrong,
                 () => "get url : " + url,
-                () => GetRequest(url, callback, showWrong)));
+                host => host.GetRequest(url, callback, showWrong)));
         }
         finally
         {
@@ -70,7 +70,7 @@ public class HttpTool : SingletonMonoBase<HttpTool>
             ResultHandler(webRequest, callback, key, () => RetryOrGiveUp(attempt, key, showWrong,
                 // The body goes into the line as it is; braces in JSON are not a format.
                 () => "post " + url + ":" + body,
-                () => PostRequest(url, body, callback, contentType, showWrong)));
+                host => host.PostRequest(url, body, callback, contentType, showWrong)));
         }
         finally
         {
@@ -98,20 +98,25 @@ public class HttpTool : SingletonMonoBase<HttpTool>
         return count;
     }
 
-    private void RetryOrGiveUp(int attempt, string key, bool showWrong, Func<string> giveUpLine, Func<IEnumerator> again)
+    // Every attempt, automatic or pressed, is built on and started by the current host: this
+    // component may have been destroyed while the dialog was up (its host lost in a scene load).
+    private void RetryOrGiveUp(int attempt, string key, bool showWrong, Func<string> giveUpLine, Func<HttpTool, IEnumerator> again)
     {
         if (attempt < TryTimes)
         {
-            StartRoutine(again());
+            var host = Host();
+            host.StartRoutine(again(host));
             return;
         }
         if (!showWrong) return;
         TryTimesDic.Remove(key);
         Log.Info(giveUpLine());
-        Alert.Show(ConnectFailedMessage).SetRightButton(true, RetryTitle, _ => Host().StartRoutine(again()));
+        Alert.Show(ConnectFailedMessage).SetRightButton(true, RetryTitle, _ =>
+        {
+            var host = Host();
+            host.StartRoutine(again(host));
+        });
     }
 
-    // The dialog can outlive this component (its host may be lost in a scene load); the retry then
-    // runs on the current instance.
     private HttpTool Host() => IsAlive(this) ? this : Instance;
 }

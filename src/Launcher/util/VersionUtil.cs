@@ -25,15 +25,15 @@ public static class VersionUtil
         return false;
     }
 
-    /// <summary>Whether the text is dotted decimal integers ("1", "1.0.10"), every piece within 32 bits.</summary>
+    /// <summary>
+    /// Whether <see cref="compare"/> can read every piece of the text: the same split and the same
+    /// number rules, so the configuration check is never stricter than the comparison itself.
+    /// </summary>
     internal static bool IsDottedDecimal(string? version)
     {
-        if (string.IsNullOrEmpty(version)) return false;
+        if (version is null) return false;
         foreach (var piece in version.Split('.'))
-        {
-            if (piece.Length == 0 || !piece.All(char.IsAsciiDigit)) return false;
-            if (!int.TryParse(piece, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)) return false;
-        }
+            if (!int.TryParse(piece, out _)) return false;
         return true;
     }
 }

@@ -23,6 +23,8 @@ public sealed class AssetPackage
     private string _builtinDir = "";
     private string? _publicKey;
     private PackageCache? _cache;
+    // Delta plans of the active manifest, made when it was settled; read by downloads on the thread pool.
+    private volatile Dictionary<Sha256Value, DeltaPlan> _deltaPlans = new();
     private double _lastIndexSave;
     private int _savingIndex;
 
@@ -130,6 +132,7 @@ public sealed class AssetPackage
         var current = ActiveManifest;
         var clock = _options?.Clock ?? TimeProvider.System;
         PackageManifest? manifest = null;
+        Dictionary<Sha256Value, DeltaPlan> plans = new();
         var op = new PackageStepOperation(Context);
         op.Start(async () =>
         {
@@ -159,11 +162,44 @@ public sealed class AssetPackage
                 AtomicFile.WriteAllBytes(cache.ManifestPath(signatureName), signature!);
                 AtomicFile.WriteAllBytes(cache.ManifestPath(manifestName), bytes);
             }
+<<<<<<< HEAD
             cache.RaiseHighestSequence(manifest.Sequence);
             if (savePackageVersion) AtomicFile.WriteAllBytes(cache.ActivePath, new PackageVersionFile(PackageName, packageVersion).ToBytes());
         }, () => ActiveManifest = manifest);
+=======
+            if (savePackageVersion) Activate(cache, packageVersion);
+            plans = await DeltaPlanner.PlanAllAsync(manifest, cache, (name, size) => FetchSmallAsync(UrlsFor(name), size, timeout)).ConfigureAwait(false);
+        }, () =>
+        {
+            ActiveManifest = manifest;
+            _deltaPlans = plans;
+        });
+>>>>>>> main
         return op;
     }
+
+    /// <summary>Writes the active version; the one it replaces becomes the previous version, whose bundles the cache keeps for delta updates.</summary>
+    private void Activate(PackageCache cache, string packageVersion)
+    {
+        string? before = null;
+        try
+        {
+            if (File.Exists(cache.ActivePath)) before = PackageVersionFile.Parse(File.ReadAllBytes(cache.ActivePath), cache.ActivePath).PackageVersion;
+        }
+        catch (FormatException)
+        {
+            // An unreadable active file names no version to keep.
+        }
+        // Previous first: a kill in between leaves the old version both active and previous, which keeps everything.
+        if (before is not null && before != packageVersion) AtomicFile.WriteAllBytes(cache.PreviousPath, new PackageVersionFile(PackageName, before).ToBytes());
+        AtomicFile.WriteAllBytes(cache.ActivePath, new PackageVersionFile(PackageName, packageVersion).ToBytes());
+    }
+
+    /// <summary>The bytes a download of this bundle really transfers: its delta when one is planned, else the file.</summary>
+    internal long TransferSize(ManifestBundle bundle) =>
+        !_deltaPlans.TryGetValue(bundle.Hash, out var plan) ? bundle.Size
+        : plan.Abandoned ? bundle.Size + plan.ListBytesFetched
+        : plan.TransferBytes;
 
     /// <summary>A downloader for the bundles with any of the tags that are not yet on the device.</summary>
     public ResourceDownloader CreateResourceDownloader(string tag, int downloadingMaxNumber, int failedTryAgain, int timeout = 60) =>
@@ -345,7 +381,7 @@ public sealed class AssetPackage
                 reportBytes(bundle.Size);
                 return;
             }
-            await BundleFetcher.FetchAsync(bundle, urls, Cache, transfer, reportBytes).ConfigureAwait(false);
+            await BundleFetcher.FetchAsync(bundle, urls, Cache, transfer, _deltaPlans.GetValueOrDefault(bundle.Hash), reportBytes).ConfigureAwait(false);
         }
         finally
         {
@@ -358,7 +394,8 @@ public sealed class AssetPackage
         Exception? last = null;
         foreach (var url in urls)
         {
-            using var transfer = new Transfer(Math.Max(1, timeout), _shutdown.Token);
+            // Small files get the time-out for the whole request as well as for a stall.
+            using var transfer = new Transfer(Math.Max(1, timeout), _shutdown.Token) { DeadlineSeconds = Math.Max(1, timeout) };
             AssetPackages.Watch(transfer);
             try
             {

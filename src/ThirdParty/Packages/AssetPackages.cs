@@ -91,6 +91,14 @@ public static class AssetPackages
         double now = context.Time;
         foreach (var t in Watched.Keys)
         {
+            if (double.IsNaN(t.StartedAt)) t.StartedAt = now;
+            if (t.DeadlineSeconds > 0 && now - t.StartedAt > t.DeadlineSeconds && !t.TimedOut)
+            {
+                t.PastDeadline = true;
+                t.TimedOut = true;
+                t.Cancellation.Cancel();
+                continue;
+            }
             long progress = t.Progress;
             if (progress != t.LastSeen)
             {

@@ -14,8 +14,9 @@ internal static class BundleFetcher
 {
     private const int BufferSize = 1 << 17;
 
-    /// <param name="reportBytes">called with the number of bytes of this file on disk so far</param>
-    public static async Task FetchAsync(ManifestBundle bundle, IReadOnlyList<string> urls, PackageCache cache, Transfer transfer, Action<long> reportBytes)
+    /// <param name="plan">a delta plan for this file, tried before a plain download</param>
+    /// <param name="reportBytes">called with the number of bytes of this file on disk so far (for a delta: transferred so far)</param>
+    public static async Task FetchAsync(ManifestBundle bundle, IReadOnlyList<string> urls, PackageCache cache, Transfer transfer, DeltaPlan? plan, Action<long> reportBytes)
     {
         var final = cache.BundlePath(bundle.FileName);
         var partial = cache.PartialPath(bundle.FileName);
@@ -25,6 +26,7 @@ internal static class BundleFetcher
             reportBytes(bundle.Size);
             return;
         }
+        if (plan is { Abandoned: false } && await TryDeltaAsync(plan, urls[0], cache, transfer, reportBytes).ConfigureAwait(false)) return;
 
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
@@ -67,6 +69,27 @@ internal static class BundleFetcher
                 PackageCache.TryDelete(partial);
                 reportBytes(0);
             }
+        }
+    }
+
+    /// <summary>The delta assembly; false when only a plain download can work (Range ignored, assembly did not match).</summary>
+    private static async Task<bool> TryDeltaAsync(DeltaPlan plan, string url, PackageCache cache, Transfer transfer, Action<long> reportBytes)
+    {
+        try
+        {
+            await DeltaAssembler.AssembleAsync(plan, url, cache, transfer, reportBytes).ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception ex) when (ex is DeltaAssembler.RangeNotHonouredException or DeltaAssembler.DeltaMismatchException)
+        {
+            plan.Abandoned = true;
+            PackageCache.TryDelete(cache.DeltaPath(plan.Bundle.FileName));
+            Engine.Log.Warning($"Delta update of {plan.Bundle.FileName} given up ({ex.Message}); it is downloaded whole");
+            return false;
+        }
+        catch (Exception ex) when (ex is not PackageDownloadException and not OperationCanceledException)
+        {
+            throw new PackageDownloadException(PackageHttp.Describe(ex, transfer));
         }
     }
 

@@ -9,11 +9,17 @@ namespace ThirdParty.Packages;
 /// The local cache of one package:
 /// <code>
 /// &lt;root&gt;/&lt;package&gt;/active.version      active version (version file format)
+///                   previous.version     the version that was active before it (kept for delta updates)
 ///                   manifests/           manifests and their signature files
+///                   chunks/              chunk lists of bundles (delta updates), checked by hash before use
 ///                   bundles/             bundle files, each renamed in only after its size and SHA-256 matched
 ///                   bundles.index        verified index: name, size, SHA-256, modification time
+<<<<<<< HEAD
 ///                   partial/             downloads in progress (*.part), kept for resuming
 ///                   release.sequence     the highest release sequence accepted ("tamsel-release-sequence 1", then the number)
+=======
+///                   partial/             downloads in progress (*.part, delta assemblies *.delta), kept for resuming
+>>>>>>> main
 /// </code>
 /// A bundle file counts as verified only while the index lists it with the manifest's size
 /// and hash and the file still has the recorded size and modification time. The index on disk
@@ -41,9 +47,14 @@ internal sealed class PackageCache
         BundlesDir = Path.Combine(Root, "bundles");
         PartialDir = Path.Combine(Root, "partial");
         ManifestsDir = Path.Combine(Root, "manifests");
+        ChunksDir = Path.Combine(Root, "chunks");
         IndexPath = Path.Combine(Root, "bundles.index");
         ActivePath = Path.Combine(Root, "active.version");
+<<<<<<< HEAD
         SequencePath = Path.Combine(Root, "release.sequence");
+=======
+        PreviousPath = Path.Combine(Root, "previous.version");
+>>>>>>> main
     }
 
     public string Root { get; }
@@ -52,16 +63,22 @@ internal sealed class PackageCache
     public string ManifestsDir { get; }
     public string IndexPath { get; }
     public string ActivePath { get; }
+<<<<<<< HEAD
     public string SequencePath { get; }
 
     /// <summary>The highest release sequence this device accepted; a manifest below it is a rollback.</summary>
     public long HighestSequence => Interlocked.Read(ref _highestSequence);
+=======
+    public string PreviousPath { get; }
+    public string ChunksDir { get; }
+>>>>>>> main
 
     public void Open()
     {
         Directory.CreateDirectory(BundlesDir);
         Directory.CreateDirectory(PartialDir);
         Directory.CreateDirectory(ManifestsDir);
+        Directory.CreateDirectory(ChunksDir);
         LoadIndex();
         LoadHighestSequence();
     }
@@ -93,6 +110,47 @@ internal sealed class PackageCache
     public string PartialPath(string fileName) => PackageFileNames.Inside(PartialDir, fileName + PackageFileNames.PartialSuffix);
 
     public string ManifestPath(string fileName) => PackageFileNames.Inside(ManifestsDir, fileName);
+
+    public string ChunkListPath(string fileName) => PackageFileNames.Inside(ChunksDir, fileName);
+
+    public string DeltaPath(string fileName) => PackageFileNames.Inside(PartialDir, fileName + ".delta");
+
+    /// <summary>A cached file listed in the index and unchanged on disk since it was verified.</summary>
+    public readonly record struct VerifiedFile(string FileName, long Size, Sha256Value Hash, string Path);
+
+    /// <summary>Every listed bundle file still unchanged on disk (delta sources, clean-up).</summary>
+    public List<VerifiedFile> VerifiedFiles()
+    {
+        List<(string Name, long Size, Sha256Value Hash, long Ticks)> entries;
+        lock (_gate) entries = _index.Select(e => (e.Value.Name.ToString(), e.Value.Size, e.Key, e.Value.ModifiedTicks)).ToList();
+        var result = new List<VerifiedFile>(entries.Count);
+        foreach (var (name, size, hash, ticks) in entries)
+        {
+            if (!PackageFileNames.IsSafe(name)) continue;
+            var path = BundlePath(name);
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length == size && info.LastWriteTimeUtc.Ticks == ticks) result.Add(new VerifiedFile(name, size, hash, path));
+        }
+        return result;
+    }
+
+    /// <summary>Drops index entries whose file name is not in <paramref name="keep"/>; returns the names dropped.</summary>
+    public List<string> ForgetAllBut(IReadOnlySet<string> keep)
+    {
+        var dropped = new List<string>();
+        lock (_gate)
+        {
+            foreach (var (hash, e) in _index.ToArray())
+            {
+                var name = e.Name.ToString();
+                if (keep.Contains(name)) continue;
+                _index.Remove(hash);
+                dropped.Add(name);
+                _dirty = true;
+            }
+        }
+        return dropped;
+    }
 
     /// <summary>Fast test used when counting what is missing: listed in the index with this size and hash.</summary>
     public bool IsListed(ManifestBundle bundle)

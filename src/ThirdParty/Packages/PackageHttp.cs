@@ -6,7 +6,8 @@ namespace ThirdParty.Packages;
 /// <summary>
 /// One watched request. The worker ticks <see cref="Progress"/> whenever bytes arrive; the
 /// package manager's frame update cancels a request that made no progress for the time-out,
-/// measured on the engine clock (so tests move a manual clock instead of waiting).
+/// or that is still running at its <see cref="DeadlineSeconds"/>, both measured on the engine
+/// clock (so tests move a manual clock instead of waiting).
 /// </summary>
 internal sealed class Transfer : IDisposable
 {
@@ -19,13 +20,22 @@ internal sealed class Transfer : IDisposable
     }
 
     public double TimeoutSeconds { get; }
+
+    /// <summary>Time allowed for the whole request, however steadily bytes arrive; 0 for none.
+    /// A server that trickles a small file would otherwise hold it for ever.</summary>
+    public double DeadlineSeconds { get; init; }
+
     public CancellationTokenSource Cancellation { get; }
     public CancellationToken Token => Cancellation.Token;
     public volatile bool TimedOut;
 
+    /// <summary>Set with <see cref="TimedOut"/> when the deadline, not a stall, ended the request.</summary>
+    public volatile bool PastDeadline;
+
     // Main-thread watchdog state.
     internal long LastSeen = -1;
     internal double LastChange;
+    internal double StartedAt = double.NaN;
 
     public long Progress => Interlocked.Read(ref _progress);
 
@@ -87,6 +97,7 @@ internal static class PackageHttp
     /// <summary>Any failure of a transfer as a typed download failure with the same text.</summary>
     public static PackageDownloadException Wrap(Exception ex, Transfer? transfer)
     {
+<<<<<<< HEAD
         var failure = Classify(ex, transfer);
         return new PackageDownloadException(failure.Message, failure.Kind);
     }
@@ -98,6 +109,10 @@ internal static class PackageHttp
     public static PackageFailure Classify(Exception ex, Transfer? transfer = null)
     {
         if (transfer?.TimedOut == true) return new(PackageFailureKind.Timeout, $"timed out: no data for {transfer.TimeoutSeconds:0.#} s");
+=======
+        if (transfer?.PastDeadline == true) return $"timed out: not complete within {transfer.DeadlineSeconds:0.#} s";
+        if (transfer?.TimedOut == true) return $"timed out: no data for {transfer.TimeoutSeconds:0.#} s";
+>>>>>>> main
         return ex switch
         {
             PackageException p => new(p.Kind, p.Message),

@@ -14,6 +14,7 @@ public sealed class ResourceDownloader : PackageOperation
     private readonly AssetPackage _package;
     private readonly ManifestBundle[] _files;
     private readonly long[] _fileBytes;
+    private readonly long[] _fileTotals;
     private readonly bool[] _fileDone;
     private long _currentBytes;
     private int _currentCount;
@@ -27,12 +28,13 @@ public sealed class ResourceDownloader : PackageOperation
         _package = package;
         _files = files.ToArray();
         _fileBytes = new long[_files.Length];
+        _fileTotals = _files.Select(package.TransferSize).ToArray();
         _fileDone = new bool[_files.Length];
         MaxConcurrent = Math.Max(1, maxConcurrent);
         RetryCount = Math.Max(0, retryCount);
         TimeoutSeconds = Math.Max(1, timeoutSeconds);
         TotalDownloadCount = _files.Length;
-        foreach (var f in _files) TotalDownloadBytes += f.Size;
+        foreach (var t in _fileTotals) TotalDownloadBytes += t;
     }
 
     public int MaxConcurrent { get; }
@@ -42,7 +44,7 @@ public sealed class ResourceDownloader : PackageOperation
     /// <summary>Files still missing when the downloader was created.</summary>
     public int TotalDownloadCount { get; }
 
-    /// <summary>Bytes of those files.</summary>
+    /// <summary>Bytes those files transfer: the whole file, or the chunk list and missing chunks of a delta update.</summary>
     public long TotalDownloadBytes { get; }
 
     public int CurrentDownloadCount => Volatile.Read(ref _currentCount);
@@ -110,7 +112,7 @@ public sealed class ResourceDownloader : PackageOperation
     {
         var error = await FetchWithAttemptsAsync(_package, _files[index], RetryCount, TimeoutSeconds, bytes => SetFileBytes(index, bytes), token).ConfigureAwait(false);
         if (error is not null) return error;
-        SetFileBytes(index, _files[index].Size);
+        SetFileBytes(index, _fileTotals[index]);
         _fileDone[index] = true;
         Interlocked.Increment(ref _currentCount);
         return null;
@@ -152,6 +154,7 @@ public sealed class ResourceDownloader : PackageOperation
 
     private void SetFileBytes(int index, long bytes)
     {
+        bytes = Math.Min(bytes, _fileTotals[index]);
         var old = Interlocked.Exchange(ref _fileBytes[index], bytes);
         Interlocked.Add(ref _currentBytes, bytes - old);
     }

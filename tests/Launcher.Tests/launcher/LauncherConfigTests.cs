@@ -130,6 +130,32 @@ public sealed class LauncherConfigTests : IDisposable
         Assert.Equal(before, Snapshot());
     }
 
+    // The document check refuses exactly what the version comparison cannot read: a stricter check
+    // would stop every player at the configuration dialog for a version the comparison accepts.
+    [Theory]
+    [InlineData("1.0.0", true)]
+    [InlineData("1.0.0 ", true)]
+    [InlineData(" 1.0.0", true)]
+    [InlineData("+1.0.0", true)]
+    [InlineData("-1.0.0", true)]
+    [InlineData("1.02.3", true)]
+    [InlineData("1.0.x", false)]
+    [InlineData("1..2", false)]
+    [InlineData("", false)]
+    [InlineData("1.0.99999999999", false)]
+    [InlineData("1.0.0.", false)]
+    public void The_apkVersion_check_refuses_exactly_what_the_comparison_cannot_read(string version, bool readable)
+    {
+        // Compared with itself, every piece is read.
+        var compared = Record.Exception(() => VersionUtil.compare(version, version));
+        Assert.Equal(readable, compared is null);
+
+        var checkedDoc = Record.Exception(() => LauncherConfig.InitPlatform($$"""{"apkVersion":"{{version}}"}"""));
+        Assert.Equal(readable, checkedDoc is null);
+        if (readable) Assert.Equal(version, LauncherConfig.apkVersion);
+        else Assert.Equal(ConfigProblem.NotAVersion, Assert.IsType<LauncherConfigException>(checkedDoc).Problem);
+    }
+
     [Fact]
     public void Every_file_of_the_json_test_suite_gives_a_result_or_the_clear_error()
     {

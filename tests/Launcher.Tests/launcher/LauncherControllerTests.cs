@@ -257,6 +257,32 @@ public sealed class LauncherControllerTests : IAsyncLifetime
         Assert.Equal(1, EventBus.ListenerCount(typeof(InitPlatformResult)));
     }
 
+    // A configuration problem found after the platform was up: the fetch it repeats goes on from the
+    // version check and starts neither the crash reporter nor the platform's SDKs a second time.
+    [Theory]
+    [InlineData(null, "WechatInit")]
+    [InlineData(23, "initPelora")]
+    public void A_fetch_repeated_after_a_configuration_problem_leaves_the_started_steps_alone(int? channel, string sdkCall)
+    {
+        BuildSettings.ChannelOverride = channel;
+        LauncherConfig.InitScriptCompilation();
+        Start(Doc(new { cdnRoot = "x" }));
+        Assert.True(_engine.WaitFor(() => _engine.Java.Calls.Count > 0));
+        // The Pelora SDK reports its success later, through its receiver.
+        if (channel == 23) EventBus.Send(new InitPlatformResult { success = true });
+        WaitForAlert();
+        Assert.Contains("apkVersion", AlertProbe.Message);
+
+        _document = Doc(new { apkVersion = "1.0.0" });
+        AlertProbe.Press("重试");
+        WaitForResourceUpdate();
+
+        Assert.Equal(2, _server.Requests.Length);
+        Assert.Equal(1, _engine.Java.Calls.Count(c => c.Method == sdkCall));
+        Assert.Equal(1, _engine.Logs.Texts().Count(t => t.StartsWith("Crash reporter started for ")));
+        Assert.Equal(1, EventBus.ListenerCount(typeof(InitPlatformResult)));
+    }
+
     [Fact]
     public void A_failing_fetch_goes_to_the_retry_dialog_of_the_requests()
     {

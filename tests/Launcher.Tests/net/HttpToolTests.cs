@@ -46,6 +46,41 @@ public sealed class HttpToolTests : IDisposable
         Assert.Equal(0, called);
     }
 
+    // The dialog outlives its host: "重试" after "SingletonObject" was destroyed must still run every
+    // attempt of the new series (three for text, one for binary) on the host that exists now.
+    [Theory]
+    [InlineData(false, 3)]
+    [InlineData(true, 1)]
+    public async Task Retry_after_the_host_object_was_destroyed_runs_the_whole_series_on_the_new_host(bool binary, int attemptsPerSeries)
+    {
+        var fail = true;
+        await using var server = await LoopbackServer.StartAsync(async c =>
+        {
+            if (fail) c.Response.StatusCode = 500;
+            await c.Response.WriteAsync(fail ? "down" : "ok");
+        });
+        string? got = null;
+        if (binary) HttpProtobufTool.Instance.Post(server.BaseUrl, "save", [1, 2, 3], t => got = t);
+        else HttpTool.Instance.Get(server.BaseUrl + "cfg.json", t => got = t);
+        Assert.True(RunUntil(() => AlertProbe.IsShowing));
+
+        var lost = SceneObject.Find("SingletonObject");
+        EngineObject.Destroy(lost);
+        _engine.Step();
+        Assert.Null(SceneObject.Find("SingletonObject"));
+
+        AlertProbe.Press("重试");
+        Assert.True(RunUntil(() => AlertProbe.IsShowing));
+        Assert.Equal(2 * attemptsPerSeries, server.Requests.Length);
+        Assert.DoesNotContain(_engine.Logs.Texts(LogLevel.Error), t => t.Contains("destroyed"));
+        Assert.NotSame(lost, SceneObject.Find("SingletonObject"));
+
+        fail = false;
+        AlertProbe.Press("重试");
+        Assert.True(RunUntil(() => got is not null));
+        Assert.Equal("ok", got);
+    }
+
     [Fact]
     public async Task A_silent_host_times_out_after_three_seconds_per_attempt_on_the_engine_clock()
     {

@@ -54,6 +54,26 @@ public sealed class BuiltinFileQueryTests : IDisposable
         Assert.Equal(AssetPackages.BuiltinFolderName, StreamingAssetsDefine.RootFolderName);
     }
 
+    public static TheoryData<string, string?, LogLevel> UnusableLists => new()
+    {
+        // text of the list, a name it still answers true for, the level of the log line about it
+        { """{"BuildinFiles":null}""", null, LogLevel.Warning },
+        { """{"FormatVersion":1}""", null, LogLevel.Warning },
+        { """{"BuildinFiles":["a_01.bundle",null]}""", "a_01.bundle", LogLevel.Warning },
+        { """{"FormatVersion":2,"BuildinFiles":["a_01.bundle"]}""", null, LogLevel.Error },
+        { """{"BuildinFiles":"a_01.bundle"}""", null, LogLevel.Error },
+        { "not json", null, LogLevel.Error },
+    };
+
+    [Theory, MemberData(nameof(UnusableLists))]
+    public void A_list_that_cannot_be_used_answers_from_what_it_holds_and_says_why_in_the_log(string text, string? stillThere, LogLevel level)
+    {
+        File.WriteAllText(Path.Combine(_resources, BuiltinFileList.FileName), text);
+        Assert.False(StreamingAssetsHelper.FileExists("GameLogic", "b_02.bundle"));
+        if (stillThere is not null) Assert.True(StreamingAssetsHelper.FileExists("GameLogic", stillThere));
+        Assert.Contains(Log.Ring.Snapshot(), e => e.Level == level && e.Text.Contains(_resources));
+    }
+
     [Fact]
     public void Protected_bundles_are_read_at_the_build_settings_offset_only()
     {

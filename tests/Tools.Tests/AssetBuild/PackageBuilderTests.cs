@@ -57,6 +57,32 @@ public sealed class PackageBuilderTests : IDisposable
     }
 
     [Fact]
+    public void Large_bundles_get_a_chunk_list_side_file_the_manifest_vouches_for()
+    {
+        var big = new byte[300_000];
+        new Random(3).NextBytes(big);
+        Directory.CreateDirectory(Path.Combine(Content, "Assets/ResIn/Big"));
+        File.WriteAllBytes(Path.Combine(Content, "Assets/ResIn/Big/data.bytes"), big);
+        var result = Build();
+        var manifest = ReadManifest(result);
+        foreach (var bundle in manifest.Bundles)
+        {
+            if (bundle.Size < 64 * 1024)
+            {
+                Assert.Null(bundle.Chunks);
+                continue;
+            }
+            var chunks = bundle.Chunks!;
+            var bytes = File.ReadAllBytes(Path.Combine(result.VersionFolder, chunks.FileName));
+            Assert.Equal(chunks.Size, bytes.Length);
+            Assert.Equal(chunks.Hash, Sha256Value.FromBytes(SHA256.HashData(bytes)));
+            var list = ChunkList.Parse(bytes, chunks.FileName);
+            Assert.Equal((bundle.Size, bundle.Hash), (list.FileSize, list.FileHash));
+        }
+        Assert.Single(manifest.Bundles, b => b.Chunks is not null);
+    }
+
+    [Fact]
     public void Builds_a_signed_version_folder_with_hashed_bundles_tags_and_protection()
     {
         var result = Build();

@@ -20,6 +20,10 @@ namespace ThirdParty.Packages;
 public static class BundleArchive
 {
     public const int CurrentVersion = 1;
+
+    /// <summary>Leading bytes of a protected bundle unless a build says otherwise (the BundleFileOffset build setting).</summary>
+    public const ulong DefaultProtectedOffset = 32;
+
     private static ReadOnlySpan<byte> Magic => "TBDL"u8;
     private const int HeaderSize = 16;
     private const int MaxEntries = 1 << 20;

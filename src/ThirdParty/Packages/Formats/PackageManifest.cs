@@ -27,6 +27,8 @@ internal readonly record struct Utf8Slice(byte[] Buffer, int Start, int Length)
 /// {"name":"b","file":"b_0123.bundle","size":10,"sha256":"..","protected":false,"tags":["preload"]}
 /// {"location":"Assets/ResIn/a.txt","bundle":0}
 /// </code>
+/// A bundle line may add its chunk list (<see cref="ChunkList"/>) as "chunks" (file name), "chunksSize"
+/// and "chunksSha256"; readers that do not know these members skip them.
 /// One record per line keeps diffs between versions readable and lets large manifests be read
 /// on several cores. The bytes are signed as they are; see <see cref="ManifestSignature"/>.
 /// </summary>
@@ -229,7 +231,7 @@ public sealed class PackageManifest
     }
 
     /// <summary>The input of <see cref="Create"/> for one bundle.</summary>
-    public sealed record BundleEntry(string Name, string FileName, long Size, string Sha256, bool IsProtected, IReadOnlyList<string> Tags);
+    public sealed record BundleEntry(string Name, string FileName, long Size, string Sha256, bool IsProtected, IReadOnlyList<string> Tags, ChunkListRef? Chunks = null);
 
     /// <summary>A manifest from its parts (the asset build). Without <paramref name="expires"/> it never expires.</summary>
     public static PackageManifest Create(string packageName, string packageVersion, IEnumerable<BundleEntry> bundles, IEnumerable<(string Location, int Bundle)> assets,
@@ -237,7 +239,7 @@ public sealed class PackageManifest
     {
         var list = new List<ManifestBundle>();
         foreach (var b in bundles)
-            list.Add(CheckedBundle(list.Count, b.Name, Utf8Slice.Of(b.FileName), b.Size, Sha256Value.TryParse(b.Sha256, out var h) ? h : null, b.IsProtected, b.Tags.ToArray()));
+            list.Add(CheckedBundle(list.Count, b.Name, Utf8Slice.Of(b.FileName), b.Size, Sha256Value.TryParse(b.Sha256, out var h) ? h : null, b.IsProtected, b.Tags.ToArray(), b.Chunks));
         var pairs = assets.ToArray();
         return new PackageManifest(PackageFileNames.Checked(packageName, "package name"), PackageFileNames.Checked(packageVersion, "package version"),
             sequence, expires ?? NeverExpires, list.ToArray(),
@@ -310,6 +312,12 @@ public sealed class PackageManifest
                 w.WriteStartArray("tags");
                 foreach (var t in b.Tags) w.WriteStringValue(t);
                 w.WriteEndArray();
+                if (b.Chunks is { } c)
+                {
+                    w.WriteString("chunks", c.FileName);
+                    w.WriteNumber("chunksSize", c.Size);
+                    w.WriteString("chunksSha256", c.Hash.ToString());
+                }
             });
         }
         for (int i = 0; i < _locations.Length; i++)
@@ -430,6 +438,9 @@ public sealed class PackageManifest
         long size = -1;
         bool isProtected = false;
         string[] tags = [];
+        string? chunksFile = null;
+        long chunksSize = -1;
+        Sha256Value? chunksHash = null;
         while (NextProperty(ref r))
         {
             var prop = Name(ref r);
@@ -444,12 +455,21 @@ public sealed class PackageManifest
                     break;
                 case Prop.Protected: isProtected = r.GetBoolean(); break;
                 case Prop.Tags: tags = tagReader.Read(ref r); break;
+                case Prop.Chunks: chunksFile = r.GetString(); break;
+                case Prop.ChunksSize: chunksSize = r.GetInt64(); break;
+                case Prop.ChunksSha256: chunksHash = Sha256Value.TryParse(r.GetString(), out var ch) ? ch : null; break;
                 default: r.Skip(); break;
             }
         }
         End(ref r, index);
         if (file is null) throw new FormatException($"bundle {index} has no file name");
-        return CheckedBundle(index, name, file.Value, size, sha, isProtected, tags);
+        ChunkListRef? chunks = null;
+        if (chunksFile is not null || chunksSize >= 0 || chunksHash is not null)
+        {
+            if (chunksFile is null || chunksSize < 0 || chunksHash is null) throw new FormatException($"bundle {index}: its chunk list needs a file, a size and a SHA-256");
+            chunks = new ChunkListRef(PackageFileNames.Checked(chunksFile, "chunk list file name"), chunksSize, chunksHash.Value);
+        }
+        return CheckedBundle(index, name, file.Value, size, sha, isProtected, tags, chunks);
     }
 
     private static (Utf8Slice, int) ReadAsset(Utf8Slice line, int index)
@@ -516,7 +536,11 @@ public sealed class PackageManifest
         if (r.Read()) throw new FormatException($"{What(record)}: more than one JSON value on its line");
     }
 
+<<<<<<< HEAD
     private enum Prop { Other, Format, Version, Package, PackageVersion, Sequence, Expires, Bundles, Assets, Name, File, Size, Sha256, Protected, Tags, Location, Bundle }
+=======
+    private enum Prop { Other, Format, Version, Package, PackageVersion, Bundles, Assets, Name, File, Size, Sha256, Protected, Tags, Location, Bundle, Chunks, ChunksSize, ChunksSha256 }
+>>>>>>> main
 
     /// <summary>Moves to the next property name of the current object; false at the object's end.</summary>
     private static bool NextProperty(ref Utf8JsonReader r)
@@ -541,6 +565,7 @@ public sealed class PackageManifest
             6 when n.SequenceEqual("sha256"u8) => Prop.Sha256,
             6 when n.SequenceEqual("bundle"u8) => Prop.Bundle,
             6 when n.SequenceEqual("format"u8) => Prop.Format,
+            6 when n.SequenceEqual("chunks"u8) => Prop.Chunks,
             6 when n.SequenceEqual("assets"u8) => Prop.Assets,
             7 when n.SequenceEqual("version"u8) => Prop.Version,
             7 when n.SequenceEqual("package"u8) => Prop.Package,
@@ -549,6 +574,8 @@ public sealed class PackageManifest
             8 when n.SequenceEqual("sequence"u8) => Prop.Sequence,
             8 when n.SequenceEqual("location"u8) => Prop.Location,
             9 when n.SequenceEqual("protected"u8) => Prop.Protected,
+            10 when n.SequenceEqual("chunksSize"u8) => Prop.ChunksSize,
+            12 when n.SequenceEqual("chunksSha256"u8) => Prop.ChunksSha256,
             14 when n.SequenceEqual("packageVersion"u8) => Prop.PackageVersion,
             _ => Prop.Other,
         };
@@ -559,7 +586,12 @@ public sealed class PackageManifest
         "file" => Prop.File, "name" => Prop.Name, "size" => Prop.Size, "tags" => Prop.Tags, "sha256" => Prop.Sha256,
         "bundle" => Prop.Bundle, "format" => Prop.Format, "assets" => Prop.Assets, "version" => Prop.Version,
         "package" => Prop.Package, "bundles" => Prop.Bundles, "location" => Prop.Location, "protected" => Prop.Protected,
+<<<<<<< HEAD
         "packageVersion" => Prop.PackageVersion, "sequence" => Prop.Sequence, "expires" => Prop.Expires, _ => Prop.Other,
+=======
+        "packageVersion" => Prop.PackageVersion, "chunks" => Prop.Chunks, "chunksSize" => Prop.ChunksSize, "chunksSha256" => Prop.ChunksSha256,
+        _ => Prop.Other,
+>>>>>>> main
     };
 
     private static void Expect(ref Utf8JsonReader r, JsonTokenType type)
@@ -567,7 +599,7 @@ public sealed class PackageManifest
         if (r.TokenType != type) throw new FormatException($"expected {type}, found {r.TokenType}");
     }
 
-    private static ManifestBundle CheckedBundle(int index, string? name, Utf8Slice file, long size, Sha256Value? hash, bool isProtected, string[] tags)
+    private static ManifestBundle CheckedBundle(int index, string? name, Utf8Slice file, long size, Sha256Value? hash, bool isProtected, string[] tags, ChunkListRef? chunks)
     {
         if (!PackageFileNames.IsSafe(file.Span)) PackageFileNames.Checked(file.ToString(), "bundle file name");
         // The download beside it is the name plus ".part", which must be a safe name too.
@@ -582,6 +614,6 @@ public sealed class PackageManifest
         if (name is not null && span.Length > name.Length && span[name.Length] == '_' && span[(name.Length + 1)..].IndexOf((byte)'_') < 0
             && System.Text.Encoding.UTF8.GetByteCount(name) == name.Length && span.StartsWith(System.Text.Encoding.ASCII.GetBytes(name)))
             name = null;
-        return new ManifestBundle(index, name, file, size, hash.Value, isProtected, tags);
+        return new ManifestBundle(index, name, file, size, hash.Value, isProtected, tags, chunks);
     }
 }
