@@ -162,11 +162,7 @@ public sealed class AssetPackage
                 AtomicFile.WriteAllBytes(cache.ManifestPath(signatureName), signature!);
                 AtomicFile.WriteAllBytes(cache.ManifestPath(manifestName), bytes);
             }
-<<<<<<< HEAD
             cache.RaiseHighestSequence(manifest.Sequence);
-            if (savePackageVersion) AtomicFile.WriteAllBytes(cache.ActivePath, new PackageVersionFile(PackageName, packageVersion).ToBytes());
-        }, () => ActiveManifest = manifest);
-=======
             if (savePackageVersion) Activate(cache, packageVersion);
             plans = await DeltaPlanner.PlanAllAsync(manifest, cache, (name, size) => FetchSmallAsync(UrlsFor(name), size, timeout)).ConfigureAwait(false);
         }, () =>
@@ -174,7 +170,6 @@ public sealed class AssetPackage
             ActiveManifest = manifest;
             _deltaPlans = plans;
         });
->>>>>>> main
         return op;
     }
 

@@ -89,7 +89,7 @@ internal static class BundleFetcher
         }
         catch (Exception ex) when (ex is not PackageDownloadException and not OperationCanceledException)
         {
-            throw new PackageDownloadException(PackageHttp.Describe(ex, transfer));
+            throw PackageHttp.Wrap(ex, transfer);
         }
     }
 

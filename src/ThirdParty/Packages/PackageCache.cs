@@ -14,12 +14,8 @@ namespace ThirdParty.Packages;
 ///                   chunks/              chunk lists of bundles (delta updates), checked by hash before use
 ///                   bundles/             bundle files, each renamed in only after its size and SHA-256 matched
 ///                   bundles.index        verified index: name, size, SHA-256, modification time
-<<<<<<< HEAD
-///                   partial/             downloads in progress (*.part), kept for resuming
-///                   release.sequence     the highest release sequence accepted ("tamsel-release-sequence 1", then the number)
-=======
 ///                   partial/             downloads in progress (*.part, delta assemblies *.delta), kept for resuming
->>>>>>> main
+///                   release.sequence     the highest release sequence accepted ("tamsel-release-sequence 1", then the number)
 /// </code>
 /// A bundle file counts as verified only while the index lists it with the manifest's size
 /// and hash and the file still has the recorded size and modification time. The index on disk
@@ -50,11 +46,8 @@ internal sealed class PackageCache
         ChunksDir = Path.Combine(Root, "chunks");
         IndexPath = Path.Combine(Root, "bundles.index");
         ActivePath = Path.Combine(Root, "active.version");
-<<<<<<< HEAD
         SequencePath = Path.Combine(Root, "release.sequence");
-=======
         PreviousPath = Path.Combine(Root, "previous.version");
->>>>>>> main
     }
 
     public string Root { get; }
@@ -63,15 +56,12 @@ internal sealed class PackageCache
     public string ManifestsDir { get; }
     public string IndexPath { get; }
     public string ActivePath { get; }
-<<<<<<< HEAD
     public string SequencePath { get; }
 
     /// <summary>The highest release sequence this device accepted; a manifest below it is a rollback.</summary>
     public long HighestSequence => Interlocked.Read(ref _highestSequence);
-=======
     public string PreviousPath { get; }
     public string ChunksDir { get; }
->>>>>>> main
 
     public void Open()
     {

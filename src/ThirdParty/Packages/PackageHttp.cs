@@ -97,7 +97,6 @@ internal static class PackageHttp
     /// <summary>Any failure of a transfer as a typed download failure with the same text.</summary>
     public static PackageDownloadException Wrap(Exception ex, Transfer? transfer)
     {
-<<<<<<< HEAD
         var failure = Classify(ex, transfer);
         return new PackageDownloadException(failure.Message, failure.Kind);
     }
@@ -108,11 +107,8 @@ internal static class PackageHttp
     /// <summary>The kind and log text of a failure.</summary>
     public static PackageFailure Classify(Exception ex, Transfer? transfer = null)
     {
+        if (transfer?.PastDeadline == true) return new(PackageFailureKind.Timeout, $"timed out: not complete within {transfer.DeadlineSeconds:0.#} s");
         if (transfer?.TimedOut == true) return new(PackageFailureKind.Timeout, $"timed out: no data for {transfer.TimeoutSeconds:0.#} s");
-=======
-        if (transfer?.PastDeadline == true) return $"timed out: not complete within {transfer.DeadlineSeconds:0.#} s";
-        if (transfer?.TimedOut == true) return $"timed out: no data for {transfer.TimeoutSeconds:0.#} s";
->>>>>>> main
         return ex switch
         {
             PackageException p => new(p.Kind, p.Message),

@@ -536,11 +536,7 @@ public sealed class PackageManifest
         if (r.Read()) throw new FormatException($"{What(record)}: more than one JSON value on its line");
     }
 
-<<<<<<< HEAD
-    private enum Prop { Other, Format, Version, Package, PackageVersion, Sequence, Expires, Bundles, Assets, Name, File, Size, Sha256, Protected, Tags, Location, Bundle }
-=======
-    private enum Prop { Other, Format, Version, Package, PackageVersion, Bundles, Assets, Name, File, Size, Sha256, Protected, Tags, Location, Bundle, Chunks, ChunksSize, ChunksSha256 }
->>>>>>> main
+    private enum Prop { Other, Format, Version, Package, PackageVersion, Sequence, Expires, Bundles, Assets, Name, File, Size, Sha256, Protected, Tags, Location, Bundle, Chunks, ChunksSize, ChunksSha256 }
 
     /// <summary>Moves to the next property name of the current object; false at the object's end.</summary>
     private static bool NextProperty(ref Utf8JsonReader r)
@@ -586,12 +582,8 @@ public sealed class PackageManifest
         "file" => Prop.File, "name" => Prop.Name, "size" => Prop.Size, "tags" => Prop.Tags, "sha256" => Prop.Sha256,
         "bundle" => Prop.Bundle, "format" => Prop.Format, "assets" => Prop.Assets, "version" => Prop.Version,
         "package" => Prop.Package, "bundles" => Prop.Bundles, "location" => Prop.Location, "protected" => Prop.Protected,
-<<<<<<< HEAD
-        "packageVersion" => Prop.PackageVersion, "sequence" => Prop.Sequence, "expires" => Prop.Expires, _ => Prop.Other,
-=======
-        "packageVersion" => Prop.PackageVersion, "chunks" => Prop.Chunks, "chunksSize" => Prop.ChunksSize, "chunksSha256" => Prop.ChunksSha256,
-        _ => Prop.Other,
->>>>>>> main
+        "packageVersion" => Prop.PackageVersion, "sequence" => Prop.Sequence, "expires" => Prop.Expires,
+        "chunks" => Prop.Chunks, "chunksSize" => Prop.ChunksSize, "chunksSha256" => Prop.ChunksSha256, _ => Prop.Other,
     };
 
     private static void Expect(ref Utf8JsonReader r, JsonTokenType type)
