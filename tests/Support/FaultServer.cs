@@ -26,6 +26,8 @@ public enum Fault
     Stall,
     /// <summary>Range headers are ignored: always 200 with the whole file.</summary>
     IgnoreRange,
+    /// <summary>The file, then zeros without end, with no Content-Length.</summary>
+    Endless,
 }
 
 /// <summary>
@@ -67,7 +69,7 @@ public sealed class FaultServer : IAsyncDisposable
         return server;
     }
 
-    /// <summary>Sets a fault for requests of files whose name contains <paramref name="nameContains"/>; <paramref name="times"/> -1 for ever.</summary>
+    /// <summary>Sets a fault for requests of files whose name contains <paramref name="nameContains"/> (or, as "*.x", ends in ".x"); <paramref name="times"/> -1 for ever.</summary>
     public void SetFault(string nameContains, Fault fault, int times = -1) => _faults[nameContains] = (fault, times);
 
     public void ClearFaults() => _faults.Clear();
@@ -78,7 +80,8 @@ public sealed class FaultServer : IAsyncDisposable
     {
         foreach (var (key, value) in _faults)
         {
-            if (!path.Contains(key, StringComparison.Ordinal) || value.Remaining == 0) continue;
+            bool matches = key.StartsWith('*') ? path.EndsWith(key[1..], StringComparison.Ordinal) : path.Contains(key, StringComparison.Ordinal);
+            if (!matches || value.Remaining == 0) continue;
             if (value.Remaining > 0) _faults[key] = (value.Fault, value.Remaining - 1);
             return value.Fault;
         }
@@ -130,6 +133,17 @@ public sealed class FaultServer : IAsyncDisposable
                 copy[copy.Length / 2] ^= 0xFF;
                 body = copy;
                 break;
+        }
+        if (fault == Fault.Endless)
+        {
+            await context.Response.Body.WriteAsync(body, context.RequestAborted);
+            var zeros = new byte[64 * 1024];
+            try
+            {
+                while (true) await context.Response.Body.WriteAsync(zeros, context.RequestAborted);
+            }
+            catch (Exception ex) when (ex is OperationCanceledException or IOException) { }
+            return;
         }
         context.Response.ContentLength = body.Length;
         var half = body[..(body.Length / 2)];

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Security.Cryptography;
 using Engine;
 
 namespace ThirdParty.Packages;
@@ -144,7 +145,8 @@ public sealed class AssetPackage
             var signatureName = PackageFileNames.SignatureFile(PackageName, packageVersion);
             if (manifest is null)
             {
-                bytes = await FetchSmallAsync(UrlsFor(manifestName), MaxManifestBytes, timeout).ConfigureAwait(false);
+                // The small signature first: without one the manifest is not worth fetching. The
+                // manifest is then hashed as it arrives, so its bytes are checked before a parser sees them.
                 try
                 {
                     signature = await FetchSmallAsync(UrlsFor(signatureName), MaxVersionFileBytes, timeout).ConfigureAwait(false);
@@ -153,7 +155,9 @@ public sealed class AssetPackage
                 {
                     throw Refused(manifestName, new ManifestSignatureException($"{manifestName}: the manifest has no signature ({ex.Message})"));
                 }
-                manifest = Trust(bytes, signature, packageVersion, manifestName);
+                using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                bytes = await FetchSmallAsync(UrlsFor(manifestName), MaxManifestBytes, timeout, hash).ConfigureAwait(false);
+                manifest = Trust(bytes, hash.GetHashAndReset(), signature, packageVersion, manifestName);
             }
             // Checked before anything is written, so a refused release leaves the cache as it was.
             CheckRelease(manifest, cache.HighestSequence, clock.GetUtcNow(), manifestName);
@@ -384,7 +388,7 @@ public sealed class AssetPackage
         }
     }
 
-    private async Task<byte[]> FetchSmallAsync(IReadOnlyList<string> urls, long maxBytes, int timeout)
+    private async Task<byte[]> FetchSmallAsync(IReadOnlyList<string> urls, long maxBytes, int timeout, IncrementalHash? hash = null)
     {
         Exception? last = null;
         foreach (var url in urls)
@@ -394,11 +398,13 @@ public sealed class AssetPackage
             AssetPackages.Watch(transfer);
             try
             {
-                return await PackageHttp.GetBytesAsync(url, maxBytes, transfer).ConfigureAwait(false);
+                return await PackageHttp.GetBytesAsync(url, maxBytes, transfer, hash).ConfigureAwait(false);
             }
             catch (PackageDownloadException ex)
             {
                 last = ex;
+                // The next address starts from the first byte again.
+                hash?.GetHashAndReset();
             }
             finally
             {
@@ -408,21 +414,18 @@ public sealed class AssetPackage
         throw last!;
     }
 
-    private PackageManifest Trust(byte[] manifestBytes, byte[] signature, string packageVersion, string origin)
+    /// <summary>Checks the signature over the manifest's SHA-256, and only then parses it: no parser meets unsigned bytes.</summary>
+    private PackageManifest Trust(byte[] manifestBytes, byte[] manifestSha256, byte[] signature, string packageVersion, string origin)
     {
-        // The parse runs beside the signature check to save time on large manifests; its result
-        // is used only once the signature held, and thrown away otherwise.
-        var parse = Task.Run(() => PackageManifest.Parse(manifestBytes, origin));
         try
         {
-            ManifestSignature.Verify(manifestBytes, signature, _publicKey, origin);
+            ManifestSignature.VerifyHash(manifestSha256, signature, _publicKey, origin);
         }
         catch (ManifestSignatureException ex)
         {
-            parse.ContinueWith(t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
             throw Refused(origin, ex);
         }
-        var manifest = parse.GetAwaiter().GetResult();
+        var manifest = PackageManifest.Parse(manifestBytes, origin);
         if (manifest.PackageName != PackageName || manifest.PackageVersion != packageVersion)
             throw new FormatException($"{origin}: is the manifest of {manifest.PackageName} version {manifest.PackageVersion}");
         return manifest;
@@ -455,7 +458,8 @@ public sealed class AssetPackage
         if (!File.Exists(manifestPath) || !File.Exists(signaturePath)) return null;
         try
         {
-            return Trust(File.ReadAllBytes(manifestPath), File.ReadAllBytes(signaturePath), packageVersion, Path.GetFileName(manifestPath));
+            var bytes = File.ReadAllBytes(manifestPath);
+            return Trust(bytes, SHA256.HashData(bytes), File.ReadAllBytes(signaturePath), packageVersion, Path.GetFileName(manifestPath));
         }
         catch (Exception ex) when (ex is ManifestSignatureException or FormatException or IOException)
         {

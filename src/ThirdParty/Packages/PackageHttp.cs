@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 
 namespace ThirdParty.Packages;
 
@@ -62,8 +63,12 @@ internal static class PackageHttp
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    /// <summary>Fetches a small file (version file, manifest, signature) into memory, at most <paramref name="maxBytes"/>.</summary>
-    public static async Task<byte[]> GetBytesAsync(string url, long maxBytes, Transfer transfer)
+    /// <summary>
+    /// Fetches a small file (version file, manifest, signature) into memory, at most <paramref name="maxBytes"/>,
+    /// feeding <paramref name="hash"/> as the bytes arrive. The memory held never passes the limit by
+    /// more than one piece: an endless or oversized answer is cut off at the limit.
+    /// </summary>
+    public static async Task<byte[]> GetBytesAsync(string url, long maxBytes, Transfer transfer, IncrementalHash? hash = null)
     {
         try
         {
@@ -71,23 +76,67 @@ internal static class PackageHttp
             using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.Token).ConfigureAwait(false);
             transfer.Tick();
             if (!response.IsSuccessStatusCode) throw StatusError(response);
-            if (response.Content.Headers.ContentLength > maxBytes) throw new PackageDownloadException($"{url}: larger than {maxBytes} bytes", PackageFailureKind.Size);
+            var announced = response.Content.Headers.ContentLength;
+            if (announced > maxBytes) throw TooLarge(url, maxBytes);
             await using var body = await response.Content.ReadAsStreamAsync(transfer.Token).ConfigureAwait(false);
-            var buffer = new MemoryStream();
-            var chunk = new byte[81920];
-            int n;
-            while ((n = await body.ReadAsync(chunk, transfer.Token).ConfigureAwait(false)) > 0)
+            if (announced is { } length)
             {
-                transfer.Tick();
-                if (buffer.Length + n > maxBytes) throw new PackageDownloadException($"{url}: larger than {maxBytes} bytes", PackageFailureKind.Size);
-                buffer.Write(chunk, 0, n);
+                // Framed by its length: one array of that size, and the stream ends after it.
+                var all = new byte[length];
+                int got = await FillAsync(body, all, transfer, hash).ConfigureAwait(false);
+                return got == all.Length ? all : all[..got];
             }
-            return buffer.ToArray();
+            var pieces = new List<byte[]>();
+            long total = 0;
+            while (true)
+            {
+                // One byte past the limit is enough to know the answer is too large.
+                var piece = new byte[Math.Min(PieceBytes, maxBytes - total + 1)];
+                int filled = await FillAsync(body, piece, transfer, hash).ConfigureAwait(false);
+                total += filled;
+                if (total > maxBytes) throw TooLarge(url, maxBytes);
+                if (filled < piece.Length)
+                {
+                    if (filled > 0) pieces.Add(piece[..filled]);
+                    return pieces.Count == 1 ? pieces[0] : Concat(pieces, total);
+                }
+                pieces.Add(piece);
+            }
         }
         catch (Exception ex) when (ex is not PackageDownloadException)
         {
             throw Wrap(ex, transfer);
         }
+    }
+
+    private const int PieceBytes = 1 << 20;
+
+    /// <summary>Reads into <paramref name="buffer"/> until it is full or the body ends.</summary>
+    private static async Task<int> FillAsync(Stream body, byte[] buffer, Transfer transfer, IncrementalHash? hash)
+    {
+        int filled = 0;
+        int read;
+        while (filled < buffer.Length && (read = await body.ReadAsync(buffer.AsMemory(filled), transfer.Token).ConfigureAwait(false)) > 0)
+        {
+            transfer.Tick();
+            hash?.AppendData(buffer, filled, read);
+            filled += read;
+        }
+        return filled;
+    }
+
+    private static PackageDownloadException TooLarge(string url, long maxBytes) => new($"{url}: larger than {maxBytes} bytes", PackageFailureKind.Size);
+
+    private static byte[] Concat(List<byte[]> pieces, long total)
+    {
+        var all = new byte[total];
+        long at = 0;
+        foreach (var p in pieces)
+        {
+            p.CopyTo(all, at);
+            at += p.Length;
+        }
+        return all;
     }
 
     public static PackageDownloadException StatusError(HttpResponseMessage response) =>
