@@ -184,6 +184,7 @@ public sealed class ResourceDownloader : PackageOperation
         else
         {
             Succeed();
+            _package.CleanCacheSoon();
         }
     }
 }
