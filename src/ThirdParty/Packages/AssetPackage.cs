@@ -500,7 +500,7 @@ public sealed class AssetPackage
     /// </summary>
     public PackageStepOperation ClearUnusedCacheFilesAsync()
     {
-        if (!IsInitialized) return PackageStepOperation.Failed(Context, $"Package '{PackageName}' is not initialised.");
+        if (!IsInitialized) return PackageStepOperation.Failed(Context, PackageFailureKind.NotInitialized, $"Package '{PackageName}' is not initialised.");
         var op = new PackageStepOperation(Context);
         var cache = Cache;
         op.Start(() => Task.Run(() => CleanCache(cache, wait: true)));
