@@ -50,6 +50,30 @@ public class DownloadTests : PackageTestBase
     }
 
     [Fact]
+    public void Progress_starts_below_the_total_never_goes_down_and_ends_at_the_total()
+    {
+        new TestPackage(ServerRoot).Write(TestPackage.Simple(3, size: 20_000));
+        var package = Ready();
+        Server.ThrottleBytesPerSecond = 40_000;
+        var downloader = package.CreateResourceDownloader("preload", 10, 0, 60);
+        var reports = new List<(int Count, long Bytes)>();
+        downloader.OnDownloadProgress = (_, count, _, bytes) => reports.Add((count, bytes));
+        downloader.BeginDownload();
+        Wait(downloader);
+        Assert.Equal(OperationState.Succeeded, downloader.State);
+        long total = downloader.TotalDownloadBytes;
+        Assert.True(reports.Count > 2, $"{reports.Count} reports");
+        Assert.InRange(reports[0].Bytes, 0, total - 1);
+        for (int i = 1; i < reports.Count; i++)
+        {
+            Assert.True(reports[i].Bytes >= reports[i - 1].Bytes && reports[i].Count >= reports[i - 1].Count, $"report {i} went down: {reports[i - 1]} then {reports[i]}");
+            // All bytes are in only once every file is.
+            Assert.True(reports[i].Bytes < total || reports[i].Count == 3, $"report {i}: {reports[i]} of {total}");
+        }
+        Assert.Equal((3, total), reports[^1]);
+    }
+
+    [Fact]
     public void Missing_asset_and_unknown_location_fail_with_an_error()
     {
         new TestPackage(ServerRoot).Write(TestPackage.Simple(1));
