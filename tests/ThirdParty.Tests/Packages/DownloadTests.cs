@@ -74,6 +74,22 @@ public class DownloadTests : PackageTestBase
     }
 
     [Fact]
+    public void Two_handles_to_one_bundle_keep_it_open_until_the_second_release()
+    {
+        var pkg = new TestPackage(ServerRoot).Write([new("two", [("Assets/ResIn/a.txt", "a"u8.ToArray()), ("Assets/ResIn/b.txt", "b"u8.ToArray())])]);
+        var package = Ready();
+        var file = pkg.FileNames[0];
+        var a = Wait(package.LoadAssetAsync<TextAsset>("Assets/ResIn/a.txt"));
+        var b = Wait(package.LoadAssetAsync<TextAsset>("Assets/ResIn/b.txt"));
+        Assert.Equal(("a", "b"), (a.Asset!.Text, b.Asset!.Text));
+        a.Release();
+        a.Release(); // a second release of the same handle counts for nothing
+        Assert.True(package.IsBundleOpen(file));
+        b.Release();
+        Assert.False(package.IsBundleOpen(file));
+    }
+
+    [Fact]
     public void Missing_asset_and_unknown_location_fail_with_an_error()
     {
         new TestPackage(ServerRoot).Write(TestPackage.Simple(1));
