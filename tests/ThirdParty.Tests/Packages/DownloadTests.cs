@@ -107,6 +107,8 @@ public class DownloadTests : PackageTestBase
         { Fault.WrongHash, "SHA-256 mismatch" },
         { Fault.NotFound, "HTTP 404" },
         { Fault.ServerError, "HTTP 500" },
+        // A redirect is followed, and the bytes at its end are held to the manifest all the same.
+        { Fault.RedirectToDamaged, "SHA-256 mismatch" },
     };
 
     [Theory]
@@ -200,8 +202,10 @@ public class DownloadTests : PackageTestBase
         var package = Ready();
         Server.SetFault("b02_", Fault.ServerError, times: 2);
         Server.SetFault("b03_", Fault.Truncated, times: 3);
+        Server.SetFault("b01_", Fault.Redirect);
         var downloader = Download(package, retries: 3);
         Assert.Equal(OperationState.Succeeded, downloader.State);
+        Assert.Contains(Server.Requests, r => r.Path == "moved");
         Assert.Equal(4, CachedBundleFiles().Length);
     }
 
