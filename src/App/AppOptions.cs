@@ -30,6 +30,13 @@ public sealed class AppOptions
     public string? DeviceSdkFile { get; private init; }
     /// <summary>Replaces members of the embedded server's configuration document (testing maintenance etc.).</summary>
     public IReadOnlyDictionary<string, string> ConfigOverrides { get; private init; } = new Dictionary<string, string>();
+    /// <summary>The one folder automation screenshots go to; null for the data folder's screenshots/.</summary>
+    public string? ScreenshotDir { get; private init; }
+    /// <summary>When set, every automation request must carry it as "token".</summary>
+    public string? AutomationToken { get; private init; }
+
+    /// <summary>Where automation screenshots are written.</summary>
+    public string ScreenshotFolder => ScreenshotDir ?? Path.Combine(DataDir, "screenshots");
 
     /// <summary>The default data folder: local application data under the product name.</summary>
     public static string DefaultDataDir() =>
@@ -91,12 +98,24 @@ public sealed class AppOptions
         AllowMultipleArgumentsPerToken = false,
         CustomParser = ParseConfig,
     };
+    private static readonly Option<string> ScreenshotDirOption = new("--screenshot-dir")
+    {
+        Description = "The one folder automation screenshots are written to (default: the data folder's screenshots/)",
+        HelpName = "DIR",
+        CustomParser = r => Path.GetFullPath(Single(r)),
+    };
+    private static readonly Option<string> AutomationTokenOption = new("--automation-token")
+    {
+        Description = "Every automation request must carry this as \"token\"",
+        HelpName = "T",
+        CustomParser = ParseToken,
+    };
 
     /// <summary>The app's command: every option, System.CommandLine's help and its error texts.</summary>
     public static RootCommand CreateCommand() => new("The Tamsel launcher: from the first frame into the game.")
     {
         HeadlessOption, DataDirOption, CdnRootOption, ScreenOption, LogFileOption, ExitAfterOption,
-        AutomationOption, ChannelOption, DeviceSdkOption, ConfigOption,
+        AutomationOption, ChannelOption, DeviceSdkOption, ConfigOption, ScreenshotDirOption, AutomationTokenOption,
     };
 
     /// <summary>The options of a parse that had no errors.</summary>
@@ -118,6 +137,8 @@ public sealed class AppOptions
             // A later --config for the same key wins, as a user would expect.
             ConfigOverrides = (result.GetValue(ConfigOption) ?? []).GroupBy(kv => kv.Key, StringComparer.Ordinal)
                 .ToDictionary(g => g.Key, g => g.Last().Value, StringComparer.Ordinal),
+            ScreenshotDir = result.GetValue(ScreenshotDirOption),
+            AutomationToken = result.GetValue(AutomationTokenOption),
         };
     }
 
@@ -160,8 +181,12 @@ public sealed class AppOptions
     private static IPEndPoint? ParseLoopback(ArgumentResult r)
     {
         var text = Single(r);
-        if (IPEndPoint.TryParse(text, out var endPoint) && IPAddress.IsLoopback(endPoint.Address)) return endPoint;
-        r.AddError($"--automation must be a loopback HOST:PORT (such as 127.0.0.1:4800): {text}");
+        if (!IPEndPoint.TryParse(text, out var endPoint) || !IPAddress.IsLoopback(endPoint.Address))
+            r.AddError($"--automation must be a loopback HOST:PORT (such as 127.0.0.1:4800): {text}");
+        // An IPv6 listener cannot bind an IPv4 address written the IPv6 way.
+        else if (endPoint.Address.IsIPv4MappedToIPv6)
+            r.AddError($"--automation takes an IPv4 loopback address as {endPoint.Address.MapToIPv4()}:{endPoint.Port}, not {text}");
+        else return endPoint;
         return null;
     }
 
@@ -169,6 +194,14 @@ public sealed class AppOptions
     {
         if (int.TryParse(Single(r), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c)) return c;
         r.AddError("--channel needs a channel number");
+        return null;
+    }
+
+    private static string? ParseToken(ArgumentResult r)
+    {
+        var token = Single(r);
+        if (token.Length > 0) return token;
+        r.AddError("--automation-token needs a non-empty token");
         return null;
     }
 

@@ -46,8 +46,14 @@ public sealed class BuildSettings : DataAsset
     /// <summary>Set by the app (--channel) before the boot runs; replaces <see cref="ChannelId"/>.</summary>
     public static int? ChannelOverride;
 
-    private static BuildSettings? _loaded;
-    private static string? _loadedFrom;
+    // Loaded once per engine, from that engine's resources.
+    private static readonly EngineLocal<BuildSettings?> Loaded = new();
+
+    private static BuildSettings? _loaded
+    {
+        get => Loaded.Value;
+        set => Loaded.Value = value;
+    }
 
     /// <summary>
     /// The build settings of the running engine's resources, loaded once per resources folder.
@@ -57,8 +63,8 @@ public sealed class BuildSettings : DataAsset
     {
         get
         {
+            if (_loaded is { } loaded) return loaded;
             var root = EngineContext.CurrentOrNull?.Options.ResourcesDir;
-            if (_loaded is not null && _loadedFrom == root) return _loaded;
             BuildSettings? settings = null;
             if (root is not null)
             {
@@ -66,9 +72,7 @@ public sealed class BuildSettings : DataAsset
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error($"Build settings could not be read: {ex.Message}"); }
             }
             if (settings is null) Log.Error($"Built-in resource '{ResourcePath}' is missing; using empty build settings");
-            _loaded = settings ?? new BuildSettings();
-            _loadedFrom = root;
-            return _loaded;
+            return _loaded = settings ?? new BuildSettings();
         }
     }
 

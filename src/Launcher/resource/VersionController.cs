@@ -24,10 +24,14 @@ public class VersionController : SingletonMonoBase<VersionController>
     /// <summary>The package version the manifest update asks for; null until set.</summary>
     public string? PackageVersion { get; set; }
 
-    /// <summary>How often <see cref="Init"/> ran in this process (tests of the road watch the hand-over with it).</summary>
-    internal static int InitCount { get; private set; }
+    private static readonly EngineLocal<int> InitRuns = new();
 
-    internal static void ResetForTests() => InitCount = 0;
+    /// <summary>How often <see cref="Init"/> ran on the running engine (tests of the road watch the hand-over with it).</summary>
+    internal static int InitCount
+    {
+        get => InitRuns.Value;
+        private set => InitRuns.Value = value;
+    }
 
     public void Init()
     {

@@ -28,6 +28,8 @@ public sealed class AssetPackage
     private volatile Dictionary<Sha256Value, DeltaPlan> _deltaPlans = new();
     private double _lastIndexSave;
     private int _savingIndex;
+    // Held while the active version changes and while the cache is cleaned.
+    private readonly SemaphoreSlim _versionGate = new(1, 1);
 
     private sealed class OpenBundle(Task<BundleReader> reader)
     {
@@ -158,7 +160,12 @@ public sealed class AssetPackage
                 AtomicFile.WriteAllBytes(cache.ManifestPath(signatureName), signature);
                 AtomicFile.WriteAllBytes(cache.ManifestPath(manifestName), bytes);
             }
-            if (savePackageVersion) Activate(cache, packageVersion);
+            if (savePackageVersion)
+            {
+                await _versionGate.WaitAsync().ConfigureAwait(false);
+                try { Activate(cache, packageVersion); }
+                finally { _versionGate.Release(); }
+            }
             plans = await DeltaPlanner.PlanAllAsync(manifest, cache, (name, size) => FetchSmallAsync(UrlsFor(name), size, timeout)).ConfigureAwait(false);
         }, () =>
         {
@@ -202,6 +209,8 @@ public sealed class AssetPackage
         if (ActiveManifest is { } manifest && _cache is not null)
             foreach (var b in manifest.Bundles)
                 if (b.HasAnyTag(tagSet) && IsMissing(b)) missing.Add(b);
+        // Nothing to fetch: the active version is complete, so older files can go now.
+        if (missing.Count == 0) CleanCacheSoon();
         return new ResourceDownloader(this, missing, downloadingMaxNumber, failedTryAgain, timeout);
     }
 
@@ -463,6 +472,63 @@ public sealed class AssetPackage
             Log.Warning($"Active version of package '{PackageName}' is unreadable: {ex.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// Removes from the cache what neither the active nor the previous version names (and partial
+    /// files older than a day). Runs by itself once the active version's downloads are complete.
+    /// </summary>
+    public PackageStepOperation ClearUnusedCacheFilesAsync()
+    {
+        if (!IsInitialized) return PackageStepOperation.Failed(Context, $"Package '{PackageName}' is not initialised.");
+        var op = new PackageStepOperation(Context);
+        var cache = Cache;
+        op.Start(() => Task.Run(() => CleanCache(cache, wait: true)));
+        return op;
+    }
+
+    /// <summary>Test seam: called with each path the clean-up is about to delete.</summary>
+    internal Action<string>? BeforeCacheDelete;
+
+    internal void CleanCacheSoon()
+    {
+        if (_cache is { } cache) Task.Run(() => CleanCache(cache, wait: false));
+    }
+
+    /// <summary>
+    /// Under the same lock as the switch of the active version, so the versions it keeps are the
+    /// ones on disk for the whole clean-up, whatever request started it and when.
+    /// </summary>
+    private void CleanCache(PackageCache cache, bool wait)
+    {
+        // One at a time; one started by itself while another runs has nothing left to do.
+        if (!_versionGate.Wait(wait ? Timeout.Infinite : 0)) return;
+        try
+        {
+            var activeVersion = ReadVersion(cache.ActivePath);
+            var previousVersion = ReadVersion(cache.PreviousPath);
+            var inMemory = ActiveManifest;
+            PackageManifest? Load(string version) => inMemory?.PackageVersion == version ? inMemory : LoadCachedManifest(cache, version);
+            // Without a verified active manifest nothing can tell what is needed: delete nothing.
+            if (activeVersion is null || Load(activeVersion) is not { } active) return;
+            var previous = previousVersion is null || previousVersion == activeVersion ? null : Load(previousVersion);
+            CacheCleaner.Clean(cache, active, previous, DateTime.UtcNow, BeforeCacheDelete);
+        }
+        catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Cache clean-up of package '{PackageName}' stopped: {ex.Message}");
+        }
+        finally
+        {
+            _versionGate.Release();
+        }
+    }
+
+    private string? ReadVersion(string path)
+    {
+        if (!File.Exists(path)) return null;
+        var file = PackageVersionFile.Parse(File.ReadAllBytes(path), path);
+        return file.PackageName == PackageName ? file.PackageVersion : null;
     }
 
     internal void AddRunning(ResourceDownloader downloader) => _running.Add(downloader);

@@ -189,6 +189,7 @@ public sealed class ResourceDownloader : PackageOperation
         else
         {
             Succeed();
+            _package.CleanCacheSoon();
         }
     }
 }

@@ -90,6 +90,7 @@ public class DeltaUpdateTests : PackageTestBase
         var package = Ready(path[0]);
         Assert.Equal(OperationState.Succeeded, Download(package).State);
         AssertContents(package, path[0]);
+        var previous = path[0];
 
         foreach (var version in path.Skip(1))
         {
@@ -112,26 +113,88 @@ public class DeltaUpdateTests : PackageTestBase
                 .Select(r => r.Path).Distinct().Sum(p => BytesServed(Path.GetFileName(p), before));
             Assert.Equal(served, downloader.TotalDownloadBytes);
             Assert.Equal((downloader.TotalDownloadBytes, downloader.TotalDownloadBytes), reports[^1]);
+
+            Assert.Equal(OperationState.Succeeded, Wait(package.ClearUnusedCacheFilesAsync()).State);
+            AssertCacheHolds(published[version], published[previous]);
+            previous = version;
         }
     }
 
-    public static TheoryData<string, Fault> Fallbacks => new()
+    /// <summary>The cache holds the files of the active and the previous version, and nothing else.</summary>
+    private void AssertCacheHolds(TestPackage active, TestPackage previous)
     {
-        { "the server ignores Range", Fault.IgnoreRange },
-        { "no chunk list", Fault.None },
+        var versions = new[] { active, previous };
+        var expected = versions.SelectMany(v => v.FileNames).ToHashSet();
+        var cached = CachedBundleFiles().ToHashSet();
+        Assert.True(expected.SetEquals(cached), $"missing: {string.Join(", ", expected.Except(cached))}; extra: {string.Join(", ", cached.Except(expected))}");
+        var lists = versions.SelectMany(v => v.Manifest.Bundles).Where(b => b.Chunks is not null).Select(b => b.Chunks!.FileName).ToHashSet();
+        Assert.All(Directory.GetFiles(Path.Combine(CacheDir, "chunks")), f => Assert.Contains(Path.GetFileName(f), lists));
+        Assert.Equal(versions.SelectMany(v => new[] { PackageFileNames.ManifestFile(TestPackage.Name, v.Version), PackageFileNames.SignatureFile(TestPackage.Name, v.Version) }).Order(),
+            Directory.GetFiles(Path.Combine(CacheDir, "manifests")).Select(f => Path.GetFileName(f)).Order());
+    }
+
+    private sealed class Killed : Exception;
+
+    public static TheoryData<int> KillPoints => new() { 0, 1, 2, 4 };
+
+    [Theory]
+    [MemberData(nameof(KillPoints))]
+    public void A_kill_during_the_clean_up_loses_nothing_the_active_version_needs(int deletionsBeforeKill)
+    {
+        var published = new[] { "v1", "v2", "v3" }.ToDictionary(v => v, v => Publish(v));
+        var package = Ready("v1");
+        Assert.Equal(OperationState.Succeeded, Download(package).State);
+        Assert.Equal(OperationState.Succeeded, Wait(package.UpdatePackageManifestAsync("v2")).State);
+        Assert.Equal(OperationState.Succeeded, Download(package).State);
+        Wait(package.ClearUnusedCacheFilesAsync());
+        // An old partial file, and one of today that is still in flight.
+        var stale = Path.Combine(CacheDir, "partial", "old_0.bundle.part");
+        var fresh = Path.Combine(CacheDir, "partial", "new_0.bundle.part");
+        File.WriteAllBytes(stale, [1]);
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddDays(-2));
+        File.WriteAllBytes(fresh, [1]);
+
+        // The clean-up that follows the v3 download is killed after some deletions.
+        int deletions = 0;
+        package.BeforeCacheDelete = _ =>
+        {
+            if (Interlocked.Increment(ref deletions) > deletionsBeforeKill) throw new Killed();
+        };
+        Assert.Equal(OperationState.Succeeded, Wait(package.UpdatePackageManifestAsync("v3")).State);
+        Assert.Equal(OperationState.Succeeded, Download(package).State);
+        Pump(() => Volatile.Read(ref deletions) > deletionsBeforeKill);
+
+        NewHost();
+        int before = Server.Requests.Count;
+        var again = Ready("v3");
+        Assert.Equal(0, again.CreateResourceDownloader("preload", 10, 0, 60).TotalDownloadCount);
+        AssertContents(again, "v3");
+        Assert.DoesNotContain(Server.Requests.Skip(before), r => r.Path.EndsWith(".bundle"));
+        Assert.Equal(OperationState.Succeeded, Wait(again.ClearUnusedCacheFilesAsync()).State);
+        AssertCacheHolds(published["v3"], published["v2"]);
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh));
+    }
+
+    public static TheoryData<string, Fault, bool, bool> Fallbacks => new()
+    {
+        { "the server ignores Range", Fault.IgnoreRange, true, false },
+        { "no chunk list", Fault.None, false, false },
+        { "the earlier version vanished after planning", Fault.None, true, true },
     };
 
     [Theory]
     [MemberData(nameof(Fallbacks))]
-    public void Without_ranges_or_chunk_lists_the_whole_file_comes(string why, Fault fault)
+    public void Where_a_delta_cannot_work_the_whole_file_comes(string why, Fault fault, bool chunkLists, bool deleteSource)
     {
-        Publish("v1");
-        var v2 = Publish("v2", chunkLists: fault != Fault.None);
+        var v1 = Publish("v1");
+        var v2 = Publish("v2", chunkLists);
         var package = Ready("v1");
         Assert.Equal(OperationState.Succeeded, Download(package).State);
         Server.SetFault("big_", fault);
         int before = Server.Requests.Count;
         Assert.Equal(OperationState.Succeeded, Wait(package.UpdatePackageManifestAsync("v2")).State);
+        if (deleteSource) File.Delete(Path.Combine(CacheDir, "bundles", v1.Manifest.Bundles.Single(b => b.Name == "big").FileName));
         Assert.True(Download(package).State == OperationState.Succeeded, why);
         AssertContents(package, "v2");
         var big = v2.Manifest.Bundles.Single(b => b.Name == "big");

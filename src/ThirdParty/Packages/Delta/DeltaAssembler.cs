@@ -115,6 +115,21 @@ internal static class DeltaAssembler
         }
     }
 
+    /// <summary>A cached file gone or changed since the plan (the clean-up, another process) ends the delta, not the download.</summary>
+    private static void ReadSource(DeltaPlan plan, SafeFileHandle?[] sources, int source, Span<byte> span, long offset)
+    {
+        try
+        {
+            var handle = sources[source] ??= File.OpenHandle(plan.Sources[source], FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (RandomAccess.Read(handle, span, offset) == span.Length) return;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new DeltaMismatchException($"{plan.Sources[source]} cannot be read ({ex.Message})");
+        }
+        throw new DeltaMismatchException($"{plan.Sources[source]} is shorter than its chunk list");
+    }
+
     /// <summary>Copies the local chunks into place and hashes the whole file in order, in one pass.</summary>
     private static Sha256Value CopyAndHash(DeltaPlan plan, SafeFileHandle target, Transfer transfer)
     {
@@ -143,8 +158,7 @@ internal static class DeltaAssembler
                 var span = buffer.AsSpan(0, length);
                 if (source >= 0)
                 {
-                    var handle = sources[source] ??= File.OpenHandle(plan.Sources[source], FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-                    if (RandomAccess.Read(handle, span, sourceStart) != length) throw new IOException($"{plan.Sources[source]} is shorter than its chunk list");
+                    ReadSource(plan, sources, source, span, sourceStart);
                     RandomAccess.Write(target, span, start);
                 }
                 else if (RandomAccess.Read(target, span, start) != length)
