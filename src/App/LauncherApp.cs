@@ -13,6 +13,9 @@ public static class LauncherApp
     /// <summary>The built-in entry scene; its GameLauncher starts the road.</summary>
     public const string EntryScene = "Launch";
 
+    /// <summary>The built-in resource drawn as the window's icon (the executable carries the same art as an .ico).</summary>
+    public const string AppIconPath = "Icon/app_icon";
+
     public static int Run(AppOptions options)
     {
         Prepared prepared;
@@ -139,7 +142,7 @@ public static class LauncherApp
         WindowHost host;
         try
         {
-            host = new WindowHost(engineOptions) { Title = "Tamsel" };
+            host = new WindowHost(engineOptions);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -149,6 +152,7 @@ public static class LauncherApp
         }
         using (host)
         {
+            SetIdentity(host);
             string? Screenshot(string path)
             {
                 try { host.SaveScreenshot(path); return null; }
@@ -159,6 +163,21 @@ public static class LauncherApp
         }
         Log.Info("Launcher stopped");
         return 0;
+    }
+
+    /// <summary>The game's name as the title and the app's own icon; a broken icon file leaves the default one.</summary>
+    private static void SetIdentity(WindowHost host)
+    {
+        var name = BuildSettings.Current.DisplayName;
+        if (!string.IsNullOrWhiteSpace(name)) host.Title = name;
+        try
+        {
+            if (BuiltinResources.Load<TextureAsset>(AppIconPath) is { Width: > 0 } icon) host.Icon = icon;
+        }
+        catch (Exception ex) when (ex is FormatException or InvalidOperationException or IOException)
+        {
+            Log.Warning($"The window icon '{AppIconPath}' could not be read: {ex.Message}");
+        }
     }
 
     /// <summary>Simulated device SDK, automation port and the entry scene: the same for both hosts.</summary>

@@ -12,6 +12,9 @@ public sealed class BuildSettings : DataAsset
     /// <summary>Built-in resource path of the asset.</summary>
     public const string ResourcePath = "BuildSettings";
 
+    /// <summary>The game's name as players know it: the window title.</summary>
+    public string DisplayName = "";
+
     /// <summary>Root of the content server (HTTPS, ending in "/").</summary>
     public string DefaultCdnRoot = "";
 

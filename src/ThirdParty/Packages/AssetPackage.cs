@@ -375,7 +375,9 @@ public sealed class AssetPackage
     internal async Task FetchBundleAsync(ManifestBundle bundle, IReadOnlyList<string> urls, Transfer transfer, Action<long> reportBytes)
     {
         var gate = _fileLocks.GetOrAdd(bundle.FileName, _ => new SemaphoreSlim(1, 1));
+        transfer.Waiting = true;
         while (!await gate.WaitAsync(TimeSpan.FromSeconds(0.5), transfer.Token).ConfigureAwait(false)) transfer.Tick();
+        transfer.Waiting = false;
         try
         {
             if (Cache.VerifiedPath(bundle) is not null)

@@ -96,6 +96,18 @@ public static class AssetPackages
                 t.Cancellation.Cancel();
                 continue;
             }
+            // The floor is for a trickle; a transfer that went quiet is a stall, and the time-out below says so.
+            if (t.Floor is { } floor && !t.TimedOut && now - t.LastChange < RateFloor.QuietSeconds)
+            {
+                if (t.Waiting) floor.Restart();
+                else if (floor.IsBelow(now, t.Bytes))
+                {
+                    t.TooSlow = true;
+                    t.TimedOut = true;
+                    t.Cancellation.Cancel();
+                    continue;
+                }
+            }
             long progress = t.Progress;
             if (progress != t.LastSeen)
             {

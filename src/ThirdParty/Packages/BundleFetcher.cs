@@ -165,7 +165,7 @@ internal static class BundleFetcher
         int n;
         while ((n = await body.ReadAsync(buffer, transfer.Token).ConfigureAwait(false)) > 0)
         {
-            transfer.Tick();
+            transfer.AddBytes(n);
             if (have + n > bundle.Size)
                 throw new PackageDownloadException($"size mismatch: expected {bundle.Size} bytes, got more", discardPartial: true);
             hash.AppendData(buffer, 0, n);

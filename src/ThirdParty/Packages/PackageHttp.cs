@@ -48,6 +48,26 @@ internal sealed class Transfer : IDisposable
 
     public void Tick() => Interlocked.Increment(ref _progress);
 
+    private long _bytes;
+
+    /// <summary>The minimum rate this transfer must keep (bundle downloads); null for none.</summary>
+    public RateFloor? Floor { get; init; }
+
+    /// <summary>Set with <see cref="TimedOut"/> when the rate stayed below <see cref="Floor"/>.</summary>
+    public volatile bool TooSlow;
+
+    /// <summary>True while the transfer waits for another fetch of the same file: no rate is expected then.</summary>
+    public volatile bool Waiting;
+
+    public long Bytes => Interlocked.Read(ref _bytes);
+
+    /// <summary>Counts bytes received (or copied into place) and ticks progress.</summary>
+    public void AddBytes(long count)
+    {
+        Interlocked.Add(ref _bytes, count);
+        Tick();
+    }
+
     public void Dispose() => Cancellation.Dispose();
 }
 
@@ -152,6 +172,7 @@ internal static class PackageHttp
     public static string Describe(Exception ex, Transfer? transfer = null)
     {
         if (transfer?.PastDeadline == true) return $"timed out: not complete within {transfer.DeadlineSeconds:0.#} s";
+        if (transfer is { TooSlow: true, Floor: { } floor }) return $"timed out: below {floor.BytesPerSecond:0} bytes/s for {floor.WindowSeconds:0.#} s";
         if (transfer?.TimedOut == true) return $"timed out: no data for {transfer.TimeoutSeconds:0.#} s";
         return ex switch
         {

@@ -131,7 +131,8 @@ public sealed class ResourceDownloader : PackageOperation
                 try { await Task.Delay(AssetPackages.RetryDelay * attempt, token).ConfigureAwait(false); }
                 catch (OperationCanceledException) { return "cancelled"; }
             }
-            using var transfer = new Transfer(timeoutSeconds, token);
+            // The rate floor's window is the time-out: one figure says how long a download may dawdle.
+            using var transfer = new Transfer(timeoutSeconds, token) { Floor = new RateFloor(RateFloor.DefaultBytesPerSecond, timeoutSeconds) };
             AssetPackages.Watch(transfer);
             try
             {
