@@ -42,6 +42,9 @@ public static class LauncherApp
             }
             BuildSettings.CdnRootOverride = options.CdnRoot ?? server!.BaseUrl;
             BuildSettings.ChannelOverride = options.Channel;
+            // The embedded server signs with this data folder's own key; a server of one's own needs --manifest-key
+            // unless the build's release key signs it.
+            BuildSettings.ManifestPublicKeyOverride = server?.PublicKey ?? options.ManifestKey;
 
             var engineOptions = new EngineOptions
             {
