@@ -26,9 +26,6 @@ public static class AssetPackages
         set => Current.RetryDelay = value;
     }
 
-    /// <summary>The trusted manifest key for packages whose options name none (the app sets it from its build settings).</summary>
-    public static string? ManifestPublicKey { get; set; }
-
     /// <summary>Makes the manager ready on the running engine. Calling it again on the same engine does nothing.</summary>
     public static void Initialize()
     {
@@ -95,6 +92,18 @@ public static class AssetPackages
                 t.TimedOut = true;
                 t.Cancellation.Cancel();
                 continue;
+            }
+            // The floor is for a trickle; a transfer that went quiet is a stall, and the time-out below says so.
+            if (t.Floor is { } floor && !t.TimedOut && now - t.LastChange < RateFloor.QuietSeconds)
+            {
+                if (t.Waiting) floor.Restart();
+                else if (floor.IsBelow(now, t.Bytes))
+                {
+                    t.TooSlow = true;
+                    t.TimedOut = true;
+                    t.Cancellation.Cancel();
+                    continue;
+                }
             }
             long progress = t.Progress;
             if (progress != t.LastSeen)

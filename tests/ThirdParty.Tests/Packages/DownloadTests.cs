@@ -109,7 +109,7 @@ public class DownloadTests : PackageTestBase
         AssetPackages.Shutdown();
         AssetPackages.Initialize();
         var refusing = AssetPackages.CreatePackage(TestPackage.Name);
-        Wait(refusing.InitializeAsync(new HostPlayOptions { RemoteService = new Remote(FaultServer.RefusingUrl()) }));
+        Wait(refusing.InitializeAsync(new HostPlayOptions { RemoteService = new Remote(FaultServer.RefusingUrl()), ManifestPublicKey = TestPackage.PublicKey }));
         Assert.Equal(OperationState.Succeeded, refusing.State());
         string? error = null;
         var downloader = refusing.CreateResourceDownloader("preload", 10, 1, 60);

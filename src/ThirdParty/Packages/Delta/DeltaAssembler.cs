@@ -92,10 +92,10 @@ internal static class DeltaAssembler
             while (have < length && (n = await body.ReadAsync(buffer.AsMemory(have, length - have), transfer.Token).ConfigureAwait(false)) > 0)
             {
                 have += n;
-                transfer.Tick();
+                transfer.AddBytes(n);
                 reportBytes(plan.ListBytesFetched + Interlocked.Add(ref plan.FetchedBytes, n));
             }
-            if (have != length) throw new PackageDownloadException($"size mismatch: expected {length} bytes of range {from}-{to - 1}, got {have}");
+            if (have != length) throw new PackageDownloadException($"size mismatch: expected {length} bytes of range {from}-{to - 1}, got {have}", PackageFailureKind.Size);
             for (int i = run.First; i < run.End; i++)
             {
                 var chunk = buffer.AsSpan((int)(list.Offset(i) - from), list.Length(i));
@@ -166,7 +166,8 @@ internal static class DeltaAssembler
                     throw new IOException("the partial file is shorter than the bundle");
                 }
                 hash.AppendData(span);
-                transfer.Tick();
+                // Bytes put in place count for the rate floor too: it is there to catch stalls.
+                transfer.AddBytes(length);
             }
             return Sha256Value.FromBytes(hash.GetHashAndReset());
         }
