@@ -109,7 +109,9 @@ public abstract class ReportDatabase : IDisposable
                 platform = excluded.platform, time = excluded.time
             RETURNING reports
             """, ("@app", ""), ("@version", ""), ("@hash", ""), ("@text", ""), ("@platform", ""), ("@time", ""), ("@received", ""));
-        foreach (var c in crashes.OrderBy(c => c.Report.AppId, StringComparer.Ordinal).ThenBy(c => c.Report.Version, StringComparer.Ordinal))
+        // In arrival order, so ids (the tie-break of "most recently seen") follow it; a rare deadlock with
+        // another instance on the same texts is retried.
+        foreach (var c in crashes)
         {
             var r = c.Report;
             Set(upsert, ("@app", r.AppId ?? ""), ("@version", r.Version ?? ""), ("@hash", Hash(r.Text)), ("@text", r.Text),
