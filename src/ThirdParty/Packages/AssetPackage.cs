@@ -334,6 +334,9 @@ public sealed class AssetPackage
         return task;
     }
 
+    /// <summary>Whether a load holds the bundle's reader open (tests of the reference count).</summary>
+    internal bool IsBundleOpen(string fileName) => _open.ContainsKey(fileName);
+
     private Action Acquire(ManifestBundle bundle)
     {
         var open = _open[bundle.FileName];
