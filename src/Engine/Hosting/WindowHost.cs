@@ -331,10 +331,8 @@ public sealed class WindowHost : HostBase
         private void RenderShown(int w, int h)
         {
             var ctx = _host.Context;
-            var c = _shownClear;
-            GraphicsDevice.Clear(new XnaColor(c.R, c.G, c.B, (byte)255));
             _renderer ??= new DrawListRenderer(GraphicsDevice);
-            _renderer.Render(_shown, w, h, w / (float)ctx.ScreenWidth, h / (float)ctx.ScreenHeight);
+            _renderer.Render(_shown, w, h, _shownClear, w / (float)ctx.ScreenWidth, h / (float)ctx.ScreenHeight);
         }
 
         /// <summary>
