@@ -131,6 +131,28 @@ public sealed class LauncherControllerTests : IAsyncLifetime
         Assert.True(CrashReporter.DebugMode);
     }
 
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("ftp://log.example/log/", null)]
+    [InlineData("ROOT/log/", "ROOT/log/CrashReport")]
+    public void Reports_left_by_an_earlier_run_go_to_the_crash_address_under_an_http_log_root(string? logApiUrl, string? uploadUrl)
+    {
+        string Root(string? url) => url?.Replace("ROOT/", _server.BaseUrl) ?? "";
+        Directory.CreateDirectory(CrashReporter.CrashDirectory);
+        File.WriteAllText(Path.Combine(CrashReporter.CrashDirectory, "crash-20261201-000000000-00000000.json"), "{}");
+        LauncherConfig.netType = LauncherConfig.EnumNetType.PUBLIC;
+        Start(Doc(new Dictionary<string, string?> { ["apkVersion"] = "1.0.0", ["logApiUrl"] = logApiUrl is null ? null : Root(logApiUrl) }));
+        WaitForResourceUpdate();
+        var uploads = _engine.Logs.Texts(LogLevel.Info).Where(t => t.StartsWith("Uploading ", StringComparison.Ordinal)).ToArray();
+        if (uploadUrl is null)
+        {
+            Assert.Empty(uploads);
+            return;
+        }
+        Assert.Equal([$"Uploading 1 crash report(s) to {Root(uploadUrl)}"], uploads);
+        Assert.True(_engine.WaitFor(() => _server.Requests.Any(r => r.Method == "POST" && r.PathAndQuery == "/log/CrashReport")));
+    }
+
     [Fact]
     public void A_failed_platform_result_asks_and_retry_initialises_the_platform_again()
     {
