@@ -15,6 +15,9 @@ public static class LauncherApp
     public static int Run(AppOptions options)
     {
         Directory.CreateDirectory(options.DataDir);
+        // Methods the last start compiled are compiled again on spare cores, ahead of their first call.
+        System.Runtime.ProfileOptimization.SetProfileRoot(options.DataDir);
+        System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
         Log.AddSink(new ConsoleLogSink());
         if (options.LogFile is not null) Log.AddSink(new JsonLinesLogSink(options.LogFile));
 

@@ -26,10 +26,18 @@ public sealed class AssetPackage
     private double _lastIndexSave;
     private int _savingIndex;
 
+    /// <summary>
+    /// A bundle let go this many game seconds ago is taken up again without a new open: the code
+    /// loader reads its files one after another from one bundle, which is then opened (and, being
+    /// code, hashed) once instead of once per file.
+    /// </summary>
+    internal const double ReopenGraceSeconds = 2;
+
     private sealed class OpenBundle(Task<BundleReader> reader)
     {
         public Task<BundleReader> Reader { get; } = reader;
         public int References;
+        public double ReleasedAt = double.PositiveInfinity;
     }
 
     internal AssetPackage(string name, EngineContext context)
@@ -243,7 +251,8 @@ public sealed class AssetPackage
     /// <summary>The bundle's reader, opened once and shared while handles hold it.</summary>
     private Task<BundleReader> OpenReader(ManifestBundle bundle)
     {
-        if (_open.TryGetValue(bundle.FileName, out var open) && !open.Reader.IsFaulted) return open.Reader;
+        if (_open.TryGetValue(bundle.FileName, out var open) && !open.Reader.IsFaulted &&
+            (open.References > 0 || Context.Time - open.ReleasedAt <= ReopenGraceSeconds)) return open.Reader;
         // Services are asked on the main thread; the work that follows runs on the pool.
         var builtinPath = IsBuiltin(bundle) ? Path.Combine(_builtinDir, bundle.FileName) : null;
         var cachePath = Cache.BundlePath(bundle.FileName);
@@ -290,7 +299,8 @@ public sealed class AssetPackage
         {
             if (released) return;
             released = true;
-            if (--open.References <= 0 && _open.TryGetValue(bundle.FileName, out var now) && now == open) _open.Remove(bundle.FileName);
+            // Kept for a moment; the next open after the grace time replaces it.
+            if (--open.References <= 0) open.ReleasedAt = Context.Time;
         };
     }
 
