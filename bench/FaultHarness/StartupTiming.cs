@@ -118,8 +118,7 @@ public static class StartupTiming
         }
     }
 
-    // The folder and file, enough to tell a build output from a published folder.
-    private static string Name(string app) => Path.Combine(Path.GetFileName(Path.GetDirectoryName(app)) ?? "", Path.GetFileName(app));
+    private static string Name(string app) => Path.GetRelativePath(Environment.CurrentDirectory, app);
 
     private static (double Min, double Median, double Max) Stats(IReadOnlyList<double> values)
     {

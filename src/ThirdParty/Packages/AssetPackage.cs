@@ -191,9 +191,15 @@ public sealed class AssetPackage
         var handle = new AssetLoadHandle<T>(Context, location);
         if (!TryStartRead(location, handle, out var bundle, out var reader)) return handle;
         var release = Acquire(bundle!);
+        if (reader!.IsCompletedSuccessfully && reader.Result.IsInMemory)
+        {
+            // The bundle is in memory already: nothing to wait for, so the load ends now.
+            handle.Complete(release, () => Convert<T>(location, reader.Result.ReadEntry(handle.EntryName)));
+            return handle;
+        }
         handle.Begin(release, async () =>
         {
-            var r = await reader!.ConfigureAwait(false);
+            var r = await reader.ConfigureAwait(false);
             return Convert<T>(location, r.ReadEntry(handle.EntryName));
         });
         return handle;
@@ -270,9 +276,11 @@ public sealed class AssetPackage
         {
             var path = builtinPath ?? Cache.VerifiedPath(bundle);
             // Protected bundles carry the game's code. The index trusts size and time stamp, which
-            // a local process could keep while changing the bytes, so these are hashed at every open.
-            if (path is not null && builtinPath is null && bundle.IsProtected && !PackageCache.FileMatches(path, bundle.Size, bundle.Hash))
+            // a local process could keep while changing the bytes, so these are hashed at every open,
+            // and the bytes hashed are the bytes served: the reader keeps them in memory.
+            if (path is not null && builtinPath is null && bundle.IsProtected)
             {
+                if (PackageCache.ReadIfMatches(path, bundle.Size, bundle.Hash) is { } verified) return BundleArchive.Read(verified, path, offset);
                 Cache.Forget(bundle, deleteFile: false);
                 path = null;
             }
