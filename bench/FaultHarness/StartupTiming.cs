@@ -80,9 +80,10 @@ public static class StartupTiming
         try
         {
             var packageRoot = Path.Combine(work, "package");
-            SamplePackage.Build(packageRoot);
-            var contentDir = SampleContent.FindContentDir(AppContext.BaseDirectory)
-                ?? throw new DirectoryNotFoundException("The sample content folder (content/) is missing next to the harness.");
+            var keyFile = Path.Combine(work, "keys", "startup-manifest-key.pem");
+            SamplePackage.Build(packageRoot, keyFile);
+            var contentDir = SampleContent.FindContentDir(Path.GetDirectoryName(apps[0])!)
+                ?? throw new DirectoryNotFoundException("The sample content folder (content/) is missing next to the app.");
             await using var site = await ContentSite.StartAsync(Path.Combine(work, "site"), packageRoot, contentDir, bundleBytesPerSecond: 0);
             var seconds = apps.Select(_ => new List<double>()).ToArray();
             var afterTimer = apps.Select(_ => new List<double>()).ToArray();
@@ -92,7 +93,8 @@ public static class StartupTiming
                 for (int k = 0; k < apps.Count; k++)
                 {
                     var data = Path.Combine(work, $"data-{k}");
-                    using var app = AppInstance.Start(apps[k], data, Path.Combine(work, $"start-{k}-{i + 1}.jsonl"), site.Config.BaseUrl, headless: !window);
+                    using var app = AppInstance.Start(apps[k], data, Path.Combine(work, $"start-{k}-{i + 1}.jsonl"), site.Config.BaseUrl, headless: !window,
+                        "--manifest-key", AssetBuild.SigningKeys.PublicKeyPemPath(keyFile));
                     var entered = await app.WaitForGameAsync(TimeSpan.FromSeconds(60))
                         ?? throw new InvalidOperationException($"{apps[k]}: start {i + 1} did not reach the game:\n{app.Tail()}");
                     if (i >= 0)

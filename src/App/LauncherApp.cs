@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using Engine;
 using TamselApp.Automation;
 using TamselGame;
@@ -12,14 +13,27 @@ public static class LauncherApp
     /// <summary>The built-in entry scene; its GameLauncher starts the road.</summary>
     public const string EntryScene = "Launch";
 
+    /// <summary>The built-in resource drawn as the window's icon (the executable carries the same art as an .ico).</summary>
+    public const string AppIconPath = "Icon/app_icon";
+
     public static int Run(AppOptions options)
     {
-        Directory.CreateDirectory(options.DataDir);
+        Prepared prepared;
+        try
+        {
+            prepared = Prepare(options);
+        }
+        catch (StartupProblem ex)
+        {
+            Console.Error.WriteLine($"error: {ex.Message}");
+            return 2;
+        }
         // Methods the last start compiled are compiled again on spare cores, ahead of their first call.
         System.Runtime.ProfileOptimization.SetProfileRoot(options.DataDir);
         System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
         Log.AddSink(new ConsoleLogSink());
-        if (options.LogFile is not null) Log.AddSink(new JsonLinesLogSink(options.LogFile));
+        if (prepared.LogFile is not null) Log.AddSink(prepared.LogFile);
+        WarnOfUnknownChannel(options.Channel);
 
         EmbeddedServer? server = null;
         try
@@ -31,6 +45,9 @@ public static class LauncherApp
             }
             BuildSettings.CdnRootOverride = options.CdnRoot ?? server!.BaseUrl;
             BuildSettings.ChannelOverride = options.Channel;
+            // The embedded server signs with this data folder's own key; a server of one's own needs --manifest-key
+            // unless the build's release key signs it.
+            BuildSettings.ManifestPublicKeyOverride = server?.PublicKey ?? options.ManifestKey;
 
             var engineOptions = new EngineOptions
             {
@@ -40,7 +57,7 @@ public static class LauncherApp
                 ScreenHeight = options.ScreenHeight,
                 AppVersion = typeof(LauncherApp).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
             };
-            return options.Headless ? RunHeadless(options, engineOptions) : RunWindow(options, engineOptions);
+            return options.Headless ? RunHeadless(options, prepared, engineOptions) : RunWindow(options, prepared, engineOptions);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
         {
@@ -49,25 +66,93 @@ public static class LauncherApp
         }
         finally
         {
+            prepared.Automation?.Dispose();
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
-    private static int RunHeadless(AppOptions options, EngineOptions engineOptions)
+    /// <summary>What the command line names, opened before anything starts.</summary>
+    private sealed record Prepared(JsonLinesLogSink? LogFile, SimulatedDevice Device, TcpListener? Automation);
+
+    /// <summary>A data folder, file or port named on the command line that cannot be used: one line, exit code 2.</summary>
+    private sealed class StartupProblem(string message) : Exception(message);
+
+    // Everything the command line names that may be unusable is tried first, so the user learns of
+    // it at once and in one line: a data or screenshot folder that is a file, a log that cannot be
+    // written, an unreadable device scenario, an automation port in use.
+    private static Prepared Prepare(AppOptions options)
+    {
+        if (File.Exists(options.DataDir)) throw new StartupProblem($"the data folder {options.DataDir} is a file, not a folder");
+        try
+        {
+            Directory.CreateDirectory(options.DataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupProblem($"the data folder {options.DataDir} cannot be used: {ex.Message}");
+        }
+
+        // Made on the first screenshot; a file of that name could never take one.
+        if (options.Automation is not null && File.Exists(options.ScreenshotFolder))
+            throw new StartupProblem($"the screenshot folder {options.ScreenshotFolder} is a file, not a folder");
+
+        SimulatedDevice device;
+        try
+        {
+            device = options.DeviceSdkFile is null ? SimulatedDevice.Default : SimulatedDevice.FromFile(options.DeviceSdkFile);
+        }
+        catch (DeviceScenarioException ex)
+        {
+            throw new StartupProblem(ex.Message);
+        }
+
+        JsonLinesLogSink? logFile = null;
+        try
+        {
+            if (options.LogFile is not null) logFile = new JsonLinesLogSink(options.LogFile);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupProblem($"the log file {options.LogFile} cannot be written: {ex.Message}");
+        }
+
+        try
+        {
+            return new Prepared(logFile, device, options.Automation is null ? null : AutomationServer.Listen(options.Automation));
+        }
+        catch (SocketException ex)
+        {
+            logFile?.Dispose();
+            throw new StartupProblem($"the automation port {options.Automation} cannot be used: {ex.Message}");
+        }
+    }
+
+    // A number no table knows runs as a channel of its own (the default path of the platform
+    // start); most likely it is a typing error or an aggregator number, so say so.
+    private static void WarnOfUnknownChannel(int? channel)
+    {
+        if (channel is not { } c || ChannelIDUtil.IsGameChannelID(c)) return;
+        var aggregator = ChannelIDUtil.GetGameChannelID(c);
+        Log.Warning(aggregator != 0
+            ? $"Channel {c} is not a channel number but the aggregator's number of channel {aggregator}; running as channel {c}"
+            : $"Channel {c} is not in the channel table; running as a channel of its own");
+    }
+
+    private static int RunHeadless(AppOptions options, Prepared prepared, EngineOptions engineOptions)
     {
         using var host = new HeadlessHost(engineOptions);
-        using var automation = StartCommon(options, host.Context, screenshot: null);
+        using var automation = StartCommon(options, prepared, host.Context, screenshot: null);
         host.RunRealtime(options.ExitAfter);
         Log.Info("Launcher stopped");
         return 0;
     }
 
-    private static int RunWindow(AppOptions options, EngineOptions engineOptions)
+    private static int RunWindow(AppOptions options, Prepared prepared, EngineOptions engineOptions)
     {
         WindowHost host;
         try
         {
-            host = new WindowHost(engineOptions) { Title = "Tamsel" };
+            host = new WindowHost(engineOptions);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -77,26 +162,43 @@ public static class LauncherApp
         }
         using (host)
         {
+            SetIdentity(host);
             string? Screenshot(string path)
             {
                 try { host.SaveScreenshot(path); return null; }
                 catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException) { return ex.Message; }
             }
-            using var automation = StartCommon(options, host.Context, Screenshot);
+            using var automation = StartCommon(options, prepared, host.Context, Screenshot);
             host.Run(options.ExitAfter);
         }
         Log.Info("Launcher stopped");
         return 0;
     }
 
-    /// <summary>Simulated device SDK, automation port and the entry scene: the same for both hosts.</summary>
-    private static AutomationServer? StartCommon(AppOptions options, EngineContext engine, Func<string, string?>? screenshot)
+    /// <summary>The game's name as the title and the app's own icon; a broken icon file leaves the default one.</summary>
+    private static void SetIdentity(WindowHost host)
     {
-        (options.DeviceSdkFile is null ? SimulatedDevice.Default : SimulatedDevice.FromFile(options.DeviceSdkFile)).Install();
-        AutomationServer? automation = null;
-        if (options.Automation is not null)
+        var name = BuildSettings.Current.DisplayName;
+        if (!string.IsNullOrWhiteSpace(name)) host.Title = name;
+        try
         {
-            automation = new AutomationServer(options.Automation, engine, new AutomationCommands(AutomationTree.Roots, screenshot));
+            if (BuiltinResources.Load<TextureAsset>(AppIconPath) is { Width: > 0 } icon) host.Icon = icon;
+        }
+        catch (Exception ex) when (ex is FormatException or InvalidOperationException or IOException)
+        {
+            Log.Warning($"The window icon '{AppIconPath}' could not be read: {ex.Message}");
+        }
+    }
+
+    /// <summary>Simulated device SDK, automation port and the entry scene: the same for both hosts.</summary>
+    private static AutomationServer? StartCommon(AppOptions options, Prepared prepared, EngineContext engine, Func<string, string?>? screenshot)
+    {
+        prepared.Device.Install();
+        AutomationServer? automation = null;
+        if (prepared.Automation is not null)
+        {
+            var commands = new AutomationCommands(AutomationTree.Roots, screenshot, new ScreenshotFolder(options.ScreenshotFolder));
+            automation = new AutomationServer(prepared.Automation, engine, commands, options.AutomationToken);
             Log.Info($"Automation port at {automation.EndPoint}");
         }
         SceneManager.LoadScene(EntryScene);

@@ -37,6 +37,23 @@ public sealed class AppProcess : IDisposable
         return new AppProcess(process, logFile);
     }
 
+    /// <summary>Runs the app with exactly these arguments to its end: exit code, standard output, standard error.</summary>
+    public static (int Code, string Output, string Error) RunToExit(TimeSpan timeout, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(AppDll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the app did not exit within {timeout}");
+        }
+        return (process.ExitCode, output.Result, error.Result);
+    }
+
     public int WaitForExit(TimeSpan timeout)
     {
         if (!_process.WaitForExit(timeout))

@@ -48,9 +48,51 @@ public sealed class AutomationCommandTests : IDisposable
     }
 
     [Fact]
-    public void Screenshots_need_the_window_host_and_a_png_path()
+    public void Screenshots_need_the_window_host()
     {
-        Assert.NotNull(new AutomationCommands(Tree, null).Screenshot("x.png")["error"]);
-        Assert.NotNull(new AutomationCommands(Tree, _ => null).Screenshot("x.txt")["error"]);
+        Assert.NotNull(new AutomationCommands(Tree, null, new ScreenshotFolder(Path.GetTempPath())).Screenshot("x.png")["error"]);
+    }
+
+    // Screenshots go into the one folder only: a plain ".png" name, no folders made, nothing replaced.
+    [Theory]
+    [InlineData("shot.png", true)]
+    [InlineData("启动画面 1.PNG", true)]
+    [InlineData("existing.png", false)]
+    [InlineData("shot.txt", false)]
+    [InlineData("shot", false)]
+    [InlineData("", false)]
+    [InlineData("sub/shot.png", false)]
+    [InlineData("../shot.png", false)]
+    [InlineData("..\\shot.png", false)]
+    [InlineData("/tmp/shot.png", false)]
+    [InlineData("C:shot.png", false)]
+    [InlineData(".hidden.png", false)]
+    [InlineData("a\nb.png", false)]
+    public void Screenshots_are_written_only_as_new_png_files_in_the_one_folder(string name, bool written)
+    {
+        var root = Directory.CreateTempSubdirectory("tamsel-shots-").FullName;
+        try
+        {
+            var folder = Path.Combine(root, "screenshots");
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "existing.png"), "kept");
+            var commands = new AutomationCommands(Tree, p => { File.WriteAllText(p, "png"); return null; }, new ScreenshotFolder(folder));
+
+            var answer = commands.Screenshot(name);
+
+            Assert.Equal(written, answer["ok"] is not null);
+            var files = Directory.GetFiles(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f)).Order().ToArray();
+            string[] expected = written
+                ? [Path.Combine("screenshots", "existing.png"), Path.Combine("screenshots", name)]
+                : [Path.Combine("screenshots", "existing.png")];
+            Assert.Equal(expected.Order(), files);
+            Assert.Equal("kept", File.ReadAllText(Path.Combine(folder, "existing.png")));
+            Assert.Single(Directory.GetDirectories(root));
+            if (written) Assert.Equal(Path.Combine(folder, name), answer["path"]!.GetValue<string>());
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 }

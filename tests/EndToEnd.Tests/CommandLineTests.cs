@@ -26,6 +26,8 @@ public sealed class CommandLineTests
         { ["--exit-after", "0"], "--exit-after" },
         { ["--exit-after", "soon"], "--exit-after" },
         { ["--automation", "0.0.0.0:4800"], "loopback" },
+        { ["--automation", "[::ffff:127.0.0.1]:4800"], "127.0.0.1:4800" },
+        { ["--automation-token", ""], "--automation-token" },
         { ["--channel", "pelora"], "--channel" },
         { ["--config", "serverStatus"], "KEY=VALUE" },
     };
@@ -71,7 +73,7 @@ public sealed class CommandLineTests
         var (code, _, error, o) = Run("--headless", "--data-dir", "data", "--cdn-root", "https://cdn.example.test/root/",
             "--screen", "1536X2048", "--log-file", "log.jsonl", "--exit-after", "2.5", "--automation", "[::1]:4800",
             "--channel", "23", "--device-sdk", "sdk.json", "--config", "serverStatus=1", "--config", "statusPrompt=a=b",
-            "--config", "serverStatus=0");
+            "--config", "serverStatus=0", "--screenshot-dir", "shots", "--automation-token", "t0k");
 
         Assert.True(code == 0, error);
         Assert.NotNull(o);
@@ -84,6 +86,8 @@ public sealed class CommandLineTests
         Assert.Equal("[::1]:4800", o.Automation!.ToString());
         Assert.Equal(23, o.Channel);
         Assert.Equal(Path.GetFullPath("sdk.json"), o.DeviceSdkFile);
+        Assert.Equal(Path.GetFullPath("shots"), o.ScreenshotFolder);
+        Assert.Equal("t0k", o.AutomationToken);
         // The value may hold "=", and a later --config of the same key wins.
         Assert.Equal(new Dictionary<string, string> { ["serverStatus"] = "0", ["statusPrompt"] = "a=b" }, o.ConfigOverrides);
     }
@@ -98,6 +102,8 @@ public sealed class CommandLineTests
         Assert.Null(o.CdnRoot);
         Assert.Equal((540, 960), (o.ScreenWidth, o.ScreenHeight));
         Assert.Null(o.Automation);
+        Assert.Null(o.AutomationToken);
+        Assert.Equal(Path.Combine(o.DataDir, "screenshots"), o.ScreenshotFolder);
         Assert.Empty(o.ConfigOverrides);
     }
 }

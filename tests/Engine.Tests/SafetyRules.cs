@@ -73,6 +73,39 @@ public sealed class SafetyRules : IDisposable
     [InlineData("key -----BEGIN PRIVATE KEY-----\nMIGHAgEAMBMG\n-----END PRIVATE KEY-----\n", "key -----BEGIN PRIVATE KEY-----***-----END PRIVATE KEY-----\n")]
     [InlineData("Open url: https://get.example/app?channel=22", "Open url: https://get.example/app?channel=22")]
     [InlineData("ManifestPublicKey MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAE", "ManifestPublicKey MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAE")]
+    // Headers, cookies and session ids.
+    [InlineData("GET /ops Authorization: Bearer abc.DEF-123_x", "GET /ops Authorization: Bearer ***")]
+    [InlineData("headers authorization=Basic dXNlcjpwdw==", "headers authorization=Basic ***")]
+    [InlineData("retry with Bearer abc.DEF-123_x", "retry with Bearer ***")]
+    [InlineData("Cookie: session=abc123; lang=zh", "Cookie: session=***; lang=zh")]
+    [InlineData("Set-Cookie: JSESSIONID=F00D; Path=/; HttpOnly", "Set-Cookie: JSESSIONID=***; Path=/; HttpOnly")]
+    [InlineData("GET /x?sid=77a1&PHPSESSID=9z&sessionId=s-1", "GET /x?sid=***&PHPSESSID=***&sessionId=***")]
+    [InlineData("{\"session_id\":\"s-1\",\"uid\":\"42\"}", "{\"session_id\":\"***\",\"uid\":\"42\"}")]
+    // JSON web tokens wherever they stand.
+    [InlineData("login ok eyJhbGciOiJIUzI1NiJ9.eyJzdWIiOiIxIn0.c2lnbmF0dXJl done", "login ok *** done")]
+    // Values of every shape: numbers, single quotes, arrays, free "name: value" and "name = value".
+    [InlineData("{\"token\":123456,\"n\":1}", "{\"token\":***,\"n\":1}")]
+    [InlineData("{'token': 'abc', 'uid': '1'}", "{'token': '***', 'uid': '1'}")]
+    [InlineData("{\"tokens\":[\"a1\", \"b2\"],\"n\":2}", "{\"tokens\":[\"***\", \"***\"],\"n\":2}")]
+    [InlineData("GET /x?token[]=a1&token[]=b2&n=2", "GET /x?token[]=***&token[]=***&n=2")]
+    [InlineData("refresh token: x9 expired", "refresh token: *** expired")]
+    [InlineData("Token = x9", "Token = ***")]
+    [InlineData("{\"pwd\":\"hunter2\"} pwd=hunter2", "{\"pwd\":\"***\"} pwd=***")]
+    // Key names written with escapes.
+    [InlineData("{\"\\u0074oken\":\"abc\"}", "{\"\\u0074oken\":\"***\"}")]
+    [InlineData("{\"data\":\"{\\\"\\\\u0074oken\\\":\\\"abc\\\"}\"}", "{\"data\":\"{\\\"\\\\u0074oken\\\":\\\"***\\\"}\"}")]
+    [InlineData("GET /x?%74oken=abc&to%6Ben=def&n=1", "GET /x?%74oken=***&to%6Ben=***&n=1")]
+    // A query value ends where the body starts: the body's own members stay readable.
+    [InlineData("post https://h.example/role/save?ticket=xyz:{\"token\":\"abc\",\"n\":1}", "post https://h.example/role/save?ticket=***:{\"token\":\"***\",\"n\":1}")]
+    // Lines that name no credential value stay exactly as they were.
+    [InlineData("get url : http://127.0.0.1:8080/platform/cfg_tamsel.json?t=638712345", "get url : http://127.0.0.1:8080/platform/cfg_tamsel.json?t=638712345")]
+    [InlineData("post url:http://127.0.0.1:8080/role/save", "post url:http://127.0.0.1:8080/role/save")]
+    [InlineData("LoginSuccess:{\"uid\":\"42\",\"nickname\":\"小明\",\"passive\":\"yes\"}", "LoginSuccess:{\"uid\":\"42\",\"nickname\":\"小明\",\"passive\":\"yes\"}")]
+    [InlineData("Downloading GameLogic/ui_token_icon.bundle (3 of 5)", "Downloading GameLogic/ui_token_icon.bundle (3 of 5)")]
+    [InlineData("layout sidebar=open inside: 3 monkey=1 keyboard=2", "layout sidebar=open inside: 3 monkey=1 keyboard=2")]
+    [InlineData("[server] GET /log/ReportNode?logStr=1|dev-1|4|22 200", "[server] GET /log/ReportNode?logStr=1|dev-1|4|22 200")]
+    [InlineData("HTTP/1.1 404 Not Found\nnot here\nby http://127.0.0.1:5000/cfg.json", "HTTP/1.1 404 Not Found\nnot here\nby http://127.0.0.1:5000/cfg.json")]
+    [InlineData("Manifest refused: signature does not match the trusted key 100%", "Manifest refused: signature does not match the trusted key 100%")]
     public void Credentials_never_reach_a_log_sink(string logged, string stored)
     {
         string? seen = null;

@@ -1,5 +1,4 @@
 using Engine;
-using ThirdParty.Events;
 
 namespace Launcher.Tests;
 
@@ -43,21 +42,17 @@ public sealed class TestEngine : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Resets what the app sets once per process (its command line and the configuration it
+    /// fetched); everything else belongs to the engine and starts afresh with the next one.
+    /// </summary>
     public static void ResetStatics()
     {
-        EventBus.Clear();
         TamselGame.BuildSettings.CdnRootOverride = null;
+        TamselGame.BuildSettings.ManifestPublicKeyOverride = null;
         TamselGame.BuildSettings.ChannelOverride = null;
         TamselGame.BuildSettings.NetTypeOverride = null;
-        TamselGame.LauncherController.ResetForTests();
-        TamselGame.VersionController.ResetForTests();
-        StreamingAssetsHelper.ResetForTests();
-        ThirdParty.Packages.AssetPackages.Shutdown();
-        ThirdParty.Crash.CrashReporter.Reset();
         TamselGame.LauncherConfig.ResetToDefaults();
-        JavaBridge.Backend = null;
-        TamselGame.Launcher.QDPeloraManagerInit.ResetForTests();
-        TamselGame.Launcher.AliPayManagerInit.ResetForTests();
     }
 
     public void Dispose()

@@ -26,6 +26,12 @@ public enum Fault
     Stall,
     /// <summary>Range headers are ignored: always 200 with the whole file.</summary>
     IgnoreRange,
+    /// <summary>The file, then zeros without end, with no Content-Length.</summary>
+    Endless,
+    /// <summary>302 to "/moved?to=PATH", which serves the file.</summary>
+    Redirect,
+    /// <summary>302 to "/moved?to=PATH&amp;damaged=1", which serves the file with one byte changed.</summary>
+    RedirectToDamaged,
 }
 
 /// <summary>
@@ -48,8 +54,8 @@ public sealed class FaultServer : IAsyncDisposable
     /// <summary>"http://127.0.0.1:PORT/" (with the slash).</summary>
     public string BaseUrl { get; private set; } = "";
 
-    /// <summary>Every request: path and Range header (or "").</summary>
-    public ConcurrentQueue<(string Path, string Range)> Requests { get; } = new();
+    /// <summary>Every request: path, Range header (or "") and query (with its "?", or "").</summary>
+    public ConcurrentQueue<(string Path, string Range, string Query)> Requests { get; } = new();
 
     /// <summary>Bytes sent per second per response (0: unlimited).</summary>
     public int ThrottleBytesPerSecond { get; set; }
@@ -67,7 +73,7 @@ public sealed class FaultServer : IAsyncDisposable
         return server;
     }
 
-    /// <summary>Sets a fault for requests of files whose name contains <paramref name="nameContains"/>; <paramref name="times"/> -1 for ever.</summary>
+    /// <summary>Sets a fault for requests of files whose name contains <paramref name="nameContains"/> (or, as "*.x", ends in ".x"); <paramref name="times"/> -1 for ever.</summary>
     public void SetFault(string nameContains, Fault fault, int times = -1) => _faults[nameContains] = (fault, times);
 
     public void ClearFaults() => _faults.Clear();
@@ -78,7 +84,8 @@ public sealed class FaultServer : IAsyncDisposable
     {
         foreach (var (key, value) in _faults)
         {
-            if (!path.Contains(key, StringComparison.Ordinal) || value.Remaining == 0) continue;
+            bool matches = key.StartsWith('*') ? path.EndsWith(key[1..], StringComparison.Ordinal) : path.Contains(key, StringComparison.Ordinal);
+            if (!matches || value.Remaining == 0) continue;
             if (value.Remaining > 0) _faults[key] = (value.Fault, value.Remaining - 1);
             return value.Fault;
         }
@@ -89,23 +96,34 @@ public sealed class FaultServer : IAsyncDisposable
     {
         var path = Uri.UnescapeDataString(context.Request.Path.Value ?? "/").TrimStart('/');
         var range = context.Request.Headers.Range.ToString();
-        Requests.Enqueue((path, range));
+        Requests.Enqueue((path, range, context.Request.QueryString.Value ?? ""));
+        // The target of a redirect: the file named by "to", with no fault of its own beyond the damage asked for.
+        Fault? moved = null;
+        if (path == "moved")
+        {
+            path = context.Request.Query["to"].ToString();
+            moved = context.Request.Query.ContainsKey("damaged") ? Fault.WrongHash : Fault.None;
+        }
         var full = Path.GetFullPath(Path.Combine(Root, path));
         if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
         {
             context.Response.StatusCode = 404;
             return;
         }
-        var fault = TakeFault(path);
+        var fault = moved ?? TakeFault(path);
         switch (fault)
         {
             case Fault.NotFound: context.Response.StatusCode = 404; return;
             case Fault.ServerError: context.Response.StatusCode = 500; return;
+            case Fault.Redirect or Fault.RedirectToDamaged:
+                context.Response.Redirect("/moved?to=" + Uri.EscapeDataString(path) + (fault == Fault.RedirectToDamaged ? "&damaged=1" : ""));
+                return;
         }
         var bytes = await File.ReadAllBytesAsync(full);
-        long start = 0;
-        if (fault != Fault.IgnoreRange && range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-')
-            && long.TryParse(range["bytes=".Length..^1], out var from))
+        long start = 0, end = bytes.Length;
+        // One range, "bytes=FROM-" or "bytes=FROM-TO".
+        var spec = range.StartsWith("bytes=", StringComparison.Ordinal) ? range["bytes=".Length..].Split('-') : [];
+        if (fault != Fault.IgnoreRange && spec.Length == 2 && long.TryParse(spec[0], out var from))
         {
             if (from >= bytes.Length)
             {
@@ -113,10 +131,11 @@ public sealed class FaultServer : IAsyncDisposable
                 return;
             }
             start = from;
+            if (long.TryParse(spec[1], out var to)) end = Math.Min(end, to + 1);
             context.Response.StatusCode = 206;
-            context.Response.Headers.ContentRange = $"bytes {from}-{bytes.Length - 1}/{bytes.Length}";
+            context.Response.Headers.ContentRange = $"bytes {from}-{end - 1}/{bytes.Length}";
         }
-        var body = bytes.AsMemory((int)start);
+        var body = bytes.AsMemory((int)start, (int)(end - start));
         context.Response.Headers.AcceptRanges = "bytes";
         switch (fault)
         {
@@ -128,6 +147,17 @@ public sealed class FaultServer : IAsyncDisposable
                 copy[copy.Length / 2] ^= 0xFF;
                 body = copy;
                 break;
+        }
+        if (fault == Fault.Endless)
+        {
+            await context.Response.Body.WriteAsync(body, context.RequestAborted);
+            var zeros = new byte[64 * 1024];
+            try
+            {
+                while (true) await context.Response.Body.WriteAsync(zeros, context.RequestAborted);
+            }
+            catch (Exception ex) when (ex is OperationCanceledException or IOException) { }
+            return;
         }
         context.Response.ContentLength = body.Length;
         var half = body[..(body.Length / 2)];
@@ -156,11 +186,12 @@ public sealed class FaultServer : IAsyncDisposable
         if (ThrottleBytesPerSecond > 0)
         {
             int chunk = Math.Max(1, ThrottleBytesPerSecond / 20);
+            var pause = TimeSpan.FromSeconds((double)chunk / ThrottleBytesPerSecond);
             for (int i = 0; i < body.Length; i += chunk)
             {
                 await context.Response.Body.WriteAsync(body.Slice(i, Math.Min(chunk, body.Length - i)), context.RequestAborted);
                 await context.Response.Body.FlushAsync(context.RequestAborted);
-                await Task.Delay(50, context.RequestAborted);
+                await Task.Delay(pause, context.RequestAborted);
             }
             return;
         }

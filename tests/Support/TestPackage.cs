@@ -31,12 +31,19 @@ public sealed class TestPackage
 
     public string Folder { get; }
     public string Version { get; }
+
+    /// <summary>The release sequence the manifest carries.</summary>
+    public long Sequence { get; init; } = 1;
+
+    /// <summary>When the manifest expires; by default never.</summary>
+    public DateTimeOffset Expires { get; init; } = PackageManifest.NeverExpires;
     public PackageManifest Manifest { get; private set; } = null!;
 
     /// <summary>File names of the bundles in list order.</summary>
     public List<string> FileNames { get; } = new();
 
-    public TestPackage Write(IEnumerable<Bundle> bundles, ECDsa? signingKey = null, bool sign = true, Func<string, string>? fileNameOf = null)
+    /// <param name="chunkLists">also write each bundle's chunk list and name it in the manifest (delta updates)</param>
+    public TestPackage Write(IEnumerable<Bundle> bundles, ECDsa? signingKey = null, bool sign = true, Func<string, string>? fileNameOf = null, bool chunkLists = false)
     {
         var entries = new List<PackageManifest.BundleEntry>();
         var assets = new List<(string, int)>();
@@ -49,13 +56,21 @@ public sealed class TestPackage
             var file = fileNameOf?.Invoke(b.Name) ?? $"{b.Name}_{sha[..16]}.bundle";
             if (PackageFileNames.IsSafe(file)) File.WriteAllBytes(Path.Combine(Folder, file), bytes);
             foreach (var e in b.Entries) assets.Add((e.Location, entries.Count));
-            entries.Add(new PackageManifest.BundleEntry(b.Name, file, bytes.Length, sha, b.Protected, b.Tags ?? ["preload"]));
+            ChunkListRef? chunks = null;
+            if (chunkLists)
+            {
+                var list = ChunkList.Build(new MemoryStream(bytes), ChunkingParameters.Default, Sha256Value.FromBytes(SHA256.HashData(bytes))).ToBytes();
+                var listFile = ChunkList.SideFileName(b.Name, list);
+                File.WriteAllBytes(Path.Combine(Folder, listFile), list);
+                chunks = new ChunkListRef(listFile, list.Length, Sha256Value.FromBytes(SHA256.HashData(list)));
+            }
+            entries.Add(new PackageManifest.BundleEntry(b.Name, file, bytes.Length, sha, b.Protected, b.Tags ?? ["preload"], chunks));
             FileNames.Add(file);
         }
         byte[] manifestBytes;
         if (entries.All(e => PackageFileNames.IsSafe(e.FileName)))
         {
-            Manifest = PackageManifest.Create(Name, Version, entries, assets);
+            Manifest = PackageManifest.Create(Name, Version, entries, assets, Sequence, Expires);
             manifestBytes = Manifest.ToBytes();
         }
         else
@@ -71,7 +86,7 @@ public sealed class TestPackage
     /// <summary>A manifest that the model would refuse to create (unsafe names), written by hand.</summary>
     private byte[] RawManifest(List<PackageManifest.BundleEntry> entries, List<(string Location, int Bundle)> assets)
     {
-        var sb = new StringBuilder($"{{\"format\":\"{PackageManifest.FormatName}\",\"version\":1,\"package\":\"{Name}\",\"packageVersion\":\"{Version}\",\"bundles\":{entries.Count},\"assets\":{assets.Count}}}\n");
+        var sb = new StringBuilder($"{{\"format\":\"{PackageManifest.FormatName}\",\"version\":{PackageManifest.CurrentVersion},\"package\":\"{Name}\",\"packageVersion\":\"{Version}\",\"sequence\":{Sequence},\"expires\":\"{PackageManifest.FormatExpires(Expires)}\",\"bundles\":{entries.Count},\"assets\":{assets.Count}}}\n");
         foreach (var e in entries)
             sb.Append($"{{\"name\":\"{e.Name}\",\"file\":{System.Text.Json.JsonSerializer.Serialize(e.FileName)},\"size\":{e.Size},\"sha256\":\"{e.Sha256}\",\"protected\":{(e.IsProtected ? "true" : "false")},\"tags\":[\"preload\"]}}\n");
         foreach (var a in assets) sb.Append($"{{\"location\":\"{a.Location}\",\"bundle\":{a.Bundle}}}\n");

@@ -54,6 +54,7 @@ public sealed class SafetyRules
         });
         var crash = JsonSerializer.Serialize(new { appId = hostile, time = "</td><script>alert(2)</script>", text = "</pre>" + hostile, platform = "\"><svg onload=alert(3)>", version = "'-alert(4)-'" });
         Assert.Equal(HttpStatusCode.OK, (await site.Http.PostAsync("log/CrashReport", new StringContent(crash, Encoding.UTF8, "application/json"))).StatusCode);
+        await site.FlushAsync();
 
         using var response = await site.Http.GetAsync("ops");
         var html = await response.Content.ReadAsStringAsync();
@@ -71,7 +72,7 @@ public sealed class SafetyRules
     [Fact]
     public async Task Report_texts_are_stored_verbatim_and_never_run_as_sql()
     {
-        const string injection = "x'); DROP TABLE stage_report; DELETE FROM crash_report; --";
+        const string injection = "x'); DROP TABLE stage_device; DELETE FROM crash_text; --";
         await using var site = await TestSite.StartAsync();
         Assert.Equal(HttpStatusCode.OK, (await site.Http.GetAsync("log/ReportNode?logStr=" + Uri.EscapeDataString("1|dev-1|4|22"))).StatusCode);
         var body = JsonSerializer.Serialize(new { appId = injection, time = "1", text = injection, platform = "PC\"; --", version = "1" });
@@ -84,7 +85,7 @@ public sealed class SafetyRules
         using var db = new SqliteConnection($"Data Source={site.Server.DatabasePath};Mode=ReadOnly;Pooling=False");
         db.Open();
         using var tables = db.CreateCommand();
-        tables.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name IN ('stage_report', 'crash_report')";
+        tables.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name IN ('stage_device', 'crash_text')";
         Assert.Equal(2L, tables.ExecuteScalar());
     }
 

@@ -2,12 +2,18 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Threading.RateLimiting;
 using ContentServer.Files;
+using ContentServer.Limits;
+using ContentServer.Metrics;
 using ContentServer.Ops;
 using ContentServer.Reports;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.RateLimiting;
+using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 using Microsoft.Extensions.Hosting;
 
 namespace ContentServer;
@@ -43,8 +49,8 @@ public sealed class ContentServerHost : IAsyncDisposable
     public static async Task<ContentServerHost> StartAsync(ContentServerOptions options, CancellationToken cancellationToken = default)
     {
         var files = new RootedFileProvider(options.RootDir);
-        var reports = new ReportStore(options.ResolveDatabasePath(files.RealRoot));
         var log = options.RequestLog ?? Console.WriteLine;
+        var reports = new ReportStore(OpenDatabase(options, files), options.Reports, options.Time, log);
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -52,26 +58,55 @@ public sealed class ContentServerHost : IAsyncDisposable
             ContentRootPath = files.RealRoot,
             EnvironmentName = Environments.Production,
         });
+        var perClient = new ClientConnectionLimit(options.MaxConnectionsPerClient);
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = Math.Max(options.MaxCrashReportBytes, 64 * 1024);
+            k.Limits.MaxConcurrentConnections = options.MaxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = 0;
+            k.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+            k.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
+            k.Limits.MinRequestBodyDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(options.MinRequestBodyBytesPerSecond, TimeSpan.FromSeconds(5));
+            k.ConfigureEndpointDefaults(listen => listen.Use(perClient.Wrap));
         });
         builder.WebHost.UseUrls(options.Urls);
         builder.Services.AddRoutingCore();
+        builder.Services.AddMetrics();
         builder.Services.AddSingleton<IHostLifetime, InProcessLifetime>();
+        builder.Services.AddSingleton(reports);
+        builder.Services.AddSingleton<ContentServerMetrics>();
+        builder.Services.AddOpenTelemetry().ConfigureResource(r => r.AddService("ContentServer")).WithMetrics(m => m
+            .AddMeter(ContentServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel",
+                "Microsoft.AspNetCore.RateLimiting")
+            .AddPrometheusExporter());
+        builder.Services.AddRateLimiter(r =>
+        {
+            r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            r.OnRejected = (rejected, _) =>
+            {
+                reports.CountRateLimited();
+                rejected.HttpContext.Response.Headers.CacheControl = "no-store";
+                return ValueTask.CompletedTask;
+            };
+            AddPolicy(r, "stage", options.StageRateLimit);
+            AddPolicy(r, "crash", options.CrashRateLimit);
+        });
 
         var app = builder.Build();
-        app.Use((ctx, next) => LogRequest(ctx, next, log));
+        var metrics = app.Services.GetRequiredService<ContentServerMetrics>();
+        app.Use((ctx, next) => LogRequest(ctx, next, log, metrics));
         app.Use(RefuseEscapingPaths);
         app.Use(IgnoreOtherRangeUnits);
         app.Use((ctx, next) => GuardOps(ctx, next, options.OpsToken));
         app.UseRouting();
+        app.UseRateLimiter();
         var endpoints = new Endpoints(reports, files, options);
-        app.MapGet("/log/ReportNode", endpoints.ReportNode);
-        app.MapPost("/log/CrashReport", endpoints.CrashReport);
+        Limit(app.MapGet("/log/ReportNode", endpoints.ReportNode), "stage", options.StageRateLimit);
+        Limit(app.MapPost("/log/CrashReport", endpoints.CrashReport), "crash", options.CrashRateLimit);
         app.MapGet("/ops", endpoints.OpsHtml);
         app.MapGet("/ops/data.json", endpoints.OpsJson);
+        app.MapPrometheusScrapingEndpoint("/metrics");
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = files,
@@ -88,11 +123,41 @@ public sealed class ContentServerHost : IAsyncDisposable
         catch
         {
             await app.DisposeAsync();
-            reports.Dispose();
+            await reports.DisposeAsync();
             throw;
         }
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         return new ContentServerHost(app, reports, files, address.TrimEnd('/') + "/");
+    }
+
+    private static ReportDatabase OpenDatabase(ContentServerOptions options, RootedFileProvider files)
+    {
+        if (options.PostgresConnectionString is { Length: > 0 } connection) return new PostgresReportDatabase(connection);
+        var path = options.ResolveDatabasePath();
+        // Below the root it would be served to anyone who guesses its name.
+        var folder = RootedFileProvider.RealPath(Path.GetDirectoryName(path)!) ?? Path.GetDirectoryName(path)!;
+        if ((folder + Path.DirectorySeparatorChar).StartsWith(files.RealRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new ArgumentException($"the report database {path} must not be inside the served root {files.RealRoot}");
+        return new SqliteReportDatabase(path);
+    }
+
+    private static void AddPolicy(RateLimiterOptions r, string name, RateLimit? limit)
+    {
+        if (limit is null) return;
+        r.AddPolicy(name, ctx => RateLimitPartition.GetTokenBucketLimiter(
+            ctx.Connection.RemoteIpAddress?.ToString() ?? "", _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = limit.Burst,
+                TokensPerPeriod = 1,
+                ReplenishmentPeriod = TimeSpan.FromMinutes(1) / Math.Max(limit.PerMinute, 1),
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            }));
+    }
+
+    private static void Limit(IEndpointConventionBuilder endpoint, string policy, RateLimit? limit)
+    {
+        if (limit is not null) endpoint.RequireRateLimiting(policy);
     }
 
     /// <summary>Completes when the token is cancelled (the command cancels it on Ctrl+C or SIGTERM) and the server has stopped.</summary>
@@ -102,15 +167,18 @@ public sealed class ContentServerHost : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
-        Reports.Dispose();
+        await Reports.DisposeAsync();
     }
 
-    // Crash texts and device counts are for the operators: loopback clients, or a configured token.
+    // Crash texts, device counts and metrics are for the operators: direct loopback clients, or a configured
+    // token. A request that came through a proxy carries forwarded headers and arrives from the proxy's
+    // address, often loopback, so it needs the token.
     private static Task GuardOps(HttpContext ctx, Func<Task> next, string? token)
     {
-        if (!ctx.Request.Path.StartsWithSegments("/ops")) return next();
+        if (!ctx.Request.Path.StartsWithSegments("/ops") && !ctx.Request.Path.StartsWithSegments("/metrics")) return next();
         var remote = ctx.Connection.RemoteIpAddress;
-        bool loopback = remote is null || System.Net.IPAddress.IsLoopback(remote);
+        bool direct = !ForwardedHeaders.Any(ctx.Request.Headers.ContainsKey);
+        bool loopback = direct && (remote is null || System.Net.IPAddress.IsLoopback(remote));
         if (!string.IsNullOrEmpty(token))
         {
             string? given = ctx.Request.Headers.Authorization.ToString() is { } auth && auth.StartsWith("Bearer ", StringComparison.Ordinal)
@@ -126,10 +194,14 @@ public sealed class ContentServerHost : IAsyncDisposable
         }
         ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
         ctx.Response.Headers.CacheControl = "no-store";
-        return ctx.Response.WriteAsync("forbidden\n");
+        return ctx.Response.WriteAsync(direct || !string.IsNullOrEmpty(token)
+            ? "forbidden\n"
+            : "forbidden: this request came through a proxy; set CONTENTSERVER_OPS_TOKEN and send it\n");
     }
 
-    private static async Task LogRequest(HttpContext ctx, Func<Task> next, Action<string> log)
+    private static readonly string[] ForwardedHeaders = ["Forwarded", "X-Forwarded-For", "X-Forwarded-Host", "X-Forwarded-Proto", "X-Real-IP"];
+
+    private static async Task LogRequest(HttpContext ctx, Func<Task> next, Action<string> log, ContentServerMetrics metrics)
     {
         var started = Stopwatch.GetTimestamp();
         ctx.Response.Headers.XContentTypeOptions = "nosniff";
@@ -141,6 +213,8 @@ public sealed class ContentServerHost : IAsyncDisposable
         {
             // Path only: queries carry device identifiers, and nothing a client sent may forge a log line.
             var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            if (HttpMethods.IsGet(ctx.Request.Method) && ctx.Response.StatusCode is 200 or 206 && ctx.Response.ContentLength is { } length)
+                metrics.Served(length);
             log($"{Printable(ctx.Request.Method, 10)} {Printable(ctx.Request.Path.Value ?? "/", 200)} {ctx.Response.StatusCode} {ms:0}ms");
         }
     }
@@ -194,8 +268,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             var error = "logStr given more than once";
             var report = values.Count <= 1 ? StageReport.TryParse(values.Count == 1 ? values[0] : null, out error) : null;
             if (report is null) return Text(ctx, StatusCodes.Status400BadRequest, error);
-            reports.Add(report, options.Time.GetUtcNow());
-            return Text(ctx, StatusCodes.Status200OK, "ok");
+            return reports.TryAdd(report, options.Time.GetUtcNow()) ? Text(ctx, StatusCodes.Status200OK, "ok") : Busy(ctx);
         }
 
         public async Task CrashReport(HttpContext ctx)
@@ -232,13 +305,12 @@ public sealed class ContentServerHost : IAsyncDisposable
                 await Text(ctx, StatusCodes.Status400BadRequest, error);
                 return;
             }
-            reports.Add(report, options.Time.GetUtcNow());
-            await Text(ctx, StatusCodes.Status200OK, "ok");
+            await (reports.TryAdd(report, options.Time.GetUtcNow()) ? Text(ctx, StatusCodes.Status200OK, "ok") : Busy(ctx));
         }
 
         public Task OpsHtml(HttpContext ctx)
         {
-            var html = OpsPage.Render(OpsData.Collect(reports, files, options.Time.GetUtcNow()));
+            var html = OpsPage.Render(OpsData.Collect(reports, files, options.Time.GetUtcNow(), Page(ctx)));
             ctx.Response.ContentType = "text/html; charset=utf-8";
             ctx.Response.Headers.CacheControl = "no-store";
             ctx.Response.Headers.ContentSecurityPolicy = OpsPage.ContentSecurityPolicy;
@@ -247,10 +319,22 @@ public sealed class ContentServerHost : IAsyncDisposable
 
         public Task OpsJson(HttpContext ctx)
         {
-            var data = OpsData.Collect(reports, files, options.Time.GetUtcNow());
+            var data = OpsData.Collect(reports, files, options.Time.GetUtcNow(), Page(ctx));
             ctx.Response.ContentType = "application/json; charset=utf-8";
             ctx.Response.Headers.CacheControl = "no-store";
             return JsonSerializer.SerializeAsync(ctx.Response.Body, data, Json, ctx.RequestAborted);
+        }
+
+        // 1-based; anything that is not a small positive number is the first page.
+        private static int Page(HttpContext ctx) =>
+            int.TryParse(ctx.Request.Query["page"].FirstOrDefault(), System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out var page) && page is >= 1 and <= 100_000 ? page : 1;
+
+        // The queue is full: the report is shed (and counted); the client may send it again later.
+        private static Task Busy(HttpContext ctx)
+        {
+            ctx.Response.Headers.RetryAfter = "30";
+            return Text(ctx, StatusCodes.Status503ServiceUnavailable, "busy");
         }
 
         private static Task Text(HttpContext ctx, int status, string text)

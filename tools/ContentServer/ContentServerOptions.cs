@@ -1,7 +1,9 @@
+using ContentServer.Reports;
+
 namespace ContentServer;
 
 /// <summary>Settings of one content server instance.</summary>
-public sealed class ContentServerOptions
+public sealed record ContentServerOptions
 {
     /// <summary>Folder served as the CDN root (platform/, PC/GameLogic/HostPlay/, docs/ ...). Must exist.</summary>
     public required string RootDir { get; init; }
@@ -9,8 +11,17 @@ public sealed class ContentServerOptions
     /// <summary>Listening address; port 0 picks a free one.</summary>
     public string Urls { get; init; } = "http://127.0.0.1:0";
 
-    /// <summary>SQLite file for stage and crash reports; null means "contentserver.db" beside the root folder.</summary>
+    /// <summary>
+    /// SQLite file for stage and crash reports; null means "contentserver.db" in <see cref="DataDir"/>.
+    /// Refused inside the served root, where it would be downloadable.
+    /// </summary>
     public string? DatabasePath { get; init; }
+
+    /// <summary>Folder for the default database; null means the user's local application data, "TamselContentServer".</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>PostgreSQL connection string; when given, reports go there instead of SQLite (several instances may share it).</summary>
+    public string? PostgresConnectionString { get; init; }
 
     /// <summary>Receives one short line per request; null writes to the console.</summary>
     public Action<string>? RequestLog { get; init; }
@@ -19,16 +30,48 @@ public sealed class ContentServerOptions
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>
-    /// Token that opens the operations page to clients off this machine (Authorization: Bearer,
-    /// or ?token=). Without one the page answers loopback clients only: it shows crash texts.
+    /// Token that opens the operations page and the metrics to clients off this machine (Authorization:
+    /// Bearer, or ?token=), and to every request that came through a proxy. Without one they answer
+    /// direct loopback clients only.
     /// </summary>
     public string? OpsToken { get; init; }
 
     /// <summary>Largest crash-report upload accepted, in bytes.</summary>
     public int MaxCrashReportBytes { get; init; } = 256 * 1024;
 
-    internal string ResolveDatabasePath(string rootDir) =>
+    /// <summary>Retention, size cap and queue of the report store.</summary>
+    public ReportLimits Reports { get; init; } = new();
+
+    /// <summary>Open connections at most; more are closed at once. Keep it under the process's file limit.</summary>
+    public int MaxConnections { get; init; } = 16_000;
+
+    /// <summary>Open connections at most from one client address (0: no limit; raise it behind a proxy or load balancer).</summary>
+    public int MaxConnectionsPerClient { get; init; } = 256;
+
+    /// <summary>Time a client has to send the request line and headers.</summary>
+    public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Time an idle connection stays open between requests.</summary>
+    public TimeSpan KeepAliveTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Slowest request body accepted after a 5-second grace, in bytes per second.</summary>
+    public double MinRequestBodyBytesPerSecond { get; init; } = 240;
+
+    /// <summary>Stage reports per client address: a token bucket (null: no limit).</summary>
+    public RateLimit? StageRateLimit { get; init; } = new(PerMinute: 600, Burst: 120);
+
+    /// <summary>Crash reports per client address: a token bucket (null: no limit).</summary>
+    public RateLimit? CrashRateLimit { get; init; } = new(PerMinute: 30, Burst: 10);
+
+    /// <summary>The default data folder: local application data under the content server's name.</summary>
+    public static string DefaultDataDir() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "TamselContentServer");
+
+    internal string ResolveDatabasePath() =>
         DatabasePath is { Length: > 0 } given
             ? Path.GetFullPath(given)
-            : Path.Combine(Path.GetDirectoryName(rootDir.TrimEnd(Path.DirectorySeparatorChar)) ?? rootDir, "contentserver.db");
+            : Path.Combine(Path.GetFullPath(DataDir ?? DefaultDataDir()), "contentserver.db");
 }
+
+/// <summary>A token bucket per client: <paramref name="PerMinute"/> tokens a minute, at most <paramref name="Burst"/> at once.</summary>
+public sealed record RateLimit(int PerMinute, int Burst);

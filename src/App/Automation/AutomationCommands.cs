@@ -9,13 +9,16 @@ public sealed class AutomationCommands
 {
     private readonly Func<IReadOnlyList<UiTreeNode>> _uiRoots;
     private readonly Func<string, string?>? _screenshot;
+    private readonly ScreenshotFolder? _screenshots;
 
     /// <param name="uiRoots">The display tree, topmost child last.</param>
     /// <param name="screenshot">Saves a screenshot and returns an error text, or null on success; null in headless runs.</param>
-    public AutomationCommands(Func<IReadOnlyList<UiTreeNode>> uiRoots, Func<string, string?>? screenshot)
+    /// <param name="screenshots">The one folder screenshots go to.</param>
+    public AutomationCommands(Func<IReadOnlyList<UiTreeNode>> uiRoots, Func<string, string?>? screenshot, ScreenshotFolder? screenshots = null)
     {
         _uiRoots = uiRoots;
         _screenshot = screenshot;
+        _screenshots = screenshots;
     }
 
     public JsonObject Tree()
@@ -66,13 +69,12 @@ public sealed class AutomationCommands
         return new JsonObject { ["ok"] = true };
     }
 
+    /// <summary>Saves a screenshot under a plain ".png" name in the screenshot folder.</summary>
     public JsonObject Screenshot(string? path)
     {
-        if (_screenshot is null) return new JsonObject { ["error"] = "screenshots need the window host (not headless)" };
-        if (string.IsNullOrEmpty(path) || !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            return new JsonObject { ["error"] = "screenshot needs a \"path\" ending in .png" };
-        var error = _screenshot(Path.GetFullPath(path));
-        return error is null ? new JsonObject { ["ok"] = true, ["path"] = Path.GetFullPath(path) } : new JsonObject { ["error"] = error };
+        if (_screenshot is null || _screenshots is null) return new JsonObject { ["error"] = "screenshots need the window host (not headless)" };
+        var (saved, error) = _screenshots.Save(path, _screenshot);
+        return error is null ? new JsonObject { ["ok"] = true, ["path"] = saved } : new JsonObject { ["error"] = error };
     }
 
     public JsonObject Quit()

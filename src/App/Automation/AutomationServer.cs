@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -10,28 +11,59 @@ namespace TamselApp.Automation;
 /// <summary>
 /// The automation port: one JSON request and one JSON answer per line, over loopback only.
 /// Every request is carried out on the main thread between frames, so answers see a
-/// consistent display tree.
+/// consistent display tree. At most <see cref="MaxConnections"/> clients at once; a client
+/// that leaves a request unfinished (or an answer unread) for <see cref="IdleTimeout"/> is closed.
 /// </summary>
 public sealed class AutomationServer : IDisposable
 {
+    /// <summary>Clients served at once; a further one is told so and closed.</summary>
+    public const int MaxConnections = 8;
+
+    /// <summary>How long a client may take to send its next request line.</summary>
+    public static readonly TimeSpan IdleTimeout = TimeSpan.FromMinutes(2);
+
     private readonly TcpListener _listener;
     private readonly EngineContext _engine;
     private readonly AutomationCommands _commands;
+    private readonly byte[]? _token; // its SHA-256
+    private readonly TimeProvider _time;
     private readonly CancellationTokenSource _stop = new();
+    private int _connections;
 
-    public AutomationServer(IPEndPoint endPoint, EngineContext engine, AutomationCommands commands)
+    public AutomationServer(IPEndPoint endPoint, EngineContext engine, AutomationCommands commands, string? token = null, TimeProvider? time = null)
+        : this(Listen(endPoint), engine, commands, token, time)
     {
-        if (!IPAddress.IsLoopback(endPoint.Address))
-            throw new ArgumentException("The automation port listens on loopback only.", nameof(endPoint));
+    }
+
+    /// <summary>Serves on a listener from <see cref="Listen"/> (bound early, so a busy port stops the start at once).</summary>
+    public AutomationServer(TcpListener listener, EngineContext engine, AutomationCommands commands, string? token = null, TimeProvider? time = null)
+    {
         _engine = engine;
         _commands = commands;
-        _listener = new TcpListener(endPoint);
-        _listener.Start();
+        _token = token is null ? null : SHA256.HashData(Encoding.UTF8.GetBytes(token));
+        _time = time ?? TimeProvider.System;
+        _listener = listener;
         EndPoint = (IPEndPoint)_listener.LocalEndpoint;
         _ = AcceptLoop();
     }
 
     public IPEndPoint EndPoint { get; }
+
+    /// <summary>Clients being served now.</summary>
+    public int Connections => Volatile.Read(ref _connections);
+
+    /// <summary>
+    /// Binds a loopback listener. Not loopback, or an IPv4 address written as IPv6, throws
+    /// <see cref="ArgumentException"/>; a port in use throws <see cref="SocketException"/>.
+    /// </summary>
+    public static TcpListener Listen(IPEndPoint endPoint)
+    {
+        if (!IPAddress.IsLoopback(endPoint.Address) || endPoint.Address.IsIPv4MappedToIPv6)
+            throw new ArgumentException("The automation port listens on loopback only (127.0.0.1 or [::1]).", nameof(endPoint));
+        var listener = new TcpListener(endPoint);
+        listener.Start();
+        return listener;
+    }
 
     private async Task AcceptLoop()
     {
@@ -47,7 +79,27 @@ public sealed class AutomationServer : IDisposable
                 client.Dispose();
                 continue;
             }
+            if (Interlocked.Increment(ref _connections) > MaxConnections)
+            {
+                Interlocked.Decrement(ref _connections);
+                _ = Refuse(client);
+                continue;
+            }
             _ = Serve(client);
+        }
+    }
+
+    private static async Task Refuse(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var line = Encoding.UTF8.GetBytes(Error($"too many automation connections (at most {MaxConnections})") + "\n");
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                await client.GetStream().WriteAsync(line, timeout.Token);
+            }
+            catch (Exception ex) when (ex is IOException or OperationCanceledException or SocketException or ObjectDisposedException) { }
         }
     }
 
@@ -55,6 +107,7 @@ public sealed class AutomationServer : IDisposable
     {
         using (client)
         {
+            var idle = NewIdleTimer();
             try
             {
                 var stream = client.GetStream();
@@ -62,15 +115,47 @@ public sealed class AutomationServer : IDisposable
                 await using var writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
                 while (!_stop.IsCancellationRequested)
                 {
-                    var (line, tooLong) = await ReadLineAsync(reader, MaxRequestChars, _stop.Token);
+                    var (line, tooLong) = await ReadLineAsync(reader, MaxRequestChars, idle.Token);
                     if (line is null) return;
-                    if (tooLong) { await writer.WriteLineAsync(Error("request too long")); continue; }
-                    if (line.Trim().Length == 0) continue;
-                    var answer = await OnMainThread(line);
-                    await writer.WriteLineAsync(answer);
+                    string answer;
+                    if (tooLong) answer = Error("request too long");
+                    else if (line.Trim().Length == 0) continue;
+                    else answer = await OnMainThread(line);
+                    // The idle clock starts again when the answer goes out; an answer left unread counts too.
+                    idle.Dispose();
+                    idle = NewIdleTimer();
+                    await writer.WriteLineAsync(answer.AsMemory(), idle.Token);
                 }
             }
             catch (Exception ex) when (ex is IOException or OperationCanceledException or SocketException or ObjectDisposedException) { }
+            finally
+            {
+                idle.Dispose();
+                Interlocked.Decrement(ref _connections);
+            }
+        }
+    }
+
+    private IdleTimer NewIdleTimer() => new(IdleTimeout, _time, _stop.Token);
+
+    /// <summary>Cancelled when the client stays idle too long or the server stops.</summary>
+    private sealed class IdleTimer : IDisposable
+    {
+        private readonly CancellationTokenSource _idle;
+        private readonly CancellationTokenSource _either;
+
+        public IdleTimer(TimeSpan timeout, TimeProvider time, CancellationToken stop)
+        {
+            _idle = new CancellationTokenSource(timeout, time);
+            _either = CancellationTokenSource.CreateLinkedTokenSource(_idle.Token, stop);
+        }
+
+        public CancellationToken Token => _either.Token;
+
+        public void Dispose()
+        {
+            _either.Dispose();
+            _idle.Dispose();
         }
     }
 
@@ -114,6 +199,8 @@ public sealed class AutomationServer : IDisposable
         {
             return new JsonObject { ["error"] = "request is not a JSON object" };
         }
+        if (_token is not null && !CarriesToken(request))
+            return new JsonObject { ["error"] = "missing or wrong \"token\"" };
         var cmd = request["cmd"]?.GetValueKind() == JsonValueKind.String ? request["cmd"]!.GetValue<string>() : null;
         return cmd switch
         {
@@ -127,6 +214,12 @@ public sealed class AutomationServer : IDisposable
             _ => new JsonObject { ["error"] = $"unknown command '{cmd}'" },
         };
     }
+
+    // Compared as hashes in constant time, so the answer's timing tells nothing about how much of
+    // a guess (or its length) was right.
+    private bool CarriesToken(JsonObject request) =>
+        Str(request, "token") is { } given &&
+        CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given)), _token);
 
     private static string? Str(JsonObject o, string key) =>
         o[key] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;

@@ -59,6 +59,9 @@ public sealed class EngineContext : IDisposable
     public RoutineScheduler Routines { get; }
     public SceneSet Scenes { get; }
     public SettingsStore Settings { get; }
+
+    /// <summary>The state the layers above keep for this engine.</summary>
+    public EngineServices Services { get; } = new();
     public InputFrame InputFrame { get; private set; } = new();
     internal ConcurrentQueue<Action<InputFrame>> InjectedInput { get; } = new();
     public DrawList DrawList { get; } = new();
@@ -182,5 +185,6 @@ public sealed class EngineContext : IDisposable
     {
         try { Settings.SaveIfChanged(); }
         catch (IOException ex) { Log.Error($"Stored settings could not be saved: {ex.Message}"); }
+        Services.Dispose();
     }
 }

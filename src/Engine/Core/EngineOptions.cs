@@ -20,4 +20,10 @@ public sealed class EngineOptions
     public RuntimePlatform Platform { get; set; } = RuntimePlatform.PC;
 
     public IClock Clock { get; set; } = new RealClock();
+
+    /// <summary>How this engine's web requests travel; null: HTTP (see <see cref="WebRequest.Transport"/>).</summary>
+    public IWebTransport? WebTransport { get; set; }
+
+    /// <summary>The Java side of this engine; null: none, or the one installed without an engine (see <see cref="JavaBridge.Backend"/>).</summary>
+    public IJavaBackend? JavaBackend { get; set; }
 }

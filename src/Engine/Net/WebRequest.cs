@@ -45,11 +45,19 @@ public sealed class WebRequest : IOperation, IDisposable
     /// <summary>A POST with the bytes as its body, sent unchanged.</summary>
     public static WebRequest Post(string url, byte[] body) => new(url, "POST") { UploadBody = body };
 
-    /// <summary>The transport every request uses; tests put a fake here. Null restores the real one.</summary>
+    /// <summary>
+    /// The transport requests use: the running engine's <see cref="EngineOptions.WebTransport"/>,
+    /// else the one set while no engine ran, else HTTP. Setting it sets the running engine's
+    /// option (tests put a fake here); null restores the real one.
+    /// </summary>
     public static IWebTransport Transport
     {
-        get => _transport ?? HttpClientTransport.Shared;
-        set => _transport = value;
+        get => EngineContext.CurrentOrNull?.Options.WebTransport ?? _transport ?? HttpClientTransport.Shared;
+        set
+        {
+            if (EngineContext.CurrentOrNull is { } engine) engine.Options.WebTransport = value;
+            else _transport = value;
+        }
     }
 
     public string Url { get; }

@@ -109,15 +109,23 @@ public static class JavaBridge
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Receivers = new();
     private static volatile IJavaBackend? _backend;
 
-    /// <summary>The Java side, or null on a platform without one (then handles cannot be created).</summary>
+    /// <summary>
+    /// The Java side, or null on a platform without one (then handles cannot be created): the
+    /// running engine's <see cref="EngineOptions.JavaBackend"/>, else the one set while no engine
+    /// ran. Setting it sets the running engine's option.
+    /// </summary>
     public static IJavaBackend? Backend
     {
-        get => _backend;
-        set => _backend = value;
+        get => EngineContext.CurrentOrNull?.Options.JavaBackend ?? _backend;
+        set
+        {
+            if (EngineContext.CurrentOrNull is { } engine) engine.Options.JavaBackend = value;
+            else _backend = value;
+        }
     }
 
     internal static IJavaBackend RequireBackend() =>
-        _backend ?? throw new JavaBridgeException("There is no Java runtime on this platform (no Java bridge backend is installed).");
+        Backend ?? throw new JavaBridgeException("There is no Java runtime on this platform (no Java bridge backend is installed).");
 
     /// <summary>
     /// Sends a message from the Java side: at the next frame, on the main thread, every component

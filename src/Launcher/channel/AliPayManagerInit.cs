@@ -12,8 +12,21 @@ public class AliPayManagerInit : SingletonBase<AliPayManagerInit>
     /// <summary>Receives the payment results; set by the game module, read anew for every result.</summary>
     public IAliSDKListener? aliSDKListener;
 
-    private static JavaClassHandle? _playerClass;
-    private static JavaObjectHandle? _mainActivity;
+    // The handles belong to the running engine's Java side.
+    private static readonly EngineLocal<JavaClassHandle?> PlayerClass = new();
+    private static readonly EngineLocal<JavaObjectHandle?> MainActivity = new();
+
+    private static JavaClassHandle? _playerClass
+    {
+        get => PlayerClass.Value;
+        set => PlayerClass.Value = value;
+    }
+
+    private static JavaObjectHandle? _mainActivity
+    {
+        get => MainActivity.Value;
+        set => MainActivity.Value = value;
+    }
 
     private const string ReceiverObjectName = "AliPayGameObject";
 
@@ -47,14 +60,6 @@ public class AliPayManagerInit : SingletonBase<AliPayManagerInit>
     /// <summary>Before <see cref="InitSDK"/> there is no activity, and the call does nothing.</summary>
     private void CallPeloraMainActivity(string functionName, params object?[] args) =>
         _mainActivity?.Call(functionName, args);
-
-    /// <summary>Forgets the Java handles (tests start each engine afresh).</summary>
-    internal static void ResetForTests()
-    {
-        _playerClass = null;
-        _mainActivity = null;
-        Instance.aliSDKListener = null;
-    }
 
     /// <summary>The launcher's payment result receiver.</summary>
     public class AliDKHandler : AliPaySDKHandler

@@ -14,8 +14,21 @@ public class QDPeloraManagerInit : SingletonBase<QDPeloraManagerInit>
     /// <summary>Receives the SDK callbacks; set by the game module, read anew for every callback.</summary>
     public IPeloraSDKListener? peloraSDKListener;
 
-    private static JavaClassHandle? _playerClass;
-    private static JavaObjectHandle? _peloraMainActivity;
+    // The handles belong to the running engine's Java side.
+    private static readonly EngineLocal<JavaClassHandle?> PlayerClass = new();
+    private static readonly EngineLocal<JavaObjectHandle?> MainActivity = new();
+
+    private static JavaClassHandle? _playerClass
+    {
+        get => PlayerClass.Value;
+        set => PlayerClass.Value = value;
+    }
+
+    private static JavaObjectHandle? _peloraMainActivity
+    {
+        get => MainActivity.Value;
+        set => MainActivity.Value = value;
+    }
 
     private const string ReceiverObjectName = "PeloraSDKGameObject";
 
@@ -58,14 +71,6 @@ public class QDPeloraManagerInit : SingletonBase<QDPeloraManagerInit>
     /// <summary>Before <see cref="InitSDK"/> there is no activity, and the call does nothing.</summary>
     private void CallPeloraMainActivity(string functionName, params object?[] args) =>
         _peloraMainActivity?.Call(functionName, args);
-
-    /// <summary>Forgets the Java handles (tests start each engine afresh).</summary>
-    internal static void ResetForTests()
-    {
-        _playerClass = null;
-        _peloraMainActivity = null;
-        Instance.peloraSDKListener = null;
-    }
 
     /// <summary>The launcher's receiver: reports the initialisation to the start-up road and passes callbacks to the listener.</summary>
     public class PeloraSDKHandler : AbPeloraSDKHandler

@@ -17,7 +17,12 @@ public static class LauncherController
     /// <summary>Name of the scene object that carries the in-game log viewer.</summary>
     public const string ReporterObjectName = "Reporter";
 
-    private static readonly EventListenerGroup eventGroup = new();
+    // The listener group, and the road's progress below, belong to the running engine.
+    private static readonly EngineLocal<EventListenerGroup> EventGroup = new(() => new EventListenerGroup());
+    private static readonly EngineLocal<bool> SdkStarted = new();
+    private static readonly EngineLocal<bool> PlatformReady = new();
+
+    private static EventListenerGroup eventGroup => EventGroup.Value;
 
     private static readonly Action<string> ConfigCallback = OnConfigText;
     private static readonly AlertCallback QuitCallback = _ => App.Quit();
@@ -62,23 +67,20 @@ public static class LauncherController
         CheckGameStatus();
     }
 
-    // A configuration fetched again after a configuration problem comes through InitSDK a second
+    // A configuration fetched again after a configuration problem comes through here a second
     // time: the road goes on from where it stopped, and what already succeeded is not repeated
     // (a second crash reporter start, a second payment or Pelora SDK initialisation).
-    private static bool _sdkStarted;
-    private static bool _platformReady;
-
     private static void InitSDK()
     {
         // The viewer's switch follows the document just fetched.
         InitReporter();
-        if (!_sdkStarted)
+        if (!SdkStarted.Value)
         {
             InitCrashReporter();
             eventGroup.AddListener<InitPlatformResult>(OnInitPlatform);
-            _sdkStarted = true;
+            SdkStarted.Value = true;
         }
-        if (_platformReady) CheckApkVersion();
+        if (PlatformReady.Value) CheckApkVersion();
         else QDManagerInit.InitPlatform();
     }
 
@@ -124,7 +126,7 @@ public static class LauncherController
 
     private static void OnInitSDKSuccess()
     {
-        _platformReady = true;
+        PlatformReady.Value = true;
         CheckApkVersion();
     }
 
@@ -174,13 +176,5 @@ public static class LauncherController
             ConfigProblem.NotAVersion => $"配置项“{ex.Member}”不是有效的版本号：“{value}”。",
             _ => $"配置项“{ex.Member}”有误：“{value}”。",
         };
-    }
-
-    /// <summary>Forgets the listener group and the road's progress between test runs.</summary>
-    internal static void ResetForTests()
-    {
-        eventGroup.RemoveAllListeners();
-        _sdkStarted = false;
-        _platformReady = false;
     }
 }

@@ -4,8 +4,17 @@ using ThirdParty.Packages;
 /// <summary>Answers from the built-in list whether a bundle file ships with the application; the list is read once.</summary>
 public sealed class StreamingAssetsHelper
 {
-    private static bool _isInit = false;
-    private static readonly HashSet<string> _cacheData = new HashSet<string>(StringComparer.Ordinal);
+    // Read once per engine: the built-in resources are the engine's.
+    private static readonly EngineLocal<bool> IsInit = new();
+    private static readonly EngineLocal<HashSet<string>> CacheData = new(() => new HashSet<string>(StringComparer.Ordinal));
+
+    private static bool _isInit
+    {
+        get => IsInit.Value;
+        set => IsInit.Value = value;
+    }
+
+    private static HashSet<string> _cacheData => CacheData.Value;
 
     public static void Init()
     {
@@ -43,12 +52,5 @@ public sealed class StreamingAssetsHelper
     {
         if (_isInit == false) Init();
         return _cacheData.Contains(fileName);
-    }
-
-    /// <summary>Forgets the list (tests start each case from an unread list).</summary>
-    internal static void ResetForTests()
-    {
-        _isInit = false;
-        _cacheData.Clear();
     }
 }

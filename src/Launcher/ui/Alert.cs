@@ -23,30 +23,28 @@ public interface IAlert : IEnumerator
 /// <summary>Entry to the single message dialog of the process.</summary>
 public class Alert
 {
-    private static AlertWindow? _alertWindow;
-    private static EngineContext? _alertEngine;
+    // One dialog per running engine, made by the first Show.
+    private static readonly EngineLocal<AlertWindow?> Dialog = new();
+
+    private static AlertWindow? _alertWindow
+    {
+        get => Dialog.Value;
+        set => Dialog.Value = value;
+    }
 
     /// <summary>Resets the dialog, sets the message, shows it on top and returns it.</summary>
     public static IAlert Show(string message)
     {
-        // One dialog per running engine (tests run engines one after another in a process).
-        if (_alertWindow is null || !ReferenceEquals(_alertEngine, EngineContext.CurrentOrNull))
-        {
-            _alertWindow = new AlertWindow();
-            _alertEngine = EngineContext.Current;
-        }
-        _alertWindow.Reset();
-        _alertWindow.SetMessage(message);
-        _alertWindow.Show();
-        return _alertWindow;
+        var window = _alertWindow ??= new AlertWindow();
+        window.Reset();
+        window.SetMessage(message);
+        window.Show();
+        return window;
     }
 
     /// <summary>Hides the dialog if it shows; no callback runs.</summary>
-    public static void Hide()
-    {
-        if (_alertWindow is not null && ReferenceEquals(_alertEngine, EngineContext.CurrentOrNull)) _alertWindow.Hide();
-    }
+    public static void Hide() => _alertWindow?.Hide();
 
     /// <summary>The dialog of the running engine, if one was shown (tests, automation).</summary>
-    internal static AlertWindow? Window => ReferenceEquals(_alertEngine, EngineContext.CurrentOrNull) ? _alertWindow : null;
+    internal static AlertWindow? Window => _alertWindow;
 }

@@ -1,22 +1,30 @@
 using System.Runtime.ExceptionServices;
 using System.Reflection;
+using Engine;
 
 namespace TamselGame;
 
 /// <summary>
 /// A plain object created on first use, safe to reach from any thread. The concrete class
 /// derives from this over itself and has a parameterless constructor (may be non-public).
+/// There is one per running engine, so a new engine (the next test) starts from a new one.
 /// </summary>
 public class SingletonBase<T> where T : SingletonBase<T>
 {
-    private static T? _instance;
+    private static readonly EngineLocal<T?> Current = new();
     private static readonly object _lock = new();
+
+    private static T? _instance
+    {
+        get => Current.Value;
+        set => Current.Value = value;
+    }
 
     public static T Instance
     {
         get
         {
-            var existing = Volatile.Read(ref _instance);
+            var existing = _instance;
             if (existing is not null) return existing;
             lock (_lock)
             {
@@ -33,7 +41,7 @@ public class SingletonBase<T> where T : SingletonBase<T>
                         ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
                         throw;
                     }
-                    Volatile.Write(ref _instance, created);
+                    _instance = created;
                 }
                 return _instance!;
             }

@@ -11,21 +11,23 @@ public class SingletonMonoBase<T> : Component where T : SingletonMonoBase<T>, ne
     /// <summary>Name of the scene object that hosts every component singleton.</summary>
     public const string HostObjectName = "SingletonObject";
 
-    private static T? _intance;
+    // One instance per running engine: a new engine (a new test) finds none of the last one's.
+    private static readonly EngineLocal<T?> Current = new();
 
-    // A component of an engine that is no longer running is as good as destroyed (tests run
-    // one engine after another in a process).
-    private static EngineContext? _intanceEngine;
+    private static T? _intance
+    {
+        get => Current.Value;
+        set => Current.Value = value;
+    }
 
     public static T Instance
     {
         get
         {
-            if (!IsAlive(_intance) || !ReferenceEquals(_intanceEngine, EngineContext.CurrentOrNull))
+            if (!IsAlive(_intance))
             {
                 var host = SceneObject.Find(HostObjectName) ?? new SceneObject(HostObjectName);
                 _intance = host.GetComponent<T>() ?? host.AddComponent<T>();
-                _intanceEngine = EngineContext.Current;
             }
             return _intance!;
         }

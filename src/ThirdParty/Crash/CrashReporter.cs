@@ -19,27 +19,25 @@ public static class CrashReporter
     /// <summary>Report texts are cut to this many characters so an upload stays well within server limits.</summary>
     public const int MaxTextLength = 64 * 1024;
 
-    private static readonly object Gate = new();
-    private static readonly HashSet<string> Seen = new(StringComparer.Ordinal);
-    private static int _written;
-    private static bool _capturing;
+    // The process-level handlers are added once and report into the running engine's reporter.
+    private static readonly object HookGate = new();
     private static bool _processHooked;
-    private static string? _directory;
-    private static string _platform = "";
-    private static string _version = "";
+
+    // One reporter per engine: a new engine starts with nothing seen, nothing written, not capturing.
+    private static RunState State => EngineServices.Current.Get<RunState>();
 
     /// <summary>When on, the reporter logs what it does (start, each report written, uploads).</summary>
-    public static bool DebugMode { get; private set; }
+    public static bool DebugMode => State.DebugMode;
 
     /// <summary>The application identifier given to <see cref="Start"/>, or null.</summary>
-    public static string? AppId { get; private set; }
+    public static string? AppId => State.AppId;
 
-    public static bool IsCapturing => _capturing;
+    public static bool IsCapturing => State.Capturing;
 
     /// <summary>Folder of the report files of the running engine.</summary>
     public static string CrashDirectory => Path.Combine(App.DataPath, "crashes");
 
-    public static void SetDebugMode(bool on) => DebugMode = on;
+    public static void SetDebugMode(bool on) => State.DebugMode = on;
 
     /// <summary>
     /// Starts the reporter under an application identifier. With an upload address, the reports
@@ -48,7 +46,7 @@ public static class CrashReporter
     public static void Start(string appId, string? uploadUrl)
     {
         ArgumentException.ThrowIfNullOrEmpty(appId);
-        AppId = appId;
+        State.AppId = appId;
         Remember();
         Debug($"Crash reporter started for {appId}");
         if (uploadUrl is not null) UploadPending(uploadUrl);
@@ -58,10 +56,14 @@ public static class CrashReporter
     public static void EnableExceptionCapture()
     {
         Remember();
-        lock (Gate)
+        var state = State;
+        lock (state)
         {
-            if (!_capturing) Log.ExceptionLogged += OnEngineException;
-            _capturing = true;
+            if (!state.Capturing) Log.ExceptionLogged += state.OnEngineException;
+            state.Capturing = true;
+        }
+        lock (HookGate)
+        {
             if (!_processHooked)
             {
                 AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
@@ -76,24 +78,29 @@ public static class CrashReporter
     public static string? Report(Exception exception, string source)
     {
         ArgumentNullException.ThrowIfNull(exception);
+        return Report(State, exception, source);
+    }
+
+    private static string? Report(RunState state, Exception exception, string source)
+    {
         string? dir;
-        lock (Gate)
+        lock (state)
         {
-            dir = _directory;
+            dir = state.Directory;
             if (dir is null) return null;
             // One report per distinct fault and run: type, message and the throwing frame.
             var signature = $"{exception.GetType().FullName}|{exception.Message}|{exception.StackTrace?.Split('\n')[0]}";
-            if (_written >= MaxReportsPerRun || !Seen.Add(signature)) return null;
-            _written++;
+            if (state.Written >= MaxReportsPerRun || !state.Seen.Add(signature)) return null;
+            state.Written++;
         }
         var report = new CrashReport
         {
-            AppId = AppId ?? "",
+            AppId = state.AppId ?? "",
             Time = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
             // Reports leave the device: credentials in a message are masked as in the log.
             Text = Cut(LogRedaction.Redact($"[{source}] {exception}")),
-            Platform = _platform,
-            Version = _version,
+            Platform = state.Platform,
+            Version = state.Version,
         };
         var file = Path.Combine(dir, $"crash-{DateTime.UtcNow:yyyyMMdd-HHmmssfff}-{Guid.NewGuid().ToString("N")[..8]}.json");
         try
@@ -112,7 +119,7 @@ public static class CrashReporter
     /// <summary>Report files waiting for upload, oldest first.</summary>
     public static string[] PendingReports()
     {
-        var dir = _directory ?? CrashDirectory;
+        var dir = State.Directory ?? CrashDirectory;
         if (!Directory.Exists(dir)) return [];
         var files = Directory.GetFiles(dir, "crash-*.json");
         Array.Sort(files, StringComparer.Ordinal);
@@ -125,7 +132,8 @@ public static class CrashReporter
         var files = PendingReports();
         if (files.Length == 0) return Task.CompletedTask;
         var transport = WebRequest.Transport;
-        Debug($"Uploading {files.Length} crash report(s) to {uploadUrl}");
+        var state = State;
+        Debug(state, $"Uploading {files.Length} crash report(s) to {uploadUrl}");
         return Task.Run(async () =>
         {
             foreach (var file in files)
@@ -139,7 +147,7 @@ public static class CrashReporter
                     if (response.StatusCode is >= 200 and < 300)
                     {
                         File.Delete(file);
-                        Debug($"Crash report uploaded: {Path.GetFileName(file)}");
+                        Debug(state, $"Crash report uploaded: {Path.GetFileName(file)}");
                     }
                     else
                     {
@@ -154,47 +162,68 @@ public static class CrashReporter
         });
     }
 
-    /// <summary>Stops capturing and forgets the run's state (engine shutdown, tests).</summary>
-    public static void Reset()
-    {
-        lock (Gate)
-        {
-            if (_capturing) Log.ExceptionLogged -= OnEngineException;
-            _capturing = false;
-            Seen.Clear();
-            _written = 0;
-            _directory = null;
-        }
-        AppId = null;
-        DebugMode = false;
-    }
+    /// <summary>Stops capturing and forgets the run's state (the engine's end does the same).</summary>
+    public static void Reset() => State.Reset();
 
     // The process-level handlers may run when no engine is current any more, so the folder,
     // platform and version are taken while one is.
     private static void Remember()
     {
         if (EngineContext.CurrentOrNull is null) return;
-        lock (Gate) _directory = CrashDirectory;
-        _platform = App.Platform.ToString();
-        _version = App.Version;
+        var state = State;
+        lock (state) state.Directory = CrashDirectory;
+        state.Platform = App.Platform.ToString();
+        state.Version = App.Version;
     }
-
-    private static void OnEngineException(Exception ex) => Report(ex, "engine");
 
     private static void OnUnhandled(object sender, UnhandledExceptionEventArgs e)
     {
-        if (_capturing && e.ExceptionObject is Exception ex) Report(ex, "unhandled");
+        var state = State;
+        if (state.Capturing && e.ExceptionObject is Exception ex) Report(state, ex, "unhandled");
     }
 
     private static void OnUnobservedTask(object? sender, UnobservedTaskExceptionEventArgs e)
     {
-        if (_capturing) Report(e.Exception, "task");
+        var state = State;
+        if (state.Capturing) Report(state, e.Exception, "task");
     }
 
     private static string Cut(string text) => text.Length <= MaxTextLength ? text : text[..MaxTextLength] + "\n…(cut)";
 
-    private static void Debug(string text)
+    private static void Debug(string text) => Debug(State, text);
+
+    private static void Debug(RunState state, string text)
     {
-        if (DebugMode) Log.Info(text);
+        if (state.DebugMode) Log.Info(text);
+    }
+
+    private sealed class RunState : IDisposable
+    {
+        public readonly HashSet<string> Seen = new(StringComparer.Ordinal);
+        public int Written;
+        public bool Capturing;
+        public string? Directory;
+        public string Platform = "";
+        public string Version = "";
+        public bool DebugMode;
+        public string? AppId;
+
+        public void OnEngineException(Exception ex) => Report(this, ex, "engine");
+
+        public void Reset()
+        {
+            lock (this)
+            {
+                if (Capturing) Log.ExceptionLogged -= OnEngineException;
+                Capturing = false;
+                Seen.Clear();
+                Written = 0;
+                Directory = null;
+            }
+            AppId = null;
+            DebugMode = false;
+        }
+
+        public void Dispose() => Reset();
     }
 }

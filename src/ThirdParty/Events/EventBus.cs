@@ -1,13 +1,16 @@
+using Engine;
+
 namespace ThirdParty.Events;
 
 /// <summary>
-/// Process-wide publish/subscribe by message type. <see cref="Send"/> delivers synchronously,
-/// inside the call, to every listener of the message's type in the order they were added.
+/// Publish/subscribe by message type, one bus per running engine. <see cref="Send"/> delivers
+/// synchronously, inside the call, to every listener of the message's type in the order they
+/// were added.
 /// </summary>
 public static class EventBus
 {
-    private static readonly object Gate = new();
-    private static readonly Dictionary<Type, List<Action<IEventMessage>>> Listeners = new();
+    // The listeners of the running engine's bus; the lock is the dictionary itself.
+    private static Dictionary<Type, List<Action<IEventMessage>>> Listeners => EngineServices.Current.Get<Bus>().Listeners;
 
     /// <summary>Adds a listener for messages of type <typeparamref name="TMessage"/>.</summary>
     public static void AddListener<TMessage>(Action<IEventMessage> listener) where TMessage : IEventMessage =>
@@ -19,9 +22,10 @@ public static class EventBus
         ArgumentNullException.ThrowIfNull(listener);
         if (!typeof(IEventMessage).IsAssignableFrom(messageType))
             throw new ArgumentException($"{messageType.FullName} is not an event message type.", nameof(messageType));
-        lock (Gate)
+        var listeners = Listeners;
+        lock (listeners)
         {
-            if (!Listeners.TryGetValue(messageType, out var list)) Listeners[messageType] = list = new();
+            if (!listeners.TryGetValue(messageType, out var list)) listeners[messageType] = list = new();
             list.Add(listener);
         }
     }
@@ -29,13 +33,15 @@ public static class EventBus
     /// <summary>Removes one registration of the listener for that type; false when it was not there.</summary>
     public static bool RemoveListener(Type messageType, Action<IEventMessage> listener)
     {
-        lock (Gate) return Listeners.TryGetValue(messageType, out var list) && list.Remove(listener);
+        var listeners = Listeners;
+        lock (listeners) return listeners.TryGetValue(messageType, out var list) && list.Remove(listener);
     }
 
     /// <summary>Number of listeners for a message type.</summary>
     public static int ListenerCount(Type messageType)
     {
-        lock (Gate) return Listeners.TryGetValue(messageType, out var list) ? list.Count : 0;
+        var listeners = Listeners;
+        lock (listeners) return listeners.TryGetValue(messageType, out var list) ? list.Count : 0;
     }
 
     /// <summary>
@@ -47,21 +53,28 @@ public static class EventBus
     {
         ArgumentNullException.ThrowIfNull(message);
         Action<IEventMessage>[] targets;
-        lock (Gate)
+        var listeners = Listeners;
+        lock (listeners)
         {
-            if (!Listeners.TryGetValue(message.GetType(), out var list) || list.Count == 0) return;
+            if (!listeners.TryGetValue(message.GetType(), out var list) || list.Count == 0) return;
             targets = list.ToArray();
         }
         foreach (var listener in targets)
         {
             try { listener(message); }
-            catch (Exception ex) { Engine.Log.Exception(ex); }
+            catch (Exception ex) { Log.Exception(ex); }
         }
     }
 
-    /// <summary>Forgets every listener (process shutdown, tests).</summary>
+    /// <summary>Forgets every listener of the running engine's bus.</summary>
     public static void Clear()
     {
-        lock (Gate) Listeners.Clear();
+        var listeners = Listeners;
+        lock (listeners) listeners.Clear();
+    }
+
+    private sealed class Bus
+    {
+        public readonly Dictionary<Type, List<Action<IEventMessage>>> Listeners = new();
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Security.Cryptography;
 using Engine;
 
 namespace ThirdParty.Packages;
@@ -23,8 +24,12 @@ public sealed class AssetPackage
     private string _builtinDir = "";
     private string? _publicKey;
     private PackageCache? _cache;
+    // Delta plans of the active manifest, made when it was settled; read by downloads on the thread pool.
+    private volatile Dictionary<Sha256Value, DeltaPlan> _deltaPlans = new();
     private double _lastIndexSave;
     private int _savingIndex;
+    // Held while the active version changes and while the cache is cleaned.
+    private readonly SemaphoreSlim _versionGate = new(1, 1);
 
     /// <summary>
     /// A bundle let go this many game seconds ago is taken up again without a new open: the code
@@ -70,9 +75,9 @@ public sealed class AssetPackage
     {
         ArgumentNullException.ThrowIfNull(options);
         if (InitializeState == OperationState.Running)
-            return PackageStepOperation.Failed(Context, $"Package '{PackageName}' is being initialised already.");
+            return PackageStepOperation.Failed(Context, PackageFailureKind.Other, $"Package '{PackageName}' is being initialised already.");
         if (options.RemoteService is null)
-            return PackageStepOperation.Failed(Context, "Host play needs a remote address service.");
+            return PackageStepOperation.Failed(Context, PackageFailureKind.Other, "Host play needs a remote address service.");
         if (InitializeState == OperationState.Succeeded)
         {
             _options = options;
@@ -83,7 +88,7 @@ public sealed class AssetPackage
         }
         _options = options;
         _builtinDir = Path.Combine(options.ResolveBuiltinRoot(), PackageName);
-        _publicKey = options.ManifestPublicKey ?? AssetPackages.ManifestPublicKey ?? BuiltinResources.Load<PackageBuildSettings>("BuildSettings")?.ManifestPublicKey;
+        _publicKey = options.ManifestPublicKey;
         var cache = new PackageCache(options.ResolveCacheRoot(), PackageName);
         var op = new PackageStepOperation(Context);
         InitializeState = OperationState.Running;
@@ -109,7 +114,7 @@ public sealed class AssetPackage
         var op = new VersionRequestOperation(Context);
         if (!IsInitialized)
         {
-            op.Fail($"Package '{PackageName}' is not initialised.");
+            op.Fail(new(PackageFailureKind.NotInitialized, $"Package '{PackageName}' is not initialised."));
             return op;
         }
         var fileName = PackageFileNames.VersionFile(PackageName);
@@ -131,22 +136,27 @@ public sealed class AssetPackage
     /// </summary>
     public PackageStepOperation UpdatePackageManifestAsync(string? packageVersion, bool savePackageVersion = true, int timeout = 60)
     {
-        if (!IsInitialized) return PackageStepOperation.Failed(Context, $"Package '{PackageName}' is not initialised.");
-        if (string.IsNullOrEmpty(packageVersion)) return PackageStepOperation.Failed(Context, $"No version of package '{PackageName}' to update to.");
-        if (!PackageFileNames.IsSafe(packageVersion)) return PackageStepOperation.Failed(Context, $"Refused unsafe package version '{packageVersion}'.");
+        if (!IsInitialized) return PackageStepOperation.Failed(Context, PackageFailureKind.NotInitialized, $"Package '{PackageName}' is not initialised.");
+        if (string.IsNullOrEmpty(packageVersion)) return PackageStepOperation.Failed(Context, PackageFailureKind.Other, $"No version of package '{PackageName}' to update to.");
+        if (!PackageFileNames.IsSafe(packageVersion)) return PackageStepOperation.Failed(Context, PackageFailureKind.Malformed, $"Refused unsafe package version '{packageVersion}'.");
         var cache = Cache;
         var current = ActiveManifest;
+        var clock = _options?.Clock ?? TimeProvider.System;
         PackageManifest? manifest = null;
+        Dictionary<Sha256Value, DeltaPlan> plans = new();
         var op = new PackageStepOperation(Context);
         op.Start(async () =>
         {
             manifest = current?.PackageVersion == packageVersion ? current : LoadCachedManifest(cache, packageVersion);
+            // A kept copy may have expired while the server holds the same version signed again.
+            if (manifest is not null && manifest.Expires <= clock.GetUtcNow()) manifest = null;
+            byte[]? bytes = null, signature = null;
+            var manifestName = PackageFileNames.ManifestFile(PackageName, packageVersion);
+            var signatureName = PackageFileNames.SignatureFile(PackageName, packageVersion);
             if (manifest is null)
             {
-                var manifestName = PackageFileNames.ManifestFile(PackageName, packageVersion);
-                var signatureName = PackageFileNames.SignatureFile(PackageName, packageVersion);
-                var bytes = await FetchSmallAsync(UrlsFor(manifestName), MaxManifestBytes, timeout).ConfigureAwait(false);
-                byte[] signature;
+                // The small signature first: without one the manifest is not worth fetching. The
+                // manifest is then hashed as it arrives, so its bytes are checked before a parser sees them.
                 try
                 {
                     signature = await FetchSmallAsync(UrlsFor(signatureName), MaxVersionFileBytes, timeout).ConfigureAwait(false);
@@ -155,14 +165,55 @@ public sealed class AssetPackage
                 {
                     throw Refused(manifestName, new ManifestSignatureException($"{manifestName}: the manifest has no signature ({ex.Message})"));
                 }
-                manifest = Trust(bytes, signature, packageVersion, manifestName);
-                AtomicFile.WriteAllBytes(cache.ManifestPath(signatureName), signature);
+                using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                bytes = await FetchSmallAsync(UrlsFor(manifestName), MaxManifestBytes, timeout, hash).ConfigureAwait(false);
+                manifest = Trust(bytes, hash.GetHashAndReset(), signature, packageVersion, manifestName);
+            }
+            // Checked before anything is written, so a refused release leaves the cache as it was.
+            CheckRelease(manifest, cache.HighestSequence, clock.GetUtcNow(), manifestName);
+            if (bytes is not null)
+            {
+                AtomicFile.WriteAllBytes(cache.ManifestPath(signatureName), signature!);
                 AtomicFile.WriteAllBytes(cache.ManifestPath(manifestName), bytes);
             }
-            if (savePackageVersion) AtomicFile.WriteAllBytes(cache.ActivePath, new PackageVersionFile(PackageName, packageVersion).ToBytes());
-        }, () => ActiveManifest = manifest);
+            cache.RaiseHighestSequence(manifest.Sequence);
+            if (savePackageVersion)
+            {
+                await _versionGate.WaitAsync().ConfigureAwait(false);
+                try { Activate(cache, packageVersion); }
+                finally { _versionGate.Release(); }
+            }
+            plans = await DeltaPlanner.PlanAllAsync(manifest, cache, (name, size) => FetchSmallAsync(UrlsFor(name), size, timeout)).ConfigureAwait(false);
+        }, () =>
+        {
+            ActiveManifest = manifest;
+            _deltaPlans = plans;
+        });
         return op;
     }
+
+    /// <summary>Writes the active version; the one it replaces becomes the previous version, whose bundles the cache keeps for delta updates.</summary>
+    private void Activate(PackageCache cache, string packageVersion)
+    {
+        string? before = null;
+        try
+        {
+            if (File.Exists(cache.ActivePath)) before = PackageVersionFile.Parse(File.ReadAllBytes(cache.ActivePath), cache.ActivePath).PackageVersion;
+        }
+        catch (FormatException)
+        {
+            // An unreadable active file names no version to keep.
+        }
+        // Previous first: a kill in between leaves the old version both active and previous, which keeps everything.
+        if (before is not null && before != packageVersion) AtomicFile.WriteAllBytes(cache.PreviousPath, new PackageVersionFile(PackageName, before).ToBytes());
+        AtomicFile.WriteAllBytes(cache.ActivePath, new PackageVersionFile(PackageName, packageVersion).ToBytes());
+    }
+
+    /// <summary>The bytes a download of this bundle really transfers: its delta when one is planned, else the file.</summary>
+    internal long TransferSize(ManifestBundle bundle) =>
+        !_deltaPlans.TryGetValue(bundle.Hash, out var plan) ? bundle.Size
+        : plan.Abandoned ? bundle.Size + plan.ListBytesFetched
+        : plan.TransferBytes;
 
     /// <summary>A downloader for the bundles with any of the tags that are not yet on the device.</summary>
     public ResourceDownloader CreateResourceDownloader(string tag, int downloadingMaxNumber, int failedTryAgain, int timeout = 60) =>
@@ -175,6 +226,8 @@ public sealed class AssetPackage
         if (ActiveManifest is { } manifest && _cache is not null)
             foreach (var b in manifest.Bundles)
                 if (b.HasAnyTag(tagSet) && IsMissing(b)) missing.Add(b);
+        // Nothing to fetch: the active version is complete, so older files can go now.
+        if (missing.Count == 0) CleanCacheSoon();
         return new ResourceDownloader(this, missing, downloadingMaxNumber, failedTryAgain, timeout);
     }
 
@@ -289,7 +342,7 @@ public sealed class AssetPackage
             {
                 var error = await ResourceDownloader.FetchWithAttemptsAsync(this, bundle, 3, 60, _ => { }, token).ConfigureAwait(false);
                 SaveIndexSoon();
-                if (error is not null) throw new PackageDownloadException($"Bundle {bundle.FileName} could not be downloaded: {error}");
+                if (error is { } f) throw new PackageDownloadException($"Bundle {bundle.FileName} could not be downloaded: {f.Message}", f.Kind);
                 path = cachePath;
             }
             return BundleArchive.Open(path, offset, bufferSize);
@@ -297,6 +350,9 @@ public sealed class AssetPackage
         _open[bundle.FileName] = new OpenBundle(task);
         return task;
     }
+
+    /// <summary>Whether a load holds the bundle's reader open (tests of the reference count).</summary>
+    internal bool IsBundleOpen(string fileName) => _open.ContainsKey(fileName);
 
     private Action Acquire(ManifestBundle bundle)
     {
@@ -346,7 +402,9 @@ public sealed class AssetPackage
     internal async Task FetchBundleAsync(ManifestBundle bundle, IReadOnlyList<string> urls, Transfer transfer, Action<long> reportBytes)
     {
         var gate = _fileLocks.GetOrAdd(bundle.FileName, _ => new SemaphoreSlim(1, 1));
+        transfer.Waiting = true;
         while (!await gate.WaitAsync(TimeSpan.FromSeconds(0.5), transfer.Token).ConfigureAwait(false)) transfer.Tick();
+        transfer.Waiting = false;
         try
         {
             if (Cache.VerifiedPath(bundle) is not null)
@@ -354,7 +412,7 @@ public sealed class AssetPackage
                 reportBytes(bundle.Size);
                 return;
             }
-            await BundleFetcher.FetchAsync(bundle, urls, Cache, transfer, reportBytes).ConfigureAwait(false);
+            await BundleFetcher.FetchAsync(bundle, urls, Cache, transfer, _deltaPlans.GetValueOrDefault(bundle.Hash), reportBytes).ConfigureAwait(false);
         }
         finally
         {
@@ -362,20 +420,23 @@ public sealed class AssetPackage
         }
     }
 
-    private async Task<byte[]> FetchSmallAsync(IReadOnlyList<string> urls, long maxBytes, int timeout)
+    private async Task<byte[]> FetchSmallAsync(IReadOnlyList<string> urls, long maxBytes, int timeout, IncrementalHash? hash = null)
     {
         Exception? last = null;
         foreach (var url in urls)
         {
-            using var transfer = new Transfer(Math.Max(1, timeout), _shutdown.Token);
+            // Small files get the time-out for the whole request as well as for a stall.
+            using var transfer = new Transfer(Math.Max(1, timeout), _shutdown.Token) { DeadlineSeconds = Math.Max(1, timeout) };
             AssetPackages.Watch(transfer);
             try
             {
-                return await PackageHttp.GetBytesAsync(url, maxBytes, transfer).ConfigureAwait(false);
+                return await PackageHttp.GetBytesAsync(url, maxBytes, transfer, hash).ConfigureAwait(false);
             }
             catch (PackageDownloadException ex)
             {
                 last = ex;
+                // The next address starts from the first byte again.
+                hash?.GetHashAndReset();
             }
             finally
             {
@@ -385,30 +446,41 @@ public sealed class AssetPackage
         throw last!;
     }
 
-    private PackageManifest Trust(byte[] manifestBytes, byte[] signature, string packageVersion, string origin)
+    /// <summary>Checks the signature over the manifest's SHA-256, and only then parses it: no parser meets unsigned bytes.</summary>
+    private PackageManifest Trust(byte[] manifestBytes, byte[] manifestSha256, byte[] signature, string packageVersion, string origin)
     {
-        // The parse runs beside the signature check to save time on large manifests; its result
-        // is used only once the signature held, and thrown away otherwise.
-        var parse = Task.Run(() => PackageManifest.Parse(manifestBytes, origin));
         try
         {
-            ManifestSignature.Verify(manifestBytes, signature, _publicKey, origin);
+            ManifestSignature.VerifyHash(manifestSha256, signature, _publicKey, origin);
         }
         catch (ManifestSignatureException ex)
         {
-            parse.ContinueWith(t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
             throw Refused(origin, ex);
         }
-        var manifest = parse.GetAwaiter().GetResult();
+        var manifest = PackageManifest.Parse(manifestBytes, origin);
         if (manifest.PackageName != PackageName || manifest.PackageVersion != packageVersion)
             throw new FormatException($"{origin}: is the manifest of {manifest.PackageName} version {manifest.PackageVersion}");
         return manifest;
     }
 
-    private static ManifestSignatureException Refused(string origin, ManifestSignatureException ex)
+    private static T Refused<T>(string origin, T ex) where T : Exception
     {
         Log.Error($"Manifest {origin} refused: {ex.Message}");
         return ex;
+    }
+
+    /// <summary>
+    /// Rollback and freeze: a signed manifest is still refused when its release is older than the
+    /// newest this device accepted, or when it has expired, whatever version was asked for.
+    /// </summary>
+    private static void CheckRelease(PackageManifest manifest, long highestAccepted, DateTimeOffset now, string origin)
+    {
+        if (manifest.Sequence < highestAccepted)
+            throw Refused(origin, new PackageException(
+                $"{origin}: release sequence {manifest.Sequence} is older than release {highestAccepted}, the newest this device accepted", PackageFailureKind.Rollback));
+        if (manifest.Expires <= now)
+            throw Refused(origin, new PackageException(
+                $"{origin}: the manifest expired at {manifest.ExpiresText} (now {PackageManifest.FormatExpires(now)})", PackageFailureKind.Expired));
     }
 
     private PackageManifest? LoadCachedManifest(PackageCache cache, string packageVersion)
@@ -418,7 +490,8 @@ public sealed class AssetPackage
         if (!File.Exists(manifestPath) || !File.Exists(signaturePath)) return null;
         try
         {
-            return Trust(File.ReadAllBytes(manifestPath), File.ReadAllBytes(signaturePath), packageVersion, Path.GetFileName(manifestPath));
+            var bytes = File.ReadAllBytes(manifestPath);
+            return Trust(bytes, SHA256.HashData(bytes), File.ReadAllBytes(signaturePath), packageVersion, Path.GetFileName(manifestPath));
         }
         catch (Exception ex) when (ex is ManifestSignatureException or FormatException or IOException)
         {
@@ -442,6 +515,63 @@ public sealed class AssetPackage
             Log.Warning($"Active version of package '{PackageName}' is unreadable: {ex.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// Removes from the cache what neither the active nor the previous version names (and partial
+    /// files older than a day). Runs by itself once the active version's downloads are complete.
+    /// </summary>
+    public PackageStepOperation ClearUnusedCacheFilesAsync()
+    {
+        if (!IsInitialized) return PackageStepOperation.Failed(Context, PackageFailureKind.NotInitialized, $"Package '{PackageName}' is not initialised.");
+        var op = new PackageStepOperation(Context);
+        var cache = Cache;
+        op.Start(() => Task.Run(() => CleanCache(cache, wait: true)));
+        return op;
+    }
+
+    /// <summary>Test seam: called with each path the clean-up is about to delete.</summary>
+    internal Action<string>? BeforeCacheDelete;
+
+    internal void CleanCacheSoon()
+    {
+        if (_cache is { } cache) Task.Run(() => CleanCache(cache, wait: false));
+    }
+
+    /// <summary>
+    /// Under the same lock as the switch of the active version, so the versions it keeps are the
+    /// ones on disk for the whole clean-up, whatever request started it and when.
+    /// </summary>
+    private void CleanCache(PackageCache cache, bool wait)
+    {
+        // One at a time; one started by itself while another runs has nothing left to do.
+        if (!_versionGate.Wait(wait ? Timeout.Infinite : 0)) return;
+        try
+        {
+            var activeVersion = ReadVersion(cache.ActivePath);
+            var previousVersion = ReadVersion(cache.PreviousPath);
+            var inMemory = ActiveManifest;
+            PackageManifest? Load(string version) => inMemory?.PackageVersion == version ? inMemory : LoadCachedManifest(cache, version);
+            // Without a verified active manifest nothing can tell what is needed: delete nothing.
+            if (activeVersion is null || Load(activeVersion) is not { } active) return;
+            var previous = previousVersion is null || previousVersion == activeVersion ? null : Load(previousVersion);
+            CacheCleaner.Clean(cache, active, previous, DateTime.UtcNow, BeforeCacheDelete);
+        }
+        catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Cache clean-up of package '{PackageName}' stopped: {ex.Message}");
+        }
+        finally
+        {
+            _versionGate.Release();
+        }
+    }
+
+    private string? ReadVersion(string path)
+    {
+        if (!File.Exists(path)) return null;
+        var file = PackageVersionFile.Parse(File.ReadAllBytes(path), path);
+        return file.PackageName == PackageName ? file.PackageVersion : null;
     }
 
     internal void AddRunning(ResourceDownloader downloader) => _running.Add(downloader);
@@ -479,10 +609,4 @@ public sealed class AssetPackage
         foreach (var d in _running.ToArray()) d.Cancel();
         _cache?.SaveIndexIfDirty();
     }
-}
-
-/// <summary>The keys of the built-in build settings that the package manager reads itself.</summary>
-internal sealed class PackageBuildSettings : DataAsset
-{
-    public string? ManifestPublicKey;
 }

@@ -5,50 +5,41 @@ namespace ThirdParty.Packages;
 
 /// <summary>
 /// The resource package manager: packages by name, the default package, and the per-frame
-/// update that delivers progress, watches time-outs and saves cache indexes.
+/// update that delivers progress, watches time-outs and saves cache indexes. Each engine has a
+/// registry of its own, shut down with the engine.
 /// </summary>
 public static class AssetPackages
 {
     /// <summary>Folder inside the built-in resources that holds built-in bundles, one sub-folder per package.</summary>
     public const string BuiltinFolderName = "PackageFiles";
 
-    private static readonly Dictionary<string, AssetPackage> Packages = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<Transfer, byte> Watched = new();
-    private static AssetPackage? _default;
-    private static EngineContext? _context;
-    private static Action<DrawList?>? _hook;
+    private static Registry Current => EngineServices.Current.Get<Registry>();
+    private static Dictionary<string, AssetPackage> Packages => Current.Packages;
+    private static ConcurrentDictionary<Transfer, byte> Watched => Current.Watched;
 
-    public static bool IsInitialized => _context is not null && ReferenceEquals(_context, EngineContext.CurrentOrNull);
+    public static bool IsInitialized => Current.Context is { } context && ReferenceEquals(context, EngineContext.CurrentOrNull);
 
     /// <summary>Pause before a further attempt at a failed file (times the attempt number).</summary>
-    public static TimeSpan RetryDelay { get; set; } = TimeSpan.FromSeconds(0.5);
-
-    /// <summary>The trusted manifest key for packages whose options name none (the app sets it from its build settings).</summary>
-    public static string? ManifestPublicKey { get; set; }
+    public static TimeSpan RetryDelay
+    {
+        get => Current.RetryDelay;
+        set => Current.RetryDelay = value;
+    }
 
     /// <summary>Makes the manager ready on the running engine. Calling it again on the same engine does nothing.</summary>
     public static void Initialize()
     {
         var context = EngineContext.Current;
-        if (ReferenceEquals(_context, context)) return;
-        Shutdown();
-        _context = context;
-        _hook = _ => Update();
-        context.AddFrameHook(FramePhase.Early, _hook, order: -100);
+        var registry = Current;
+        if (ReferenceEquals(registry.Context, context)) return;
+        registry.Shutdown();
+        registry.Context = context;
+        registry.Hook = _ => Update();
+        context.AddFrameHook(FramePhase.Early, registry.Hook, order: -100);
     }
 
-    /// <summary>Stops every download and forgets every package (app exit, tests).</summary>
-    public static void Shutdown()
-    {
-        foreach (var p in Packages.Values) p.Shutdown();
-        Packages.Clear();
-        _default = null;
-        foreach (var t in Watched.Keys) t.Cancellation.Cancel();
-        Watched.Clear();
-        if (_context is not null && _hook is not null) _context.RemoveFrameHook(_hook);
-        _context = null;
-        _hook = null;
-    }
+    /// <summary>Stops every download and forgets every package (app exit; the engine's end does the same).</summary>
+    public static void Shutdown() => Current.Shutdown();
 
     public static AssetPackage? TryGetPackage(string packageName)
     {
@@ -64,7 +55,7 @@ public static class AssetPackages
         CheckInitialized();
         PackageFileNames.Checked(packageName, "package name");
         if (Packages.ContainsKey(packageName)) throw new InvalidOperationException($"Package '{packageName}' already exists.");
-        var package = new AssetPackage(packageName, _context!);
+        var package = new AssetPackage(packageName, Current.Context!);
         Packages.Add(packageName, package);
         return package;
     }
@@ -72,11 +63,11 @@ public static class AssetPackages
     public static void SetDefaultPackage(AssetPackage package)
     {
         CheckInitialized();
-        _default = package;
+        Current.Default = package;
     }
 
     /// <summary>The package that asset and scene loads naming no package use.</summary>
-    public static AssetPackage DefaultPackage => _default ?? throw new InvalidOperationException("No default package is set.");
+    public static AssetPackage DefaultPackage => Current.Default ?? throw new InvalidOperationException("No default package is set.");
 
     internal static void Watch(Transfer transfer) => Watched.TryAdd(transfer, 0);
 
@@ -89,11 +80,31 @@ public static class AssetPackages
 
     private static void Update()
     {
-        var context = _context;
+        var context = Current.Context;
         if (context is null) return;
         double now = context.Time;
         foreach (var t in Watched.Keys)
         {
+            if (double.IsNaN(t.StartedAt)) t.StartedAt = now;
+            if (t.DeadlineSeconds > 0 && now - t.StartedAt > t.DeadlineSeconds && !t.TimedOut)
+            {
+                t.PastDeadline = true;
+                t.TimedOut = true;
+                t.Cancellation.Cancel();
+                continue;
+            }
+            // The floor is for a trickle; a transfer that went quiet is a stall, and the time-out below says so.
+            if (t.Floor is { } floor && !t.TimedOut && now - t.LastChange < RateFloor.QuietSeconds)
+            {
+                if (t.Waiting) floor.Restart();
+                else if (floor.IsBelow(now, t.Bytes))
+                {
+                    t.TooSlow = true;
+                    t.TimedOut = true;
+                    t.Cancellation.Cancel();
+                    continue;
+                }
+            }
             long progress = t.Progress;
             if (progress != t.LastSeen)
             {
@@ -108,5 +119,29 @@ public static class AssetPackages
         }
         // A snapshot: callbacks run inside the update may create packages.
         foreach (var p in Packages.Values.ToArray()) p.Update(now);
+    }
+
+    private sealed class Registry : IDisposable
+    {
+        public readonly Dictionary<string, AssetPackage> Packages = new(StringComparer.Ordinal);
+        public readonly ConcurrentDictionary<Transfer, byte> Watched = new();
+        public AssetPackage? Default;
+        public EngineContext? Context;
+        public Action<DrawList?>? Hook;
+        public TimeSpan RetryDelay = TimeSpan.FromSeconds(0.5);
+
+        public void Shutdown()
+        {
+            foreach (var p in Packages.Values) p.Shutdown();
+            Packages.Clear();
+            Default = null;
+            foreach (var t in Watched.Keys) t.Cancellation.Cancel();
+            Watched.Clear();
+            if (Context is not null && Hook is not null) Context.RemoveFrameHook(Hook);
+            Context = null;
+            Hook = null;
+        }
+
+        public void Dispose() => Shutdown();
     }
 }

@@ -14,8 +14,9 @@ internal static class BundleFetcher
 {
     private const int BufferSize = 1 << 17;
 
-    /// <param name="reportBytes">called with the number of bytes of this file on disk so far</param>
-    public static async Task FetchAsync(ManifestBundle bundle, IReadOnlyList<string> urls, PackageCache cache, Transfer transfer, Action<long> reportBytes)
+    /// <param name="plan">a delta plan for this file, tried before a plain download</param>
+    /// <param name="reportBytes">called with the number of bytes of this file on disk so far (for a delta: transferred so far)</param>
+    public static async Task FetchAsync(ManifestBundle bundle, IReadOnlyList<string> urls, PackageCache cache, Transfer transfer, DeltaPlan? plan, Action<long> reportBytes)
     {
         var final = cache.BundlePath(bundle.FileName);
         var partial = cache.PartialPath(bundle.FileName);
@@ -25,6 +26,7 @@ internal static class BundleFetcher
             reportBytes(bundle.Size);
             return;
         }
+        if (plan is { Abandoned: false } && await TryDeltaAsync(plan, urls[0], cache, transfer, reportBytes).ConfigureAwait(false)) return;
 
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
@@ -41,7 +43,7 @@ internal static class BundleFetcher
             if (actual != bundle.Hash)
             {
                 keepPartial = false;
-                throw new PackageDownloadException($"SHA-256 mismatch: expected {bundle.Hash}, got {actual}");
+                throw new PackageDownloadException($"SHA-256 mismatch: expected {bundle.Hash}, got {actual}", PackageFailureKind.Hash);
             }
             // No flush to disk here: the cache index lists the file only after the index writer has
             // flushed it, so until then a crash costs a re-hash of the file, never trust in it.
@@ -56,7 +58,7 @@ internal static class BundleFetcher
         }
         catch (Exception ex) when (ex is not PackageDownloadException)
         {
-            throw new PackageDownloadException(PackageHttp.Describe(ex, transfer));
+            throw PackageHttp.Wrap(ex, transfer);
         }
         finally
         {
@@ -67,6 +69,27 @@ internal static class BundleFetcher
                 PackageCache.TryDelete(partial);
                 reportBytes(0);
             }
+        }
+    }
+
+    /// <summary>The delta assembly; false when only a plain download can work (Range ignored, assembly did not match).</summary>
+    private static async Task<bool> TryDeltaAsync(DeltaPlan plan, string url, PackageCache cache, Transfer transfer, Action<long> reportBytes)
+    {
+        try
+        {
+            await DeltaAssembler.AssembleAsync(plan, url, cache, transfer, reportBytes).ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception ex) when (ex is DeltaAssembler.RangeNotHonouredException or DeltaAssembler.DeltaMismatchException)
+        {
+            plan.Abandoned = true;
+            PackageCache.TryDelete(cache.DeltaPath(plan.Bundle.FileName));
+            Engine.Log.Warning($"Delta update of {plan.Bundle.FileName} given up ({ex.Message}); it is downloaded whole");
+            return false;
+        }
+        catch (Exception ex) when (ex is not PackageDownloadException and not OperationCanceledException)
+        {
+            throw PackageHttp.Wrap(ex, transfer);
         }
     }
 
@@ -102,7 +125,7 @@ internal static class BundleFetcher
                 have = stream.Position;
             }
         }
-        throw last ?? new PackageDownloadException("no address for " + bundle.FileName);
+        throw last ?? new PackageDownloadException("no address for " + bundle.FileName, PackageFailureKind.Other);
     }
 
     private static async Task<long> DownloadFromAsync(string url, ManifestBundle bundle, FileStream stream, long have, IncrementalHash hash,
@@ -116,7 +139,7 @@ internal static class BundleFetcher
         {
             var range = response.Content.Headers.ContentRange;
             if (have == 0 || range?.From != have)
-                throw new PackageDownloadException($"HTTP 206 for an unexpected range ({range})", discardPartial: true);
+                throw new PackageDownloadException($"HTTP 206 for an unexpected range ({range})", PackageFailureKind.HttpStatus, discardPartial: true);
         }
         else if (response.StatusCode == HttpStatusCode.OK)
         {
@@ -135,23 +158,23 @@ internal static class BundleFetcher
         }
         var length = response.Content.Headers.ContentLength;
         if (length is { } l && have + l != bundle.Size)
-            throw new PackageDownloadException($"size mismatch: expected {bundle.Size} bytes, the server sends {have + l}", discardPartial: true);
+            throw new PackageDownloadException($"size mismatch: expected {bundle.Size} bytes, the server sends {have + l}", PackageFailureKind.Size, discardPartial: true);
 
         stream.Position = have;
         await using var body = await response.Content.ReadAsStreamAsync(transfer.Token).ConfigureAwait(false);
         int n;
         while ((n = await body.ReadAsync(buffer, transfer.Token).ConfigureAwait(false)) > 0)
         {
-            transfer.Tick();
+            transfer.AddBytes(n);
             if (have + n > bundle.Size)
-                throw new PackageDownloadException($"size mismatch: expected {bundle.Size} bytes, got more", discardPartial: true);
+                throw new PackageDownloadException($"size mismatch: expected {bundle.Size} bytes, got more", PackageFailureKind.Size, discardPartial: true);
             hash.AppendData(buffer, 0, n);
             await stream.WriteAsync(buffer.AsMemory(0, n), transfer.Token).ConfigureAwait(false);
             have += n;
             reportBytes(have);
         }
         if (have != bundle.Size)
-            throw new PackageDownloadException($"size mismatch: expected {bundle.Size} bytes, got {have}", discardPartial: true);
+            throw new PackageDownloadException($"size mismatch: expected {bundle.Size} bytes, got {have}", PackageFailureKind.Size, discardPartial: true);
         return have;
     }
 }

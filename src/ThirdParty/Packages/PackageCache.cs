@@ -9,10 +9,13 @@ namespace ThirdParty.Packages;
 /// The local cache of one package:
 /// <code>
 /// &lt;root&gt;/&lt;package&gt;/active.version      active version (version file format)
+///                   previous.version     the version that was active before it (kept for delta updates)
 ///                   manifests/           manifests and their signature files
+///                   chunks/              chunk lists of bundles (delta updates), checked by hash before use
 ///                   bundles/             bundle files, each renamed in only after its size and SHA-256 matched
 ///                   bundles.index        verified index: name, size, SHA-256, modification time
-///                   partial/             downloads in progress (*.part), kept for resuming
+///                   partial/             downloads in progress (*.part, delta assemblies *.delta), kept for resuming
+///                   release.sequence     the highest release sequence accepted ("tamsel-release-sequence 1", then the number)
 /// </code>
 /// A bundle file counts as verified only while the index lists it with the manifest's size
 /// and hash and the file still has the recorded size and modification time. The index on disk
@@ -23,6 +26,8 @@ namespace ThirdParty.Packages;
 internal sealed class PackageCache
 {
     private const string IndexHeader = "tamsel-cache-index 1";
+    private const string SequenceHeader = "tamsel-release-sequence 1";
+    private long _highestSequence;
     private readonly object _gate = new();
     private readonly object _saveGate = new();
     // Keyed by content hash; the file name is kept as UTF-8, so an index of many files loads without a string per file.
@@ -38,8 +43,11 @@ internal sealed class PackageCache
         BundlesDir = Path.Combine(Root, "bundles");
         PartialDir = Path.Combine(Root, "partial");
         ManifestsDir = Path.Combine(Root, "manifests");
+        ChunksDir = Path.Combine(Root, "chunks");
         IndexPath = Path.Combine(Root, "bundles.index");
         ActivePath = Path.Combine(Root, "active.version");
+        SequencePath = Path.Combine(Root, "release.sequence");
+        PreviousPath = Path.Combine(Root, "previous.version");
     }
 
     public string Root { get; }
@@ -48,13 +56,43 @@ internal sealed class PackageCache
     public string ManifestsDir { get; }
     public string IndexPath { get; }
     public string ActivePath { get; }
+    public string SequencePath { get; }
+
+    /// <summary>The highest release sequence this device accepted; a manifest below it is a rollback.</summary>
+    public long HighestSequence => Interlocked.Read(ref _highestSequence);
+    public string PreviousPath { get; }
+    public string ChunksDir { get; }
 
     public void Open()
     {
         Directory.CreateDirectory(BundlesDir);
         Directory.CreateDirectory(PartialDir);
         Directory.CreateDirectory(ManifestsDir);
+        Directory.CreateDirectory(ChunksDir);
         LoadIndex();
+        LoadHighestSequence();
+    }
+
+    /// <summary>Records an accepted release (written atomically, before the release is made active).</summary>
+    public void RaiseHighestSequence(long sequence)
+    {
+        lock (_saveGate)
+        {
+            if (sequence <= HighestSequence) return;
+            AtomicFile.WriteAllText(SequencePath, SequenceHeader + "\n" + sequence.ToString(CultureInfo.InvariantCulture) + "\n");
+            Interlocked.Exchange(ref _highestSequence, sequence);
+        }
+    }
+
+    private void LoadHighestSequence()
+    {
+        if (!File.Exists(SequencePath)) return;
+        var lines = File.ReadAllText(SequencePath).Split('\n');
+        if (lines.Length < 2 || lines[0] != SequenceHeader || !long.TryParse(lines[1], NumberStyles.None, CultureInfo.InvariantCulture, out var sequence))
+            // Refusing to start would lock the player out for good; the next accepted release writes it again.
+            Log.Warning($"{SequencePath} is unreadable; the release sequence starts from the next accepted release");
+        else
+            Interlocked.Exchange(ref _highestSequence, sequence);
     }
 
     public string BundlePath(string fileName) => PackageFileNames.Inside(BundlesDir, fileName);
@@ -62,6 +100,47 @@ internal sealed class PackageCache
     public string PartialPath(string fileName) => PackageFileNames.Inside(PartialDir, fileName + PackageFileNames.PartialSuffix);
 
     public string ManifestPath(string fileName) => PackageFileNames.Inside(ManifestsDir, fileName);
+
+    public string ChunkListPath(string fileName) => PackageFileNames.Inside(ChunksDir, fileName);
+
+    public string DeltaPath(string fileName) => PackageFileNames.Inside(PartialDir, fileName + ".delta");
+
+    /// <summary>A cached file listed in the index and unchanged on disk since it was verified.</summary>
+    public readonly record struct VerifiedFile(string FileName, long Size, Sha256Value Hash, string Path);
+
+    /// <summary>Every listed bundle file still unchanged on disk (delta sources, clean-up).</summary>
+    public List<VerifiedFile> VerifiedFiles()
+    {
+        List<(string Name, long Size, Sha256Value Hash, long Ticks)> entries;
+        lock (_gate) entries = _index.Select(e => (e.Value.Name.ToString(), e.Value.Size, e.Key, e.Value.ModifiedTicks)).ToList();
+        var result = new List<VerifiedFile>(entries.Count);
+        foreach (var (name, size, hash, ticks) in entries)
+        {
+            if (!PackageFileNames.IsSafe(name)) continue;
+            var path = BundlePath(name);
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length == size && info.LastWriteTimeUtc.Ticks == ticks) result.Add(new VerifiedFile(name, size, hash, path));
+        }
+        return result;
+    }
+
+    /// <summary>Drops index entries whose file name is not in <paramref name="keep"/>; returns the names dropped.</summary>
+    public List<string> ForgetAllBut(IReadOnlySet<string> keep)
+    {
+        var dropped = new List<string>();
+        lock (_gate)
+        {
+            foreach (var (hash, e) in _index.ToArray())
+            {
+                var name = e.Name.ToString();
+                if (keep.Contains(name)) continue;
+                _index.Remove(hash);
+                dropped.Add(name);
+                _dirty = true;
+            }
+        }
+        return dropped;
+    }
 
     /// <summary>Fast test used when counting what is missing: listed in the index with this size and hash.</summary>
     public bool IsListed(ManifestBundle bundle)

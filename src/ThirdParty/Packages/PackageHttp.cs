@@ -1,18 +1,14 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 
 namespace ThirdParty.Packages;
-
-/// <summary>A download failure with a text fit for the log; <see cref="DiscardPartial"/> when the bytes so far are worthless.</summary>
-public sealed class PackageDownloadException(string message, bool discardPartial = false) : Exception(message)
-{
-    public bool DiscardPartial { get; } = discardPartial;
-}
 
 /// <summary>
 /// One watched request. The worker ticks <see cref="Progress"/> whenever bytes arrive; the
 /// package manager's frame update cancels a request that made no progress for the time-out,
-/// measured on the engine clock (so tests move a manual clock instead of waiting).
+/// or that is still running at its <see cref="DeadlineSeconds"/>, both measured on the engine
+/// clock (so tests move a manual clock instead of waiting).
 /// </summary>
 internal sealed class Transfer : IDisposable
 {
@@ -25,17 +21,46 @@ internal sealed class Transfer : IDisposable
     }
 
     public double TimeoutSeconds { get; }
+
+    /// <summary>Time allowed for the whole request, however steadily bytes arrive; 0 for none.
+    /// A server that trickles a small file would otherwise hold it for ever.</summary>
+    public double DeadlineSeconds { get; init; }
+
     public CancellationTokenSource Cancellation { get; }
     public CancellationToken Token => Cancellation.Token;
     public volatile bool TimedOut;
 
+    /// <summary>Set with <see cref="TimedOut"/> when the deadline, not a stall, ended the request.</summary>
+    public volatile bool PastDeadline;
+
     // Main-thread watchdog state.
     internal long LastSeen = -1;
     internal double LastChange;
+    internal double StartedAt = double.NaN;
 
     public long Progress => Interlocked.Read(ref _progress);
 
     public void Tick() => Interlocked.Increment(ref _progress);
+
+    private long _bytes;
+
+    /// <summary>The minimum rate this transfer must keep (bundle downloads); null for none.</summary>
+    public RateFloor? Floor { get; init; }
+
+    /// <summary>Set with <see cref="TimedOut"/> when the rate stayed below <see cref="Floor"/>.</summary>
+    public volatile bool TooSlow;
+
+    /// <summary>True while the transfer waits for another fetch of the same file: no rate is expected then.</summary>
+    public volatile bool Waiting;
+
+    public long Bytes => Interlocked.Read(ref _bytes);
+
+    /// <summary>Counts bytes received (or copied into place) and ticks progress.</summary>
+    public void AddBytes(long count)
+    {
+        Interlocked.Add(ref _bytes, count);
+        Tick();
+    }
 
     public void Dispose() => Cancellation.Dispose();
 }
@@ -58,8 +83,12 @@ internal static class PackageHttp
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    /// <summary>Fetches a small file (version file, manifest, signature) into memory, at most <paramref name="maxBytes"/>.</summary>
-    public static async Task<byte[]> GetBytesAsync(string url, long maxBytes, Transfer transfer)
+    /// <summary>
+    /// Fetches a small file (version file, manifest, signature) into memory, at most <paramref name="maxBytes"/>,
+    /// feeding <paramref name="hash"/> as the bytes arrive. The memory held never passes the limit by
+    /// more than one piece: an endless or oversized answer is cut off at the limit.
+    /// </summary>
+    public static async Task<byte[]> GetBytesAsync(string url, long maxBytes, Transfer transfer, IncrementalHash? hash = null)
     {
         try
         {
@@ -67,45 +96,105 @@ internal static class PackageHttp
             using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.Token).ConfigureAwait(false);
             transfer.Tick();
             if (!response.IsSuccessStatusCode) throw StatusError(response);
-            if (response.Content.Headers.ContentLength > maxBytes) throw new PackageDownloadException($"{url}: larger than {maxBytes} bytes");
+            var announced = response.Content.Headers.ContentLength;
+            if (announced > maxBytes) throw TooLarge(url, maxBytes);
             await using var body = await response.Content.ReadAsStreamAsync(transfer.Token).ConfigureAwait(false);
-            var buffer = new MemoryStream();
-            var chunk = new byte[81920];
-            int n;
-            while ((n = await body.ReadAsync(chunk, transfer.Token).ConfigureAwait(false)) > 0)
+            if (announced is { } length)
             {
-                transfer.Tick();
-                if (buffer.Length + n > maxBytes) throw new PackageDownloadException($"{url}: larger than {maxBytes} bytes");
-                buffer.Write(chunk, 0, n);
+                // Framed by its length: one array of that size, and the stream ends after it.
+                var all = new byte[length];
+                int got = await FillAsync(body, all, transfer, hash).ConfigureAwait(false);
+                return got == all.Length ? all : all[..got];
             }
-            return buffer.ToArray();
+            var pieces = new List<byte[]>();
+            long total = 0;
+            while (true)
+            {
+                // One byte past the limit is enough to know the answer is too large.
+                var piece = new byte[Math.Min(PieceBytes, maxBytes - total + 1)];
+                int filled = await FillAsync(body, piece, transfer, hash).ConfigureAwait(false);
+                total += filled;
+                if (total > maxBytes) throw TooLarge(url, maxBytes);
+                if (filled < piece.Length)
+                {
+                    if (filled > 0) pieces.Add(piece[..filled]);
+                    return pieces.Count == 1 ? pieces[0] : Concat(pieces, total);
+                }
+                pieces.Add(piece);
+            }
         }
         catch (Exception ex) when (ex is not PackageDownloadException)
         {
-            throw new PackageDownloadException(Describe(ex, transfer));
+            throw Wrap(ex, transfer);
         }
     }
 
-    public static PackageDownloadException StatusError(HttpResponseMessage response) =>
-        new($"HTTP {(int)response.StatusCode} ({response.ReasonPhrase})", discardPartial: response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable);
+    private const int PieceBytes = 1 << 20;
 
-    /// <summary>A short text for a failure: time-out, refused connection, lost connection, full disk, bad status.</summary>
-    public static string Describe(Exception ex, Transfer? transfer = null)
+    /// <summary>Reads into <paramref name="buffer"/> until it is full or the body ends.</summary>
+    private static async Task<int> FillAsync(Stream body, byte[] buffer, Transfer transfer, IncrementalHash? hash)
     {
-        if (transfer?.TimedOut == true) return $"timed out: no data for {transfer.TimeoutSeconds:0.#} s";
+        int filled = 0;
+        int read;
+        while (filled < buffer.Length && (read = await body.ReadAsync(buffer.AsMemory(filled), transfer.Token).ConfigureAwait(false)) > 0)
+        {
+            transfer.Tick();
+            hash?.AppendData(buffer, filled, read);
+            filled += read;
+        }
+        return filled;
+    }
+
+    private static PackageDownloadException TooLarge(string url, long maxBytes) => new($"{url}: larger than {maxBytes} bytes", PackageFailureKind.Size);
+
+    private static byte[] Concat(List<byte[]> pieces, long total)
+    {
+        var all = new byte[total];
+        long at = 0;
+        foreach (var p in pieces)
+        {
+            p.CopyTo(all, at);
+            at += p.Length;
+        }
+        return all;
+    }
+
+    public static PackageDownloadException StatusError(HttpResponseMessage response) =>
+        new($"HTTP {(int)response.StatusCode} ({response.ReasonPhrase})", PackageFailureKind.HttpStatus,
+            discardPartial: response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable);
+
+    /// <summary>Any failure of a transfer as a typed download failure with the same text.</summary>
+    public static PackageDownloadException Wrap(Exception ex, Transfer? transfer)
+    {
+        var failure = Classify(ex, transfer);
+        return new PackageDownloadException(failure.Message, failure.Kind);
+    }
+
+    /// <summary>A short text for a failure (time-out, refused connection, lost connection, full disk, bad status) and its kind.</summary>
+    public static string Describe(Exception ex, Transfer? transfer = null) => Classify(ex, transfer).Message;
+
+    /// <summary>The kind and log text of a failure.</summary>
+    public static PackageFailure Classify(Exception ex, Transfer? transfer = null)
+    {
+        if (transfer?.PastDeadline == true) return new(PackageFailureKind.Timeout, $"timed out: not complete within {transfer.DeadlineSeconds:0.#} s");
+        if (transfer is { TooSlow: true, Floor: { } floor }) return new(PackageFailureKind.Timeout, $"timed out: below {floor.BytesPerSecond:0} bytes/s for {floor.WindowSeconds:0.#} s");
+        if (transfer?.TimedOut == true) return new(PackageFailureKind.Timeout, $"timed out: no data for {transfer.TimeoutSeconds:0.#} s");
         return ex switch
         {
-            PackageDownloadException or ManifestSignatureException or FormatException => ex.Message,
-            HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } h => "connection failed: " + Innermost(h).Message,
-            HttpRequestException h => "request failed: " + Innermost(h).Message,
+            PackageException p => new(p.Kind, p.Message),
+            FormatException => new(PackageFailureKind.Malformed, ex.Message),
+            HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } h => new(PackageFailureKind.Network, "connection failed: " + Innermost(h).Message),
+            HttpRequestException h => new(PackageFailureKind.Network, "request failed: " + Innermost(h).Message),
             // Before the general cases: a write that failed for want of space is no network fault.
-            IOException io when IsDiskFull(io) => ResourceDownloader.DiskFullPrefix + io.Message,
-            HttpIOException io => "connection lost: " + Innermost(io).Message,
-            IOException { InnerException: SocketException } io => "connection lost: " + Innermost(io).Message,
-            IOException io => "file error: " + io.Message,
-            SocketException s => "connection failed: " + s.Message,
-            OperationCanceledException => "cancelled",
-            _ => ex.GetType().Name + ": " + ex.Message,
+            IOException io when IsDiskFull(io) => new(PackageFailureKind.StorageFull, "disk full: " + io.Message),
+            HttpIOException io => new(PackageFailureKind.Network, "connection lost: " + Innermost(io).Message),
+            IOException { InnerException: SocketException } io => new(PackageFailureKind.Network, "connection lost: " + Innermost(io).Message),
+            // What is left of the I/O faults is the cache's own files: a file in the way, a read-only folder.
+            IOException io => new(PackageFailureKind.StorageUnwritable, "file error: " + io.Message),
+            UnauthorizedAccessException ua => new(PackageFailureKind.StorageUnwritable, "file error: " + ua.Message),
+            SocketException s => new(PackageFailureKind.Network, "connection failed: " + s.Message),
+            OperationCanceledException => PackageFailure.Cancelled,
+            _ => new(PackageFailureKind.Other, ex.GetType().Name + ": " + ex.Message),
         };
     }
 

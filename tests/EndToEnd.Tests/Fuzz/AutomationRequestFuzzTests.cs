@@ -19,8 +19,13 @@ namespace EndToEnd.Tests.Fuzz;
 public sealed class AutomationRequestFuzzTests(ITestOutputHelper output) : IDisposable
 {
     private readonly HeadlessHost _host = HeadlessHost.CreateForTests();
+    private readonly string _shots = Directory.CreateTempSubdirectory("tamsel-fuzz-shots-").FullName;
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_shots, recursive: true);
+    }
 
     private static IReadOnlyList<UiTreeNode> Tree() =>
     [
@@ -34,7 +39,8 @@ public sealed class AutomationRequestFuzzTests(ITestOutputHelper output) : IDisp
     public void Automation_requests()
     {
         _host.Context.Scenes.CreateEmpty("Fuzz");
-        using var server = new AutomationServer(new IPEndPoint(IPAddress.Loopback, 0), _host.Context, new AutomationCommands(Tree, screenshot: _ => null));
+        using var server = new AutomationServer(new IPEndPoint(IPAddress.Loopback, 0), _host.Context, 
+            new AutomationCommands(Tree, screenshot: p => { File.WriteAllBytes(p, []); return null; }, new ScreenshotFolder(_shots)));
         using var client = new TcpClient();
         client.Connect(server.EndPoint);
         var stream = client.GetStream();

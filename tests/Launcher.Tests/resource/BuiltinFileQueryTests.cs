@@ -13,12 +13,10 @@ public sealed class BuiltinFileQueryTests : IDisposable
     {
         Directory.CreateDirectory(_resources);
         _host = HeadlessHost.CreateForTests(_resources);
-        StreamingAssetsHelper.ResetForTests();
     }
 
     public void Dispose()
     {
-        StreamingAssetsHelper.ResetForTests();
         _host.Dispose();
         try { Directory.Delete(_resources, recursive: true); } catch (IOException) { }
     }

@@ -22,7 +22,7 @@ public sealed class VersionControllerTests : IAsyncLifetime
         _server = await FaultServer.StartAsync(_root);
         LauncherConfig.CDN_ROOT = _server.BaseUrl.TrimEnd('/');
         LauncherConfig.promptSizeMB = 100;
-        AssetPackages.ManifestPublicKey = TestPackage.PublicKey;
+        BuildSettings.ManifestPublicKeyOverride = TestPackage.PublicKey;
         AssetPackages.RetryDelay = TimeSpan.Zero;
         // The code loader that completion starts: a recording package, so completion is visible and nothing else runs.
         _code = new FakeGamePackage(_root);
@@ -33,7 +33,7 @@ public sealed class VersionControllerTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         HotUpdateCodeLoader.PackageOverride = null;
-        AssetPackages.ManifestPublicKey = null;
+        BuildSettings.ManifestPublicKeyOverride = null;
         AssetPackages.RetryDelay = TimeSpan.FromSeconds(0.5);
         AlertProbe.Reset();
         AssetPackages.Shutdown();
@@ -103,7 +103,34 @@ public sealed class VersionControllerTests : IAsyncLifetime
         Run(() => Completed);
         Assert.Equal("v9", VersionController.Instance.PackageVersion);
         Assert.Contains("远端最新版本为: v9", _engine.Logs.Texts(LogLevel.Info));
-        Assert.Contains(_server.Requests, r => r.Path == "PC/GameLogic/HostPlay/GameLogic.version");
+        // The time stamp keeps a cache between us and the server from answering with an old version.
+        Assert.Matches(@"^\?t=\d+$", Assert.Single(_server.Requests, r => r.Path == "PC/GameLogic/HostPlay/GameLogic.version").Query);
+    }
+
+    [Theory]
+    [InlineData("", "GameLogic.version")]
+    [InlineData("v1", "GameLogic_v1.manifest")]
+    public void A_server_that_trickles_reaches_the_manifest_dialog_at_the_time_out(string fixedVersion, string file)
+    {
+        Publish();
+        LauncherConfig.manifest_v = fixedVersion;
+        _server.ThrottleBytesPerSecond = 10; // the version file alone takes ten seconds, the signature half a minute
+        VersionController.Instance.Init();
+        Run(() => _server.CountRequests(file) > 0);
+        double start = _engine.Context.Time;
+        // One engine second a frame, with enough real time between frames for a byte or two to arrive:
+        // the request never stalls, so only a deadline for the whole request can end it.
+        while (_engine.Context.Time - start < 59)
+        {
+            _engine.Host.Step(1, dt: 1);
+            Thread.Sleep(20);
+        }
+        Assert.False(AlertProbe.IsShowing);
+        // The watchdog starts its count on the first frame it sees the request: within a frame of the start.
+        _engine.Host.Step(1, dt: 3);
+        Run(() => AlertProbe.IsShowing);
+        Assert.Equal("更新版本信息失败，请检测网络链接后重试。", AlertProbe.Message);
+        Assert.Contains(_engine.Logs.Texts(LogLevel.Warning), t => t.Contains("timed out: not complete within 60 s"));
     }
 
     [Fact]
@@ -260,11 +287,13 @@ public sealed class VersionControllerTests : IAsyncLifetime
         Assert.Equal(2, _server.CountRequests(".bundle"));
     }
 
-    [Fact]
-    public void After_a_failed_version_request_the_manifest_retry_asks_for_the_version_again()
+    [Theory]
+    [InlineData("")]
+    [InlineData(null)]
+    public void After_a_failed_version_request_the_manifest_retry_asks_for_the_version_again(string? fixedVersion)
     {
         Publish(version: "v5");
-        LauncherConfig.manifest_v = "";
+        LauncherConfig.manifest_v = fixedVersion;
         _server.SetFault("GameLogic.version", Fault.ServerError, times: 1);
         VersionController.Instance.Init();
         Run(() => AlertProbe.IsShowing);

@@ -15,9 +15,24 @@ public class ManifestTrustTests : PackageTestBase
         var update = Wait(package.UpdatePackageManifestAsync("v1"));
         Assert.Equal(OperationState.Failed, update.State);
         Assert.Contains("has no signature", update.Error);
+        // Nothing unsigned is fetched, let alone parsed.
+        Assert.DoesNotContain(Server.Requests, r => r.Path.EndsWith(".manifest", StringComparison.Ordinal));
         Assert.Contains(Logs.Texts(LogLevel.Error), t => t.StartsWith("Manifest GameLogic_v1.manifest refused"));
         Assert.Null(package.ActiveManifest);
         Assert.False(File.Exists(Path.Combine(CacheDir, "active.version")));
+        Assert.Empty(Directory.GetFiles(Path.Combine(CacheDir, "manifests")));
+    }
+
+    [Fact]
+    public void An_endless_manifest_is_cut_off_at_its_limit_and_nothing_is_kept()
+    {
+        new TestPackage(ServerRoot).Write(TestPackage.Simple(1));
+        Server.SetFault("*.manifest", Fault.Endless);
+        var package = InitOnly();
+        var update = Wait(package.UpdatePackageManifestAsync("v1"));
+        Assert.Equal(OperationState.Failed, update.State);
+        Assert.EndsWith("GameLogic_v1.manifest: larger than 268435456 bytes", update.Error);
+        Assert.Null(package.ActiveManifest);
         Assert.Empty(Directory.GetFiles(Path.Combine(CacheDir, "manifests")));
     }
 
@@ -37,7 +52,7 @@ public class ManifestTrustTests : PackageTestBase
     public void Without_a_configured_key_no_manifest_is_trusted()
     {
         new TestPackage(ServerRoot).Write(TestPackage.Simple(1));
-        AssetPackages.ManifestPublicKey = null;
+        TrustedKey = null;
         var package = InitOnly();
         var update = Wait(package.UpdatePackageManifestAsync("v1"));
         Assert.Contains("no manifest public key", update.Error);

@@ -40,6 +40,7 @@ public sealed class OpsPageTests
 
         await Crash(site, new { appId = "tamsel-public", time = "2026-03-14 09:12:00", text = "NullReferenceException: 对象引用未设置到对象的实例\n  at Game.HotUpdate.Boot.Start()\n  at Engine.Component.RunFirstFrame()", platform = "PC", version = "1.0.0" });
         await Crash(site, new { appId = "a\"b", time = 1767225600000, text = "<script>alert('owned')</script> & <img src=x onerror=alert(1)>", platform = "Android", version = "1.0.1" });
+        await site.FlushAsync();
         return site;
     }
 
@@ -68,7 +69,7 @@ public sealed class OpsPageTests
         Assert.True(html.IndexOf("onerror", StringComparison.Ordinal) < html.IndexOf("NullReferenceException", StringComparison.Ordinal));
         // Self-contained: no outside stylesheet, script, font or image.
         Assert.DoesNotContain(" src=\"", html);
-        Assert.DoesNotContain(" href=", html);
+        Assert.DoesNotContain(" href=", html.Replace(" href=\"?page=", ""));
         Assert.Contains("<svg", html);
         Assert.Contains("Channel 22", html);
         Assert.Contains("Channel 101", html);
@@ -92,8 +93,9 @@ public sealed class OpsPageTests
         // 34 devices today; device 0 reported node 1 twice.
         Assert.Equal(34, node1.GetProperty("devices").GetInt32());
         Assert.Equal(35, node1.GetProperty("reports").GetInt32());
+        // Over the period: each day's distinct devices added up (40, 37 and 34).
         var total1 = main.GetProperty("totals").EnumerateArray().Single(n => n.GetProperty("node").GetInt32() == 1);
-        Assert.Equal(40, total1.GetProperty("devices").GetInt32());
+        Assert.Equal(40 + 37 + 34, total1.GetProperty("devices").GetInt32());
         Assert.Equal(3, main.GetProperty("days").GetArrayLength());
 
         var packages = data.RootElement.GetProperty("packages").EnumerateArray()
@@ -101,6 +103,33 @@ public sealed class OpsPageTests
         Assert.Equal(["Android", "PC"], packages.Keys.Order());
         Assert.Equal("2026.3.14-1", packages["PC"].GetProperty("version").GetString());
         Assert.Equal(2, packages["PC"].GetProperty("fileCount").GetInt32());
+    }
+
+    [Fact]
+    public async Task Channels_come_busiest_first_a_page_at_a_time()
+    {
+        await using var site = await TestSite.StartAsync();
+        // Channel c gets c reports: 1 to 30.
+        for (var channel = 1; channel <= 30; channel++)
+        for (var d = 0; d < channel; d++)
+            await Report(site, $"1|dev{d}|1|{channel}");
+        await site.FlushAsync();
+
+        int[] Channels(JsonDocument page) => page.RootElement.GetProperty("channels").EnumerateArray().Select(c => c.GetProperty("channel").GetInt32()).ToArray();
+        using var first = JsonDocument.Parse(await site.Http.GetStringAsync("ops/data.json"));
+        using var second = JsonDocument.Parse(await site.Http.GetStringAsync("ops/data.json?page=2"));
+        Assert.Equal(Enumerable.Range(11, 20).Reverse(), Channels(first));
+        Assert.Equal(Enumerable.Range(1, 10).Reverse(), Channels(second));
+        Assert.Equal((2, 30), (first.RootElement.GetProperty("pageCount").GetInt32(), first.RootElement.GetProperty("channelCount").GetInt32()));
+
+        var html = await site.Http.GetStringAsync("ops?page=2");
+        Assert.Contains("channels 21–30 of 30 · page 2 of 2", html);
+        Assert.Contains("<a href=\"?page=1\">", html);
+        Assert.Contains("Channel 1<", html);
+        Assert.DoesNotContain("Channel 30<", html);
+        // A page number out of range or not a number: an empty page or the first.
+        Assert.Empty(Channels(JsonDocument.Parse(await site.Http.GetStringAsync("ops/data.json?page=9"))));
+        Assert.Equal(Channels(first), Channels(JsonDocument.Parse(await site.Http.GetStringAsync("ops/data.json?page=-1"))));
     }
 
     [Fact]

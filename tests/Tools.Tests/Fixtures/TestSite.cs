@@ -22,9 +22,16 @@ public sealed class TestSite : IAsyncDisposable
     /// <summary>Token for the operations page; set before the server starts.</summary>
     public string? OpsToken { get; init; }
 
-    public static async Task<TestSite> StartAsync(Action<TestSite>? populate = null, string? opsToken = null)
+    /// <summary>Changes the server's options (limits, database) from the site's defaults.</summary>
+    public Func<ContentServerOptions, ContentServerOptions>? Configure { get; init; }
+
+    /// <summary>The report database beside the served root (never inside it).</summary>
+    public string DatabasePath => Dir.Combine("contentserver.db");
+
+    public static async Task<TestSite> StartAsync(Action<TestSite>? populate = null, string? opsToken = null,
+        Func<ContentServerOptions, ContentServerOptions>? configure = null)
     {
-        var site = new TestSite(new TempDir()) { OpsToken = opsToken };
+        var site = new TestSite(new TempDir()) { OpsToken = opsToken, Configure = configure };
         populate?.Invoke(site);
         await site.RestartAsync();
         return site;
@@ -38,16 +45,28 @@ public sealed class TestSite : IAsyncDisposable
     /// <summary>Stops (if running) and starts the server again on the same folder and database.</summary>
     public async Task RestartAsync()
     {
-        if (Server is not null) await StopAsync();
-        Server = await ContentServerHost.StartAsync(new ContentServerOptions
+        if (Server is not null && !_stopped) await StopAsync();
+        _stopped = false;
+        var options = new ContentServerOptions
         {
             RootDir = Root,
+            DatabasePath = DatabasePath,
             RequestLog = RequestLog.Enqueue,
             Time = Time,
             OpsToken = OpsToken,
-        });
+            // Tests send many reports from one address; the tests of the limits turn them on.
+            StageRateLimit = null,
+            CrashRateLimit = null,
+        };
+        Server = await ContentServerHost.StartAsync(Configure?.Invoke(options) ?? options);
         Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl), Timeout = TimeSpan.FromSeconds(30) };
     }
+
+    /// <summary>Stops the server, leaving its folder and database for <see cref="RestartAsync"/>.</summary>
+    public async Task DisposeServerAsync() => await StopAsync();
+
+    /// <summary>Waits until every report accepted so far is written.</summary>
+    public Task FlushAsync() => Server.Reports.FlushAsync();
 
     public async ValueTask DisposeAsync()
     {
@@ -55,8 +74,12 @@ public sealed class TestSite : IAsyncDisposable
         Dir.Dispose();
     }
 
+    private bool _stopped;
+
     private async Task StopAsync()
     {
+        if (_stopped) return;
+        _stopped = true;
         Http.Dispose();
         await Server.DisposeAsync();
     }

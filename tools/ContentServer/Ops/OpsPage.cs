@@ -57,7 +57,11 @@ public static class OpsPage
             header h1{font-size:19px;margin:0;font-weight:600}
             header span{color:#b4c0d6;font-size:13px}
             main{max-width:1180px;margin:0 auto;padding:22px 32px 48px}
-            .stats{display:grid;grid-template-columns:repeat(4,1fr);gap:14px;margin-bottom:26px}
+            .stats{display:grid;grid-template-columns:repeat(4,1fr);gap:14px;margin-bottom:14px}
+            .stats.load{margin-bottom:26px}
+            .stat.warn b{color:#b3261e}
+            nav.pages{display:flex;gap:8px;align-items:center;margin:0 0 12px;font-size:13px;color:var(--muted)}
+            nav.pages a{color:var(--accent);text-decoration:none;border:1px solid var(--line);background:var(--card);border-radius:6px;padding:2px 9px}
             .stat{background:var(--card);border:1px solid var(--line);border-radius:10px;padding:12px 16px}
             .stat b{display:block;font-size:24px;font-weight:600;font-variant-numeric:tabular-nums}
             .stat span{color:var(--muted);font-size:11px;text-transform:uppercase;letter-spacing:.05em}
@@ -94,10 +98,16 @@ public static class OpsPage
             .Append(H(data.SinceDay.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))).Append("</span></div></header><main>");
 
         html.Append("<div class=\"stats\">");
-        Stat(html, data.StageReportCount.ToString("N0", CultureInfo.InvariantCulture), "stage reports");
-        Stat(html, data.Channels.Count.ToString(CultureInfo.InvariantCulture), "channels reporting");
-        Stat(html, data.CrashReportCount.ToString("N0", CultureInfo.InvariantCulture), "crash reports");
+        Stat(html, N(data.StageReportCount), "stage reports");
+        Stat(html, data.ChannelCount.ToString(CultureInfo.InvariantCulture), "channels reporting");
+        Stat(html, N(data.CrashReportCount), "crash reports");
         Stat(html, data.Packages.Count.ToString(CultureInfo.InvariantCulture), "package folders");
+        html.Append("</div><div class=\"stats load\">");
+        var totals = data.Totals;
+        Stat(html, N(totals.StageShed + totals.CrashShed), "reports shed (queue full)", totals.StageShed + totals.CrashShed > 0);
+        Stat(html, N(totals.RateLimited), "reports over the rate limit", totals.RateLimited > 0);
+        Stat(html, Size(totals.StoredBytes), "reports stored, cap " + Size(data.DatabaseCapBytes));
+        Stat(html, N(data.QueueLength), "reports waiting to be written");
         html.Append("</div>");
 
         Funnel(html, data);
@@ -107,13 +117,29 @@ public static class OpsPage
         return html.ToString();
     }
 
-    private static void Stat(StringBuilder html, string value, string label) =>
-        html.Append("<div class=\"stat\"><b>").Append(H(value)).Append("</b><span>").Append(H(label)).Append("</span></div>");
+    private static void Stat(StringBuilder html, string value, string label, bool warn = false) =>
+        html.Append(warn ? "<div class=\"stat warn\"><b>" : "<div class=\"stat\"><b>").Append(H(value)).Append("</b><span>").Append(H(label)).Append("</span></div>");
+
+    private static string N(long value) => value.ToString("N0", CultureInfo.InvariantCulture);
+
+    // Relative links only: the page names no other host.
+    private static void Pages(StringBuilder html, OpsData data)
+    {
+        if (data.PageCount <= 1) return;
+        html.Append("<nav class=\"pages\">");
+        if (data.Page > 1) html.Append("<a href=\"?page=").Append(data.Page - 1).Append("\">← busier</a>");
+        html.Append("<span>channels ").Append((data.Page - 1) * OpsData.ChannelsPerPage + 1).Append('–')
+            .Append((data.Page - 1) * OpsData.ChannelsPerPage + data.Channels.Count).Append(" of ").Append(data.ChannelCount)
+            .Append(" · page ").Append(data.Page).Append(" of ").Append(data.PageCount).Append("</span>");
+        if (data.Page < data.PageCount) html.Append("<a href=\"?page=").Append(data.Page + 1).Append("\">quieter →</a>");
+        html.Append("</nav>");
+    }
 
     private static void Funnel(StringBuilder html, OpsData data)
     {
         html.Append("<section id=\"funnel\"><h2>Stage funnel</h2><p class=\"note\">Distinct devices that reported each stage (nodes 1 to 9), per channel and day (UTC), last ")
-            .Append(OpsData.Days).Append(" days. Hover a bar or a cell for the report count.</p>");
+            .Append(OpsData.Days).Append(" days, busiest channels first. Hover a bar or a cell for the report count.</p>");
+        Pages(html, data);
         if (data.Channels.Count == 0)
             html.Append("<div class=\"card\"><p class=\"empty\">No stage reports in this period.</p></div>");
         foreach (var channel in data.Channels)
@@ -125,6 +151,7 @@ public static class OpsPage
             DayTable(html, channel);
             html.Append("</div>");
         }
+        Pages(html, data);
         html.Append("</section>");
     }
 
@@ -193,7 +220,7 @@ public static class OpsPage
             html.Append("</tr>");
         }
         var first = channel.Total(1)?.Devices ?? 0;
-        html.Append("<tr class=\"total\"><td>All days</td>");
+        html.Append("<tr class=\"total\"><td title=\"each day's distinct devices, added up\">All days<span class=\"pct\">device-days</span></td>");
         for (var node = 1; node <= 9; node++) Cell(html, channel.Total(node), first);
         html.Append("</tr></tbody></table>");
         var other = channel.Totals.Where(t => t.Node is < 1 or > 9).Sum(t => t.Reports);
@@ -205,7 +232,7 @@ public static class OpsPage
     private static string BreakableName(int node) =>
         string.Concat(NodeNames[node - 1].Select((c, i) => i > 0 && char.IsUpper(c) ? "<wbr>" + c : c.ToString()));
 
-    private static void Cell(StringBuilder html, FunnelCount? cell, int? firstNodeDevices)
+    private static void Cell(StringBuilder html, FunnelCount? cell, long? firstNodeDevices)
     {
         if (cell is null)
         {
@@ -220,17 +247,18 @@ public static class OpsPage
 
     private static void Crashes(StringBuilder html, OpsData data)
     {
-        html.Append("<section id=\"crashes\"><h2>Crash reports</h2><p class=\"note\">Newest first");
-        if (data.CrashReportCount > data.Crashes.Count) html.Append(", the latest ").Append(data.Crashes.Count).Append(" of ").Append(data.CrashReportCount);
-        html.Append(".</p><div class=\"card\">");
+        html.Append("<section id=\"crashes\"><h2>Crash reports</h2><p class=\"note\">Each distinct text once per app and version, the most recently seen first");
+        if (data.Crashes.Count >= OpsData.MaxCrashes) html.Append(", the latest ").Append(data.Crashes.Count);
+        html.Append("; texts are cut at ").Append(OpsData.MaxCrashChars).Append(" characters.</p><div class=\"card\">");
         if (data.Crashes.Count == 0)
             html.Append("<p class=\"empty\">No crash reports received.</p>");
         else
         {
-            html.Append("<table><thead><tr><th>Received (UTC)</th><th>App</th><th>Platform</th><th>Version</th><th>Crash time</th><th style=\"width:55%\">Report</th></tr></thead><tbody>");
+            html.Append("<table><thead><tr><th>Last received (UTC)</th><th class=\"num\">Times</th><th>App</th><th>Platform</th><th>Version</th><th>Crash time</th><th style=\"width:55%\">Report</th></tr></thead><tbody>");
             foreach (var c in data.Crashes)
             {
-                html.Append("<tr><td class=\"day\">").Append(H(Stamp(c.ReceivedAt))).Append("</td><td>").Append(H(c.Report.AppId))
+                html.Append("<tr><td class=\"day\" title=\"first ").Append(H(Stamp(c.FirstReceivedAt))).Append("\">").Append(H(Stamp(c.ReceivedAt)))
+                    .Append("</td><td class=\"num\">").Append(N(c.Count)).Append("</td><td>").Append(H(c.Report.AppId))
                     .Append("</td><td>").Append(H(c.Report.Platform)).Append("</td><td>").Append(H(c.Report.Version))
                     .Append("</td><td>").Append(H(c.Report.Time)).Append("</td><td><pre>").Append(H(c.Report.Text)).Append("</pre></td></tr>");
             }
@@ -277,9 +305,9 @@ public static class OpsPage
     };
 
     // Four gridlines a round step apart (1, 2 or 5 times a power of ten), so every label is a whole number.
-    private static int NiceCeiling(int value)
+    private static long NiceCeiling(long value)
     {
-        for (var power = 1; ; power *= 10)
+        for (var power = 1L; ; power *= 10)
             foreach (var m in (int[])[1, 2, 5])
                 if (m * power * 4 >= value) return m * power * 4;
     }

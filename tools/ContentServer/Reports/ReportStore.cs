@@ -1,184 +1,202 @@
-using System.Globalization;
-using Microsoft.Data.Sqlite;
+using System.Threading.Channels;
 
 namespace ContentServer.Reports;
 
-/// <summary>Stage and crash reports in one SQLite file. Every statement is parameterised.</summary>
-public sealed class ReportStore : IDisposable
+/// <summary>
+/// Takes reports at once and writes them from one background writer in batches: a bounded queue in
+/// front of the database, so a flood costs queue slots, not memory or time on the request. A report
+/// that finds the queue full is shed and counted. After each batch the writer applies the retention
+/// and the size cap.
+/// </summary>
+public sealed class ReportStore : IAsyncDisposable, IDisposable
 {
-    private readonly string _connectionString;
+    private static readonly TimeSpan MaintenanceInterval = TimeSpan.FromHours(1);
 
-    public string DatabasePath { get; }
+    private readonly Channel<object> _queue;
+    private readonly Task _writer;
+    private readonly TimeProvider _time;
+    private readonly Action<string> _log;
+    private long _queuedBytes;
+    private long _stageShed, _crashShed, _rateLimited;
+    private long _stageShedTotal, _crashShedTotal, _rateLimitedTotal, _stageAccepted, _crashAccepted, _writeFailures;
+    private DateTimeOffset _nextMaintenance = DateTimeOffset.MinValue;
+    private long _storedBytes;
+    private int _disposed;
 
-    public ReportStore(string databasePath)
+    public ReportDatabase Database { get; }
+
+    public ReportLimits Limits { get; }
+
+    /// <summary>Where the reports are kept (SQLite file, or PostgreSQL address without the password).</summary>
+    public string DatabasePath => Database.Location;
+
+    public ReportStore(ReportDatabase database, ReportLimits limits, TimeProvider time, Action<string> log)
     {
-        DatabasePath = Path.GetFullPath(databasePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(DatabasePath)!);
-        _connectionString = new SqliteConnectionStringBuilder
+        Database = database;
+        Limits = limits;
+        _time = time;
+        _log = log;
+        Database.Migrate();
+        _storedBytes = Database.Totals().StoredBytes;
+        // The queue holds the reports plus flush markers; reports are refused at the capacity, markers wait.
+        _queue = Channel.CreateBounded<object>(new BoundedChannelOptions(limits.QueueCapacity)
         {
-            DataSource = DatabasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 10,
-        }.ToString();
-        using var db = Open();
-        Execute(db, """
-            PRAGMA journal_mode = WAL;
-            CREATE TABLE IF NOT EXISTS stage_report (
-                id INTEGER PRIMARY KEY,
-                received_utc TEXT NOT NULL,
-                day TEXT NOT NULL,
-                platform INTEGER NOT NULL,
-                device_id TEXT NOT NULL,
-                node INTEGER NOT NULL,
-                channel INTEGER NOT NULL);
-            CREATE INDEX IF NOT EXISTS stage_report_by_day ON stage_report (day, channel, node);
-            CREATE TABLE IF NOT EXISTS crash_report (
-                id INTEGER PRIMARY KEY,
-                received_utc TEXT NOT NULL,
-                app_id TEXT,
-                time TEXT,
-                text TEXT NOT NULL,
-                platform TEXT,
-                version TEXT);
-            """);
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
+        _writer = Task.Run(WriteLoop);
     }
 
-    public void Add(StageReport report, DateTimeOffset receivedAt)
+    /// <summary>Reports waiting for the writer.</summary>
+    public int QueueLength => _queue.Reader.CanCount ? _queue.Reader.Count : 0;
+
+    /// <summary>Reports accepted, shed and refused by this instance since it started.</summary>
+    public (long StageAccepted, long CrashAccepted, long StageShed, long CrashShed, long RateLimited, long WriteFailures) InstanceCounts =>
+        (Interlocked.Read(ref _stageAccepted), Interlocked.Read(ref _crashAccepted), Interlocked.Read(ref _stageShedTotal),
+            Interlocked.Read(ref _crashShedTotal), Interlocked.Read(ref _rateLimitedTotal), Interlocked.Read(ref _writeFailures));
+
+    /// <summary>Stored bytes as the store counts them (what the size cap applies to).</summary>
+    public long StoredBytes => Interlocked.Read(ref _storedBytes);
+
+    /// <summary>Queues a stage report; false when the queue is full and the report was shed.</summary>
+    public bool TryAdd(StageReport report, DateTimeOffset receivedAt)
     {
-        using var db = Open();
-        Execute(db, """
-            INSERT INTO stage_report (received_utc, day, platform, device_id, node, channel)
-            VALUES ($received, $day, $platform, $device, $node, $channel)
-            """,
-            ("$received", Stamp(receivedAt)), ("$day", Day(receivedAt)), ("$platform", report.Platform),
-            ("$device", report.DeviceId), ("$node", report.Node), ("$channel", report.Channel));
+        if (_queue.Writer.TryWrite(new PendingStage(report, receivedAt)))
+        {
+            Interlocked.Increment(ref _stageAccepted);
+            return true;
+        }
+        Interlocked.Increment(ref _stageShed);
+        Interlocked.Increment(ref _stageShedTotal);
+        return false;
     }
 
-    public void Add(CrashReport report, DateTimeOffset receivedAt)
+    /// <summary>Queues a crash report; false when the queue (by count or by bytes) is full and the report was shed.</summary>
+    public bool TryAdd(CrashReport report, DateTimeOffset receivedAt)
     {
-        using var db = Open();
-        Execute(db, """
-            INSERT INTO crash_report (received_utc, app_id, time, text, platform, version)
-            VALUES ($received, $app, $time, $text, $platform, $version)
-            """,
-            ("$received", Stamp(receivedAt)), ("$app", report.AppId), ("$time", report.Time), ("$text", report.Text),
-            ("$platform", report.Platform), ("$version", report.Version));
+        long bytes = report.Text.Length * sizeof(char);
+        if (Interlocked.Add(ref _queuedBytes, bytes) <= Limits.QueueBytes && _queue.Writer.TryWrite(new PendingCrash(report, receivedAt)))
+        {
+            Interlocked.Increment(ref _crashAccepted);
+            return true;
+        }
+        Interlocked.Add(ref _queuedBytes, -bytes);
+        Interlocked.Increment(ref _crashShed);
+        Interlocked.Increment(ref _crashShedTotal);
+        return false;
     }
 
-    /// <summary>Reports and distinct devices per day, channel and node, from <paramref name="sinceDay"/> on.</summary>
-    public IReadOnlyList<FunnelCount> Funnel(DateOnly sinceDay)
+    /// <summary>Counts a report refused by the per-client rate limit.</summary>
+    public void CountRateLimited()
     {
-        using var db = Open();
-        using var cmd = Command(db, """
-            SELECT day, channel, node, COUNT(*), COUNT(DISTINCT device_id)
-            FROM stage_report WHERE day >= $since
-            GROUP BY day, channel, node ORDER BY day, channel, node
-            """, ("$since", sinceDay.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)));
-        using var r = cmd.ExecuteReader();
-        var rows = new List<FunnelCount>();
-        while (r.Read())
-            rows.Add(new FunnelCount(DateOnly.ParseExact(r.GetString(0), "yyyy-MM-dd", CultureInfo.InvariantCulture),
-                r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4)));
-        return rows;
+        Interlocked.Increment(ref _rateLimited);
+        Interlocked.Increment(ref _rateLimitedTotal);
     }
 
-    /// <summary>Reports and distinct devices per channel and node over all days from <paramref name="sinceDay"/> on.</summary>
-    public IReadOnlyList<FunnelCount> FunnelTotals(DateOnly sinceDay)
+    /// <summary>Completes when every report queued before the call has been written (or its write has failed).</summary>
+    public async Task FlushAsync(CancellationToken cancellationToken = default)
     {
-        using var db = Open();
-        using var cmd = Command(db, """
-            SELECT channel, node, COUNT(*), COUNT(DISTINCT device_id)
-            FROM stage_report WHERE day >= $since
-            GROUP BY channel, node ORDER BY channel, node
-            """, ("$since", sinceDay.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)));
-        using var r = cmd.ExecuteReader();
-        var rows = new List<FunnelCount>();
-        while (r.Read()) rows.Add(new FunnelCount(sinceDay, r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3)));
-        return rows;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await _queue.Writer.WriteAsync(done, cancellationToken).ConfigureAwait(false);
+        await done.Task.WaitAsync(cancellationToken).ConfigureAwait(false);
     }
 
-    public IReadOnlyList<StoredStageReport> RecentStageReports(int limit)
+    /// <summary>The shared totals, after what was queued so far is written.</summary>
+    public ReportTotals Totals()
     {
-        using var db = Open();
-        using var cmd = Command(db, """
-            SELECT id, received_utc, platform, device_id, node, channel
-            FROM stage_report ORDER BY id DESC LIMIT $limit
-            """, ("$limit", limit));
-        using var r = cmd.ExecuteReader();
-        var rows = new List<StoredStageReport>();
-        while (r.Read())
-            rows.Add(new StoredStageReport(r.GetInt64(0), ParseStamp(r.GetString(1)),
-                new StageReport(r.GetInt32(2), r.GetString(3), r.GetInt32(4), r.GetInt32(5))));
-        return rows;
+        FlushAsync().GetAwaiter().GetResult();
+        return Database.Totals();
     }
 
-    /// <summary>The newest crash reports first.</summary>
-    public IReadOnlyList<StoredCrashReport> RecentCrashReports(int limit)
-    {
-        using var db = Open();
-        using var cmd = Command(db, """
-            SELECT id, received_utc, app_id, time, text, platform, version
-            FROM crash_report ORDER BY id DESC LIMIT $limit
-            """, ("$limit", limit));
-        using var r = cmd.ExecuteReader();
-        var rows = new List<StoredCrashReport>();
-        while (r.Read())
-            rows.Add(new StoredCrashReport(r.GetInt64(0), ParseStamp(r.GetString(1)),
-                new CrashReport(NullableText(r, 2), NullableText(r, 3), r.GetString(4), NullableText(r, 5), NullableText(r, 6))));
-        return rows;
-    }
-
+    /// <summary>Stage and crash reports accepted, after what was queued so far is written.</summary>
     public (long StageReports, long CrashReports) Counts()
     {
-        using var db = Open();
-        using var cmd = Command(db, "SELECT (SELECT COUNT(*) FROM stage_report), (SELECT COUNT(*) FROM crash_report)");
-        using var r = cmd.ExecuteReader();
-        r.Read();
-        return (r.GetInt64(0), r.GetInt64(1));
+        var totals = Totals();
+        return (totals.StageReports, totals.CrashReports);
     }
 
-    /// <summary>Closes pooled connections so the file can be moved or deleted.</summary>
-    public void Dispose()
+    /// <summary>The newest stage rows, after what was queued so far is written.</summary>
+    public IReadOnlyList<StoredStageReport> RecentStageReports(int limit)
     {
-        using var db = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(db);
+        FlushAsync().GetAwaiter().GetResult();
+        return Database.RecentStage(limit);
     }
 
-    private SqliteConnection Open()
+    /// <summary>The most recently seen crash texts, whole, after what was queued so far is written.</summary>
+    public IReadOnlyList<StoredCrashReport> RecentCrashReports(int limit)
     {
-        var db = new SqliteConnection(_connectionString);
-        db.Open();
-        return db;
+        FlushAsync().GetAwaiter().GetResult();
+        return Database.RecentCrashes(limit, int.MaxValue);
     }
 
-    private static SqliteCommand Command(SqliteConnection db, string sql, params (string Name, object? Value)[] args)
+    private async Task WriteLoop()
     {
-        var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return cmd;
+        var reader = _queue.Reader;
+        var batch = new List<PendingReport>();
+        var flushed = new List<TaskCompletionSource>();
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            long bytes = 0;
+            while (batch.Count < Limits.BatchSize && bytes < Limits.BatchBytes && flushed.Count == 0 && reader.TryRead(out var item))
+            {
+                if (item is TaskCompletionSource marker) flushed.Add(marker);
+                else
+                {
+                    var report = (PendingReport)item;
+                    if (report is PendingCrash crash)
+                    {
+                        long size = crash.Report.Text.Length * sizeof(char);
+                        bytes += size;
+                        Interlocked.Add(ref _queuedBytes, -size);
+                    }
+                    batch.Add(report);
+                }
+            }
+            var deltas = new CounterDeltas(Interlocked.Exchange(ref _stageShed, 0), Interlocked.Exchange(ref _crashShed, 0),
+                Interlocked.Exchange(ref _rateLimited, 0));
+            try
+            {
+                if (batch.Count > 0 || deltas != default) Database.Write(batch, deltas, Limits);
+                Maintain();
+            }
+            catch (Exception ex)
+            {
+                // The reports are lost, the writer is not: the next batch may find the database back.
+                Interlocked.Add(ref _writeFailures, batch.Count);
+                _log($"report store: {batch.Count} reports not written: {ex.GetType().Name}: {ex.Message}");
+            }
+            batch.Clear();
+            foreach (var marker in flushed) marker.TrySetResult();
+            flushed.Clear();
+        }
     }
 
-    private static void Execute(SqliteConnection db, string sql, params (string, object?)[] args)
+    private void Maintain()
     {
-        using var cmd = Command(db, sql, args);
-        cmd.ExecuteNonQuery();
+        var now = _time.GetUtcNow();
+        if (now >= _nextMaintenance)
+        {
+            _nextMaintenance = now + MaintenanceInterval;
+            Database.DeleteStageBefore(DateOnly.FromDateTime(now.UtcDateTime).AddDays(-(Limits.StageRetentionDays - 1)));
+        }
+        var stored = Database.Totals().StoredBytes;
+        // Evict at 60 % of the cap, down to half of it: the count leaves out page slack, the WAL and
+        // free pages, and one batch may add up to BatchBytes before the next check.
+        if (stored > Limits.MaxDatabaseBytes * 6 / 10)
+        {
+            stored = Database.EvictDownTo(Limits.MaxDatabaseBytes / 2);
+            _log($"report store: oldest reports evicted to stay under {Limits.MaxDatabaseBytes / (1024 * 1024)} MiB");
+        }
+        Interlocked.Exchange(ref _storedBytes, stored);
     }
 
-    private static string? NullableText(SqliteDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
+        _queue.Writer.TryComplete();
+        await _writer.ConfigureAwait(false);
+        Database.Dispose();
+    }
 
-    private static string Stamp(DateTimeOffset t) => t.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
-
-    private static string Day(DateTimeOffset t) => t.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-
-    private static DateTimeOffset ParseStamp(string s) =>
-        DateTimeOffset.Parse(s, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal);
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 }
-
-/// <summary>One cell of the funnel: reports and distinct devices for a day, channel and node.</summary>
-public sealed record FunnelCount(DateOnly Day, int Channel, int Node, int Reports, int Devices);
-
-public sealed record StoredStageReport(long Id, DateTimeOffset ReceivedAt, StageReport Report);
-
-public sealed record StoredCrashReport(long Id, DateTimeOffset ReceivedAt, CrashReport Report);

@@ -7,8 +7,9 @@ public sealed class ManifestBundle
     private readonly Utf8Slice _file;
     private readonly string[] _tags;
 
-    internal ManifestBundle(int index, string? name, Utf8Slice file, long size, Sha256Value hash, bool isProtected, string[] tags)
+    internal ManifestBundle(int index, string? name, Utf8Slice file, long size, Sha256Value hash, bool isProtected, string[] tags, ChunkListRef? chunks = null)
     {
+        Chunks = chunks;
         Index = index;
         _name = name;
         _file = file;
@@ -43,6 +44,9 @@ public sealed class ManifestBundle
     public bool IsProtected { get; }
 
     public IReadOnlyList<string> Tags => _tags;
+
+    /// <summary>The side file with this bundle's content-defined chunks, when the build wrote one (delta updates).</summary>
+    public ChunkListRef? Chunks { get; }
 
     public bool HasAnyTag(IReadOnlySet<string> tags)
     {

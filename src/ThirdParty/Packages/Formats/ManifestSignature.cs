@@ -30,7 +30,11 @@ public static class ManifestSignature
     /// Checks a signature file against manifest bytes and the trusted public key (base64
     /// SubjectPublicKeyInfo). Throws <see cref="ManifestSignatureException"/> when it does not hold.
     /// </summary>
-    public static void Verify(ReadOnlySpan<byte> manifest, ReadOnlySpan<byte> signatureFile, string? trustedPublicKey, string origin)
+    public static void Verify(ReadOnlySpan<byte> manifest, ReadOnlySpan<byte> signatureFile, string? trustedPublicKey, string origin) =>
+        VerifyHash(SHA256.HashData(manifest), signatureFile, trustedPublicKey, origin);
+
+    /// <summary>The same check over the manifest's SHA-256, for bytes that were hashed as they arrived.</summary>
+    public static void VerifyHash(ReadOnlySpan<byte> manifestSha256, ReadOnlySpan<byte> signatureFile, string? trustedPublicKey, string origin)
     {
         if (string.IsNullOrWhiteSpace(trustedPublicKey))
             throw new ManifestSignatureException($"{origin}: no manifest public key is configured, so no manifest can be trusted");
@@ -56,7 +60,8 @@ public static class ManifestSignature
             throw new ManifestSignatureException($"{origin}: the signature is not base64");
         }
         using var key = ImportPublicKey(trustedPublicKey);
-        if (signature.Length != 64 || !key.VerifyData(manifest, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
+        if (signature.Length != 64 || manifestSha256.Length != SHA256.HashSizeInBytes
+            || !key.VerifyHash(manifestSha256, signature, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
             throw new ManifestSignatureException($"{origin}: the manifest signature does not match (signed with key {dto.KeyId}, trusted key {KeyId(key)})");
     }
 

@@ -1,0 +1,50 @@
+using Engine;
+
+namespace ThirdParty.Packages;
+
+/// <summary>
+/// Keeps the cache to the active and the previous version: bundles, chunk lists and manifests that
+/// neither names are deleted, and partial files older than a day. The index forgets the files
+/// first and is saved, and only then are they deleted, so a kill at any point leaves every file
+/// the active version needs in place and listed.
+/// </summary>
+internal static class CacheCleaner
+{
+    /// <summary>Partial files this old are given up: the download they belonged to is not coming back.</summary>
+    public static readonly TimeSpan PartialMaxAge = TimeSpan.FromDays(1);
+
+    /// <param name="beforeDelete">called with each path about to be deleted (tests stop here to act out a kill)</param>
+    /// <returns>the number of files deleted</returns>
+    public static int Clean(PackageCache cache, PackageManifest active, PackageManifest? previous, DateTime nowUtc, Action<string>? beforeDelete = null)
+    {
+        var versions = previous is null ? new[] { active } : [active, previous];
+        var bundles = versions.SelectMany(m => m.Bundles).Select(b => b.FileName).ToHashSet(StringComparer.Ordinal);
+        var chunks = versions.SelectMany(m => m.Bundles).Where(b => b.Chunks is not null).Select(b => b.Chunks!.FileName).ToHashSet(StringComparer.Ordinal);
+        var manifests = versions.SelectMany(m => new[]
+        {
+            PackageFileNames.ManifestFile(m.PackageName, m.PackageVersion), PackageFileNames.SignatureFile(m.PackageName, m.PackageVersion),
+        }).ToHashSet(StringComparer.Ordinal);
+
+        if (cache.ForgetAllBut(bundles).Count > 0) cache.SaveIndexIfDirty();
+        int deleted = 0;
+        void Delete(string path)
+        {
+            beforeDelete?.Invoke(path);
+            PackageCache.TryDelete(path);
+            deleted++;
+        }
+        foreach (var (dir, keep) in new[] { (cache.BundlesDir, bundles), (cache.ChunksDir, chunks), (cache.ManifestsDir, manifests) })
+            foreach (var path in Files(dir))
+                if (!keep.Contains(Path.GetFileName(path))) Delete(path);
+        foreach (var path in Files(cache.PartialDir))
+            if (nowUtc - File.GetLastWriteTimeUtc(path) > PartialMaxAge) Delete(path);
+        if (deleted > 0) Log.Info($"Cache of package '{active.PackageName}': {deleted} files of older versions removed (kept {active.PackageVersion}{(previous is null ? "" : " and " + previous.PackageVersion)})");
+        return deleted;
+    }
+
+    private static string[] Files(string dir)
+    {
+        try { return Directory.GetFiles(dir); }
+        catch (DirectoryNotFoundException) { return []; }
+    }
+}

@@ -1,0 +1,162 @@
+using System.Security.Cryptography;
+using Engine;
+
+namespace ThirdParty.Packages;
+
+/// <summary>
+/// Plans delta updates for the bundles of a new manifest that are not yet cached: reads (or
+/// fetches once) their chunk lists, cuts the earlier version of the same bundle into chunks, adds
+/// the chunks of any other cached bundle whose chunk list is known, and keeps a plan only where
+/// it saves most of the file.
+/// </summary>
+internal static class DeltaPlanner
+{
+    private const long MaxChunkListBytes = 64L * 1024 * 1024;
+
+    // Below this a delta saves too little to be worth a second request (the chunk list).
+    private const long MinDeltaBytes = 64 * 1024;
+
+    /// <summary>Plans for every bundle that can use one; a bundle whose planning fails is simply downloaded whole.</summary>
+    public static async Task<Dictionary<Sha256Value, DeltaPlan>> PlanAllAsync(PackageManifest manifest, PackageCache cache,
+        Func<string, long, Task<byte[]>> fetch)
+    {
+        var plans = new Dictionary<Sha256Value, DeltaPlan>();
+        var wanted = manifest.Bundles.Where(b => b.Chunks is not null && b.Size >= MinDeltaBytes && !cache.IsListed(b)).ToList();
+        if (wanted.Count == 0) return plans;
+        var verified = cache.VerifiedFiles();
+        var knownLists = CachedLists(cache, verified);
+        foreach (var bundle in wanted)
+        {
+            var sameName = verified.Where(f => f.Hash != bundle.Hash && BundleName(f.FileName) == bundle.Name).ToList();
+            var others = verified.Where(f => f.Hash != bundle.Hash && BundleName(f.FileName) != bundle.Name && knownLists.ContainsKey(f.Hash)).ToList();
+            bool resumable = File.Exists(cache.DeltaPath(bundle.FileName));
+            // Nothing to take from: no reason to fetch the chunk list.
+            if (sameName.Count == 0 && others.Count == 0 && !resumable) continue;
+            try
+            {
+                var (list, fetched) = await ChunkListOfAsync(bundle, cache, fetch).ConfigureAwait(false);
+                var plan = Plan(bundle, list, fetched, sameName, others, knownLists, cache.DeltaPath(bundle.FileName));
+                plans[bundle.Hash] = plan;
+            }
+            catch (Exception ex) when (ex is PackageDownloadException or FormatException or IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"No delta update for {bundle.FileName}: {ex.Message}; it is downloaded whole");
+            }
+        }
+        return plans;
+    }
+
+    /// <summary>The name part of a bundle file name ("ui" of "ui_0123.bundle"), as <see cref="ManifestBundle.Name"/> derives it.</summary>
+    private static string BundleName(string fileName) => fileName.LastIndexOf('_') is > 0 and var cut ? fileName[..cut] : fileName;
+
+    private static async Task<(ChunkList List, long Fetched)> ChunkListOfAsync(ManifestBundle bundle, PackageCache cache, Func<string, long, Task<byte[]>> fetch)
+    {
+        var reference = bundle.Chunks!;
+        var path = cache.ChunkListPath(reference.FileName);
+        if (File.Exists(path))
+        {
+            var cached = File.ReadAllBytes(path);
+            if (cached.Length == reference.Size && Sha256Value.FromBytes(SHA256.HashData(cached)) == reference.Hash)
+                return (Parsed(cached, bundle), 0);
+            PackageCache.TryDelete(path);
+        }
+        if (reference.Size > MaxChunkListBytes) throw new FormatException($"{reference.FileName}: a chunk list of {reference.Size} bytes is too large");
+        var bytes = await fetch(reference.FileName, reference.Size).ConfigureAwait(false);
+        if (bytes.Length != reference.Size) throw new PackageDownloadException($"{reference.FileName}: size mismatch: expected {reference.Size} bytes, got {bytes.Length}", PackageFailureKind.Size);
+        var actual = Sha256Value.FromBytes(SHA256.HashData(bytes));
+        if (actual != reference.Hash) throw new PackageDownloadException($"{reference.FileName}: SHA-256 mismatch: expected {reference.Hash}, got {actual}", PackageFailureKind.Hash);
+        var list = Parsed(bytes, bundle);
+        AtomicFile.WriteAllBytes(path, bytes);
+        return (list, bytes.Length);
+    }
+
+    private static ChunkList Parsed(byte[] bytes, ManifestBundle bundle)
+    {
+        var list = ChunkList.Parse(bytes, bundle.Chunks!.FileName);
+        if (list.FileSize != bundle.Size || list.FileHash != bundle.Hash)
+            throw new FormatException($"{bundle.Chunks.FileName}: describes another file than {bundle.FileName}");
+        return list;
+    }
+
+    /// <summary>The chunk lists in the cache that describe a verified cached bundle, by that bundle's hash.</summary>
+    private static Dictionary<Sha256Value, ChunkList> CachedLists(PackageCache cache, List<PackageCache.VerifiedFile> verified)
+    {
+        var hashes = verified.Select(v => v.Hash).ToHashSet();
+        var lists = new Dictionary<Sha256Value, ChunkList>();
+        foreach (var path in Directory.EnumerateFiles(cache.ChunksDir, "*" + ChunkList.FileExtension))
+        {
+            try
+            {
+                // The name carries the list's own hash: a list whose bytes changed is not used.
+                var bytes = File.ReadAllBytes(path);
+                if (ChunkList.SideFileName(BundleName(Path.GetFileName(path)), bytes) != Path.GetFileName(path)) continue;
+                var list = ChunkList.Parse(bytes, path);
+                if (hashes.Contains(list.FileHash)) lists[list.FileHash] = list;
+            }
+            catch (Exception ex) when (ex is FormatException or IOException)
+            {
+                // Unreadable: not a source, and the clean-up removes it when no version names it.
+            }
+        }
+        return lists;
+    }
+
+    private static DeltaPlan Plan(ManifestBundle bundle, ChunkList list, long fetched, List<PackageCache.VerifiedFile> sameName,
+        List<PackageCache.VerifiedFile> others, Dictionary<Sha256Value, ChunkList> knownLists, string deltaPath)
+    {
+        var sources = new List<string>();
+        var where = new Dictionary<(ulong Id, int Length), (int Source, long Offset)>();
+        void Add(PackageCache.VerifiedFile file, ChunkList chunks)
+        {
+            int source = sources.Count;
+            sources.Add(file.Path);
+            for (int i = 0; i < chunks.Count; i++) where.TryAdd((chunks.Id(i), chunks.Length(i)), (source, chunks.Offset(i)));
+        }
+        // The earlier version of the same bundle first: most of its chunks are the new file's.
+        foreach (var file in sameName)
+        {
+            var chunks = knownLists.TryGetValue(file.Hash, out var known) && known.Parameters == list.Parameters
+                ? known
+                : ChunkList.Build(file.Path, list.Parameters, file.Hash);
+            Add(file, chunks);
+        }
+        foreach (var file in others)
+            if (knownLists[file.Hash].Parameters == list.Parameters) Add(file, knownLists[file.Hash]);
+
+        var sourceOf = new int[list.Count];
+        var offsets = new long[list.Count];
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (where.TryGetValue((list.Id(i), list.Length(i)), out var found)) (sourceOf[i], offsets[i]) = found;
+            else sourceOf[i] = DeltaPlan.Remote;
+        }
+        MarkInPlace(list, sourceOf, deltaPath);
+        var plan = new DeltaPlan(bundle, list, sources.ToArray(), sourceOf, offsets, fetched);
+        // When most of the file has to come anyway, one plain request is simpler and no slower
+        // (the plan stays, abandoned, so the figures still count the chunk list it fetched).
+        if (plan.TransferBytes * 2 > bundle.Size) plan.Abandoned = true;
+        return plan;
+    }
+
+    /// <summary>A killed assembly left a partial file: chunks whose bytes there match their id need no fetch.</summary>
+    private static void MarkInPlace(ChunkList list, int[] sourceOf, string deltaPath)
+    {
+        if (!File.Exists(deltaPath)) return;
+        try
+        {
+            using var handle = File.OpenHandle(deltaPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (RandomAccess.GetLength(handle) != list.FileSize) return;
+            var buffer = new byte[list.Parameters.MaxSize];
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (sourceOf[i] != DeltaPlan.Remote) continue;
+                var span = buffer.AsSpan(0, list.Length(i));
+                if (RandomAccess.Read(handle, span, list.Offset(i)) == span.Length && ContentChunker.ChunkId(span) == list.Id(i)) sourceOf[i] = DeltaPlan.InPlace;
+            }
+        }
+        catch (IOException)
+        {
+            // Unreadable partial file: fetch everything it would have held.
+        }
+    }
+}

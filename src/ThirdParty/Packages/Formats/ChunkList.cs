@@ -1,0 +1,162 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+
+namespace ThirdParty.Packages;
+
+/// <summary>
+/// The content-defined chunks of one bundle file (format "TCHK" version 1, little-endian):
+/// <code>
+/// "TCHK" | version u8 = 1 | id bytes u8 = 8 | 0 u16 | average chunk size u32 | file size i64 | file SHA-256 (32 bytes) | count u32
+/// then per chunk: length (LEB128) | id (8 bytes: the start of the chunk's SHA-256)
+/// </code>
+/// Offsets follow from the lengths, which must add up to the file size. The list is a side file
+/// that the signed manifest names with its size and SHA-256, so it is trusted through that hash;
+/// the short chunk ids only find candidate bytes, and the assembled file is checked whole.
+/// </summary>
+public sealed class ChunkList
+{
+    public const int CurrentVersion = 1;
+    public const string FileExtension = ".chunks";
+    private const int HeaderSize = 4 + 4 + 4 + 8 + 32 + 4;
+    private const int IdBytes = 8;
+
+    private readonly long[] _offsets;
+    private readonly ulong[] _ids;
+
+    private ChunkList(ChunkingParameters parameters, long fileSize, Sha256Value fileHash, long[] offsets, ulong[] ids)
+    {
+        Parameters = parameters;
+        FileSize = fileSize;
+        FileHash = fileHash;
+        _offsets = offsets;
+        _ids = ids;
+    }
+
+    public ChunkingParameters Parameters { get; }
+    public long FileSize { get; }
+    public Sha256Value FileHash { get; }
+    public int Count => _ids.Length;
+
+    public long Offset(int chunk) => _offsets[chunk];
+    public int Length(int chunk) => (int)(_offsets[chunk + 1] - _offsets[chunk]);
+    public ulong Id(int chunk) => _ids[chunk];
+
+    /// <summary>Cuts a file into chunks and identifies each.</summary>
+    public static ChunkList Build(string path, ChunkingParameters parameters, Sha256Value fileHash)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        return Build(stream, parameters, fileHash);
+    }
+
+    /// <summary>Cuts a stream into chunks and identifies each; memory is one block of a few MiB.</summary>
+    public static ChunkList Build(Stream stream, ChunkingParameters parameters, Sha256Value fileHash)
+    {
+        if (!parameters.IsValid) throw new ArgumentException($"chunk size {parameters.AverageSize} is not a power of two between 256 and 4 MiB");
+        var offsets = new List<long> { 0 };
+        var ids = new List<ulong>();
+        var buffer = new byte[Math.Max(4 << 20, parameters.MaxSize * 2)];
+        int filled = 0;
+        long consumed = 0;
+        bool end = false;
+        var cuts = new List<(int Start, int Length)>();
+        while (true)
+        {
+            while (!end && filled < buffer.Length)
+            {
+                int n = stream.Read(buffer, filled, buffer.Length - filled);
+                if (n == 0) end = true;
+                filled += n;
+            }
+            // Cut as far as a full maximum chunk is still in the buffer (or to the end of the file).
+            int pos = 0;
+            cuts.Clear();
+            while (pos < filled && (end || filled - pos >= parameters.MaxSize))
+            {
+                int length = ContentChunker.NextCut(buffer.AsSpan(pos, filled - pos), parameters);
+                cuts.Add((pos, length));
+                pos += length;
+            }
+            var found = new ulong[cuts.Count];
+            // Cutting is sequential; hashing the chunks of a block is not.
+            Parallel.For(0, cuts.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(4, Environment.ProcessorCount) },
+                i => found[i] = ContentChunker.ChunkId(buffer.AsSpan(cuts[i].Start, cuts[i].Length)));
+            foreach (var (start, length) in cuts) offsets.Add(consumed + start + length);
+            ids.AddRange(found);
+            consumed += pos;
+            Buffer.BlockCopy(buffer, pos, buffer, 0, filled - pos);
+            filled -= pos;
+            if (end && filled == 0) break;
+        }
+        return new ChunkList(parameters, consumed, fileHash, offsets.ToArray(), ids.ToArray());
+    }
+
+    public byte[] ToBytes()
+    {
+        var output = new MemoryStream(HeaderSize + Count * (IdBytes + 3));
+        Span<byte> header = stackalloc byte[HeaderSize];
+        "TCHK"u8.CopyTo(header);
+        header[4] = CurrentVersion;
+        header[5] = IdBytes;
+        BinaryPrimitives.WriteUInt32LittleEndian(header[8..], (uint)Parameters.AverageSize);
+        BinaryPrimitives.WriteInt64LittleEndian(header[12..], FileSize);
+        BinaryPrimitives.WriteUInt64BigEndian(header[20..], FileHash.A);
+        BinaryPrimitives.WriteUInt64BigEndian(header[28..], FileHash.B);
+        BinaryPrimitives.WriteUInt64BigEndian(header[36..], FileHash.C);
+        BinaryPrimitives.WriteUInt64BigEndian(header[44..], FileHash.D);
+        BinaryPrimitives.WriteUInt32LittleEndian(header[52..], (uint)Count);
+        output.Write(header);
+        Span<byte> id = stackalloc byte[IdBytes];
+        for (int i = 0; i < Count; i++)
+        {
+            uint length = (uint)Length(i);
+            while (length >= 0x80)
+            {
+                output.WriteByte((byte)(length | 0x80));
+                length >>= 7;
+            }
+            output.WriteByte((byte)length);
+            BinaryPrimitives.WriteUInt64LittleEndian(id, _ids[i]);
+            output.Write(id);
+        }
+        return output.ToArray();
+    }
+
+    /// <summary>Reads a chunk list; anything malformed gives a <see cref="FormatException"/> naming <paramref name="origin"/>.</summary>
+    public static ChunkList Parse(ReadOnlySpan<byte> bytes, string origin)
+    {
+        if (bytes.Length < HeaderSize || !bytes.StartsWith("TCHK"u8)) throw new FormatException($"{origin}: not a chunk list");
+        if (bytes[4] != CurrentVersion) throw new FormatException($"{origin}: chunk list version {bytes[4]} is not supported (expected {CurrentVersion})");
+        if (bytes[5] != IdBytes) throw new FormatException($"{origin}: chunk ids of {bytes[5]} bytes are not supported");
+        var parameters = new ChunkingParameters((int)Math.Min(int.MaxValue, BinaryPrimitives.ReadUInt32LittleEndian(bytes[8..])));
+        if (!parameters.IsValid) throw new FormatException($"{origin}: chunk size {parameters.AverageSize} is not valid");
+        long fileSize = BinaryPrimitives.ReadInt64LittleEndian(bytes[12..]);
+        var hash = Sha256Value.FromBytes(bytes.Slice(20, 32));
+        uint count = BinaryPrimitives.ReadUInt32LittleEndian(bytes[52..]);
+        if (fileSize < 0 || count > (bytes.Length - HeaderSize) / (IdBytes + 1)) throw new FormatException($"{origin}: chunk list announces {count} chunks that are not there");
+        var offsets = new long[count + 1];
+        var ids = new ulong[count];
+        int pos = HeaderSize;
+        for (int i = 0; i < count; i++)
+        {
+            uint length = 0;
+            for (int shift = 0; ; shift += 7)
+            {
+                if (pos >= bytes.Length || shift > 28) throw new FormatException($"{origin}: chunk {i} has no valid length");
+                byte b = bytes[pos++];
+                length |= (uint)(b & 0x7F) << shift;
+                if (b < 0x80) break;
+            }
+            if (length == 0 || length > parameters.MaxSize || pos + IdBytes > bytes.Length) throw new FormatException($"{origin}: chunk {i} has no valid length");
+            ids[i] = BinaryPrimitives.ReadUInt64LittleEndian(bytes[pos..]);
+            pos += IdBytes;
+            offsets[i + 1] = offsets[i] + length;
+        }
+        if (pos != bytes.Length) throw new FormatException($"{origin}: chunk list has bytes after its last chunk");
+        if (offsets[count] != fileSize) throw new FormatException($"{origin}: chunks add up to {offsets[count]} bytes, the file has {fileSize}");
+        return new ChunkList(parameters, fileSize, hash, offsets, ids);
+    }
+
+    /// <summary>The side file's name: the bundle's name and the list's own content hash, so a CDN may cache it for ever.</summary>
+    public static string SideFileName(string bundleName, byte[] listBytes) =>
+        $"{bundleName}_{Convert.ToHexStringLower(SHA256.HashData(listBytes))[..32]}{FileExtension}";
+}

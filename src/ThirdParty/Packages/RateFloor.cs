@@ -1,0 +1,36 @@
+namespace ThirdParty.Packages;
+
+/// <summary>
+/// A minimum transfer rate held over a sliding window, as curl's --speed-limit and --speed-time:
+/// a download that keeps trickling a few bytes never meets the "no data" time-out, so it fails
+/// once its average over the last <see cref="WindowSeconds"/> stays below <see cref="BytesPerSecond"/>.
+/// Fed by the package manager's frame update, on the engine clock.
+/// </summary>
+internal sealed class RateFloor(double bytesPerSecond, double windowSeconds)
+{
+    /// <summary>The floor of bundle downloads: 1 KiB/s, far below any network a game is played on, far above a trickle.</summary>
+    public const double DefaultBytesPerSecond = 1024;
+
+    /// <summary>A transfer without any data for this long is left to the "no data" time-out.</summary>
+    public const double QuietSeconds = 10;
+
+    // One sample a second at most: (engine time, bytes so far).
+    private readonly Queue<(double Time, long Bytes)> _samples = new();
+
+    public double BytesPerSecond { get; } = bytesPerSecond;
+    public double WindowSeconds { get; } = windowSeconds;
+
+    /// <summary>Records the count at <paramref name="now"/>; true when the window is full and its average is below the floor.</summary>
+    public bool IsBelow(double now, long bytes)
+    {
+        if (_samples.Count == 0 || now - _samples.Last().Time >= 1) _samples.Enqueue((now, bytes));
+        // Keep the newest sample that is at least a window old as the window's start.
+        while (_samples.Count >= 2 && now - _samples.ElementAt(1).Time >= WindowSeconds) _samples.Dequeue();
+        var (start, startBytes) = _samples.Peek();
+        double span = now - start;
+        return span >= WindowSeconds && (bytes - startBytes) / span < BytesPerSecond;
+    }
+
+    /// <summary>Starts the window again (while a transfer waits for something other than the network).</summary>
+    public void Restart() => _samples.Clear();
+}

@@ -1,0 +1,112 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using Engine;
+using Microsoft.Extensions.Time.Testing;
+using TamselApp.Automation;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The automation port against real loopback clients: the connection cap, idle clients, the token.</summary>
+public sealed class AutomationServerTests : IDisposable
+{
+    private readonly HeadlessHost _host = HeadlessHost.CreateForTests();
+    private readonly FakeTimeProvider _time = new();
+    private readonly List<TcpClient> _clients = [];
+
+    public void Dispose()
+    {
+        foreach (var c in _clients) c.Dispose();
+        _host.Dispose();
+    }
+
+    private AutomationServer Start(string? token = null) =>
+        new(new IPEndPoint(IPAddress.Loopback, 0), _host.Context, new AutomationCommands(() => [], null), token, _time);
+
+    private TcpClient Connect(AutomationServer server)
+    {
+        var client = new TcpClient();
+        client.Connect(server.EndPoint);
+        client.ReceiveTimeout = 10_000; // a guard: a broken test fails instead of hanging
+        _clients.Add(client);
+        return client;
+    }
+
+    // Sends one line and reads one, stepping frames so the main thread can answer; null when the server closed.
+    private string? Ask(TcpClient client, string request)
+    {
+        var stream = client.GetStream();
+        stream.Write(Encoding.UTF8.GetBytes(request + "\n"));
+        var read = Task.Run(() => ReadLine(stream));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!read.IsCompleted && watch.Elapsed < TimeSpan.FromSeconds(10)) _host.Step(1, dt: 0);
+        return read.Result;
+    }
+
+    private static string? ReadLine(NetworkStream stream)
+    {
+        var bytes = new List<byte>();
+        var one = new byte[1];
+        try
+        {
+            while (stream.Read(one) == 1)
+            {
+                if (one[0] == '\n') return Encoding.UTF8.GetString(bytes.ToArray());
+                bytes.Add(one[0]);
+            }
+        }
+        // A reset is a close too; a time-out is not.
+        catch (IOException ex) when (ex.InnerException is SocketException { SocketErrorCode: not SocketError.TimedOut }) { }
+        return null;
+    }
+
+    private static bool Closed(TcpClient client) => ReadLine(client.GetStream()) is null;
+
+    [Fact]
+    public void Clients_beyond_the_cap_are_told_and_closed_and_a_freed_place_is_served()
+    {
+        using var server = Start();
+        var served = Enumerable.Range(0, AutomationServer.MaxConnections).Select(_ => Connect(server)).ToList();
+        foreach (var c in served) Assert.Contains("unknown command", Ask(c, """{"cmd":"nothing"}"""));
+
+        var extra = Connect(server);
+        Assert.Contains("too many automation connections", ReadLine(extra.GetStream()));
+        Assert.True(Closed(extra));
+
+        served[0].Dispose();
+        Assert.True(SpinWait.SpinUntil(() => server.Connections < AutomationServer.MaxConnections, TimeSpan.FromSeconds(10)));
+        Assert.Contains("unknown command", Ask(Connect(server), """{"cmd":"nothing"}"""));
+    }
+
+    [Fact]
+    public void An_idle_client_is_closed_and_its_place_freed()
+    {
+        using var server = Start();
+        var clients = Enumerable.Range(0, AutomationServer.MaxConnections).Select(_ => Connect(server)).ToList();
+        foreach (var c in clients) Assert.NotNull(Ask(c, """{"cmd":"state"}"""));
+
+        _time.Advance(AutomationServer.IdleTimeout - TimeSpan.FromSeconds(1));
+        Assert.NotNull(Ask(clients[0], """{"cmd":"state"}""")); // an answer starts its idle time again
+        _time.Advance(TimeSpan.FromSeconds(2));
+
+        foreach (var c in clients.Skip(1)) Assert.True(Closed(c));
+        Assert.NotNull(Ask(clients[0], """{"cmd":"state"}"""));
+        Assert.Contains("frame", Ask(Connect(server), """{"cmd":"state"}"""));
+    }
+
+    [Theory]
+    [InlineData("""{"cmd":"state","token":"s3cret"}""", true)]
+    [InlineData("""{"cmd":"state"}""", false)]
+    [InlineData("""{"cmd":"state","token":"s3cre"}""", false)]
+    [InlineData("""{"cmd":"state","token":"s3cret "}""", false)]
+    [InlineData("""{"cmd":"state","token":["s3cret"]}""", false)]
+    [InlineData("""{"cmd":"quit","token":null}""", false)]
+    public void With_a_token_every_request_must_carry_it(string request, bool served)
+    {
+        using var server = Start(token: "s3cret");
+        var answer = JsonNode.Parse(Ask(Connect(server), request)!)!.AsObject();
+        Assert.Equal(served, answer["frame"] is not null);
+        if (!served) Assert.Equal("missing or wrong \"token\"", answer["error"]!.GetValue<string>());
+    }
+}

@@ -1,0 +1,71 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// What the command line names but the machine cannot give: one line on stderr and exit code 2,
+/// before anything starts. And a channel number no table knows is run, with a warning.
+/// </summary>
+public sealed class StartupProblemTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tamsel-e2e-startup-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    public static TheoryData<string, string> Problems => new()
+    {
+        { "data-dir-is-a-file", "the data folder" },
+        { "log-file-is-a-folder", "the log file" },
+        { "device-sdk-missing", "cannot be read" },
+        { "automation-port-in-use", "the automation port" },
+        { "screenshot-dir-is-a-file", "the screenshot folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Problems))]
+    public void An_unusable_folder_file_or_port_gives_one_line_and_exit_code_2(string problem, string mentioned)
+    {
+        var file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "not a folder");
+        var data = Path.Combine(_dir, "data");
+        using var busy = new TcpListener(IPAddress.Loopback, 0);
+        busy.Start();
+        string[] args = problem switch
+        {
+            "data-dir-is-a-file" => ["--data-dir", file],
+            "log-file-is-a-folder" => ["--data-dir", data, "--log-file", _dir],
+            "device-sdk-missing" => ["--data-dir", data, "--device-sdk", Path.Combine(_dir, "missing.json")],
+            "screenshot-dir-is-a-file" => ["--data-dir", data, "--automation", "127.0.0.1:0", "--screenshot-dir", file],
+            _ => ["--data-dir", data, "--automation", busy.LocalEndpoint.ToString()!],
+        };
+
+        var (code, _, error) = AppProcess.RunToExit(TimeSpan.FromSeconds(60), ["--headless", "--exit-after", "30", .. args]);
+
+        Assert.Equal(2, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: ", line);
+        Assert.Contains(mentioned, line);
+        Assert.Equal("not a folder", File.ReadAllText(file));
+    }
+
+    [Theory]
+    [InlineData("999", "Channel 999 is not in the channel table; running as a channel of its own")]
+    [InlineData("2258", "Channel 2258 is not a channel number but the aggregator's number of channel 2; running as channel 2258")]
+    [InlineData("23", null)]
+    public void A_channel_no_table_knows_is_run_with_a_warning(string channel, string? warning)
+    {
+        var log = Path.Combine(_dir, "log.jsonl");
+        // A content server of its own that refuses: the start goes no further than the warning needs.
+        var (code, _, _) = AppProcess.RunToExit(TimeSpan.FromSeconds(60), "--headless", "--data-dir", Path.Combine(_dir, "data"),
+            "--log-file", log, "--cdn-root", "http://127.0.0.1:9/", "--channel", channel, "--exit-after", "0.5");
+
+        Assert.Equal(0, code);
+        var warnings = File.ReadAllLines(log).Where(l => l.Contains("\"warning\"") && l.Contains("Channel "));
+        if (warning is null) Assert.Empty(warnings);
+        else Assert.Contains(warning, Assert.Single(warnings));
+    }
+}

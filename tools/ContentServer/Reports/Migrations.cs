@@ -1,0 +1,64 @@
+namespace ContentServer.Reports;
+
+/// <summary>
+/// The report schema, one list of steps for SQLite and PostgreSQL. Each step runs once, in order, in
+/// the transaction that records it in schema_version; "{id}" is the dialect's auto-numbered key.
+/// </summary>
+public static class Migrations
+{
+    public static readonly IReadOnlyList<string> Steps =
+    [
+        // 1: raw rows, as the first servers wrote them (IF NOT EXISTS: such files have no schema_version yet).
+        """
+        CREATE TABLE IF NOT EXISTS stage_report (
+            id {id}, received_utc TEXT NOT NULL, day TEXT NOT NULL, platform INTEGER NOT NULL,
+            device_id TEXT NOT NULL, node INTEGER NOT NULL, channel INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS stage_report_by_day ON stage_report (day, channel, node);
+        CREATE TABLE IF NOT EXISTS crash_report (
+            id {id}, received_utc TEXT NOT NULL, app_id TEXT, time TEXT, text TEXT NOT NULL, platform TEXT, version TEXT);
+        """,
+        // 2: aggregates kept as reports arrive (a row per device, day and node; counts per day, channel
+        // and node), crash texts stored once with a count, and running totals. Old rows are carried over.
+        """
+        CREATE TABLE stage_device (
+            day TEXT NOT NULL, channel INTEGER NOT NULL, node INTEGER NOT NULL, device_id TEXT NOT NULL,
+            platform INTEGER NOT NULL, reports BIGINT NOT NULL, last_received TEXT NOT NULL,
+            PRIMARY KEY (day, channel, node, device_id));
+        CREATE TABLE stage_daily (
+            day TEXT NOT NULL, channel INTEGER NOT NULL, node INTEGER NOT NULL, reports BIGINT NOT NULL, devices BIGINT NOT NULL,
+            PRIMARY KEY (day, channel, node));
+        CREATE TABLE crash_text (
+            id {id}, app_id TEXT NOT NULL, version TEXT NOT NULL, text_hash TEXT NOT NULL, text TEXT NOT NULL,
+            platform TEXT, time TEXT, first_received TEXT NOT NULL, last_received TEXT NOT NULL, reports BIGINT NOT NULL);
+        CREATE UNIQUE INDEX crash_text_by_hash ON crash_text (app_id, version, text_hash);
+        CREATE INDEX crash_text_by_last ON crash_text (last_received);
+        CREATE TABLE counter (name TEXT PRIMARY KEY, value BIGINT NOT NULL);
+        INSERT INTO stage_device (day, channel, node, device_id, platform, reports, last_received)
+            SELECT day, channel, node, device_id, MAX(platform), COUNT(*), MAX(received_utc)
+            FROM stage_report GROUP BY day, channel, node, device_id;
+        INSERT INTO stage_daily (day, channel, node, reports, devices)
+            SELECT day, channel, node, SUM(reports), COUNT(*) FROM stage_device GROUP BY day, channel, node;
+        INSERT INTO crash_text (app_id, version, text_hash, text, platform, time, first_received, last_received, reports)
+            SELECT COALESCE(app_id, ''), COALESCE(version, ''), 'legacy-' || id, text, platform, time, received_utc, received_utc, 1
+            FROM crash_report;
+        INSERT INTO counter (name, value) VALUES
+            ('stage_accepted', (SELECT COUNT(*) FROM stage_report)),
+            ('crash_accepted', (SELECT COUNT(*) FROM crash_report)),
+            ('stored_bytes', (SELECT COUNT(*) FROM stage_device) * {stage_row_bytes}
+                + (SELECT COALESCE(SUM(octet_length(text)), 0) + COUNT(*) * {crash_row_bytes} FROM crash_text));
+        DROP TABLE stage_report;
+        DROP TABLE crash_report;
+        """,
+    ];
+
+    /// <summary>Bytes counted for a stored stage row (key, fields and its index entry).</summary>
+    public const int StageRowBytes = 200;
+
+    /// <summary>Bytes counted for a crash row besides its text (fields, hash and index entries).</summary>
+    public const int CrashRowBytes = 400;
+
+    public static string Expand(string step, string idColumn) => step
+        .Replace("{id}", idColumn, StringComparison.Ordinal)
+        .Replace("{stage_row_bytes}", StageRowBytes.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+        .Replace("{crash_row_bytes}", CrashRowBytes.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+}

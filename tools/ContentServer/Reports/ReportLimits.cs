@@ -1,0 +1,26 @@
+namespace ContentServer.Reports;
+
+/// <summary>What the report store keeps and how much it takes in before it sheds.</summary>
+public sealed record ReportLimits
+{
+    /// <summary>Stage reports older than this many days (UTC) are deleted.</summary>
+    public int StageRetentionDays { get; init; } = 30;
+
+    /// <summary>Distinct crash texts kept per app and version, the most recently seen first.</summary>
+    public int CrashesKeptPerVersion { get; init; } = 200;
+
+    /// <summary>Stored data above this many bytes evicts the oldest data first.</summary>
+    public long MaxDatabaseBytes { get; init; } = 512L * 1024 * 1024;
+
+    /// <summary>Reports waiting for the writer; a report that finds the queue full is shed (counted, not stored).</summary>
+    public int QueueCapacity { get; init; } = 100_000;
+
+    /// <summary>Bytes of crash text waiting for the writer, for the same purpose.</summary>
+    public long QueueBytes { get; init; } = 64L * 1024 * 1024;
+
+    /// <summary>Most reports written in one transaction.</summary>
+    public int BatchSize { get; init; } = 5_000;
+
+    /// <summary>Most crash-text bytes written in one transaction, so one batch cannot overshoot the size cap by much.</summary>
+    public long BatchBytes { get; init; } = 8L * 1024 * 1024;
+}
