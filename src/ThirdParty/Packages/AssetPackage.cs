@@ -352,7 +352,7 @@ public sealed class AssetPackage
     }
 
     /// <summary>Whether a load holds the bundle's reader open (tests of the reference count).</summary>
-    internal bool IsBundleOpen(string fileName) => _open.ContainsKey(fileName);
+    internal bool IsBundleOpen(string fileName) => _open.TryGetValue(fileName, out var open) && open.References > 0;
 
     private Action Acquire(ManifestBundle bundle)
     {
