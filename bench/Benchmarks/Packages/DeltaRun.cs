@@ -113,9 +113,12 @@ internal static class DeltaRun
             var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
             file = $"big_{sha[..32]}.bundle";
             File.WriteAllBytes(Path.Combine(folder, file), bytes);
-            var list = ChunkList.Build(new MemoryStream(bytes), ChunkingParameters.Default, Sha256Value.FromBytes(SHA256.HashData(bytes))).ToBytes();
+            var chunks = ChunkList.Build(new MemoryStream(bytes), ChunkingParameters.Default, Sha256Value.FromBytes(SHA256.HashData(bytes)))
+                .WithBlocks(ChunkingParameters.DefaultBlockSize);
+            var list = chunks.ToBytes();
             var listFile = ChunkList.SideFileName("big", list);
             File.WriteAllBytes(Path.Combine(folder, listFile), list);
+            File.WriteAllBytes(Path.Combine(folder, ChunkList.BlocksFileName(listFile)), chunks.BlocksToBytes(bytes));
             var entry = new PackageManifest.BundleEntry("big", file, bytes.Length, sha, false, ["preload"],
                 new ChunkListRef(listFile, list.Length, Sha256Value.FromBytes(SHA256.HashData(list))));
             var manifest = PackageManifest.Create(BenchPackage.Name, version, [entry], [("Assets/ResIn/Big/big.bytes", 0)]).ToBytes();
