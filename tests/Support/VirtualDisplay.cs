@@ -51,7 +51,7 @@ public static class VirtualDisplay
             if (value.Length > 0 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable(name))) SetEnvironment(name, value);
         for (int display = 90 + Environment.ProcessId % 50; display < 250; display++)
         {
-            if (File.Exists($"/tmp/.X{display}-lock")) continue;
+            if (LockHolder(display) is { } holder && IsRunning(holder)) continue;
             var script = $"{xvfb} :{display} -screen 0 2200x2200x24 -nolisten tcp >/dev/null 2>&1 & x=$!; echo $x; " +
                          $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; kill $x 2>/dev/null";
             var start = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardOutput = true };
@@ -61,8 +61,10 @@ public static class VirtualDisplay
             if (p is null) continue;
             _ = int.TryParse(p.StandardOutput.ReadLine(), out var xvfbPid);
             var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{display}")) Thread.Sleep(20);
-            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{display}"))
+            // A killed Xvfb leaves its lock and socket behind: ready means the lock names ours.
+            bool Ready() => LockHolder(display) == xvfbPid && File.Exists($"/tmp/.X11-unix/X{display}");
+            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !Ready()) Thread.Sleep(20);
+            if (p.HasExited || !Ready())
             {
                 Kill(p, xvfbPid);
                 continue;
@@ -76,6 +78,16 @@ public static class VirtualDisplay
         Reason = "Xvfb did not start";
         return false;
     }
+
+    // The process id an X server wrote into the display's lock file, or null.
+    private static int? LockHolder(int display)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{display}-lock").Trim(), out var pid) ? pid : null; }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return -1; }
+    }
+
+    private static bool IsRunning(int pid) => pid < 0 || Directory.Exists($"/proc/{pid}");
 
     /// <summary>Stops the Xvfb this process started, if any.</summary>
     public static void Stop()

@@ -3,10 +3,8 @@ using ThirdParty.Ui;
 namespace UI.Launcher;
 
 /// <summary>Binding of the component "LauncherAgreeUI" of the UI package "Launcher" and its named children.</summary>
-public class UI_LauncherAgreeUI
+public class UI_LauncherAgreeUI : UiBinding<UI_LauncherAgreeUI, UiComponent>
 {
-    public UiComponent? target;
-
     public UiComponent? m_bg;
     public UiTextField? m_txtContent;
     public UiButton? m_btnLeft;
@@ -20,41 +18,11 @@ public class UI_LauncherAgreeUI
     public const string PACKAGE_NAME = "Launcher";
     public const string RES_NAME = "LauncherAgreeUI";
 
-    private static UI_LauncherAgreeUI? _proxy;
-
-    /// <summary>A new binding: of a fresh "LauncherAgreeUI" from the package when <paramref name="gObject"/> is null, else of that object.</summary>
-    public static UI_LauncherAgreeUI Create(UiObject? gObject = null)
+    public UI_LauncherAgreeUI() : base(PACKAGE_NAME, RES_NAME)
     {
-        var ui = new UI_LauncherAgreeUI();
-        ui.Bind(gObject);
-        return ui;
     }
 
-    /// <summary>The class's one reusable binding, rebound on every call (nothing earlier is released).</summary>
-    public static UI_LauncherAgreeUI Proxy(UiObject? gObject = null)
-    {
-        _proxy ??= new UI_LauncherAgreeUI();
-        _proxy.Bind(gObject);
-        return _proxy;
-    }
-
-    /// <summary>Drops the references of the reusable binding; the binding stays for reuse.</summary>
-    public static void ProxyEnd() => _proxy?.Dispose();
-
-    public static void ClearProxy()
-    {
-        ProxyEnd();
-        _proxy = null;
-    }
-
-    private void Bind(UiObject? gObject)
-    {
-        gObject ??= UiToolkit.CreateObject(PACKAGE_NAME, RES_NAME);
-        target = (UiComponent?)gObject;
-        Init(target);
-    }
-
-    private void Init(UiComponent? comp)
+    private protected override void Init(UiComponent? comp)
     {
         // Without a component (the package could not make it) every child stays unbound.
         m_bg = (UiComponent?)comp?.GetChild("bg");
@@ -67,8 +35,7 @@ public class UI_LauncherAgreeUI
         m_loaEventc = (UiLoader?)comp?.GetChild("loaEventc");
     }
 
-    /// <summary>Clears every reference; with <paramref name="disposeTarget"/> also takes the component off its parent and destroys it.</summary>
-    public void Dispose(bool disposeTarget = false)
+    private protected override void ClearChildren()
     {
         m_bg = null;
         m_txtContent = null;
@@ -78,11 +45,5 @@ public class UI_LauncherAgreeUI
         m_loaEventa = null;
         m_loaEventb = null;
         m_loaEventc = null;
-        if (disposeTarget && target is not null)
-        {
-            target.RemoveFromParent();
-            target.Dispose();
-        }
-        target = null;
     }
 }

@@ -3,10 +3,8 @@ using ThirdParty.Ui;
 namespace UI.Launcher;
 
 /// <summary>Binding of the component "LauncherAlertUI" of the UI package "Launcher" and its named children.</summary>
-public class UI_LauncherAlertUI
+public class UI_LauncherAlertUI : UiBinding<UI_LauncherAlertUI, UiComponent>
 {
-    public UiComponent? target;
-
     public UiComponent? m_bg;
     public UiTextField? m_txtContent;
     public UiButton? m_btnLeft;
@@ -16,41 +14,11 @@ public class UI_LauncherAlertUI
     public const string PACKAGE_NAME = "Launcher";
     public const string RES_NAME = "LauncherAlertUI";
 
-    private static UI_LauncherAlertUI? _proxy;
-
-    /// <summary>A new binding: of a fresh "LauncherAlertUI" from the package when <paramref name="gObject"/> is null, else of that object.</summary>
-    public static UI_LauncherAlertUI Create(UiObject? gObject = null)
+    public UI_LauncherAlertUI() : base(PACKAGE_NAME, RES_NAME)
     {
-        var ui = new UI_LauncherAlertUI();
-        ui.Bind(gObject);
-        return ui;
     }
 
-    /// <summary>The class's one reusable binding, rebound on every call (nothing earlier is released).</summary>
-    public static UI_LauncherAlertUI Proxy(UiObject? gObject = null)
-    {
-        _proxy ??= new UI_LauncherAlertUI();
-        _proxy.Bind(gObject);
-        return _proxy;
-    }
-
-    /// <summary>Drops the references of the reusable binding; the binding stays for reuse.</summary>
-    public static void ProxyEnd() => _proxy?.Dispose();
-
-    public static void ClearProxy()
-    {
-        ProxyEnd();
-        _proxy = null;
-    }
-
-    private void Bind(UiObject? gObject)
-    {
-        gObject ??= UiToolkit.CreateObject(PACKAGE_NAME, RES_NAME);
-        target = (UiComponent?)gObject;
-        Init(target);
-    }
-
-    private void Init(UiComponent? comp)
+    private protected override void Init(UiComponent? comp)
     {
         // Without a component (the package could not make it) every child stays unbound.
         m_bg = (UiComponent?)comp?.GetChild("bg");
@@ -59,18 +27,11 @@ public class UI_LauncherAlertUI
         m_btnRight = (UiButton?)comp?.GetChild("btnRight");
     }
 
-    /// <summary>Clears every reference; with <paramref name="disposeTarget"/> also takes the component off its parent and destroys it.</summary>
-    public void Dispose(bool disposeTarget = false)
+    private protected override void ClearChildren()
     {
         m_bg = null;
         m_txtContent = null;
         m_btnLeft = null;
         m_btnRight = null;
-        if (disposeTarget && target is not null)
-        {
-            target.RemoveFromParent();
-            target.Dispose();
-        }
-        target = null;
     }
 }

@@ -3,10 +3,8 @@ using ThirdParty.Ui;
 namespace UI.Launcher;
 
 /// <summary>Binding of the component "LauncherUI" of the UI package "Launcher" and its named children.</summary>
-public class UI_LauncherUI
+public class UI_LauncherUI : UiBinding<UI_LauncherUI, UiComponent>
 {
-    public UiComponent? target;
-
     public UiImage? m_bg;
     public UiTextField? m_txtVersion;
     public UiImage? m_imgLogo;
@@ -19,41 +17,11 @@ public class UI_LauncherUI
     public const string PACKAGE_NAME = "Launcher";
     public const string RES_NAME = "LauncherUI";
 
-    private static UI_LauncherUI? _proxy;
-
-    /// <summary>A new binding: of a fresh "LauncherUI" from the package when <paramref name="gObject"/> is null, else of that object.</summary>
-    public static UI_LauncherUI Create(UiObject? gObject = null)
+    public UI_LauncherUI() : base(PACKAGE_NAME, RES_NAME)
     {
-        var ui = new UI_LauncherUI();
-        ui.Bind(gObject);
-        return ui;
     }
 
-    /// <summary>The class's one reusable binding, rebound on every call (nothing earlier is released).</summary>
-    public static UI_LauncherUI Proxy(UiObject? gObject = null)
-    {
-        _proxy ??= new UI_LauncherUI();
-        _proxy.Bind(gObject);
-        return _proxy;
-    }
-
-    /// <summary>Drops the references of the reusable binding; the binding stays for reuse.</summary>
-    public static void ProxyEnd() => _proxy?.Dispose();
-
-    public static void ClearProxy()
-    {
-        ProxyEnd();
-        _proxy = null;
-    }
-
-    private void Bind(UiObject? gObject)
-    {
-        gObject ??= UiToolkit.CreateObject(PACKAGE_NAME, RES_NAME);
-        target = (UiComponent?)gObject;
-        Init(target);
-    }
-
-    private void Init(UiComponent? comp)
+    private protected override void Init(UiComponent? comp)
     {
         // Without a component (the package could not make it) every child stays unbound.
         m_bg = (UiImage?)comp?.GetChild("bg");
@@ -65,8 +33,7 @@ public class UI_LauncherUI
         m_groupBar = (UiGroup?)comp?.GetChild("groupBar");
     }
 
-    /// <summary>Clears every reference; with <paramref name="disposeTarget"/> also takes the component off its parent and destroys it.</summary>
-    public void Dispose(bool disposeTarget = false)
+    private protected override void ClearChildren()
     {
         m_bg = null;
         m_txtVersion = null;
@@ -76,11 +43,5 @@ public class UI_LauncherUI
         m_progressBar1?.Dispose();
         m_progressBar1 = null;
         m_groupBar = null;
-        if (disposeTarget && target is not null)
-        {
-            target.RemoveFromParent();
-            target.Dispose();
-        }
-        target = null;
     }
 }

@@ -102,7 +102,7 @@ internal static class DeltaAssembler
             transfer.AddBytes(n);
             reportBytes(plan.ListBytesFetched + Interlocked.Add(ref plan.FetchedBytes, n));
         }
-        if (have != length) throw new PackageDownloadException($"size mismatch: expected {length} bytes of range {from}-{to - 1}, got {have}");
+        if (have != length) throw new PackageDownloadException($"size mismatch: expected {length} bytes of range {from}-{to - 1}, got {have}", PackageFailureKind.Size);
     }
 
     private static void CopyFromSource(DeltaPlan plan, int source, Span<byte> span, long offset)
