@@ -155,14 +155,6 @@ public static class CacheAuditor
         return audit;
     }
 
-    /// <summary>The trusted manifest key of the app's build settings (next to the app).</summary>
-    public static string TrustedKey(string appDll)
-    {
-        var path = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(appDll))!, "Resources", "BuildSettings.asset.json");
-        var key = (string?)JsonNode.Parse(File.ReadAllText(path))?["ManifestPublicKey"];
-        return key ?? throw new InvalidDataException($"{path} has no ManifestPublicKey");
-    }
-
     public static bool Matches(string path, long size, string sha256)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);

@@ -29,7 +29,7 @@ public sealed class HarnessContext
     public AppInstance StartApp(ContentSite site, string dataDir, string logFile)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(logFile)!);
-        return AppInstance.Start(Options.AppDll, dataDir, logFile, site.Config.BaseUrl);
+        return AppInstance.Start(Options.AppDll, dataDir, logFile, site.Config.BaseUrl, "--manifest-key", AssetBuild.SigningKeys.PublicKeyPemPath(SigningKeyFile));
     }
 
     public void Progress(string text)
@@ -72,7 +72,9 @@ public static class Harness
         var contentDir = SampleContent.FindContentDir(appDir) ?? SampleContent.FindContentDir(AppContext.BaseDirectory)
             ?? throw new DirectoryNotFoundException("The sample content folder (content/) is missing.");
         var packageRoot = Path.Combine(o.WorkDir, "package");
-        var build = SamplePackage.Build(packageRoot);
+        // A key of this run: the harness serves its own build, so the app trusts it for the run only.
+        var signingKeyFile = Path.Combine(o.WorkDir, "keys", "harness-manifest-key.pem");
+        var build = SamplePackage.Build(packageRoot, signingKeyFile);
         result.Package = build.Summary;
         var ctx = new HarnessContext
         {
@@ -80,8 +82,8 @@ public static class Harness
             Out = output,
             PackageRoot = packageRoot,
             ContentDir = contentDir,
-            TrustedKey = CacheAuditor.TrustedKey(o.AppDll),
-            SigningKeyFile = Path.Combine(SamplePackage.SourceDir, SamplePackage.SigningKeyFileName),
+            TrustedKey = build.PublicKey,
+            SigningKeyFile = signingKeyFile,
         };
         ctx.Progress($"work folder {o.WorkDir}; package: {build.Summary}");
 

@@ -45,7 +45,8 @@ public static class StartupTiming
         try
         {
             var packageRoot = Path.Combine(work, "package");
-            SamplePackage.Build(packageRoot);
+            var keyFile = Path.Combine(work, "keys", "startup-manifest-key.pem");
+            SamplePackage.Build(packageRoot, keyFile);
             var contentDir = SampleContent.FindContentDir(Path.GetDirectoryName(appDll)!)
                 ?? throw new DirectoryNotFoundException("The sample content folder (content/) is missing next to the app.");
             await using var site = await ContentSite.StartAsync(Path.Combine(work, "site"), packageRoot, contentDir, bundleBytesPerSecond: 0);
@@ -53,7 +54,8 @@ public static class StartupTiming
             var seconds = new List<double>();
             for (int i = -1; i < runs; i++)
             {
-                using var app = AppInstance.Start(appDll, data, Path.Combine(work, $"start-{i + 1}.jsonl"), site.Config.BaseUrl);
+                using var app = AppInstance.Start(appDll, data, Path.Combine(work, $"start-{i + 1}.jsonl"), site.Config.BaseUrl,
+                    "--manifest-key", AssetBuild.SigningKeys.PublicKeyPemPath(keyFile));
                 var entered = await app.WaitForGameAsync(TimeSpan.FromSeconds(60))
                     ?? throw new InvalidOperationException($"start {i + 1} did not reach the game:\n{app.Tail()}");
                 // The first start downloads the package; only cached starts are measured.

@@ -2,6 +2,8 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
+using System.Security.Cryptography;
+using ThirdParty.Packages;
 
 namespace TamselApp;
 
@@ -28,6 +30,8 @@ public sealed class AppOptions
     public int? Channel { get; private init; }
     /// <summary>Scenario of the simulated device SDK.</summary>
     public string? DeviceSdkFile { get; private init; }
+    /// <summary>Base64 SubjectPublicKeyInfo of a key trusted for manifests in this run (from a public key PEM).</summary>
+    public string? ManifestKey { get; private init; }
     /// <summary>Replaces members of the embedded server's configuration document (testing maintenance etc.).</summary>
     public IReadOnlyDictionary<string, string> ConfigOverrides { get; private init; } = new Dictionary<string, string>();
     /// <summary>The one folder automation screenshots go to; null for the data folder's screenshots/.</summary>
@@ -91,6 +95,12 @@ public sealed class AppOptions
         HelpName = "FILE",
         CustomParser = r => Path.GetFullPath(Single(r)),
     };
+    private static readonly Option<string> ManifestKeyOption = new("--manifest-key")
+    {
+        Description = "Public key PEM trusted for manifests in this run (for a --cdn-root of one's own)",
+        HelpName = "FILE",
+        CustomParser = ParseManifestKey,
+    };
     private static readonly Option<KeyValuePair<string, string>[]> ConfigOption = new("--config")
     {
         Description = "Override a member of the embedded server's configuration (repeatable)",
@@ -115,7 +125,7 @@ public sealed class AppOptions
     public static RootCommand CreateCommand() => new("The Tamsel launcher: from the first frame into the game.")
     {
         HeadlessOption, DataDirOption, CdnRootOption, ScreenOption, LogFileOption, ExitAfterOption,
-        AutomationOption, ChannelOption, DeviceSdkOption, ConfigOption, ScreenshotDirOption, AutomationTokenOption,
+        AutomationOption, ChannelOption, DeviceSdkOption, ManifestKeyOption, ConfigOption, ScreenshotDirOption, AutomationTokenOption,
     };
 
     /// <summary>The options of a parse that had no errors.</summary>
@@ -134,6 +144,7 @@ public sealed class AppOptions
             Automation = result.GetValue(AutomationOption),
             Channel = result.GetValue(ChannelOption),
             DeviceSdkFile = result.GetValue(DeviceSdkOption),
+            ManifestKey = result.GetValue(ManifestKeyOption),
             // A later --config for the same key wins, as a user would expect.
             ConfigOverrides = (result.GetValue(ConfigOption) ?? []).GroupBy(kv => kv.Key, StringComparer.Ordinal)
                 .ToDictionary(g => g.Key, g => g.Last().Value, StringComparer.Ordinal),
@@ -195,6 +206,31 @@ public sealed class AppOptions
         if (int.TryParse(Single(r), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c)) return c;
         r.AddError("--channel needs a channel number");
         return null;
+    }
+
+    private static string? ParseManifestKey(ArgumentResult r)
+    {
+        var path = Path.GetFullPath(Single(r));
+        try
+        {
+            var pem = File.ReadAllText(path);
+            // The app needs only the public half; a private key has no business next to it.
+            if (pem.Contains("PRIVATE KEY", StringComparison.Ordinal))
+            {
+                r.AddError($"--manifest-key needs a public key PEM; {path} holds a private key");
+                return null;
+            }
+            using var key = ECDsa.Create();
+            key.ImportFromPem(pem);
+            var spki = ManifestSignature.ExportPublicKey(key);
+            ManifestSignature.ImportPublicKey(spki).Dispose();
+            return spki;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or CryptographicException or ManifestSignatureException)
+        {
+            r.AddError($"--manifest-key {path} is not a usable ECDSA P-256 public key PEM: {ex.Message}");
+            return null;
+        }
     }
 
     private static string? ParseToken(ArgumentResult r)

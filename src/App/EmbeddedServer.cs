@@ -7,12 +7,24 @@ namespace TamselApp;
 /// <summary>
 /// The content server the app starts for itself when no --cdn-root is given: the sample game's
 /// package built from game/, its configuration document and documents, on a free loopback port.
+/// The package is signed with a key pair of this data folder, made on the first run; the app
+/// trusts that key for this server only, so no key of the sample ever ships.
 /// </summary>
 public sealed class EmbeddedServer : IAsyncDisposable
 {
     private readonly ContentServerHost _host;
 
-    private EmbeddedServer(ContentServerHost host) => _host = host;
+    private EmbeddedServer(ContentServerHost host, string publicKey)
+    {
+        _host = host;
+        PublicKey = publicKey;
+    }
+
+    /// <summary>Where the embedded server's signing key lives in a data folder (owner-only file).</summary>
+    public static string KeyFile(string dataDir) => Path.Combine(dataDir, "keys", "embedded-manifest-key.pem");
+
+    /// <summary>The public key the sample package is signed with (base64 SubjectPublicKeyInfo).</summary>
+    public string PublicKey { get; }
 
     /// <summary>The server root, such as "http://127.0.0.1:40123/".</summary>
     public string BaseUrl => _host.BaseUrl;
@@ -24,7 +36,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ?? throw new DirectoryNotFoundException("The sample content folder (content/) is missing next to the program.");
 
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        var build = SamplePackage.Build(root);
+        var build = SamplePackage.Build(root, KeyFile(dataDir));
         Log.Info($"Sample package ready in {watch.ElapsedMilliseconds} ms: {build.Summary}");
 
         var host = await ContentServerHost.StartAsync(new ContentServerOptions
@@ -36,7 +48,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         });
         SampleContent.Publish(contentDir, root, host.BaseUrl, configOverrides);
         Log.Info($"Embedded content server at {host.BaseUrl}");
-        return new EmbeddedServer(host);
+        return new EmbeddedServer(host, build.PublicKey);
     }
 
     public ValueTask DisposeAsync() => _host.DisposeAsync();

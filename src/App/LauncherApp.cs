@@ -13,6 +13,9 @@ public static class LauncherApp
     /// <summary>The built-in entry scene; its GameLauncher starts the road.</summary>
     public const string EntryScene = "Launch";
 
+    /// <summary>The built-in resource drawn as the window's icon (the executable carries the same art as an .ico).</summary>
+    public const string AppIconPath = "Icon/app_icon";
+
     public static int Run(AppOptions options)
     {
         Prepared prepared;
@@ -39,6 +42,9 @@ public static class LauncherApp
             }
             BuildSettings.CdnRootOverride = options.CdnRoot ?? server!.BaseUrl;
             BuildSettings.ChannelOverride = options.Channel;
+            // The embedded server signs with this data folder's own key; a server of one's own needs --manifest-key
+            // unless the build's release key signs it.
+            BuildSettings.ManifestPublicKeyOverride = server?.PublicKey ?? options.ManifestKey;
 
             var engineOptions = new EngineOptions
             {
@@ -69,8 +75,8 @@ public static class LauncherApp
     private sealed class StartupProblem(string message) : Exception(message);
 
     // Everything the command line names that may be unusable is tried first, so the user learns of
-    // it at once and in one line: a data folder that is a file, a log that cannot be written, an
-    // unreadable device scenario, an automation port in use.
+    // it at once and in one line: a data or screenshot folder that is a file, a log that cannot be
+    // written, an unreadable device scenario, an automation port in use.
     private static Prepared Prepare(AppOptions options)
     {
         if (File.Exists(options.DataDir)) throw new StartupProblem($"the data folder {options.DataDir} is a file, not a folder");
@@ -82,6 +88,10 @@ public static class LauncherApp
         {
             throw new StartupProblem($"the data folder {options.DataDir} cannot be used: {ex.Message}");
         }
+
+        // Made on the first screenshot; a file of that name could never take one.
+        if (options.Automation is not null && File.Exists(options.ScreenshotFolder))
+            throw new StartupProblem($"the screenshot folder {options.ScreenshotFolder} is a file, not a folder");
 
         SimulatedDevice device;
         try
@@ -139,7 +149,7 @@ public static class LauncherApp
         WindowHost host;
         try
         {
-            host = new WindowHost(engineOptions) { Title = "Tamsel" };
+            host = new WindowHost(engineOptions);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -149,6 +159,7 @@ public static class LauncherApp
         }
         using (host)
         {
+            SetIdentity(host);
             string? Screenshot(string path)
             {
                 try { host.SaveScreenshot(path); return null; }
@@ -159,6 +170,21 @@ public static class LauncherApp
         }
         Log.Info("Launcher stopped");
         return 0;
+    }
+
+    /// <summary>The game's name as the title and the app's own icon; a broken icon file leaves the default one.</summary>
+    private static void SetIdentity(WindowHost host)
+    {
+        var name = BuildSettings.Current.DisplayName;
+        if (!string.IsNullOrWhiteSpace(name)) host.Title = name;
+        try
+        {
+            if (BuiltinResources.Load<TextureAsset>(AppIconPath) is { Width: > 0 } icon) host.Icon = icon;
+        }
+        catch (Exception ex) when (ex is FormatException or InvalidOperationException or IOException)
+        {
+            Log.Warning($"The window icon '{AppIconPath}' could not be read: {ex.Message}");
+        }
     }
 
     /// <summary>Simulated device SDK, automation port and the entry scene: the same for both hosts.</summary>

@@ -54,20 +54,12 @@ public sealed class SafetyRules : IDisposable
         Assert.Equal(2, app.WaitForExit(TimeSpan.FromSeconds(30)));
     }
 
-    // Rule: no secret is logged (or left in the data folder). A full start signs the sample package with
-    // the sample private key and answers SDK calls with a login token; neither shows up anywhere.
+    // Rule: no secret is logged (or left elsewhere in the data folder). A full start makes the embedded
+    // server's key pair (owner-only file), signs the sample package with it and answers SDK calls with a
+    // login token; neither shows up anywhere else.
     [Fact]
     public void A_full_start_logs_and_stores_no_key_material()
     {
-        var keyFile = Path.Combine(AppContext.BaseDirectory, "SampleGame", "sample-manifest-key.pem");
-        var pem = File.ReadAllText(keyFile);
-        using var key = ECDsa.Create();
-        key.ImportFromPem(pem);
-        var d = key.ExportParameters(includePrivateParameters: true).D!;
-        var secrets = pem.Split('\n').Select(l => l.Trim()).Where(l => l.Length >= 16 && !l.StartsWith("-----"))
-            .Concat([Convert.ToBase64String(d), Convert.ToHexString(d), Convert.ToHexStringLower(d), "PRIVATE KEY", "sim-token"])
-            .ToArray();
-
         using var app = AppProcess.Start(_dataDir, "--automation", "127.0.0.1:0", "--exit-after", "90");
         Assert.True(app.WaitForLog(t => t.StartsWith("Automation port at "), TimeSpan.FromSeconds(30)), string.Join("\n", app.Texts()));
         var port = IPEndPoint.Parse(app.Texts().First(t => t.StartsWith("Automation port at "))["Automation port at ".Length..]);
@@ -94,13 +86,23 @@ public sealed class SafetyRules : IDisposable
         Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(30)));
         Assert.True(entered, "the start did not reach the game:\n" + string.Join("\n", app.Texts().TakeLast(20)));
 
+        var keyFile = EmbeddedServer.KeyFile(_dataDir);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+        var pem = File.ReadAllText(keyFile);
+        using var key = ECDsa.Create();
+        key.ImportFromPem(pem);
+        var d = key.ExportParameters(includePrivateParameters: true).D!;
+        var secrets = pem.Split('\n').Select(l => l.Trim()).Where(l => l.Length >= 16 && !l.StartsWith("-----"))
+            .Concat([Convert.ToBase64String(d), Convert.ToHexString(d), Convert.ToHexStringLower(d), "PRIVATE KEY", "sim-token"])
+            .ToArray();
+
         var log = File.ReadAllText(app.LogFile);
         Assert.Contains("Sample package ready", log);
         // The app's own content server is not reachable from the network either.
         var server = app.Texts().First(t => t.StartsWith("Embedded content server at "))["Embedded content server at ".Length..];
         Assert.True(IPAddress.IsLoopback(IPAddress.Parse(new Uri(server).Host)), server);
         foreach (var secret in secrets) Assert.DoesNotContain(secret, log);
-        foreach (var file in Directory.GetFiles(_dataDir, "*", SearchOption.AllDirectories))
+        foreach (var file in Directory.GetFiles(_dataDir, "*", SearchOption.AllDirectories).Where(f => f != keyFile))
         {
             var text = Encoding.Latin1.GetString(File.ReadAllBytes(file));
             foreach (var secret in secrets) Assert.False(text.Contains(secret, StringComparison.Ordinal), $"{file} holds key material");

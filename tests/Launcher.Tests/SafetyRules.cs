@@ -65,7 +65,7 @@ public sealed class SafetyRules : IAsyncLifetime
     /// <summary>The sample package built and served, its manifest current; returns the bundle that carries the module.</summary>
     private (AssetPackage Package, ManifestBundle ModuleBundle) ServedSamplePackage()
     {
-        SamplePackage.Build(Path.Combine(_dir, "server"));
+        var build = SamplePackage.Build(Path.Combine(_dir, "server"), Path.Combine(_dir, "keys", "sample.pem"));
         var package = AssetPackages.CreatePackage(SamplePackage.PackageName);
         AssetPackages.SetDefaultPackage(package);
         var init = package.InitializeAsync(new HostPlayOptions
@@ -73,6 +73,7 @@ public sealed class SafetyRules : IAsyncLifetime
             RemoteService = new Remote($"{_server.BaseUrl}PC/GameLogic/HostPlay/"),
             DecryptionService = new GameDecryptionServices(),
             CacheRoot = Path.Combine(_dir, "cache"),
+            ManifestPublicKey = build.PublicKey,
         });
         Assert.True(Pump(() => init.IsDone) && init.State == OperationState.Succeeded, init.Error);
         var version = package.RequestPackageVersionAsync();

@@ -49,6 +49,7 @@ public sealed class TestEngine : IDisposable
     public static void ResetStatics()
     {
         TamselGame.BuildSettings.CdnRootOverride = null;
+        TamselGame.BuildSettings.ManifestPublicKeyOverride = null;
         TamselGame.BuildSettings.ChannelOverride = null;
         TamselGame.BuildSettings.NetTypeOverride = null;
         TamselGame.LauncherConfig.ResetToDefaults();

@@ -28,6 +28,10 @@ public enum Fault
     IgnoreRange,
     /// <summary>The file, then zeros without end, with no Content-Length.</summary>
     Endless,
+    /// <summary>302 to "/moved?to=PATH", which serves the file.</summary>
+    Redirect,
+    /// <summary>302 to "/moved?to=PATH&amp;damaged=1", which serves the file with one byte changed.</summary>
+    RedirectToDamaged,
 }
 
 /// <summary>
@@ -93,17 +97,27 @@ public sealed class FaultServer : IAsyncDisposable
         var path = Uri.UnescapeDataString(context.Request.Path.Value ?? "/").TrimStart('/');
         var range = context.Request.Headers.Range.ToString();
         Requests.Enqueue((path, range, context.Request.QueryString.Value ?? ""));
+        // The target of a redirect: the file named by "to", with no fault of its own beyond the damage asked for.
+        Fault? moved = null;
+        if (path == "moved")
+        {
+            path = context.Request.Query["to"].ToString();
+            moved = context.Request.Query.ContainsKey("damaged") ? Fault.WrongHash : Fault.None;
+        }
         var full = Path.GetFullPath(Path.Combine(Root, path));
         if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
         {
             context.Response.StatusCode = 404;
             return;
         }
-        var fault = TakeFault(path);
+        var fault = moved ?? TakeFault(path);
         switch (fault)
         {
             case Fault.NotFound: context.Response.StatusCode = 404; return;
             case Fault.ServerError: context.Response.StatusCode = 500; return;
+            case Fault.Redirect or Fault.RedirectToDamaged:
+                context.Response.Redirect("/moved?to=" + Uri.EscapeDataString(path) + (fault == Fault.RedirectToDamaged ? "&damaged=1" : ""));
+                return;
         }
         var bytes = await File.ReadAllBytesAsync(full);
         long start = 0, end = bytes.Length;

@@ -31,6 +31,12 @@ public sealed class TestPackage
 
     public string Folder { get; }
     public string Version { get; }
+
+    /// <summary>The release sequence the manifest carries.</summary>
+    public long Sequence { get; init; } = 1;
+
+    /// <summary>When the manifest expires; by default never.</summary>
+    public DateTimeOffset Expires { get; init; } = PackageManifest.NeverExpires;
     public PackageManifest Manifest { get; private set; } = null!;
 
     /// <summary>File names of the bundles in list order.</summary>
@@ -64,7 +70,7 @@ public sealed class TestPackage
         byte[] manifestBytes;
         if (entries.All(e => PackageFileNames.IsSafe(e.FileName)))
         {
-            Manifest = PackageManifest.Create(Name, Version, entries, assets);
+            Manifest = PackageManifest.Create(Name, Version, entries, assets, Sequence, Expires);
             manifestBytes = Manifest.ToBytes();
         }
         else
@@ -80,7 +86,7 @@ public sealed class TestPackage
     /// <summary>A manifest that the model would refuse to create (unsafe names), written by hand.</summary>
     private byte[] RawManifest(List<PackageManifest.BundleEntry> entries, List<(string Location, int Bundle)> assets)
     {
-        var sb = new StringBuilder($"{{\"format\":\"{PackageManifest.FormatName}\",\"version\":1,\"package\":\"{Name}\",\"packageVersion\":\"{Version}\",\"bundles\":{entries.Count},\"assets\":{assets.Count}}}\n");
+        var sb = new StringBuilder($"{{\"format\":\"{PackageManifest.FormatName}\",\"version\":{PackageManifest.CurrentVersion},\"package\":\"{Name}\",\"packageVersion\":\"{Version}\",\"sequence\":{Sequence},\"expires\":\"{PackageManifest.FormatExpires(Expires)}\",\"bundles\":{entries.Count},\"assets\":{assets.Count}}}\n");
         foreach (var e in entries)
             sb.Append($"{{\"name\":\"{e.Name}\",\"file\":{System.Text.Json.JsonSerializer.Serialize(e.FileName)},\"size\":{e.Size},\"sha256\":\"{e.Sha256}\",\"protected\":{(e.IsProtected ? "true" : "false")},\"tags\":[\"preload\"]}}\n");
         foreach (var a in assets) sb.Append($"{{\"location\":\"{a.Location}\",\"bundle\":{a.Bundle}}}\n");

@@ -172,7 +172,7 @@ public sealed class SafetyRules : PackageTestBase
         NewHost();
         using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         // A build that trusts another key no longer trusts what the old key signed.
-        if (newKey) AssetPackages.ManifestPublicKey = ManifestSignature.ExportPublicKey(other);
+        if (newKey) TrustedKey = ManifestSignature.ExportPublicKey(other);
         var package = InitOnly();
 
         Assert.Null(package.ActiveManifest);

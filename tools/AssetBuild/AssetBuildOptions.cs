@@ -21,6 +21,17 @@ public sealed class AssetBuildOptions
     /// <summary>The version to write; default: derived from the content, so unchanged content keeps its version.</summary>
     public string? PackageVersion { get; init; }
 
+    /// <summary>The release sequence; default: the previous build output's, plus one for a new version.</summary>
+    public long? Sequence { get; init; }
+
+    /// <summary>Days from now until the manifest expires; players refuse it after that unless it is signed again.</summary>
+    public double ExpiresDays { get; init; } = DefaultExpiresDays;
+
+    public const double DefaultExpiresDays = 365;
+
+    /// <summary>Where "now" comes from (tests give their own).</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
     /// <summary>PEM file of the ECDSA P-256 signing key (PKCS#8), unless <see cref="SigningKey"/> is given.</summary>
     public string? KeyFile { get; init; }
 
@@ -58,7 +69,13 @@ public sealed record AssetBuildResult(
     TimeSpan Elapsed,
     string PublicKey)
 {
+    /// <summary>The release sequence the manifest carries.</summary>
+    public long Sequence { get; init; }
+
+    /// <summary>When the manifest expires (UTC).</summary>
+    public DateTimeOffset Expires { get; init; }
+
     public string Summary =>
         $"Built {BundleCount} bundles ({BundlesWritten} written, {BundleCount - BundlesWritten} unchanged), {AssetCount} assets, " +
-        $"{TotalBytes / 1048576.0:0.0} MB, {BuiltinCount} built-in, version {PackageVersion}, in {Elapsed.TotalSeconds:0.00} s -> {VersionFolder}";
+        $"{TotalBytes / 1048576.0:0.0} MB, {BuiltinCount} built-in, version {PackageVersion} (release {Sequence}, expires {Expires.UtcDateTime:yyyy-MM-dd}), in {Elapsed.TotalSeconds:0.00} s -> {VersionFolder}";
 }

@@ -28,6 +28,7 @@ public static class PackageBuilder
             throw new ArgumentException($"Unknown platform '{options.Platform}' (use {string.Join(", ", AssetBuildOptions.Platforms)})");
         PackageFileNames.Checked(options.PackageName, "package name");
         if (!Directory.Exists(options.ContentDir)) throw new DirectoryNotFoundException($"Content folder {options.ContentDir} does not exist");
+        var expires = Expiry(options);
         using var ownedKey = options.SigningKey is null
             ? SigningKeys.LoadOrCreate(options.KeyFile ?? throw new ArgumentException("A signing key file is needed"), options.CreateKey, progress)
             : null;
@@ -74,24 +75,95 @@ public static class PackageBuilder
         }
 
         var version = options.PackageVersion ?? DefaultVersion(bundles, assets);
-        var manifest = PackageManifest.Create(options.PackageName, version, bundles, assets);
-        var manifestBytes = manifest.ToBytes();
+        var previous = PreviousRelease(versionDir, options.PackageName);
+        long sequence = options.Sequence ?? (previous is null ? 1 : previous.PackageVersion == version ? previous.Sequence : previous.Sequence + 1);
+        if (previous is not null && sequence < previous.Sequence)
+            throw new ArgumentException($"Release sequence {sequence} is lower than {previous.Sequence} of version {previous.PackageVersion} in {versionDir}: players who have that release would refuse this one");
+        var manifest = PackageManifest.Create(options.PackageName, version, bundles, assets, sequence, expires);
         var manifestPath = Path.Combine(versionDir, PackageFileNames.ManifestFile(options.PackageName, version));
-        var signaturePath = Path.Combine(versionDir, PackageFileNames.SignatureFile(options.PackageName, version));
+        var publicKey = WriteSigned(versionDir, manifest, key);
+        AtomicFile.WriteAllBytes(Path.Combine(versionDir, PackageFileNames.VersionFile(options.PackageName)), new PackageVersionFile(options.PackageName, version).ToBytes());
+        progress($"Manifest {Path.GetFileName(manifestPath)} (release {sequence}, expires {manifest.ExpiresText}) signed with key {ManifestSignature.KeyId(key)}");
+
+        int builtin = options.BuiltinDir is null ? 0 : CopyBuiltin(options, manifest, versionDir, progress);
+        watch.Stop();
+        var result = new AssetBuildResult(versionDir, version, bundles.Count, written, assets.Count, totalBytes, builtin, watch.Elapsed, publicKey)
+        {
+            Sequence = sequence,
+            Expires = manifest.Expires,
+        };
+        progress(result.Summary);
+        return result;
+    }
+
+    /// <summary>
+    /// Signs an existing version again with a new expiry (and the given key), leaving its bundles and
+    /// release sequence as they are: a quiet month without a release must not lock players out.
+    /// The version is <see cref="AssetBuildOptions.PackageVersion"/>, or the one the version file names.
+    /// </summary>
+    public static AssetBuildResult Resign(AssetBuildOptions options)
+    {
+        var watch = Stopwatch.StartNew();
+        var progress = options.Progress ?? (_ => { });
+        PackageFileNames.Checked(options.PackageName, "package name");
+        var expires = Expiry(options);
+        var versionDir = Path.Combine(Path.GetFullPath(options.OutputDir), options.Platform, options.PackageName, "HostPlay");
+        var version = options.PackageVersion ?? ReadVersionFile(versionDir, options.PackageName)
+            ?? throw new FileNotFoundException($"{versionDir} has no version file; name the version to sign again with --version");
+        var manifestPath = Path.Combine(versionDir, PackageFileNames.ManifestFile(options.PackageName, PackageFileNames.Checked(version, "package version")));
+        if (!File.Exists(manifestPath)) throw new FileNotFoundException($"Version {version} has no manifest in {versionDir}", manifestPath);
+        var old = PackageManifest.Parse(File.ReadAllBytes(manifestPath), manifestPath);
+        using var ownedKey = options.SigningKey is null
+            ? SigningKeys.LoadOrCreate(options.KeyFile ?? throw new ArgumentException("A signing key file is needed"), false, progress)
+            : null;
+        var key = options.SigningKey ?? ownedKey!;
+        var manifest = old.WithExpiry(expires);
+        var publicKey = WriteSigned(versionDir, manifest, key);
+        progress($"Manifest {Path.GetFileName(manifestPath)} (release {manifest.Sequence}) signed again with key {ManifestSignature.KeyId(key)}; expires {manifest.ExpiresText} (was {old.ExpiresText})");
+        watch.Stop();
+        return new AssetBuildResult(versionDir, version, manifest.Bundles.Count, 0, manifest.Assets.Count, manifest.Bundles.Sum(b => b.Size), 0, watch.Elapsed, publicKey)
+        {
+            Sequence = manifest.Sequence,
+            Expires = manifest.Expires,
+        };
+    }
+
+    private static DateTimeOffset Expiry(AssetBuildOptions options)
+    {
+        if (!(options.ExpiresDays > 0 && options.ExpiresDays <= 36500))
+            throw new ArgumentException($"The expiry must be 1 day to 100 years away, not {options.ExpiresDays} days");
+        return options.Clock.GetUtcNow() + TimeSpan.FromDays(options.ExpiresDays);
+    }
+
+    /// <summary>Writes manifest and signature unless the same bytes are there, signed by this key; returns the public key.</summary>
+    private static string WriteSigned(string versionDir, PackageManifest manifest, System.Security.Cryptography.ECDsa key)
+    {
+        var manifestBytes = manifest.ToBytes();
+        var manifestPath = Path.Combine(versionDir, PackageFileNames.ManifestFile(manifest.PackageName, manifest.PackageVersion));
+        var signaturePath = Path.Combine(versionDir, PackageFileNames.SignatureFile(manifest.PackageName, manifest.PackageVersion));
         var publicKey = ManifestSignature.ExportPublicKey(key);
         if (!SameAndSigned(manifestPath, signaturePath, manifestBytes, publicKey))
         {
             AtomicFile.WriteAllBytes(signaturePath, ManifestSignature.Sign(manifestBytes, key));
             AtomicFile.WriteAllBytes(manifestPath, manifestBytes);
         }
-        AtomicFile.WriteAllBytes(Path.Combine(versionDir, PackageFileNames.VersionFile(options.PackageName)), new PackageVersionFile(options.PackageName, version).ToBytes());
-        progress($"Manifest {Path.GetFileName(manifestPath)} signed with key {ManifestSignature.KeyId(key)}");
+        return publicKey;
+    }
 
-        int builtin = options.BuiltinDir is null ? 0 : CopyBuiltin(options, manifest, versionDir, progress);
-        watch.Stop();
-        var result = new AssetBuildResult(versionDir, version, bundles.Count, written, assets.Count, totalBytes, builtin, watch.Elapsed, publicKey);
-        progress(result.Summary);
-        return result;
+    private static string? ReadVersionFile(string versionDir, string packageName)
+    {
+        var path = Path.Combine(versionDir, PackageFileNames.VersionFile(packageName));
+        return File.Exists(path) ? PackageVersionFile.Parse(File.ReadAllBytes(path), path).PackageVersion : null;
+    }
+
+    /// <summary>The manifest the output's version file names: the release a new build follows. Unreadable output is an error, not a fresh start (that would reset the sequence).</summary>
+    private static PackageManifest? PreviousRelease(string versionDir, string packageName)
+    {
+        var version = ReadVersionFile(versionDir, packageName);
+        if (version is null) return null;
+        var path = Path.Combine(versionDir, PackageFileNames.ManifestFile(packageName, PackageFileNames.Checked(version, "package version")));
+        if (!File.Exists(path)) throw new InvalidDataException($"The version file in {versionDir} names version {version}, whose manifest is missing; pass the release sequence explicitly");
+        return PackageManifest.Parse(File.ReadAllBytes(path), path);
     }
 
     /// <summary>The bundle's content-defined chunk list as a side file named by its own hash (written only when new).</summary>

@@ -14,7 +14,8 @@ public static class SigningKeys
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             WritePrivate(path, key.ExportPkcs8PrivateKeyPem() + "\n");
             File.WriteAllText(PublicKeyPath(path), Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()) + "\n");
-            progress?.Invoke($"Created signing key {path}; public key in {PublicKeyPath(path)}");
+            File.WriteAllText(PublicKeyPemPath(path), key.ExportSubjectPublicKeyInfoPem() + "\n");
+            progress?.Invoke($"Created signing key {path}; public key in {PublicKeyPath(path)} (and as PEM, for the app's --manifest-key, in {PublicKeyPemPath(path)})");
             return key;
         }
         var loaded = ECDsa.Create();
@@ -45,4 +46,7 @@ public static class SigningKeys
 
     /// <summary>Beside the key: the base64 SubjectPublicKeyInfo, the value of the ManifestPublicKey build setting.</summary>
     public static string PublicKeyPath(string keyPath) => Path.ChangeExtension(keyPath, ".pub.txt");
+
+    /// <summary>Beside the key: the public key as PEM, what the app's --manifest-key takes.</summary>
+    public static string PublicKeyPemPath(string keyPath) => Path.ChangeExtension(keyPath, ".pub.pem");
 }

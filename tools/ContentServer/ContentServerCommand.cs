@@ -199,9 +199,13 @@ public static class ContentServerCommand
         var contentDir = SampleContent.FindContentDir(AppContext.BaseDirectory) ?? SampleContent.FindContentDir(Environment.CurrentDirectory)
             ?? throw new DirectoryNotFoundException("the sample content folder (content/) was not found");
         Directory.CreateDirectory(root);
-        SampleGame.SamplePackage.Build(root, progress: output.WriteLine);
+        // The signing key lives beside the served folder, never inside it; the app trusts it with --manifest-key.
+        var full = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar);
+        var keyFile = Path.Combine(Path.GetDirectoryName(full)!, Path.GetFileName(full) + "-manifest-key.pem");
+        SampleGame.SamplePackage.Build(root, keyFile, progress: output.WriteLine);
         SampleContent.Publish(contentDir, root, url);
         output.WriteLine($"sample: {root} is ready; serve it with --root and reach it at {url}/");
+        output.WriteLine($"sample: run the app with --cdn-root {url}/ --manifest-key {AssetBuild.SigningKeys.PublicKeyPemPath(keyFile)}");
         return 0;
     }
 

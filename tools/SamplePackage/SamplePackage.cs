@@ -13,7 +13,6 @@ public static class SamplePackage
 {
     public const string ModuleFileName = "Game.HotUpdate.dll.bytes";
     public const string PackageName = "GameLogic";
-    public const string SigningKeyFileName = "sample-manifest-key.pem";
 
     /// <summary>Where the game's content and built module sit next to the running program.</summary>
     public static string SourceDir => Path.Combine(AppContext.BaseDirectory, "SampleGame");
@@ -21,10 +20,11 @@ public static class SamplePackage
     /// <summary>
     /// Builds the sample package for the content server: stages the content, then signs and
     /// writes the package into <paramref name="outputRoot"/>/&lt;platform&gt;/GameLogic/HostPlay.
-    /// Unchanged content gives the same files (and version), so running it at every start is cheap.
+    /// Unchanged content gives the same bundles (and version), so running it at every start is cheap.
     /// </summary>
+    /// <param name="keyFile">The signing key (PEM); made, readable by its owner only, when it does not exist.</param>
     /// <param name="builtinDir">The app's built-in resources folder, to ship the bundles with the app as well; usually null.</param>
-    public static AssetBuildResult Build(string outputRoot, string platform = "PC", string? builtinDir = null, Action<string>? progress = null)
+    public static AssetBuildResult Build(string outputRoot, string keyFile, string platform = "PC", string? builtinDir = null, Action<string>? progress = null)
     {
         var staging = Path.Combine(Path.GetTempPath(), "tamsel-sample-" + Guid.NewGuid().ToString("N"));
         try
@@ -34,7 +34,8 @@ public static class SamplePackage
             {
                 ContentDir = staging,
                 OutputDir = outputRoot,
-                KeyFile = Path.Combine(SourceDir, SigningKeyFileName),
+                KeyFile = keyFile,
+                CreateKey = true,
                 Platform = platform,
                 PackageName = PackageName,
                 BuiltinDir = builtinDir,

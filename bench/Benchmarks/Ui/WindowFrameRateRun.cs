@@ -8,9 +8,11 @@ namespace Benchmarks.Ui;
 
 /// <summary>
 /// Measures the real window while the launcher's bar animates without pause (0 to 100 percent
-/// in a second, again and again, with both effects running): frames per second and frame times,
-/// with the display refresh wait off, so the figure is what the machine can make.
-/// Usage: window-fps [seconds=5] [WIDTHxHEIGHT=540x960]
+/// in a second, again and again, with both effects running). Paced as players get it (at most 60
+/// frames a second, display refresh wait on) or, with "uncapped", as fast as the machine makes
+/// frames. Reports frames drawn per second, the spacing of frames, and the time each frame kept
+/// the main thread busy (engine frame, drawing, present: what must stay under 16.7 ms).
+/// Usage: window-fps [seconds=5] [WIDTHxHEIGHT=540x960] [uncapped]
 /// </summary>
 public static class WindowFrameRateRun
 {
@@ -18,6 +20,7 @@ public static class WindowFrameRateRun
     {
         double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 5;
         var size = (args.Length > 1 ? args[1] : "540x960").Split('x');
+        bool uncapped = args.Contains("uncapped");
         if (!VirtualDisplay.EnsureAvailable(exactFrames: false))
         {
             Console.Error.WriteLine($"window-fps: {VirtualDisplay.Reason}");
@@ -31,7 +34,7 @@ public static class WindowFrameRateRun
             ScreenHeight = int.Parse(size[1], CultureInfo.InvariantCulture),
             Headless = false,
         };
-        using var host = new WindowHost(options) { VSync = false };
+        using var host = new WindowHost(options) { VSync = !uncapped, MaxFramesPerSecond = uncapped ? 0 : 60 };
         host.Context.Scenes.CreateEmpty("Bench");
         var view = LauncherView.Instance;
         view.Open();
@@ -39,23 +42,37 @@ public static class WindowFrameRateRun
         void Loop() { view.SetProgress(0); view.SetProgress(100, Loop); }
         Loop();
 
-        var times = new List<double>();
+        var spacing = new List<double>();
+        var busy = new List<double>();
         var watch = Stopwatch.StartNew();
         double last = 0, warmUp = 1;
+        long drawnAtStart = 0;
         host.FrameRendered += () =>
         {
             double now = watch.Elapsed.TotalSeconds;
-            if (now > warmUp) times.Add(now - last);
+            if (now <= warmUp) drawnAtStart = host.FramesDrawn;
+            else
+            {
+                spacing.Add(now - last);
+                busy.Add(host.LastFrameBusySeconds);
+            }
             last = now;
             if (now > warmUp + seconds) App.Quit();
         };
         host.Run(exitAfterSeconds: seconds + warmUp + 10);
-        if (times.Count == 0) return 1;
-        times.Sort();
-        double total = times.Sum();
-        double P(double q) => times[Math.Min(times.Count - 1, (int)(q * times.Count))] * 1000;
-        Console.WriteLine($"window {options.ScreenWidth}x{options.ScreenHeight}: {times.Count} frames in {total:F2} s = {times.Count / total:F0} fps; " +
-                          $"frame ms median {P(0.5):F2}, p95 {P(0.95):F2}, p99 {P(0.99):F2}, max {times[^1] * 1000:F2}");
+        if (spacing.Count == 0) return 1;
+        double total = spacing.Sum();
+        long drawn = host.FramesDrawn - drawnAtStart;
+        Console.WriteLine($"window {options.ScreenWidth}x{options.ScreenHeight} {(uncapped ? "uncapped" : "paced")} (window scale {host.WindowScale:F2}): " +
+                          $"{drawn} frames drawn in {total:F2} s = {drawn / total:F1} fps; " +
+                          $"frame spacing ms median {P(spacing, 0.5):F2}, p99 {P(spacing, 0.99):F2}; " +
+                          $"busy ms median {P(busy, 0.5):F2}, p99 {P(busy, 0.99):F2}, max {busy.Max() * 1000:F2}");
         return 0;
+    }
+
+    private static double P(List<double> values, double q)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))] * 1000;
     }
 }

@@ -80,14 +80,7 @@ public sealed class CanvasImage : CanvasRect
             list.FillRect(rect, color, Radius * scale);
             return;
         }
-        RectF? source = null;
-        if (Fit == ImageFit.Cover && rect.Width > 0 && rect.Height > 0)
-        {
-            float tw = _texture.Width, th = _texture.Height;
-            float fit = Math.Max(rect.Width / tw, rect.Height / th);
-            float sw = rect.Width / fit, sh = rect.Height / fit;
-            source = new RectF((tw - sw) / 2, (th - sh) / 2, sw, sh);
-        }
+        RectF? source = Fit == ImageFit.Cover ? CoverCrop.Source(_texture.Width, _texture.Height, rect) : null;
         list.DrawImage(_texture, rect, color, source);
     }
 }

@@ -21,6 +21,8 @@ internal sealed class DrawListRenderer : IDisposable
     private readonly HashSet<TextureAsset> _unreadable = new();
     private Rectangle? _clip;
     private bool _open;
+    private Matrix _transform = Matrix.Identity;
+    private float _textScale = 1;
 
     public DrawListRenderer(GraphicsDevice device)
     {
@@ -48,12 +50,18 @@ internal sealed class DrawListRenderer : IDisposable
         return t;
     }
 
-    public void Render(DrawList list, int width, int height)
+    /// <summary>
+    /// Draws the commands into a target of <paramref name="width"/> x <paramref name="height"/> pixels;
+    /// their screen pixels are scaled by (<paramref name="scaleX"/>, <paramref name="scaleY"/>) on the way.
+    /// </summary>
+    public void Render(IReadOnlyList<DrawCommand> commands, int width, int height, float scaleX = 1, float scaleY = 1)
     {
         _clip = null;
-        foreach (var cmd in list.Commands)
+        _transform = Matrix.CreateScale(scaleX, scaleY, 1);
+        _textScale = scaleY;
+        foreach (var cmd in commands)
         {
-            Rectangle? clip = cmd.Clip is { } r ? ToRect(r, width, height) : null;
+            Rectangle? clip = cmd.Clip is { } r ? ToRect(new RectF(r.X * scaleX, r.Y * scaleY, r.Width * scaleX, r.Height * scaleY), width, height) : null;
             if (!_open || clip != _clip) Begin(clip);
             if (clip is { Width: <= 0 } or { Height: <= 0 }) continue;
             switch (cmd.Kind)
@@ -64,15 +72,6 @@ internal sealed class DrawListRenderer : IDisposable
             }
         }
         End();
-    }
-
-    public void Present(Texture2D frame, Rectangle window)
-    {
-        // The frame covers the whole window; at its own size it is copied pixel for pixel.
-        var sampler = window.Width == frame.Width && window.Height == frame.Height ? SamplerState.PointClamp : SamplerState.LinearClamp;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, sampler);
-        _batch.Draw(frame, window, XnaColor.White);
-        _batch.End();
     }
 
     private static Rectangle ToRect(RectF r, int width, int height)
@@ -88,7 +87,7 @@ internal sealed class DrawListRenderer : IDisposable
         _clip = clip;
         if (clip is { Width: > 0, Height: > 0 } c) _device.ScissorRectangle = c;
         // Textures are uploaded premultiplied, so one blend state serves images, rectangles and text.
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, clip is null ? RasterizerState.CullNone : _scissor);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, clip is null ? RasterizerState.CullNone : _scissor, null, _transform);
         _open = true;
     }
 
@@ -179,11 +178,15 @@ internal sealed class DrawListRenderer : IDisposable
     private void DrawText(in DrawCommand cmd)
     {
         if (_fonts is null || string.IsNullOrEmpty(cmd.Text) || cmd.FontSize <= 0) return;
-        var font = _fonts.Font(cmd.FontSize);
+        // Glyphs are rasterised at the size they take in the window, then drawn at 1/scale under the
+        // batch's scale: crisp at any window size, in the same place as at scale 1.
+        float s = _textScale;
+        var font = _fonts.Font(cmd.FontSize * s);
         var color = Premultiply(cmd.Color);
-        var pos = new XnaVector2(MathF.Round(cmd.Dest.X), MathF.Round(cmd.Dest.Y));
-        font.DrawText(_batch, cmd.Text, pos, color);
-        if (cmd.Bold) font.DrawText(_batch, cmd.Text, pos + new XnaVector2(Math.Max(1, cmd.FontSize / 28f), 0), color);
+        var pos = new XnaVector2(MathF.Round(cmd.Dest.X * s) / s, MathF.Round(cmd.Dest.Y * s) / s);
+        var scale = new XnaVector2(1 / s);
+        font.DrawText(_batch, cmd.Text, pos, color, scale: scale);
+        if (cmd.Bold) font.DrawText(_batch, cmd.Text, pos + new XnaVector2(Math.Max(1, cmd.FontSize * s / 28f) / s, 0), color, scale: scale);
     }
 
     public void Dispose()

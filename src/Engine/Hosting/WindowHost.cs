@@ -50,13 +50,31 @@ public sealed class WindowHost : HostBase
     /// <summary>Whether frames wait for the display's refresh (off to measure how fast frames can be made).</summary>
     public bool VSync { get; set; } = true;
 
+    /// <summary>The most engine frames a second (zero: as many as the machine makes).</summary>
+    public double MaxFramesPerSecond { get; set; } = 60;
+
     /// <summary>Window title.</summary>
     public string Title { get; set; } = "Tamsel";
 
-    /// <summary>Frames rendered so far.</summary>
+    /// <summary>The window's icon, or null for none of our own.</summary>
+    public TextureAsset? Icon { get; set; }
+
+    /// <summary>
+    /// Window pixels per screen pixel. A simulated screen larger than the display's usable area
+    /// opens scaled down to fit; the engine still sees the simulated size.
+    /// </summary>
+    public float WindowScale { get; private set; } = 1;
+
+    /// <summary>Frames the window showed so far, drawn anew or kept because nothing changed.</summary>
     public long FramesRendered { get; private set; }
 
-    /// <summary>Raised on the main thread after each rendered frame (tests take screenshots here).</summary>
+    /// <summary>Frames drawn anew so far (a still screen is not drawn again).</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Seconds the last frame kept the main thread busy (engine frame, drawing, present), without the pacing wait.</summary>
+    public double LastFrameBusySeconds => _game.LastFrameBusySeconds;
+
+    /// <summary>Raised on the main thread after each frame the window shows (tests take screenshots here).</summary>
     public event Action? FrameRendered;
 
     /// <summary>Opens the window and runs frames until the application quits or the time limit passes.</summary>
@@ -73,14 +91,13 @@ public sealed class WindowHost : HostBase
         }
     }
 
-    /// <summary>Writes the last rendered frame as a PNG (main thread, while the window runs).</summary>
+    /// <summary>Writes the frame on screen as a PNG at the window's pixel size (main thread, while the window runs).</summary>
     public void SaveScreenshot(string path)
     {
-        var target = _game.Target ?? throw new InvalidOperationException("No frame has been rendered yet.");
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var tmp = path + ".tmp";
-        using (var stream = File.Create(tmp)) target.SaveAsPng(stream, target.Width, target.Height);
+        using (var stream = File.Create(tmp)) _game.RenderShownFrame(stream);
         // Under a loaded software rasteriser the read-back now and then comes back empty (every
         // pixel transparent); such a file is no screenshot, so the caller tries the next frame.
         if (IsBlank(File.ReadAllBytes(tmp)))
@@ -111,38 +128,65 @@ public sealed class WindowHost : HostBase
         private readonly GraphicsDeviceManager _graphics;
         private readonly HashSet<Key> _held = new();
         private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private readonly List<DrawCommand> _shown = new();
+        private FramePacer? _pacer;
         private DrawListRenderer? _renderer;
         private int _lastWheel;
         private bool _releasing;
         private bool _mouseWasDown;
+        // After the window appears, changes size or is uncovered, a few frames are drawn anew even
+        // if nothing changed: some GL drivers give the window's surface its new size only after a present.
+        private const int SettleFrames = 3;
+        private int _redraw = SettleFrames;
+        private Rgba _shownClear;
+        private Rectangle _shownBounds;
+        private double _awake;
 
         public HostGame(WindowHost host)
         {
             _host = host;
             var ctx = host.Context;
+            // The window layer is up once the base constructor ran, so the display can be asked now.
+            var usable = SdlWindow.UsableBounds();
+            host.WindowScale = usable is { } u ? WindowFit.Scale(ctx.ScreenWidth, ctx.ScreenHeight, u.Width, u.Height) : 1;
+            var (w, h) = WindowFit.WindowSize(ctx.ScreenWidth, ctx.ScreenHeight, host.WindowScale);
             _graphics = new GraphicsDeviceManager(this)
             {
-                PreferredBackBufferWidth = ctx.ScreenWidth,
-                PreferredBackBufferHeight = ctx.ScreenHeight,
+                PreferredBackBufferWidth = w,
+                PreferredBackBufferHeight = h,
                 SynchronizeWithVerticalRetrace = true,
+                // 2D only: a depth buffer would be one more full-window surface to clear every frame.
+                PreferredDepthStencilFormat = DepthFormat.None,
             };
             IsFixedTimeStep = false;
+            // Our own pacing decides when frames run; an unfocused window keeps the engine's rate.
+            InactiveSleepTime = TimeSpan.Zero;
             IsMouseVisible = true;
             Window.AllowUserResizing = true;
             Window.ClientSizeChanged += (_, _) =>
             {
                 var b = Window.ClientBounds;
-                if (b.Width > 0 && b.Height > 0) _host.Context.SetScreenSize(b.Width, b.Height);
+                if (b.Width <= 0 || b.Height <= 0) return;
+                float s = _host.WindowScale;
+                _host.Context.SetScreenSize(Math.Max(1, (int)MathF.Round(b.Width / s)), Math.Max(1, (int)MathF.Round(b.Height / s)));
+                _redraw = SettleFrames;
             };
         }
 
         public double? ExitAfter { get; set; }
 
-        public RenderTarget2D? Target { get; private set; }
+        private RenderTarget2D? _shot;
+        private bool _drawnOnce;
+
+        /// <summary>Seconds the last frame kept the thread busy (engine frame, drawing, present), without the pacing wait.</summary>
+        public double LastFrameBusySeconds { get; private set; }
 
         protected override void Initialize()
         {
             Window.Title = _host.Title;
+            if (_host.Icon is { } icon) SdlWindow.SetIcon(Window.Handle, icon.Rgba, icon.Width, icon.Height);
+            SdlWindow.WatchExposure();
+            _pacer = new FramePacer(_host.MaxFramesPerSecond, () => _clock.Elapsed.TotalSeconds);
             if (!_host.VSync)
             {
                 _graphics.SynchronizeWithVerticalRetrace = false;
@@ -152,6 +196,12 @@ public sealed class WindowHost : HostBase
         }
 
         protected override void LoadContent() => _renderer = new DrawListRenderer(GraphicsDevice);
+
+        protected override void OnActivated(object sender, EventArgs args)
+        {
+            _redraw = SettleFrames;
+            base.OnActivated(sender, args);
+        }
 
         protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
         {
@@ -169,8 +219,44 @@ public sealed class WindowHost : HostBase
                 _releasing = true;
                 return;
             }
+            Pace();
             _host.RunOneFrame(ReadInput(), draw: true);
             base.Update(gameTime);
+            if (NeedsDrawing()) return;
+            // The same picture again: keep the one on screen, and spend nothing on drawing it.
+            SuppressDraw();
+            FrameShown();
+        }
+
+        private void Pace()
+        {
+            double now = _clock.Elapsed.TotalSeconds;
+            LastFrameBusySeconds = now - _awake;
+            double wait = _pacer?.NextWait() ?? 0;
+            // Sleeps are whole milliseconds; the pacer's fixed deadlines even out the part cut off.
+            if (wait >= 0.001) Thread.Sleep((int)(wait * 1000));
+            _awake = _clock.Elapsed.TotalSeconds;
+        }
+
+        private bool NeedsDrawing()
+        {
+            var ctx = _host.Context;
+            var bounds = Window.ClientBounds;
+            if (SdlWindow.TakeExposed() || bounds.Size != _shownBounds.Size) _redraw = SettleFrames;
+            if (_redraw == 0 && _host.ClearColor == _shownClear && ctx.DrawList.SameAs(_shown)) return false;
+            if (_redraw > 0) _redraw--;
+            _shownBounds = bounds;
+            _shown.Clear();
+            _shown.AddRange(ctx.DrawList.Commands);
+            _shownClear = _host.ClearColor;
+            return true;
+        }
+
+        private void FrameShown()
+        {
+            _host.FramesRendered++;
+            try { _host.FrameRendered?.Invoke(); }
+            catch (Exception ex) { Log.Exception(ex); }
         }
 
         private InputFrame ReadInput()
@@ -190,7 +276,7 @@ public sealed class WindowHost : HostBase
             var mouse = Mouse.GetState(Window);
             var bounds = Window.ClientBounds;
             var ctx = _host.Context;
-            // The frame is shown stretched over the window; pointer coordinates go back to screen pixels.
+            // The window may show the screen scaled (a device larger than the display); pointer coordinates go back to screen pixels.
             float sx = bounds.Width > 0 ? ctx.ScreenWidth / (float)bounds.Width : 1, sy = bounds.Height > 0 ? ctx.ScreenHeight / (float)bounds.Height : 1;
             frame.PointerX = mouse.X * sx;
             frame.PointerY = mouse.Y * sy;
@@ -213,22 +299,43 @@ public sealed class WindowHost : HostBase
                 return;
             }
             var ctx = _host.Context;
-            if (Target is null || Target.Width != ctx.ScreenWidth || Target.Height != ctx.ScreenHeight)
-            {
-                Target?.Dispose();
-                Target = new RenderTarget2D(GraphicsDevice, ctx.ScreenWidth, ctx.ScreenHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-            }
-            GraphicsDevice.SetRenderTarget(Target);
-            var c = _host.ClearColor;
+            // Straight into the window at its own pixel size, so text and art are rasterised at the scale shown.
+            var pp = GraphicsDevice.PresentationParameters;
+            RenderShown(Math.Max(1, pp.BackBufferWidth), Math.Max(1, pp.BackBufferHeight));
+            base.Draw(gameTime);
+            _drawnOnce = true;
+            _host.FramesDrawn++;
+            FrameShown();
+        }
+
+        private void RenderShown(int w, int h)
+        {
+            var ctx = _host.Context;
+            var c = _shownClear;
             GraphicsDevice.Clear(new XnaColor(c.R, c.G, c.B, (byte)255));
             _renderer ??= new DrawListRenderer(GraphicsDevice);
-            _renderer.Render(ctx.DrawList, ctx.ScreenWidth, ctx.ScreenHeight);
-            GraphicsDevice.SetRenderTarget(null);
-            _renderer.Present(Target, GraphicsDevice.Viewport.Bounds);
-            base.Draw(gameTime);
-            _host.FramesRendered++;
-            try { _host.FrameRendered?.Invoke(); }
-            catch (Exception ex) { Log.Exception(ex); }
+            _renderer.Render(_shown, w, h, w / (float)ctx.ScreenWidth, h / (float)ctx.ScreenHeight);
+        }
+
+        /// <summary>
+        /// Draws the frame on screen once more into an image of the window's size and writes it as PNG:
+        /// the window's own buffer holds no finished frame between presents.
+        /// </summary>
+        public void RenderShownFrame(Stream png)
+        {
+            if (!_drawnOnce || _renderer is null) throw new InvalidOperationException("No frame has been rendered yet.");
+            var pp = GraphicsDevice.PresentationParameters;
+            int w = Math.Max(1, pp.BackBufferWidth), h = Math.Max(1, pp.BackBufferHeight);
+            if (_shot is null || _shot.Width != w || _shot.Height != h)
+            {
+                _shot?.Dispose();
+                _shot = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None);
+            }
+            var previous = GraphicsDevice.GetRenderTargets();
+            GraphicsDevice.SetRenderTarget(_shot);
+            RenderShown(w, h);
+            GraphicsDevice.SetRenderTargets(previous);
+            _shot.SaveAsPng(png, w, h);
         }
 
         protected override void UnloadContent()
@@ -241,8 +348,9 @@ public sealed class WindowHost : HostBase
         {
             _renderer?.Dispose();
             _renderer = null;
-            Target?.Dispose();
-            Target = null;
+            _shot?.Dispose();
+            _shot = null;
+            _drawnOnce = false;
         }
     }
 }

@@ -83,6 +83,15 @@ public sealed class DrawList
     public void DrawText(string text, float x, float y, float fontSize, Rgba color, bool bold = false) =>
         _commands.Add(new DrawCommand(DrawKind.Text, new RectF(x, y, 0, fontSize), color, CurrentClip, Text: text, FontSize: fontSize, Bold: bold));
 
+    /// <summary>Whether the commands are exactly these (the same frame would be drawn again).</summary>
+    public bool SameAs(IReadOnlyList<DrawCommand> other)
+    {
+        if (other.Count != _commands.Count) return false;
+        for (int i = 0; i < _commands.Count; i++)
+            if (!_commands[i].Equals(other[i])) return false;
+        return true;
+    }
+
     /// <summary>Limits later commands to the rectangle (intersected with the current clip).</summary>
     public void PushClip(RectF clip) => _clips.Push(_clips.Count > 0 ? _clips.Peek().Intersect(clip) : clip);
 

@@ -12,6 +12,9 @@ public sealed class BuildSettings : DataAsset
     /// <summary>Built-in resource path of the asset.</summary>
     public const string ResourcePath = "BuildSettings";
 
+    /// <summary>The game's name as players know it: the window title.</summary>
+    public string DisplayName = "";
+
     /// <summary>Root of the content server (HTTPS, ending in "/").</summary>
     public string DefaultCdnRoot = "";
 
@@ -24,7 +27,10 @@ public sealed class BuildSettings : DataAsset
     /// <summary>Crash-reporter application identifier of the PUBLIC network environment.</summary>
     public string CrashReporterAppIdPublic = "";
 
-    /// <summary>Base64 SubjectPublicKeyInfo of the ECDSA P-256 key that signs package manifests.</summary>
+    /// <summary>
+    /// Base64 SubjectPublicKeyInfo of the studio's release key, the only key whose manifests this
+    /// build trusts. Empty: no manifest is trusted (the resource update stops at its dialog).
+    /// </summary>
     public string ManifestPublicKey = "";
 
     /// <summary>Leading bytes of a protected bundle file, shared with the asset build.</summary>
@@ -42,6 +48,9 @@ public sealed class BuildSettings : DataAsset
 
     /// <summary>Set by the app (--cdn-root) before the boot runs; replaces <see cref="DefaultCdnRoot"/>.</summary>
     public static string? CdnRootOverride;
+
+    /// <summary>Set by the app before the boot runs (--manifest-key, or the embedded server's own key); replaces <see cref="ManifestPublicKey"/> for this run.</summary>
+    public static string? ManifestPublicKeyOverride;
 
     /// <summary>Set by the app (--channel) before the boot runs; replaces <see cref="ChannelId"/>.</summary>
     public static int? ChannelOverride;
@@ -81,6 +90,9 @@ public sealed class BuildSettings : DataAsset
 
     /// <summary>The network environment the build's configuration starts from.</summary>
     public static LauncherConfig.EnumNetType Net => NetTypeOverride ?? Current.NetType;
+
+    /// <summary>The key manifests must be signed with in this run.</summary>
+    public static string TrustedManifestKey => string.IsNullOrEmpty(ManifestPublicKeyOverride) ? Current.ManifestPublicKey : ManifestPublicKeyOverride;
 
     /// <summary>The channel the build's configuration starts from.</summary>
     public static int Channel => ChannelOverride ?? Current.ChannelId;

@@ -21,6 +21,10 @@ public class VersionController : SingletonMonoBase<VersionController>
     // Set by a successful manifest update; the sequence waits at the manifest dialog until then.
     private bool _manifestUpdated;
 
+    // Why the last host-play initialisation failed (None once it succeeded): the manifest update
+    // then fails only as "not initialised", and the dialog must name the real cause.
+    private PackageFailureKind _initFailure;
+
     /// <summary>The package version the manifest update asks for; null until set.</summary>
     public string? PackageVersion { get; set; }
 
@@ -73,9 +77,11 @@ public class VersionController : SingletonMonoBase<VersionController>
             DecryptionService = new GameDecryptionServices(),
             BuiltinQueryService = new GameQueryServices(),
             RemoteService = new RemoteServices(hostServerURL, hostServerURL),
+            ManifestPublicKey = BuildSettings.TrustedManifestKey,
         };
         var initOperation = package.InitializeAsync(createParameters);
         yield return initOperation;
+        _initFailure = initOperation.State == OperationState.Succeeded ? PackageFailureKind.None : initOperation.FailureKind;
         if (initOperation.State != OperationState.Succeeded)
         {
             Log.Warning(initOperation.Error ?? "");
@@ -109,11 +115,34 @@ public class VersionController : SingletonMonoBase<VersionController>
             yield break;
         }
         Log.Warning(operation.Error);
-        Alert.Show("更新版本信息失败，请检测网络链接后重试。").SetLeftButton(true, "重试", _ => StartRoutine(RetryManifest(packageName)));
+        var kind = operation.FailureKind == PackageFailureKind.NotInitialized ? _initFailure : operation.FailureKind;
+        Alert.Show(ManifestFailureMessage(kind)).SetLeftButton(true, "重试", _ => StartRoutine(RetryManifest(packageName)));
     }
+
+    /// <summary>The manifest dialog's text: storage faults name the storage, everything else the network.</summary>
+    internal static string ManifestFailureMessage(PackageFailureKind kind) => kind switch
+    {
+        PackageFailureKind.StorageFull => "设备存储空间不足，更新版本信息失败！请清理存储空间后重试。",
+        PackageFailureKind.StorageUnwritable => "资源缓存无法写入，更新版本信息失败！请检查存储权限后重试。",
+        _ => "更新版本信息失败，请检测网络链接后重试。",
+    };
+
+    /// <summary>The download dialog's text, chosen by the kind of the failure.</summary>
+    internal static string DownloadFailureMessage(PackageFailureKind kind) => kind switch
+    {
+        PackageFailureKind.StorageFull => DiskFullMessage,
+        PackageFailureKind.StorageUnwritable => "资源缓存无法写入，资源下载失败！请检查存储权限后重试。",
+        _ => "下载失败！请检查网络状态后重试。",
+    };
 
     private IEnumerator RetryManifest(string packageName)
     {
+        // A failed initialisation (a file where the cache folder should be) makes every later step
+        // fail as "not initialised": run it again first, as the version is asked for again below.
+        if (!AssetPackages.GetPackage(packageName).IsInitialized)
+        {
+            yield return InitDefaultPackage();
+        }
         // Without a version (the version request failed on a first start) the update can only fail
         // again, however often the player retries: ask the server for the version first.
         if (string.IsNullOrEmpty(Instance.PackageVersion) && string.IsNullOrEmpty(LauncherConfig.manifest_v))
@@ -166,9 +195,8 @@ public class VersionController : SingletonMonoBase<VersionController>
         else
         {
             // A full disk is no network fault: asking the player to check the network would send them
-            // the wrong way, so that case names the storage instead.
-            var message = downloaderOperation.FailedForDiskSpace ? DiskFullMessage : "下载失败！请检查网络状态后重试。";
-            Alert.Show(message).SetLeftButton(true, "重试", _ => StartRoutine(BeginDownload(downloaderOperation, packageName)));
+            // the wrong way, so storage faults name the storage instead.
+            Alert.Show(DownloadFailureMessage(downloaderOperation.FailureKind)).SetLeftButton(true, "重试", _ => StartRoutine(BeginDownload(downloaderOperation, packageName)));
         }
     }
 

@@ -31,7 +31,18 @@ public class HealthAdviceView : Component
     {
         DestroyImmediate(_ui);
         _ui = null;
-        if ((float)Screen.Width / (float)Screen.Height > PortraitRatio) PadMaskView.Open();
+        if (IsWide()) PadMaskView.Open();
+        else Screen.Resized += OpenBordersWhenWidened;
+    }
+
+    private static bool IsWide() => (float)Screen.Width / (float)Screen.Height > PortraitRatio;
+
+    // A desktop window can be made wider than 9:16 later on; the borders then open as on a tablet.
+    private static void OpenBordersWhenWidened()
+    {
+        if (!IsWide()) return;
+        Screen.Resized -= OpenBordersWhenWidened;
+        PadMaskView.Open();
     }
 
     /// <summary>The overlay while it is shown (tests).</summary>

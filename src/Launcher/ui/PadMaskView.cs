@@ -4,7 +4,8 @@ namespace TamselGame;
 
 /// <summary>
 /// Two border images left and right of the centred 9:16 area on screens wider than that
-/// (tablets). Sized once, on the first frame of the copy's component; kept for the rest of the process.
+/// (tablets). Sized on the first frame of the copy's component and again whenever the screen
+/// (a desktop window) changes size; kept for the rest of the process.
 /// </summary>
 public class PadMaskView : Component
 {
@@ -48,7 +49,10 @@ public class PadMaskView : Component
         BorderLeft = _ui.FindChild("BorderLeft")?.GetComponent<CanvasImage>();
         BorderRight = _ui.FindChild("BorderRight")?.GetComponent<CanvasImage>();
         InitBorder();
+        Screen.Resized += InitBorder;
     }
+
+    protected override void OnDestroyed() => Screen.Resized -= InitBorder;
 
     private void InitBorder()
     {

@@ -67,9 +67,9 @@ public sealed class AssetPackage
     {
         ArgumentNullException.ThrowIfNull(options);
         if (InitializeState == OperationState.Running)
-            return PackageStepOperation.Failed(Context, $"Package '{PackageName}' is being initialised already.");
+            return PackageStepOperation.Failed(Context, PackageFailureKind.Other, $"Package '{PackageName}' is being initialised already.");
         if (options.RemoteService is null)
-            return PackageStepOperation.Failed(Context, "Host play needs a remote address service.");
+            return PackageStepOperation.Failed(Context, PackageFailureKind.Other, "Host play needs a remote address service.");
         if (InitializeState == OperationState.Succeeded)
         {
             _options = options;
@@ -80,7 +80,7 @@ public sealed class AssetPackage
         }
         _options = options;
         _builtinDir = Path.Combine(options.ResolveBuiltinRoot(), PackageName);
-        _publicKey = options.ManifestPublicKey ?? AssetPackages.ManifestPublicKey ?? BuiltinResources.Load<PackageBuildSettings>("BuildSettings")?.ManifestPublicKey;
+        _publicKey = options.ManifestPublicKey;
         var cache = new PackageCache(options.ResolveCacheRoot(), PackageName);
         var op = new PackageStepOperation(Context);
         InitializeState = OperationState.Running;
@@ -106,7 +106,7 @@ public sealed class AssetPackage
         var op = new VersionRequestOperation(Context);
         if (!IsInitialized)
         {
-            op.Fail($"Package '{PackageName}' is not initialised.");
+            op.Fail(new(PackageFailureKind.NotInitialized, $"Package '{PackageName}' is not initialised."));
             return op;
         }
         var fileName = PackageFileNames.VersionFile(PackageName);
@@ -128,24 +128,27 @@ public sealed class AssetPackage
     /// </summary>
     public PackageStepOperation UpdatePackageManifestAsync(string? packageVersion, bool savePackageVersion = true, int timeout = 60)
     {
-        if (!IsInitialized) return PackageStepOperation.Failed(Context, $"Package '{PackageName}' is not initialised.");
-        if (string.IsNullOrEmpty(packageVersion)) return PackageStepOperation.Failed(Context, $"No version of package '{PackageName}' to update to.");
-        if (!PackageFileNames.IsSafe(packageVersion)) return PackageStepOperation.Failed(Context, $"Refused unsafe package version '{packageVersion}'.");
+        if (!IsInitialized) return PackageStepOperation.Failed(Context, PackageFailureKind.NotInitialized, $"Package '{PackageName}' is not initialised.");
+        if (string.IsNullOrEmpty(packageVersion)) return PackageStepOperation.Failed(Context, PackageFailureKind.Other, $"No version of package '{PackageName}' to update to.");
+        if (!PackageFileNames.IsSafe(packageVersion)) return PackageStepOperation.Failed(Context, PackageFailureKind.Malformed, $"Refused unsafe package version '{packageVersion}'.");
         var cache = Cache;
         var current = ActiveManifest;
+        var clock = _options?.Clock ?? TimeProvider.System;
         PackageManifest? manifest = null;
         Dictionary<Sha256Value, DeltaPlan> plans = new();
         var op = new PackageStepOperation(Context);
         op.Start(async () =>
         {
             manifest = current?.PackageVersion == packageVersion ? current : LoadCachedManifest(cache, packageVersion);
+            // A kept copy may have expired while the server holds the same version signed again.
+            if (manifest is not null && manifest.Expires <= clock.GetUtcNow()) manifest = null;
+            byte[]? bytes = null, signature = null;
+            var manifestName = PackageFileNames.ManifestFile(PackageName, packageVersion);
+            var signatureName = PackageFileNames.SignatureFile(PackageName, packageVersion);
             if (manifest is null)
             {
-                var manifestName = PackageFileNames.ManifestFile(PackageName, packageVersion);
-                var signatureName = PackageFileNames.SignatureFile(PackageName, packageVersion);
                 // The small signature first: without one the manifest is not worth fetching. The
                 // manifest is then hashed as it arrives, so its bytes are checked before a parser sees them.
-                byte[] signature;
                 try
                 {
                     signature = await FetchSmallAsync(UrlsFor(signatureName), MaxVersionFileBytes, timeout).ConfigureAwait(false);
@@ -155,11 +158,17 @@ public sealed class AssetPackage
                     throw Refused(manifestName, new ManifestSignatureException($"{manifestName}: the manifest has no signature ({ex.Message})"));
                 }
                 using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-                var bytes = await FetchSmallAsync(UrlsFor(manifestName), MaxManifestBytes, timeout, hash).ConfigureAwait(false);
+                bytes = await FetchSmallAsync(UrlsFor(manifestName), MaxManifestBytes, timeout, hash).ConfigureAwait(false);
                 manifest = Trust(bytes, hash.GetHashAndReset(), signature, packageVersion, manifestName);
-                AtomicFile.WriteAllBytes(cache.ManifestPath(signatureName), signature);
+            }
+            // Checked before anything is written, so a refused release leaves the cache as it was.
+            CheckRelease(manifest, cache.HighestSequence, clock.GetUtcNow(), manifestName);
+            if (bytes is not null)
+            {
+                AtomicFile.WriteAllBytes(cache.ManifestPath(signatureName), signature!);
                 AtomicFile.WriteAllBytes(cache.ManifestPath(manifestName), bytes);
             }
+            cache.RaiseHighestSequence(manifest.Sequence);
             if (savePackageVersion)
             {
                 await _versionGate.WaitAsync().ConfigureAwait(false);
@@ -316,7 +325,7 @@ public sealed class AssetPackage
             {
                 var error = await ResourceDownloader.FetchWithAttemptsAsync(this, bundle, 3, 60, _ => { }, token).ConfigureAwait(false);
                 SaveIndexSoon();
-                if (error is not null) throw new PackageDownloadException($"Bundle {bundle.FileName} could not be downloaded: {error}");
+                if (error is { } f) throw new PackageDownloadException($"Bundle {bundle.FileName} could not be downloaded: {f.Message}", f.Kind);
                 path = cachePath;
             }
             return BundleArchive.Open(path, offset, bufferSize);
@@ -324,6 +333,9 @@ public sealed class AssetPackage
         _open[bundle.FileName] = new OpenBundle(task);
         return task;
     }
+
+    /// <summary>Whether a load holds the bundle's reader open (tests of the reference count).</summary>
+    internal bool IsBundleOpen(string fileName) => _open.ContainsKey(fileName);
 
     private Action Acquire(ManifestBundle bundle)
     {
@@ -433,10 +445,24 @@ public sealed class AssetPackage
         return manifest;
     }
 
-    private static ManifestSignatureException Refused(string origin, ManifestSignatureException ex)
+    private static T Refused<T>(string origin, T ex) where T : Exception
     {
         Log.Error($"Manifest {origin} refused: {ex.Message}");
         return ex;
+    }
+
+    /// <summary>
+    /// Rollback and freeze: a signed manifest is still refused when its release is older than the
+    /// newest this device accepted, or when it has expired, whatever version was asked for.
+    /// </summary>
+    private static void CheckRelease(PackageManifest manifest, long highestAccepted, DateTimeOffset now, string origin)
+    {
+        if (manifest.Sequence < highestAccepted)
+            throw Refused(origin, new PackageException(
+                $"{origin}: release sequence {manifest.Sequence} is older than release {highestAccepted}, the newest this device accepted", PackageFailureKind.Rollback));
+        if (manifest.Expires <= now)
+            throw Refused(origin, new PackageException(
+                $"{origin}: the manifest expired at {manifest.ExpiresText} (now {PackageManifest.FormatExpires(now)})", PackageFailureKind.Expired));
     }
 
     private PackageManifest? LoadCachedManifest(PackageCache cache, string packageVersion)
@@ -479,7 +505,7 @@ public sealed class AssetPackage
     /// </summary>
     public PackageStepOperation ClearUnusedCacheFilesAsync()
     {
-        if (!IsInitialized) return PackageStepOperation.Failed(Context, $"Package '{PackageName}' is not initialised.");
+        if (!IsInitialized) return PackageStepOperation.Failed(Context, PackageFailureKind.NotInitialized, $"Package '{PackageName}' is not initialised.");
         var op = new PackageStepOperation(Context);
         var cache = Cache;
         op.Start(() => Task.Run(() => CleanCache(cache, wait: true)));
@@ -565,10 +591,4 @@ public sealed class AssetPackage
         foreach (var d in _running.ToArray()) d.Cancel();
         _cache?.SaveIndexIfDirty();
     }
-}
-
-/// <summary>The keys of the built-in build settings that the package manager reads itself.</summary>
-internal sealed class PackageBuildSettings : DataAsset
-{
-    public string? ManifestPublicKey;
 }

@@ -26,9 +26,6 @@ public static class AssetPackages
         set => Current.RetryDelay = value;
     }
 
-    /// <summary>The trusted manifest key for packages whose options name none (the app sets it from its build settings).</summary>
-    public static string? ManifestPublicKey { get; set; }
-
     /// <summary>Makes the manager ready on the running engine. Calling it again on the same engine does nothing.</summary>
     public static void Initialize()
     {

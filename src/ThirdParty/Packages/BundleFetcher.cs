@@ -43,7 +43,7 @@ internal static class BundleFetcher
             if (actual != bundle.Hash)
             {
                 keepPartial = false;
-                throw new PackageDownloadException($"SHA-256 mismatch: expected {bundle.Hash}, got {actual}");
+                throw new PackageDownloadException($"SHA-256 mismatch: expected {bundle.Hash}, got {actual}", PackageFailureKind.Hash);
             }
             // No flush to disk here: the cache index lists the file only after the index writer has
             // flushed it, so until then a crash costs a re-hash of the file, never trust in it.
@@ -58,7 +58,7 @@ internal static class BundleFetcher
         }
         catch (Exception ex) when (ex is not PackageDownloadException)
         {
-            throw new PackageDownloadException(PackageHttp.Describe(ex, transfer));
+            throw PackageHttp.Wrap(ex, transfer);
         }
         finally
         {
@@ -89,7 +89,7 @@ internal static class BundleFetcher
         }
         catch (Exception ex) when (ex is not PackageDownloadException and not OperationCanceledException)
         {
-            throw new PackageDownloadException(PackageHttp.Describe(ex, transfer));
+            throw PackageHttp.Wrap(ex, transfer);
         }
     }
 
@@ -125,7 +125,7 @@ internal static class BundleFetcher
                 have = stream.Position;
             }
         }
-        throw last ?? new PackageDownloadException("no address for " + bundle.FileName);
+        throw last ?? new PackageDownloadException("no address for " + bundle.FileName, PackageFailureKind.Other);
     }
 
     private static async Task<long> DownloadFromAsync(string url, ManifestBundle bundle, FileStream stream, long have, IncrementalHash hash,
@@ -139,7 +139,7 @@ internal static class BundleFetcher
         {
             var range = response.Content.Headers.ContentRange;
             if (have == 0 || range?.From != have)
-                throw new PackageDownloadException($"HTTP 206 for an unexpected range ({range})", discardPartial: true);
+                throw new PackageDownloadException($"HTTP 206 for an unexpected range ({range})", PackageFailureKind.HttpStatus, discardPartial: true);
         }
         else if (response.StatusCode == HttpStatusCode.OK)
         {
@@ -158,7 +158,7 @@ internal static class BundleFetcher
         }
         var length = response.Content.Headers.ContentLength;
         if (length is { } l && have + l != bundle.Size)
-            throw new PackageDownloadException($"size mismatch: expected {bundle.Size} bytes, the server sends {have + l}", discardPartial: true);
+            throw new PackageDownloadException($"size mismatch: expected {bundle.Size} bytes, the server sends {have + l}", PackageFailureKind.Size, discardPartial: true);
 
         stream.Position = have;
         await using var body = await response.Content.ReadAsStreamAsync(transfer.Token).ConfigureAwait(false);
@@ -167,14 +167,14 @@ internal static class BundleFetcher
         {
             transfer.AddBytes(n);
             if (have + n > bundle.Size)
-                throw new PackageDownloadException($"size mismatch: expected {bundle.Size} bytes, got more", discardPartial: true);
+                throw new PackageDownloadException($"size mismatch: expected {bundle.Size} bytes, got more", PackageFailureKind.Size, discardPartial: true);
             hash.AppendData(buffer, 0, n);
             await stream.WriteAsync(buffer.AsMemory(0, n), transfer.Token).ConfigureAwait(false);
             have += n;
             reportBytes(have);
         }
         if (have != bundle.Size)
-            throw new PackageDownloadException($"size mismatch: expected {bundle.Size} bytes, got {have}", discardPartial: true);
+            throw new PackageDownloadException($"size mismatch: expected {bundle.Size} bytes, got {have}", PackageFailureKind.Size, discardPartial: true);
         return have;
     }
 }

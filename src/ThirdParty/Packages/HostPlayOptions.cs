@@ -17,9 +17,11 @@ public sealed class HostPlayOptions
     /// <summary>Folder of the built-in bundles; default: <see cref="AssetPackages.BuiltinFolderName"/> in the built-in resources.</summary>
     public string? BuiltinRoot { get; set; }
 
-    /// <summary>Base64 SubjectPublicKeyInfo that manifests must be signed with; default:
-    /// <see cref="AssetPackages.ManifestPublicKey"/>, else "ManifestPublicKey" of the built-in "BuildSettings".</summary>
+    /// <summary>Base64 SubjectPublicKeyInfo that manifests must be signed with. Without one no manifest is trusted.</summary>
     public string? ManifestPublicKey { get; set; }
+
+    /// <summary>The wall clock that manifest expiry is measured against; default: the system's.</summary>
+    public TimeProvider? Clock { get; set; }
 
     internal string ResolveCacheRoot() => CacheRoot ?? Path.Combine(App.DataPath, "cache");
 

@@ -15,6 +15,7 @@ namespace ThirdParty.Packages;
 ///                   bundles/             bundle files, each renamed in only after its size and SHA-256 matched
 ///                   bundles.index        verified index: name, size, SHA-256, modification time
 ///                   partial/             downloads in progress (*.part, delta assemblies *.delta), kept for resuming
+///                   release.sequence     the highest release sequence accepted ("tamsel-release-sequence 1", then the number)
 /// </code>
 /// A bundle file counts as verified only while the index lists it with the manifest's size
 /// and hash and the file still has the recorded size and modification time. The index on disk
@@ -25,6 +26,8 @@ namespace ThirdParty.Packages;
 internal sealed class PackageCache
 {
     private const string IndexHeader = "tamsel-cache-index 1";
+    private const string SequenceHeader = "tamsel-release-sequence 1";
+    private long _highestSequence;
     private readonly object _gate = new();
     private readonly object _saveGate = new();
     // Keyed by content hash; the file name is kept as UTF-8, so an index of many files loads without a string per file.
@@ -43,6 +46,7 @@ internal sealed class PackageCache
         ChunksDir = Path.Combine(Root, "chunks");
         IndexPath = Path.Combine(Root, "bundles.index");
         ActivePath = Path.Combine(Root, "active.version");
+        SequencePath = Path.Combine(Root, "release.sequence");
         PreviousPath = Path.Combine(Root, "previous.version");
     }
 
@@ -52,6 +56,10 @@ internal sealed class PackageCache
     public string ManifestsDir { get; }
     public string IndexPath { get; }
     public string ActivePath { get; }
+    public string SequencePath { get; }
+
+    /// <summary>The highest release sequence this device accepted; a manifest below it is a rollback.</summary>
+    public long HighestSequence => Interlocked.Read(ref _highestSequence);
     public string PreviousPath { get; }
     public string ChunksDir { get; }
 
@@ -62,6 +70,29 @@ internal sealed class PackageCache
         Directory.CreateDirectory(ManifestsDir);
         Directory.CreateDirectory(ChunksDir);
         LoadIndex();
+        LoadHighestSequence();
+    }
+
+    /// <summary>Records an accepted release (written atomically, before the release is made active).</summary>
+    public void RaiseHighestSequence(long sequence)
+    {
+        lock (_saveGate)
+        {
+            if (sequence <= HighestSequence) return;
+            AtomicFile.WriteAllText(SequencePath, SequenceHeader + "\n" + sequence.ToString(CultureInfo.InvariantCulture) + "\n");
+            Interlocked.Exchange(ref _highestSequence, sequence);
+        }
+    }
+
+    private void LoadHighestSequence()
+    {
+        if (!File.Exists(SequencePath)) return;
+        var lines = File.ReadAllText(SequencePath).Split('\n');
+        if (lines.Length < 2 || lines[0] != SequenceHeader || !long.TryParse(lines[1], NumberStyles.None, CultureInfo.InvariantCulture, out var sequence))
+            // Refusing to start would lock the player out for good; the next accepted release writes it again.
+            Log.Warning($"{SequencePath} is unreadable; the release sequence starts from the next accepted release");
+        else
+            Interlocked.Exchange(ref _highestSequence, sequence);
     }
 
     public string BundlePath(string fileName) => PackageFileNames.Inside(BundlesDir, fileName);

@@ -4,12 +4,6 @@ using System.Security.Cryptography;
 
 namespace ThirdParty.Packages;
 
-/// <summary>A download failure with a text fit for the log; <see cref="DiscardPartial"/> when the bytes so far are worthless.</summary>
-public sealed class PackageDownloadException(string message, bool discardPartial = false) : Exception(message)
-{
-    public bool DiscardPartial { get; } = discardPartial;
-}
-
 /// <summary>
 /// One watched request. The worker ticks <see cref="Progress"/> whenever bytes arrive; the
 /// package manager's frame update cancels a request that made no progress for the time-out,
@@ -131,7 +125,7 @@ internal static class PackageHttp
         }
         catch (Exception ex) when (ex is not PackageDownloadException)
         {
-            throw new PackageDownloadException(Describe(ex, transfer));
+            throw Wrap(ex, transfer);
         }
     }
 
@@ -151,7 +145,7 @@ internal static class PackageHttp
         return filled;
     }
 
-    private static PackageDownloadException TooLarge(string url, long maxBytes) => new($"{url}: larger than {maxBytes} bytes");
+    private static PackageDownloadException TooLarge(string url, long maxBytes) => new($"{url}: larger than {maxBytes} bytes", PackageFailureKind.Size);
 
     private static byte[] Concat(List<byte[]> pieces, long total)
     {
@@ -166,27 +160,41 @@ internal static class PackageHttp
     }
 
     public static PackageDownloadException StatusError(HttpResponseMessage response) =>
-        new($"HTTP {(int)response.StatusCode} ({response.ReasonPhrase})", discardPartial: response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable);
+        new($"HTTP {(int)response.StatusCode} ({response.ReasonPhrase})", PackageFailureKind.HttpStatus,
+            discardPartial: response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable);
 
-    /// <summary>A short text for a failure: time-out, refused connection, lost connection, full disk, bad status.</summary>
-    public static string Describe(Exception ex, Transfer? transfer = null)
+    /// <summary>Any failure of a transfer as a typed download failure with the same text.</summary>
+    public static PackageDownloadException Wrap(Exception ex, Transfer? transfer)
     {
-        if (transfer?.PastDeadline == true) return $"timed out: not complete within {transfer.DeadlineSeconds:0.#} s";
-        if (transfer is { TooSlow: true, Floor: { } floor }) return $"timed out: below {floor.BytesPerSecond:0} bytes/s for {floor.WindowSeconds:0.#} s";
-        if (transfer?.TimedOut == true) return $"timed out: no data for {transfer.TimeoutSeconds:0.#} s";
+        var failure = Classify(ex, transfer);
+        return new PackageDownloadException(failure.Message, failure.Kind);
+    }
+
+    /// <summary>A short text for a failure (time-out, refused connection, lost connection, full disk, bad status) and its kind.</summary>
+    public static string Describe(Exception ex, Transfer? transfer = null) => Classify(ex, transfer).Message;
+
+    /// <summary>The kind and log text of a failure.</summary>
+    public static PackageFailure Classify(Exception ex, Transfer? transfer = null)
+    {
+        if (transfer?.PastDeadline == true) return new(PackageFailureKind.Timeout, $"timed out: not complete within {transfer.DeadlineSeconds:0.#} s");
+        if (transfer is { TooSlow: true, Floor: { } floor }) return new(PackageFailureKind.Timeout, $"timed out: below {floor.BytesPerSecond:0} bytes/s for {floor.WindowSeconds:0.#} s");
+        if (transfer?.TimedOut == true) return new(PackageFailureKind.Timeout, $"timed out: no data for {transfer.TimeoutSeconds:0.#} s");
         return ex switch
         {
-            PackageDownloadException or ManifestSignatureException or FormatException => ex.Message,
-            HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } h => "connection failed: " + Innermost(h).Message,
-            HttpRequestException h => "request failed: " + Innermost(h).Message,
+            PackageException p => new(p.Kind, p.Message),
+            FormatException => new(PackageFailureKind.Malformed, ex.Message),
+            HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } h => new(PackageFailureKind.Network, "connection failed: " + Innermost(h).Message),
+            HttpRequestException h => new(PackageFailureKind.Network, "request failed: " + Innermost(h).Message),
             // Before the general cases: a write that failed for want of space is no network fault.
-            IOException io when IsDiskFull(io) => ResourceDownloader.DiskFullPrefix + io.Message,
-            HttpIOException io => "connection lost: " + Innermost(io).Message,
-            IOException { InnerException: SocketException } io => "connection lost: " + Innermost(io).Message,
-            IOException io => "file error: " + io.Message,
-            SocketException s => "connection failed: " + s.Message,
-            OperationCanceledException => "cancelled",
-            _ => ex.GetType().Name + ": " + ex.Message,
+            IOException io when IsDiskFull(io) => new(PackageFailureKind.StorageFull, "disk full: " + io.Message),
+            HttpIOException io => new(PackageFailureKind.Network, "connection lost: " + Innermost(io).Message),
+            IOException { InnerException: SocketException } io => new(PackageFailureKind.Network, "connection lost: " + Innermost(io).Message),
+            // What is left of the I/O faults is the cache's own files: a file in the way, a read-only folder.
+            IOException io => new(PackageFailureKind.StorageUnwritable, "file error: " + io.Message),
+            UnauthorizedAccessException ua => new(PackageFailureKind.StorageUnwritable, "file error: " + ua.Message),
+            SocketException s => new(PackageFailureKind.Network, "connection failed: " + s.Message),
+            OperationCanceledException => PackageFailure.Cancelled,
+            _ => new(PackageFailureKind.Other, ex.GetType().Name + ": " + ex.Message),
         };
     }
 

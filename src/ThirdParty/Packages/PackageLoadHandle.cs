@@ -16,7 +16,7 @@ public abstract class PackageLoadHandle : PackageOperation
     /// <summary>The manifest's full location of the entry (with extension).</summary>
     internal string EntryName { get; set; } = "";
 
-    internal new void Fail(string error) => base.Fail(error);
+    internal void Fail(string error) => Fail(new PackageFailure(PackageFailureKind.Other, error));
 
     /// <summary>Lets the package unload the bundle once no handle holds it. Safe to call twice.</summary>
     public void Release()

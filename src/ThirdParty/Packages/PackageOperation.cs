@@ -18,18 +18,22 @@ public abstract class PackageOperation : IOperation
     /// <summary>Why the operation failed; empty otherwise.</summary>
     public string Error { get; private protected set; } = "";
 
+    /// <summary>What kind of failure ended the operation; <see cref="PackageFailureKind.None"/> unless it failed.</summary>
+    public PackageFailureKind FailureKind { get; private protected set; }
+
     public virtual bool IsDone => State is OperationState.Succeeded or OperationState.Failed;
 
     /// <summary>Runs once on the main thread when the operation has ended.</summary>
     public event Action<PackageOperation>? Completed;
 
-    internal void Succeed() => Finish(OperationState.Succeeded, "");
+    internal void Succeed() => Finish(OperationState.Succeeded, new(PackageFailureKind.None, ""));
 
-    internal void Fail(string error) => Finish(OperationState.Failed, error);
+    internal void Fail(PackageFailure failure) => Finish(OperationState.Failed, failure);
 
-    private void Finish(OperationState state, string error)
+    private void Finish(OperationState state, PackageFailure failure)
     {
-        Error = error;
+        Error = failure.Message;
+        FailureKind = failure.Kind;
         State = state;
         var completed = Completed;
         Completed = null;
@@ -49,8 +53,8 @@ public abstract class PackageOperation : IOperation
             }
             catch (Exception ex)
             {
-                var text = PackageHttp.Describe(ex);
-                Context.Post(() => Fail(text));
+                var failure = PackageHttp.Classify(ex);
+                Context.Post(() => Fail(failure));
             }
         });
     }

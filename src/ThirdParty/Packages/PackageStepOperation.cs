@@ -13,10 +13,10 @@ public sealed class PackageStepOperation : PackageOperation
         Succeed();
     });
 
-    internal static PackageStepOperation Failed(EngineContext context, string error)
+    internal static PackageStepOperation Failed(EngineContext context, PackageFailureKind kind, string error)
     {
         var op = new PackageStepOperation(context);
-        op.Fail(error);
+        op.Fail(new(kind, error));
         return op;
     }
 }

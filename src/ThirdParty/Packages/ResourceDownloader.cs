@@ -65,6 +65,7 @@ public sealed class ResourceDownloader : PackageOperation
         if (State == OperationState.Succeeded) return;
         State = OperationState.Running;
         Error = "";
+        FailureKind = PackageFailureKind.None;
         _cancel = new CancellationTokenSource();
         var pending = new Queue<int>();
         for (int i = 0; i < _files.Length; i++)
@@ -79,7 +80,7 @@ public sealed class ResourceDownloader : PackageOperation
 
     private async Task RunAsync(Queue<int> pending, CancellationToken token)
     {
-        (string File, string Error)? firstFailure = null;
+        (string File, PackageFailure Failure)? firstFailure = null;
         var gate = new object();
 
         async Task Worker()
@@ -94,7 +95,7 @@ public sealed class ResourceDownloader : PackageOperation
                 }
                 var error = await FetchWithAttemptsAsync(index, token).ConfigureAwait(false);
                 if (error is null) continue;
-                lock (gate) firstFailure ??= (_files[index].FileName, error);
+                lock (gate) firstFailure ??= (_files[index].FileName, error.Value);
             }
         }
 
@@ -102,12 +103,12 @@ public sealed class ResourceDownloader : PackageOperation
         for (int i = 0; i < workers.Length; i++) workers[i] = Task.Run(Worker);
         await Task.WhenAll(workers).ConfigureAwait(false);
         _package.SaveIndexSoon();
-        if (firstFailure is null && token.IsCancellationRequested) firstFailure = ("", "cancelled");
+        if (firstFailure is null && token.IsCancellationRequested) firstFailure = ("", PackageFailure.Cancelled);
         var failure = firstFailure;
         Context.Post(() => Finish(failure));
     }
 
-    private async Task<string?> FetchWithAttemptsAsync(int index, CancellationToken token)
+    private async Task<PackageFailure?> FetchWithAttemptsAsync(int index, CancellationToken token)
     {
         var error = await FetchWithAttemptsAsync(_package, _files[index], RetryCount, TimeoutSeconds, bytes => SetFileBytes(index, bytes), token).ConfigureAwait(false);
         if (error is not null) return error;
@@ -117,19 +118,19 @@ public sealed class ResourceDownloader : PackageOperation
         return null;
     }
 
-    /// <summary>One file with its further attempts; null on success, else the last error text.</summary>
-    internal static async Task<string?> FetchWithAttemptsAsync(AssetPackage package, ManifestBundle bundle, int retryCount, int timeoutSeconds,
+    /// <summary>One file with its further attempts; null on success, else the last failure.</summary>
+    internal static async Task<PackageFailure?> FetchWithAttemptsAsync(AssetPackage package, ManifestBundle bundle, int retryCount, int timeoutSeconds,
         Action<long> reportBytes, CancellationToken token)
     {
         var urls = package.UrlsFor(bundle.FileName);
-        string error = "";
+        var error = new PackageFailure(PackageFailureKind.Other, "");
         for (int attempt = 0; attempt <= retryCount; attempt++)
         {
-            if (token.IsCancellationRequested) return "cancelled";
+            if (token.IsCancellationRequested) return PackageFailure.Cancelled;
             if (attempt > 0 && AssetPackages.RetryDelay > TimeSpan.Zero)
             {
                 try { await Task.Delay(AssetPackages.RetryDelay * attempt, token).ConfigureAwait(false); }
-                catch (OperationCanceledException) { return "cancelled"; }
+                catch (OperationCanceledException) { return PackageFailure.Cancelled; }
             }
             // The rate floor's window is the time-out: one figure says how long a download may dawdle.
             using var transfer = new Transfer(timeoutSeconds, token) { Floor = new RateFloor(RateFloor.DefaultBytesPerSecond, timeoutSeconds) };
@@ -141,8 +142,8 @@ public sealed class ResourceDownloader : PackageOperation
             }
             catch (Exception ex)
             {
-                error = token.IsCancellationRequested && !transfer.TimedOut ? "cancelled" : PackageHttp.Describe(ex, transfer);
-                Log.Warning($"Download of {bundle.FileName} failed (attempt {attempt + 1} of {retryCount + 1}): {error}");
+                error = token.IsCancellationRequested && !transfer.TimedOut ? PackageFailure.Cancelled : PackageHttp.Classify(ex, transfer);
+                Log.Warning($"Download of {bundle.FileName} failed (attempt {attempt + 1} of {retryCount + 1}): {error.Message}");
             }
             finally
             {
@@ -171,21 +172,15 @@ public sealed class ResourceDownloader : PackageOperation
         catch (Exception ex) { Log.Exception(ex); }
     }
 
-    /// <summary>Start of the error text of a file that could not be written for want of space.</summary>
-    public const string DiskFullPrefix = "disk full: ";
-
-    /// <summary>Whether the download ended because the device ran out of space (no network fault).</summary>
-    public bool FailedForDiskSpace => State == OperationState.Failed && Error.StartsWith(DiskFullPrefix, StringComparison.Ordinal);
-
-    private void Finish((string File, string Error)? failure)
+    private void Finish((string File, PackageFailure Failure)? failure)
     {
         _package.RemoveRunning(this);
         ReportProgress();
         if (failure is { } f)
         {
-            try { OnDownloadError?.Invoke(f.File, f.Error); }
+            try { OnDownloadError?.Invoke(f.File, f.Failure.Message); }
             catch (Exception ex) { Log.Exception(ex); }
-            Fail(f.Error);
+            Fail(f.Failure);
         }
         else
         {

@@ -2,7 +2,10 @@ using Engine;
 
 namespace ThirdParty.Ui;
 
-/// <summary>An image stretched over the object; with a scale grid the corners keep their size (nine-slice).</summary>
+/// <summary>
+/// An image stretched over the object; with a scale grid the corners keep their size (nine-slice);
+/// with <see cref="Cover"/> it fills the object at its own aspect, cut at the overflowing sides.
+/// </summary>
 public sealed class UiImage : UiObject
 {
     public override string Kind => "image";
@@ -14,7 +17,16 @@ public sealed class UiImage : UiObject
     /// <summary>Left, top, right, bottom borders in texture pixels that are not stretched; null stretches all.</summary>
     public float[]? ScaleGrid { get; set; }
 
-    internal override void Draw(in UiPaint paint, float x, float y) => DrawTexture(paint, Texture, ScaleGrid, paint.ToScreen(x, y, Width, Height), paint.Fade(Color));
+    /// <summary>Fill without distortion: backgrounds keep their shapes at any window size.</summary>
+    public bool Cover { get; set; }
+
+    internal override void Draw(in UiPaint paint, float x, float y)
+    {
+        var dest = paint.ToScreen(x, y, Width, Height);
+        if (Cover && Texture is { } t && dest.Width > 0 && dest.Height > 0)
+            paint.List.DrawImage(t, dest, paint.Fade(Color), CoverCrop.Source(t.Width, t.Height, dest));
+        else DrawTexture(paint, Texture, ScaleGrid, dest, paint.Fade(Color));
+    }
 
     internal static void DrawTexture(in UiPaint paint, TextureAsset? texture, float[]? grid, RectF dest, Rgba tint)
     {

@@ -86,7 +86,7 @@ public sealed class UiPackage
         {
             case "image":
                 var (texture, grid) = FindImage(n.Image!);
-                o = new UiImage { Texture = texture, ScaleGrid = grid, Color = Colour(n.Color, Rgba.White) };
+                o = new UiImage { Texture = texture, ScaleGrid = grid, Color = Colour(n.Color, Rgba.White), Cover = n.Fill == "cover" };
                 break;
             case "text" or "richtext":
                 var t = n.Kind == "text" ? new UiTextField() : new UiRichTextField();

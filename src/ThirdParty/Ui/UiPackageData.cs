@@ -93,6 +93,7 @@ public sealed class UiPackageData
         {
             case "image":
                 if (Images.All(i => i.Name != n.Image)) fail($"{where}: image '{n.Image}' is not in the package");
+                if (n.Fill is not (null or "stretch" or "cover")) fail($"{where}: fill of an image must be stretch or cover");
                 break;
             case "component":
                 if (Components.All(c => c.Name != n.Component)) fail($"{where}: component '{n.Component}' is not in the package");

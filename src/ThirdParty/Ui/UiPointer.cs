@@ -24,7 +24,7 @@ internal sealed class UiPointer
     public void Dispatch(InputFrame input)
     {
         float scale = _stage.Scale;
-        float x = input.PointerX / scale, y = input.PointerY / scale;
+        float x = input.PointerX / scale - _stage.OriginX, y = input.PointerY / scale;
         var root = _stage.Root;
 
         if (input.Wheel != 0 && FindPane(root.HitTest(x, y, 0, 0)) is { } wheelPane) wheelPane.Wheel(input.Wheel);

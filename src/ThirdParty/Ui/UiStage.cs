@@ -39,6 +39,13 @@ public sealed class UiStage
     /// <summary>Screen pixels per design unit.</summary>
     public float Scale { get; private set; } = 1;
 
+    /// <summary>
+    /// Left edge of the root in design units. The root is the design's width: on screens wider
+    /// than 9:16 it is the centred portrait area (the tablet borders take the sides), on narrower
+    /// ones it is as wide as the screen and taller than the design.
+    /// </summary>
+    public float OriginX { get; private set; }
+
     /// <summary>The scene object "UiToolkit" when the toolkit was set up from a scene.</summary>
     public SceneObject? ResidentObject { get; internal set; }
 
@@ -49,7 +56,8 @@ public sealed class UiStage
         int w = Context.ScreenWidth, h = Context.ScreenHeight;
         _screen = (w, h);
         Scale = Math.Min(w / DesignWidth, h / DesignHeight);
-        Root.SetSize(MathF.Round(w / Scale), MathF.Round(h / Scale));
+        OriginX = Math.Max(0, (w / Scale - DesignWidth) / 2);
+        Root.SetSize(MathF.Round(Math.Min(w / Scale, DesignWidth)), MathF.Round(h / Scale));
         Root.AdjustModalLayer();
     }
 
@@ -77,7 +85,10 @@ public sealed class UiStage
             if (child is UiComponent cc) TickScrolling(cc, dt);
     }
 
-    private void Draw(DrawList list) => Root.Draw(new UiPaint(list, Scale, 1), 0, 0);
+    private void Draw(DrawList list) => Root.Draw(new UiPaint(list, Scale, 1), OriginX, 0);
+
+    /// <summary>Where an object is on screen, in screen pixels.</summary>
+    public RectF ScreenRect(UiObject o) => new((OriginX + o.GlobalX) * Scale, o.GlobalY * Scale, o.Width * Scale, o.Height * Scale);
 
     /// <summary>The display tree below the root, bottom to top, in screen pixels.</summary>
     public IReadOnlyList<UiTreeNode> DescribeTree() => Root.Children.Select(c => Describe(c, Root.IsVisibleInTree)).ToArray();
@@ -86,9 +97,10 @@ public sealed class UiStage
     {
         bool visible = parentVisible && o.IsVisibleInTree;
         var children = o is UiComponent c ? c.Children.Select(ch => Describe(ch, visible)).ToArray() : [];
+        var r = ScreenRect(o);
         return new UiTreeNode(o.Name, o.Kind, visible,
             o is UiTextField t ? t.Text : null,
             o is UiButton b ? b.Title : null,
-            o.GlobalX * Scale, o.GlobalY * Scale, o.Width * Scale, o.Height * Scale, children);
+            r.X, r.Y, r.Width, r.Height, children);
     }
 }

@@ -17,7 +17,7 @@ public sealed class SamplePackageLoadTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _build = SamplePackage.Build(Path.Combine(_dir, "server"));
+        _build = SamplePackage.Build(Path.Combine(_dir, "server"), Path.Combine(_dir, "keys", "sample.pem"));
         _server = await FaultServer.StartAsync(Path.Combine(_dir, "server"));
         _engine = new TestEngine();
         CodeRuntime.ResetForTests();
@@ -69,14 +69,13 @@ public sealed class SamplePackageLoadTests : IAsyncLifetime
     [Fact]
     public void The_built_package_downloads_verified_and_takes_the_launcher_into_the_game_scene()
     {
-        // The app trusts the sample key through its build settings.
-        Assert.Equal(BuiltinResources.Load<BuildSettings>("BuildSettings")!.ManifestPublicKey, _build.PublicKey);
         var package = AssetPackages.CreatePackage(SamplePackage.PackageName);
         AssetPackages.SetDefaultPackage(package);
         Wait(package.InitializeAsync(new HostPlayOptions
         {
             RemoteService = new Remote($"{_server.BaseUrl}PC/GameLogic/HostPlay/"),
             DecryptionService = new Offset(),
+            ManifestPublicKey = _build.PublicKey,
         }));
         var version = Wait(package.RequestPackageVersionAsync()).PackageVersion;
         Wait(package.UpdatePackageManifestAsync(version));

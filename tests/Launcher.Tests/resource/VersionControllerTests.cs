@@ -22,7 +22,7 @@ public sealed class VersionControllerTests : IAsyncLifetime
         _server = await FaultServer.StartAsync(_root);
         LauncherConfig.CDN_ROOT = _server.BaseUrl.TrimEnd('/');
         LauncherConfig.promptSizeMB = 100;
-        AssetPackages.ManifestPublicKey = TestPackage.PublicKey;
+        BuildSettings.ManifestPublicKeyOverride = TestPackage.PublicKey;
         AssetPackages.RetryDelay = TimeSpan.Zero;
         // The code loader that completion starts: a recording package, so completion is visible and nothing else runs.
         _code = new FakeGamePackage(_root);
@@ -33,7 +33,7 @@ public sealed class VersionControllerTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         HotUpdateCodeLoader.PackageOverride = null;
-        AssetPackages.ManifestPublicKey = null;
+        BuildSettings.ManifestPublicKeyOverride = null;
         AssetPackages.RetryDelay = TimeSpan.FromSeconds(0.5);
         AlertProbe.Reset();
         AssetPackages.Shutdown();

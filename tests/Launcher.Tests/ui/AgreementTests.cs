@@ -17,8 +17,8 @@ public sealed class AgreementTests : IDisposable
 
     private void Click(UiObject o)
     {
-        float s = UiToolkit.Stage.Scale;
-        Input.InjectClick((o.GlobalX + o.Width / 2) * s, (o.GlobalY + o.Height / 2) * s);
+        var r = UiToolkit.Stage.ScreenRect(o);
+        Input.InjectClick(r.X + r.Width / 2, r.Y + r.Height / 2);
         _engine.Step(2);
     }
 

@@ -40,6 +40,34 @@ public sealed class ScreenFitTests
     }
 
     [Fact]
+    public void A_window_made_wider_later_gets_the_borders_and_they_follow_every_resize()
+    {
+        using var engine = new TestEngine(540, 960);
+        HealthAdviceView.Open();
+        HealthAdviceView.Close();
+        Assert.Null(PadMaskView.Borders);
+        Screen.SetSize(500, 1000);   // still narrower than 9:16
+        Assert.Null(PadMaskView.Borders);
+
+        Screen.SetSize(1000, 600);
+        var mask = PadMaskView.Borders;
+        Assert.NotNull(mask);
+        engine.Step();
+        var left = mask.GetComponent<PadMaskView>()!.BorderLeft!;
+        // c = 600 x 0.5625 = 337.5: each strip is (1000 - 337.5) / 2 wide.
+        Assert.Equal(new RectF(0, 0, 331.25f, 600), left.CanvasRectNow);
+
+        Screen.SetSize(1536, 2048);
+        Assert.Equal(new RectF(0, 0, 192, 2048), left.CanvasRectNow);
+        // Back to a phone shape: the borders shrink to nothing, and stay the one set.
+        Screen.SetSize(540, 960);
+        Assert.Equal(0, left.CanvasRectNow.Width);
+        Screen.SetSize(1000, 600);
+        Assert.Single(SceneObject.FindAll("UIPadMask"));
+        PadMaskView.Close();
+    }
+
+    [Fact]
     public void A_second_Open_keeps_the_one_set_of_borders()
     {
         using var engine = new TestEngine(1536, 2048);

@@ -75,7 +75,7 @@ public class ChunkListTests
     {
         const string sha = "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef";
         string Manifest(string extra) =>
-            $$"""{"format":"tamsel-package-manifest","version":1,"package":"GameLogic","packageVersion":"v1","bundles":1,"assets":0}""" + "\n" +
+            $$"""{"format":"tamsel-package-manifest","version":2,"package":"GameLogic","packageVersion":"v1","sequence":1,"expires":"2030-01-01T00:00:00Z","bundles":1,"assets":0}""" + "\n" +
             $$"""{"name":"a","file":"a_1.bundle","size":5,"sha256":"{{sha}}","protected":false,"tags":[]{{extra}}}""" + "\n";
         var full = PackageManifest.Parse(Encoding.UTF8.GetBytes(Manifest($",\"chunks\":\"a_2.chunks\",\"chunksSize\":70,\"chunksSha256\":\"{sha}\"")), "m");
         Assert.Equal(new ChunkListRef("a_2.chunks", 70, full.Bundles[0].Hash), full.Bundles[0].Chunks);

@@ -51,6 +51,46 @@ public class DownloadTests : PackageTestBase
     }
 
     [Fact]
+    public void Progress_starts_below_the_total_never_goes_down_and_ends_at_the_total()
+    {
+        new TestPackage(ServerRoot).Write(TestPackage.Simple(3, size: 20_000));
+        var package = Ready();
+        Server.ThrottleBytesPerSecond = 40_000;
+        var downloader = package.CreateResourceDownloader("preload", 10, 0, 60);
+        var reports = new List<(int Count, long Bytes)>();
+        downloader.OnDownloadProgress = (_, count, _, bytes) => reports.Add((count, bytes));
+        downloader.BeginDownload();
+        Wait(downloader);
+        Assert.Equal(OperationState.Succeeded, downloader.State);
+        long total = downloader.TotalDownloadBytes;
+        Assert.True(reports.Count > 2, $"{reports.Count} reports");
+        Assert.InRange(reports[0].Bytes, 0, total - 1);
+        for (int i = 1; i < reports.Count; i++)
+        {
+            Assert.True(reports[i].Bytes >= reports[i - 1].Bytes && reports[i].Count >= reports[i - 1].Count, $"report {i} went down: {reports[i - 1]} then {reports[i]}");
+            // All bytes are in only once every file is.
+            Assert.True(reports[i].Bytes < total || reports[i].Count == 3, $"report {i}: {reports[i]} of {total}");
+        }
+        Assert.Equal((3, total), reports[^1]);
+    }
+
+    [Fact]
+    public void Two_handles_to_one_bundle_keep_it_open_until_the_second_release()
+    {
+        var pkg = new TestPackage(ServerRoot).Write([new("two", [("Assets/ResIn/a.txt", "a"u8.ToArray()), ("Assets/ResIn/b.txt", "b"u8.ToArray())])]);
+        var package = Ready();
+        var file = pkg.FileNames[0];
+        var a = Wait(package.LoadAssetAsync<TextAsset>("Assets/ResIn/a.txt"));
+        var b = Wait(package.LoadAssetAsync<TextAsset>("Assets/ResIn/b.txt"));
+        Assert.Equal(("a", "b"), (a.Asset!.Text, b.Asset!.Text));
+        a.Release();
+        a.Release(); // a second release of the same handle counts for nothing
+        Assert.True(package.IsBundleOpen(file));
+        b.Release();
+        Assert.False(package.IsBundleOpen(file));
+    }
+
+    [Fact]
     public void Missing_asset_and_unknown_location_fail_with_an_error()
     {
         new TestPackage(ServerRoot).Write(TestPackage.Simple(1));
@@ -68,6 +108,8 @@ public class DownloadTests : PackageTestBase
         { Fault.WrongHash, "SHA-256 mismatch" },
         { Fault.NotFound, "HTTP 404" },
         { Fault.ServerError, "HTTP 500" },
+        // A redirect is followed, and the bytes at its end are held to the manifest all the same.
+        { Fault.RedirectToDamaged, "SHA-256 mismatch" },
     };
 
     [Theory]
@@ -110,7 +152,7 @@ public class DownloadTests : PackageTestBase
         AssetPackages.Shutdown();
         AssetPackages.Initialize();
         var refusing = AssetPackages.CreatePackage(TestPackage.Name);
-        Wait(refusing.InitializeAsync(new HostPlayOptions { RemoteService = new Remote(FaultServer.RefusingUrl()) }));
+        Wait(refusing.InitializeAsync(new HostPlayOptions { RemoteService = new Remote(FaultServer.RefusingUrl()), ManifestPublicKey = TestPackage.PublicKey }));
         Assert.Equal(OperationState.Succeeded, refusing.State());
         string? error = null;
         var downloader = refusing.CreateResourceDownloader("preload", 10, 1, 60);
@@ -161,8 +203,10 @@ public class DownloadTests : PackageTestBase
         var package = Ready();
         Server.SetFault("b02_", Fault.ServerError, times: 2);
         Server.SetFault("b03_", Fault.Truncated, times: 3);
+        Server.SetFault("b01_", Fault.Redirect);
         var downloader = Download(package, retries: 3);
         Assert.Equal(OperationState.Succeeded, downloader.State);
+        Assert.Contains(Server.Requests, r => r.Path == "moved");
         Assert.Equal(4, CachedBundleFiles().Length);
     }
 

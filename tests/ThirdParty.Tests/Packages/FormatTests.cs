@@ -9,9 +9,9 @@ public class FormatTests
 {
     private const string Sha = "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef";
 
-    private static string ManifestJson(string file = "a_1.bundle", string sha = Sha, int bundleRef = 0, string format = PackageManifest.FormatName, int version = 1, string packageVersion = "v1",
-        int bundles = 1, int assets = 1) =>
-        $$"""{"format":"{{format}}","version":{{version}},"package":"GameLogic","packageVersion":"{{packageVersion}}","bundles":{{bundles}},"assets":{{assets}}}""" + "\n" +
+    private static string ManifestJson(string file = "a_1.bundle", string sha = Sha, int bundleRef = 0, string format = PackageManifest.FormatName, int version = 2, string packageVersion = "v1",
+        int bundles = 1, int assets = 1, string release = "\"sequence\":3,\"expires\":\"2030-01-31T12:00:00Z\"") =>
+        $$"""{"format":"{{format}}","version":{{version}},"package":"GameLogic","packageVersion":"{{packageVersion}}",{{release}},"bundles":{{bundles}},"assets":{{assets}}}""" + "\n" +
         $$"""{"name":"a","file":{{System.Text.Json.JsonSerializer.Serialize(file)}},"size":5,"sha256":"{{sha}}","protected":false,"tags":["preload"]}""" + "\n" +
         $$"""{"location":"Assets/ResIn/Scene/HotUpdate.scene.json","bundle":{{bundleRef}}}""" + "\n";
 
@@ -20,6 +20,8 @@ public class FormatTests
     {
         var m = PackageManifest.Parse(Encoding.UTF8.GetBytes(ManifestJson()), "m");
         Assert.Equal(ManifestJson(), Encoding.UTF8.GetString(m.ToBytes()));
+        Assert.Equal(3, m.Sequence);
+        Assert.Equal(new DateTimeOffset(2030, 1, 31, 12, 0, 0, TimeSpan.Zero), m.Expires);
         Assert.Equal("a", m.Bundles[0].Name);
         Assert.Same(m.Bundles[0], m.FindAsset("Assets/ResIn/Scene/HotUpdate")!.Bundle);
         Assert.NotNull(m.FindAsset("Assets/ResIn/Scene/HotUpdate.scene.json"));
@@ -83,7 +85,12 @@ public class FormatTests
     public void Manifest_refuses_wrong_format_version_hash_reference_and_version_names()
     {
         Assert.Contains("format 'other'", Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(ManifestJson(format: "other")), "m")).Message);
-        Assert.Contains("version 2 is not supported", Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(ManifestJson(version: 2)), "m")).Message);
+        Assert.Contains("version 1 is not supported", Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(ManifestJson(version: 1)), "m")).Message);
+        // Without a release sequence and an expiry a manifest could be served again for ever.
+        Assert.Contains("no release sequence", Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(ManifestJson(release: "\"expires\":\"2030-01-31T12:00:00Z\"")), "m")).Message);
+        Assert.Contains("no valid expiry", Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(ManifestJson(release: "\"sequence\":3")), "m")).Message);
+        Assert.Contains("no valid expiry", Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(ManifestJson(release: "\"sequence\":3,\"expires\":\"31.01.2030\"")), "m")).Message);
+        Assert.Contains("negative", Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(ManifestJson(release: "\"sequence\":-4,\"expires\":\"2030-01-31T12:00:00Z\"")), "m")).Message);
         Assert.Contains("SHA-256", Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(ManifestJson(sha: "XYZ")), "m")).Message);
         Assert.Contains("does not exist", Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(ManifestJson(bundleRef: 3)), "m")).Message);
         Assert.Contains("unsafe package version", Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(ManifestJson(packageVersion: "../x")), "m")).Message);

@@ -53,7 +53,7 @@ public class ManifestTrustTests : PackageTestBase
     public void Without_a_configured_key_no_manifest_is_trusted()
     {
         new TestPackage(ServerRoot).Write(TestPackage.Simple(1));
-        AssetPackages.ManifestPublicKey = null;
+        TrustedKey = null;
         var package = InitOnly();
         var update = Wait(package.UpdatePackageManifestAsync("v1"));
         Assert.Contains("no manifest public key", update.Error);

@@ -31,7 +31,6 @@ public abstract class PackageTestBase : IAsyncLifetime
         Log.RemoveSink(Logs);
         AssetPackages.Shutdown();
         AssetPackages.RetryDelay = TimeSpan.FromSeconds(0.5);
-        AssetPackages.ManifestPublicKey = null;
         Host.Dispose();
         await Server.DisposeAsync();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
@@ -45,7 +44,7 @@ public abstract class PackageTestBase : IAsyncLifetime
         Host = HeadlessHost.CreateForTests(ResourcesDir, dataDir: DataDir);
         Host.Context.Scenes.CreateEmpty("Test");
         AssetPackages.RetryDelay = TimeSpan.Zero;
-        AssetPackages.ManifestPublicKey = TestPackage.PublicKey;
+        TrustedKey = TestPackage.PublicKey;
         AssetPackages.Initialize();
     }
 
@@ -100,6 +99,12 @@ public abstract class PackageTestBase : IAsyncLifetime
         return package;
     }
 
+    /// <summary>The key the next initialisation trusts; reset to the test package's key by every new host.</summary>
+    protected string? TrustedKey { get; set; }
+
+    /// <summary>The wall clock the next initialisation measures manifest expiry against; null: the system's.</summary>
+    protected TimeProvider? WallClock { get; set; }
+
     protected AssetPackage InitOnly(IBuiltinFileQuery? builtin = null, string? baseUrl = null)
     {
         var package = AssetPackages.CreatePackage(TestPackage.Name);
@@ -109,6 +114,8 @@ public abstract class PackageTestBase : IAsyncLifetime
             RemoteService = new Remote(baseUrl ?? PackageUrl()),
             BuiltinQueryService = builtin,
             DecryptionService = new Offset(),
+            ManifestPublicKey = TrustedKey,
+            Clock = WallClock,
         }));
         Assert.True(init.State == OperationState.Succeeded, init.Error);
         return package;

@@ -23,8 +23,8 @@ internal sealed class UiTestStage : IDisposable
     /// <summary>Clicks the centre of an object through the engine's input, as automation does.</summary>
     public void Click(UiObject o)
     {
-        float s = Stage.Scale;
-        Input.InjectClick((o.GlobalX + o.Width / 2) * s, (o.GlobalY + o.Height / 2) * s);
+        var r = Stage.ScreenRect(o);
+        Input.InjectClick(r.X + r.Width / 2, r.Y + r.Height / 2);
         Step(2);
     }
 

@@ -144,11 +144,40 @@ public sealed class UiWindowAndPointerTests
         Assert.Equal(("text", "你好", 20f, 40f, 200f, 60f), (t.Kind, t.Text, t.X, t.Y, t.Width, t.Height));
         Assert.Equal(("button", "确定"), (node.Children[1].Kind, node.Children[1].Title));
 
-        // A 4:3 tablet: the height decides, the root gets wider.
+        // A 4:3 tablet: the height decides; the root stays the centred 9:16 area (the borders take the sides).
         Screen.SetSize(1536, 2048);
         stage.Step();
-        Assert.Equal((720f, 960f), (stage.Root.Width, stage.Root.Height));
-        Assert.Equal((720f, 960f), (full.Width, full.Height));
+        Assert.Equal((540f, 960f), (stage.Root.Width, stage.Root.Height));
+        Assert.Equal((540f, 960f), (full.Width, full.Height));
+        var shifted = stage.Stage.DescribeTree().Single(n => n.Name == "full");
+        Assert.Equal((192f, 0f, 1152f, 2048f), (MathF.Round(shifted.X, 3), shifted.Y, shifted.Width, shifted.Height));
+
+        // A phone taller than 9:16: as wide as the screen, taller than the design.
+        Screen.SetSize(1080, 2400);
+        stage.Step();
+        Assert.Equal((540f, 1200f), (stage.Root.Width, stage.Root.Height));
+        Assert.Equal(0f, stage.Stage.DescribeTree().Single(n => n.Name == "full").X);
+    }
+
+    [Fact]
+    public void On_a_wide_screen_the_pointer_hits_what_is_drawn_in_the_centred_area()
+    {
+        using var stage = new UiTestStage(1536, 2048);
+        var button = new UiButton { Name = "b", Title = "确定" };
+        button.SetPosition(0, 0);
+        button.SetSize(100, 50);
+        int clicks = 0;
+        button.Clicked += () => clicks++;
+        stage.Root.AddChild(button);
+        var node = stage.Stage.DescribeTree().Single(n => n.Name == "b");
+        Assert.Equal(192f, node.X, 0.001f);
+
+        stage.Click(button);
+        Assert.Equal(1, clicks);
+        // Where the button would be without the centring is the left border's strip: nothing there.
+        Input.InjectClick(10, 10);
+        stage.Step(2);
+        Assert.Equal(1, clicks);
     }
 
     [Fact]

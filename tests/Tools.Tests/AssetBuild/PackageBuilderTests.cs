@@ -175,25 +175,73 @@ public sealed class PackageBuilderTests : IDisposable
     }
 
     [Fact]
-    public void Command_creates_a_key_on_request_and_prints_the_public_key()
+    public void Command_makes_a_key_pair_builds_with_it_and_signs_a_version_again()
     {
-        var keyFile = Path.Combine(_dir, "keys", "k.pem");
+        var keyFile = Path.Combine(_dir, "keys", "release.pem");
         var (code, output) = RunCli("--content", Content, "--out", Out, "--key", keyFile, "--quiet");
         Assert.Equal(1, code);
         Assert.Contains("--new-key", output);
 
-        (code, output) = RunCli("--content", Content, "--out", Out, "--key", keyFile, "--new-key", "--platform", "Android");
+        (code, output) = RunCli("--new-key", keyFile);
         Assert.Equal(0, code);
         var publicKey = File.ReadAllText(SigningKeys.PublicKeyPath(keyFile)).Trim();
         Assert.Contains($"ManifestPublicKey: {publicKey}", output);
+        Assert.DoesNotContain("PRIVATE", File.ReadAllText(SigningKeys.PublicKeyPemPath(keyFile)));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+        // A key is never replaced in place: the old one may still be the one players trust.
+        var pem = File.ReadAllText(keyFile);
+        Assert.Equal(1, RunCli("--new-key", keyFile).Code);
+        Assert.Equal(pem, File.ReadAllText(keyFile));
+
+        (code, output) = RunCli("--content", Content, "--out", Out, "--key", keyFile, "--platform", "Android", "--version", "r1", "--expires-days", "10");
+        Assert.Equal(0, code);
+        Assert.Contains($"ManifestPublicKey: {publicKey}", output);
         Assert.Contains("Built 5 bundles (5 written, 0 unchanged), 5 assets", output);
         Assert.Matches(@"\[5/5\] ", output);
-        Assert.True(Directory.Exists(VersionDir("Android")));
+        var manifestPath = Path.Combine(VersionDir("Android"), PackageFileNames.ManifestFile("GameLogic", "r1"));
+        var built = PackageManifest.Parse(File.ReadAllBytes(manifestPath), "m");
+        Assert.Equal(1, built.Sequence);
+        Assert.InRange(built.Expires - DateTimeOffset.UtcNow, TimeSpan.FromDays(9.9), TimeSpan.FromDays(10));
+        var bundles = Directory.GetFiles(VersionDir("Android"), "*.bundle").ToDictionary(f => f, File.GetLastWriteTimeUtc);
 
-        // Same key on the next run.
-        (code, output) = RunCli("--content", Content, "--out", Out, "--key", keyFile, "--quiet");
-        Assert.Equal(0, code);
-        Assert.Contains(publicKey, output);
+        (code, output) = RunCli("--resign", "--out", Out, "--key", keyFile, "--platform", "Android", "--expires-days", "400", "--quiet");
+        Assert.True(code == 0, output);
+        var resigned = PackageManifest.Parse(File.ReadAllBytes(manifestPath), "m");
+        Assert.Equal((built.PackageVersion, built.Sequence), (resigned.PackageVersion, resigned.Sequence));
+        Assert.InRange(resigned.Expires - DateTimeOffset.UtcNow, TimeSpan.FromDays(399.9), TimeSpan.FromDays(400));
+        ManifestSignature.Verify(File.ReadAllBytes(manifestPath), File.ReadAllBytes(Path.Combine(VersionDir("Android"), PackageFileNames.SignatureFile("GameLogic", "r1"))), publicKey, "m");
+        Assert.Equal(bundles, Directory.GetFiles(VersionDir("Android"), "*.bundle").ToDictionary(f => f, File.GetLastWriteTimeUtc));
+    }
+
+    [Theory]
+    [InlineData("Unrecognized command or argument '--bogus-option'", "--content", "c", "--out", "o", "--key", "k.pem", "--bogus-option", "7")]
+    [InlineData("--content DIR is needed", "--out", "o", "--key", "k.pem")]
+    [InlineData("--key PRIVATE.pem is needed", "--content", "c", "--out", "o")]
+    [InlineData("--expires-days needs a number of days", "--content", "c", "--out", "o", "--key", "k.pem", "--expires-days", "0")]
+    [InlineData("--sequence needs a whole number", "--content", "c", "--out", "o", "--key", "k.pem", "--sequence", "-1")]
+    [InlineData("--new-key only writes a key pair", "--new-key", "k.pem", "--content", "c")]
+    [InlineData("--resign keeps the version as it was built", "--resign", "--out", "o", "--key", "k.pem", "--content", "c")]
+    public void A_bad_command_line_prints_its_errors_and_the_usage_and_exits_with_2(string error, params string[] args)
+    {
+        var (code, output) = RunCli(args);
+        Assert.Equal(2, code);
+        Assert.Contains("error: " + error, output);
+        Assert.Contains("Usage:", output);
+        Assert.False(Directory.Exists("o"));
+    }
+
+    [Fact]
+    public void The_release_sequence_follows_the_previous_output_and_never_goes_back()
+    {
+        var first = Build(version: "v1");
+        Assert.Equal(1, first.Sequence);
+        Assert.Equal(1, Build(version: "v1").Sequence);
+        Put("Assets/ResIn/Text/credits.txt", "more thanks");
+        Assert.Equal(2, Build(version: "v2").Sequence);
+        Assert.Equal(2, ReadManifest(Build(version: "v2")).Sequence);
+        var lower = Assert.Throws<ArgumentException>(() => PackageBuilder.Build(new AssetBuildOptions { ContentDir = Content, OutputDir = Out, SigningKey = Key, PackageVersion = "v3", Sequence = 1 }));
+        Assert.Contains("Release sequence 1 is lower than 2", lower.Message);
+        Assert.Equal(9, PackageBuilder.Build(new AssetBuildOptions { ContentDir = Content, OutputDir = Out, SigningKey = Key, PackageVersion = "v3", Sequence = 9 }).Sequence);
     }
 
     private static (int Code, string Output) RunCli(params string[] args)

@@ -95,7 +95,7 @@ internal static class DeltaAssembler
                 transfer.AddBytes(n);
                 reportBytes(plan.ListBytesFetched + Interlocked.Add(ref plan.FetchedBytes, n));
             }
-            if (have != length) throw new PackageDownloadException($"size mismatch: expected {length} bytes of range {from}-{to - 1}, got {have}");
+            if (have != length) throw new PackageDownloadException($"size mismatch: expected {length} bytes of range {from}-{to - 1}, got {have}", PackageFailureKind.Size);
             for (int i = run.First; i < run.End; i++)
             {
                 var chunk = buffer.AsSpan((int)(list.Offset(i) - from), list.Length(i));

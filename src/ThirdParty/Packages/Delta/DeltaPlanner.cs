@@ -62,9 +62,9 @@ internal static class DeltaPlanner
         }
         if (reference.Size > MaxChunkListBytes) throw new FormatException($"{reference.FileName}: a chunk list of {reference.Size} bytes is too large");
         var bytes = await fetch(reference.FileName, reference.Size).ConfigureAwait(false);
-        if (bytes.Length != reference.Size) throw new PackageDownloadException($"{reference.FileName}: size mismatch: expected {reference.Size} bytes, got {bytes.Length}");
+        if (bytes.Length != reference.Size) throw new PackageDownloadException($"{reference.FileName}: size mismatch: expected {reference.Size} bytes, got {bytes.Length}", PackageFailureKind.Size);
         var actual = Sha256Value.FromBytes(SHA256.HashData(bytes));
-        if (actual != reference.Hash) throw new PackageDownloadException($"{reference.FileName}: SHA-256 mismatch: expected {reference.Hash}, got {actual}");
+        if (actual != reference.Hash) throw new PackageDownloadException($"{reference.FileName}: SHA-256 mismatch: expected {reference.Hash}, got {actual}", PackageFailureKind.Hash);
         var list = Parsed(bytes, bundle);
         AtomicFile.WriteAllBytes(path, bytes);
         return (list, bytes.Length);

@@ -17,11 +17,13 @@ internal readonly record struct Utf8Slice(byte[] Buffer, int Start, int Length)
 }
 
 /// <summary>
-/// The manifest of one package version (JSON Lines, format version 1): a header line, then one
+/// The manifest of one package version (JSON Lines, format version 2): a header line, then one
 /// line per bundle, then one line per asset; lines end in "\n". Bundles are numbered by their
-/// order; an asset names the number of the bundle it lives in.
+/// order; an asset names the number of the bundle it lives in. The header carries the release
+/// sequence (grows with every release) and the expiry time (UTC), both covered by the signature,
+/// so an older or a stale release cannot be passed off as the current one.
 /// <code>
-/// {"format":"tamsel-package-manifest","version":1,"package":"GameLogic","packageVersion":"v1","bundles":1,"assets":1}
+/// {"format":"tamsel-package-manifest","version":2,"package":"GameLogic","packageVersion":"v1","sequence":7,"expires":"2027-01-31T12:00:00Z","bundles":1,"assets":1}
 /// {"name":"b","file":"b_0123.bundle","size":10,"sha256":"..","protected":false,"tags":["preload"]}
 /// {"location":"Assets/ResIn/a.txt","bundle":0}
 /// </code>
@@ -33,8 +35,12 @@ internal readonly record struct Utf8Slice(byte[] Buffer, int Start, int Length)
 public sealed class PackageManifest
 {
     public const string FormatName = "tamsel-package-manifest";
-    public const int CurrentVersion = 1;
+    public const int CurrentVersion = 2;
     private const int LinesPerChunk = 4096;
+    private const string ExpiresFormat = "yyyy-MM-dd'T'HH:mm:ss'Z'";
+
+    /// <summary>The expiry of manifests made without one (tests and tools that do not care).</summary>
+    public static readonly DateTimeOffset NeverExpires = new(9999, 12, 31, 23, 59, 59, TimeSpan.Zero);
 
     private readonly ManifestBundle[] _bundles;
     private readonly Utf8Slice[] _locations;
@@ -42,10 +48,14 @@ public sealed class PackageManifest
     private readonly LocationTable _byLocation;
     private LocationTable? _byLocationWithoutExtension;
 
-    private PackageManifest(string packageName, string packageVersion, ManifestBundle[] bundles, Utf8Slice[] locations, int[] assetBundles)
+    private PackageManifest(string packageName, string packageVersion, long sequence, DateTimeOffset expires, ManifestBundle[] bundles, Utf8Slice[] locations, int[] assetBundles)
     {
+        if (sequence < 0) throw new FormatException($"release sequence {sequence} is negative");
         PackageName = packageName;
         PackageVersion = packageVersion;
+        Sequence = sequence;
+        // Whole seconds in UTC: what the text form holds, so a manifest equals its own round trip.
+        Expires = new DateTimeOffset(expires.UtcTicks - expires.UtcTicks % TimeSpan.TicksPerSecond, TimeSpan.Zero);
         _bundles = bundles;
         _locations = locations;
         _assetBundles = assetBundles;
@@ -89,6 +99,19 @@ public sealed class PackageManifest
 
     public string PackageName { get; }
     public string PackageVersion { get; }
+
+    /// <summary>The release sequence: every release gets a higher one than the release before.</summary>
+    public long Sequence { get; }
+
+    /// <summary>After this time (UTC) the manifest is no longer trusted; the build signs it again to extend it.</summary>
+    public DateTimeOffset Expires { get; }
+
+    /// <summary>The expiry as the manifest writes it, e.g. "2027-01-31T12:00:00Z".</summary>
+    public string ExpiresText => FormatExpires(Expires);
+
+    /// <summary>An expiry time in the manifest's text form.</summary>
+    public static string FormatExpires(DateTimeOffset time) => time.UtcDateTime.ToString(ExpiresFormat, System.Globalization.CultureInfo.InvariantCulture);
+
     public IReadOnlyList<ManifestBundle> Bundles => _bundles;
 
     /// <summary>The assets in manifest order (made on access; look-ups go through <see cref="FindAsset"/>).</summary>
@@ -210,14 +233,16 @@ public sealed class PackageManifest
     /// <summary>The input of <see cref="Create"/> for one bundle.</summary>
     public sealed record BundleEntry(string Name, string FileName, long Size, string Sha256, bool IsProtected, IReadOnlyList<string> Tags, ChunkListRef? Chunks = null);
 
-    /// <summary>A manifest from its parts (the asset build).</summary>
-    public static PackageManifest Create(string packageName, string packageVersion, IEnumerable<BundleEntry> bundles, IEnumerable<(string Location, int Bundle)> assets)
+    /// <summary>A manifest from its parts (the asset build). Without <paramref name="expires"/> it never expires.</summary>
+    public static PackageManifest Create(string packageName, string packageVersion, IEnumerable<BundleEntry> bundles, IEnumerable<(string Location, int Bundle)> assets,
+        long sequence = 1, DateTimeOffset? expires = null)
     {
         var list = new List<ManifestBundle>();
         foreach (var b in bundles)
             list.Add(CheckedBundle(list.Count, b.Name, Utf8Slice.Of(b.FileName), b.Size, Sha256Value.TryParse(b.Sha256, out var h) ? h : null, b.IsProtected, b.Tags.ToArray(), b.Chunks));
         var pairs = assets.ToArray();
-        return new PackageManifest(PackageFileNames.Checked(packageName, "package name"), PackageFileNames.Checked(packageVersion, "package version"), list.ToArray(),
+        return new PackageManifest(PackageFileNames.Checked(packageName, "package name"), PackageFileNames.Checked(packageVersion, "package version"),
+            sequence, expires ?? NeverExpires, list.ToArray(),
             pairs.Select(a => Utf8Slice.Of(a.Location)).ToArray(), pairs.Select(a => a.Bundle).ToArray());
     }
 
@@ -246,6 +271,9 @@ public sealed class PackageManifest
         _ => new FormatException($"{origin}: not a valid package manifest ({ex.Message})", ex),
     };
 
+    /// <summary>The same release with another expiry (signing it again extends its life).</summary>
+    public PackageManifest WithExpiry(DateTimeOffset expires) => new(PackageName, PackageVersion, Sequence, expires, _bundles, _locations, _assetBundles);
+
     /// <summary>The canonical bytes: the same manifest always writes the same bytes.</summary>
     public byte[] ToBytes()
     {
@@ -267,6 +295,8 @@ public sealed class PackageManifest
             w.WriteNumber("version", CurrentVersion);
             w.WriteString("package", PackageName);
             w.WriteString("packageVersion", PackageVersion);
+            w.WriteNumber("sequence", Sequence);
+            w.WriteString("expires", ExpiresText);
             w.WriteNumber("bundles", _bundles.Length);
             w.WriteNumber("assets", _locations.Length);
         });
@@ -309,7 +339,7 @@ public sealed class PackageManifest
             : memory.ToArray();
         var lines = LineStarts(bytes);
         if (lines.Count < 2 || Line(bytes, lines, 0).Length == 0) throw new FormatException("empty package manifest");
-        var (package, version, bundleCount, assetCount) = ReadHeader(Line(bytes, lines, 0).Span);
+        var (package, version, sequence, expires, bundleCount, assetCount) = ReadHeader(Line(bytes, lines, 0).Span);
         if (lines.Count - 1 != 1 + bundleCount + assetCount)
             throw new FormatException($"manifest announces {bundleCount} bundles and {assetCount} assets but has {lines.Count - 2} records");
 
@@ -331,7 +361,7 @@ public sealed class PackageManifest
             ReadRange(0, records);
         else
             Parallel.For(0, (records + LinesPerChunk - 1) / LinesPerChunk, chunk => ReadRange(chunk * LinesPerChunk, Math.Min(records, (chunk + 1) * LinesPerChunk)));
-        return new PackageManifest(package, version, bundles, locations, refs);
+        return new PackageManifest(package, version, sequence, expires, bundles, locations, refs);
     }
 
     /// <summary>Offsets of the line starts, plus the end; a last line without "\n" counts too.</summary>
@@ -365,11 +395,12 @@ public sealed class PackageManifest
         return new Utf8Slice(copy, 0, r.CopyString(copy));
     }
 
-    private static (string Package, string Version, int Bundles, int Assets) ReadHeader(ReadOnlySpan<byte> line)
+    private static (string Package, string Version, long Sequence, DateTimeOffset Expires, int Bundles, int Assets) ReadHeader(ReadOnlySpan<byte> line)
     {
         var r = Start(line, -1);
-        string? format = null, package = null, version = null;
+        string? format = null, package = null, version = null, expiresText = null;
         int formatVersion = 0, bundles = -1, assets = -1;
+        long? sequence = null;
         while (NextProperty(ref r))
         {
             var prop = Name(ref r);
@@ -382,6 +413,8 @@ public sealed class PackageManifest
                 case Prop.PackageVersion: version = r.GetString(); break;
                 case Prop.Bundles: bundles = r.GetInt32(); break;
                 case Prop.Assets: assets = r.GetInt32(); break;
+                case Prop.Sequence: sequence = r.GetInt64(); break;
+                case Prop.Expires: expiresText = r.GetString(); break;
                 default: r.Skip(); break;
             }
         }
@@ -389,7 +422,11 @@ public sealed class PackageManifest
         if (format != FormatName) throw new FormatException($"not a package manifest (format '{format}')");
         if (formatVersion != CurrentVersion) throw new FormatException($"manifest version {formatVersion} is not supported (expected {CurrentVersion})");
         if (bundles < 0 || assets < 0) throw new FormatException("manifest header has no bundle and asset counts");
-        return (PackageFileNames.Checked(package, "package name"), PackageFileNames.Checked(version, "package version"), bundles, assets);
+        if (sequence is null) throw new FormatException("manifest header has no release sequence");
+        if (!DateTimeOffset.TryParseExact(expiresText, ExpiresFormat, System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.AssumeUniversal | System.Globalization.DateTimeStyles.AdjustToUniversal, out var expires))
+            throw new FormatException($"manifest header has no valid expiry time ('{expiresText}', expected e.g. 2027-01-31T12:00:00Z)");
+        return (PackageFileNames.Checked(package, "package name"), PackageFileNames.Checked(version, "package version"), sequence.Value, expires, bundles, assets);
     }
 
     private static ManifestBundle ReadBundle(Utf8Slice line, int index, ref TagReader tagReader)
@@ -499,7 +536,7 @@ public sealed class PackageManifest
         if (r.Read()) throw new FormatException($"{What(record)}: more than one JSON value on its line");
     }
 
-    private enum Prop { Other, Format, Version, Package, PackageVersion, Bundles, Assets, Name, File, Size, Sha256, Protected, Tags, Location, Bundle, Chunks, ChunksSize, ChunksSha256 }
+    private enum Prop { Other, Format, Version, Package, PackageVersion, Sequence, Expires, Bundles, Assets, Name, File, Size, Sha256, Protected, Tags, Location, Bundle, Chunks, ChunksSize, ChunksSha256 }
 
     /// <summary>Moves to the next property name of the current object; false at the object's end.</summary>
     private static bool NextProperty(ref Utf8JsonReader r)
@@ -529,6 +566,8 @@ public sealed class PackageManifest
             7 when n.SequenceEqual("version"u8) => Prop.Version,
             7 when n.SequenceEqual("package"u8) => Prop.Package,
             7 when n.SequenceEqual("bundles"u8) => Prop.Bundles,
+            7 when n.SequenceEqual("expires"u8) => Prop.Expires,
+            8 when n.SequenceEqual("sequence"u8) => Prop.Sequence,
             8 when n.SequenceEqual("location"u8) => Prop.Location,
             9 when n.SequenceEqual("protected"u8) => Prop.Protected,
             10 when n.SequenceEqual("chunksSize"u8) => Prop.ChunksSize,
@@ -543,8 +582,8 @@ public sealed class PackageManifest
         "file" => Prop.File, "name" => Prop.Name, "size" => Prop.Size, "tags" => Prop.Tags, "sha256" => Prop.Sha256,
         "bundle" => Prop.Bundle, "format" => Prop.Format, "assets" => Prop.Assets, "version" => Prop.Version,
         "package" => Prop.Package, "bundles" => Prop.Bundles, "location" => Prop.Location, "protected" => Prop.Protected,
-        "packageVersion" => Prop.PackageVersion, "chunks" => Prop.Chunks, "chunksSize" => Prop.ChunksSize, "chunksSha256" => Prop.ChunksSha256,
-        _ => Prop.Other,
+        "packageVersion" => Prop.PackageVersion, "sequence" => Prop.Sequence, "expires" => Prop.Expires,
+        "chunks" => Prop.Chunks, "chunksSize" => Prop.ChunksSize, "chunksSha256" => Prop.ChunksSha256, _ => Prop.Other,
     };
 
     private static void Expect(ref Utf8JsonReader r, JsonTokenType type)
