@@ -88,5 +88,15 @@ public sealed class CommandLineTests
         Assert.True(File.Exists(dir.Combine("root", "PC", "GameLogic", "HostPlay", "GameLogic.version")));
         Assert.True(File.Exists(dir.Combine("root", "docs", "privacyPolicy.txt")));
         Assert.Contains("\"cdnRoot\": \"http://127.0.0.1:8080\"", File.ReadAllText(dir.Combine("root", "platform", "cfg_tamsel.json")));
+        Assert.Contains("--manifest-key " + dir.Combine("root-manifest-key.pub.pem"), output);
+        Assert.True(File.Exists(dir.Combine("root-manifest-key.pub.pem")));
+
+        // For a package of one's own: the configuration and documents only, the package left as it is.
+        var version = dir.Combine("root", "PC", "GameLogic", "HostPlay", "GameLogic.version");
+        File.WriteAllText(version, "mine");
+        (code, _, error) = await Run("sample", "--without-package", "--root", dir.Combine("root"), "--public-url", "https://cdn.example");
+        Assert.True(code == 0, error);
+        Assert.Equal("mine", File.ReadAllText(version));
+        Assert.Contains("\"cdnRoot\": \"https://cdn.example\"", File.ReadAllText(dir.Combine("root", "platform", "cfg_tamsel.json")));
     }
 }
