@@ -3,9 +3,11 @@ using System.Net.Sockets;
 using System.Text;
 using ContentServer;
 using Tools.Tests.Fixtures;
+using TestSupport;
 
 namespace Tools.Tests.ContentServer;
 
+[Collection(ProcessWide.Name)]
 public sealed class LimitTests
 {
     private const string Bundle = "PC/GameLogic/HostPlay/core_3fa4c2e19b7d5a60c18e2f4b9d0a7c35.bundle";
