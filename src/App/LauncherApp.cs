@@ -75,8 +75,8 @@ public static class LauncherApp
     private sealed class StartupProblem(string message) : Exception(message);
 
     // Everything the command line names that may be unusable is tried first, so the user learns of
-    // it at once and in one line: a data folder that is a file, a log that cannot be written, an
-    // unreadable device scenario, an automation port in use.
+    // it at once and in one line: a data or screenshot folder that is a file, a log that cannot be
+    // written, an unreadable device scenario, an automation port in use.
     private static Prepared Prepare(AppOptions options)
     {
         if (File.Exists(options.DataDir)) throw new StartupProblem($"the data folder {options.DataDir} is a file, not a folder");
@@ -88,6 +88,10 @@ public static class LauncherApp
         {
             throw new StartupProblem($"the data folder {options.DataDir} cannot be used: {ex.Message}");
         }
+
+        // Made on the first screenshot; a file of that name could never take one.
+        if (options.Automation is not null && File.Exists(options.ScreenshotFolder))
+            throw new StartupProblem($"the screenshot folder {options.ScreenshotFolder} is a file, not a folder");
 
         SimulatedDevice device;
         try

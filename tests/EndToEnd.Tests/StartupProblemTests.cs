@@ -22,6 +22,7 @@ public sealed class StartupProblemTests : IDisposable
         { "log-file-is-a-folder", "the log file" },
         { "device-sdk-missing", "cannot be read" },
         { "automation-port-in-use", "the automation port" },
+        { "screenshot-dir-is-a-file", "the screenshot folder" },
     };
 
     [Theory]
@@ -38,6 +39,7 @@ public sealed class StartupProblemTests : IDisposable
             "data-dir-is-a-file" => ["--data-dir", file],
             "log-file-is-a-folder" => ["--data-dir", data, "--log-file", _dir],
             "device-sdk-missing" => ["--data-dir", data, "--device-sdk", Path.Combine(_dir, "missing.json")],
+            "screenshot-dir-is-a-file" => ["--data-dir", data, "--automation", "127.0.0.1:0", "--screenshot-dir", file],
             _ => ["--data-dir", data, "--automation", busy.LocalEndpoint.ToString()!],
         };
 

@@ -67,32 +67,20 @@ public static class LauncherController
         CheckGameStatus();
     }
 
-    // A configuration fetched again after a configuration problem comes through InitSDK a second
+    // A configuration fetched again after a configuration problem comes through here a second
     // time: the road goes on from where it stopped, and what already succeeded is not repeated
     // (a second crash reporter start, a second payment or Pelora SDK initialisation).
-    private static bool _sdkStarted
-    {
-        get => SdkStarted.Value;
-        set => SdkStarted.Value = value;
-    }
-
-    private static bool _platformReady
-    {
-        get => PlatformReady.Value;
-        set => PlatformReady.Value = value;
-    }
-
     private static void InitSDK()
     {
         // The viewer's switch follows the document just fetched.
         InitReporter();
-        if (!_sdkStarted)
+        if (!SdkStarted.Value)
         {
             InitCrashReporter();
             eventGroup.AddListener<InitPlatformResult>(OnInitPlatform);
-            _sdkStarted = true;
+            SdkStarted.Value = true;
         }
-        if (_platformReady) CheckApkVersion();
+        if (PlatformReady.Value) CheckApkVersion();
         else QDManagerInit.InitPlatform();
     }
 
@@ -138,7 +126,7 @@ public static class LauncherController
 
     private static void OnInitSDKSuccess()
     {
-        _platformReady = true;
+        PlatformReady.Value = true;
         CheckApkVersion();
     }
 

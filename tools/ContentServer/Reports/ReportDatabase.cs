@@ -80,6 +80,8 @@ public abstract class ReportDatabase : IDisposable
             .GroupBy(s => (Day: Day(s.ReceivedAt), s.Report.Channel, s.Report.Node, s.Report.DeviceId))
             .Select(g => new DeviceCount(g.Key.Day, g.Key.Channel, g.Key.Node, g.Key.DeviceId, g.Last().Report.Platform,
                 g.Count(), Stamp(g.Max(s => s.ReceivedAt))))
+            // One order for every instance, so two writers on a shared database take row locks alike and never deadlock.
+            .OrderBy(d => d.Day, StringComparer.Ordinal).ThenBy(d => d.Channel).ThenBy(d => d.Node).ThenBy(d => d.DeviceId, StringComparer.Ordinal)
             .ToList();
         var fresh = UpsertDevices(tx, devices);
         using var daily = Command(tx, """
@@ -107,6 +109,8 @@ public abstract class ReportDatabase : IDisposable
                 platform = excluded.platform, time = excluded.time
             RETURNING reports
             """, ("@app", ""), ("@version", ""), ("@hash", ""), ("@text", ""), ("@platform", ""), ("@time", ""), ("@received", ""));
+        // In arrival order, so ids (the tie-break of "most recently seen") follow it; a rare deadlock with
+        // another instance on the same texts is retried.
         foreach (var c in crashes)
         {
             var r = c.Report;
@@ -269,7 +273,7 @@ public abstract class ReportDatabase : IDisposable
             INSERT INTO counter (name, value) VALUES (@name, @delta)
             ON CONFLICT (name) DO UPDATE SET value = counter.value + excluded.value
             """, ("@name", ""), ("@delta", 0L));
-        foreach (var (name, delta) in deltas.Where(d => d.Delta != 0))
+        foreach (var (name, delta) in deltas.Where(d => d.Delta != 0).OrderBy(d => d.Name, StringComparer.Ordinal))
         {
             Set(cmd, ("@name", name), ("@delta", delta));
             cmd.ExecuteNonQuery();

@@ -156,7 +156,7 @@ public sealed class ReportStore : IAsyncDisposable, IDisposable
                 Interlocked.Exchange(ref _rateLimited, 0));
             try
             {
-                if (batch.Count > 0 || deltas != default) Database.Write(batch, deltas, Limits);
+                if (batch.Count > 0 || deltas != default) WriteWithRetry(batch, deltas);
                 Maintain();
             }
             catch (Exception ex)
@@ -168,6 +168,24 @@ public sealed class ReportStore : IAsyncDisposable, IDisposable
             batch.Clear();
             foreach (var marker in flushed) marker.TrySetResult();
             flushed.Clear();
+        }
+    }
+
+    // Instances sharing PostgreSQL may still collide (a deadlock or a serialisation failure): the
+    // database says so, and the batch is tried again as a whole.
+    private void WriteWithRetry(List<PendingReport> batch, CounterDeltas deltas)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                Database.Write(batch, deltas, Limits);
+                return;
+            }
+            catch (System.Data.Common.DbException ex) when (ex.IsTransient && attempt < 5)
+            {
+                _log($"report store: batch of {batch.Count} retried: {ex.Message}");
+            }
         }
     }
 
