@@ -1,10 +1,11 @@
 using BenchmarkDotNet.Running;
 
-// "download", "serve", "manifest-flood" and "window-fps" are whole runs outside BenchmarkDotNet (a download against curl, and the
+// "download", "serve", "manifest-flood", "automation-flood" and "window-fps" are whole runs outside BenchmarkDotNet (a download against curl, and the
 // static server it uses in a process of its own); everything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "download") return await Benchmarks.Packages.DownloadRun.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "manifest-flood") return Benchmarks.Packages.ManifestFloodRun.Run();
 if (args.Length > 1 && args[0] == "manifest-flood-one") return await Benchmarks.Packages.ManifestFloodRun.RunOneAsync(args[1]);
+if (args.Length > 0 && args[0] == "automation-flood") return Benchmarks.Automation.AutomationFloodRun.Run(args[1..]);
 if (args.Length > 0 && args[0] == "window-fps") return Benchmarks.Ui.WindowFrameRateRun.Run(args[1..]);
 if (args.Length > 1 && args[0] == "serve") return await Benchmarks.Packages.StaticServe.RunAsync(args[1]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

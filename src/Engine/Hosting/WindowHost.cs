@@ -91,6 +91,9 @@ public sealed class WindowHost : HostBase
         }
     }
 
+    /// <summary>Resizes the window's client area as a player dragging its edge would (main thread, while the window runs).</summary>
+    public void ResizeWindow(int width, int height) => _game.Resize(width, height);
+
     /// <summary>Writes the frame on screen as a PNG at the window's pixel size (main thread, while the window runs).</summary>
     public void SaveScreenshot(string path)
     {
@@ -193,6 +196,17 @@ public sealed class WindowHost : HostBase
                 _graphics.ApplyChanges();
             }
             base.Initialize();
+        }
+
+        public void Resize(int width, int height)
+        {
+            _graphics.PreferredBackBufferWidth = Math.Max(1, width);
+            _graphics.PreferredBackBufferHeight = Math.Max(1, height);
+            _graphics.ApplyChanges();
+            // Not every platform reports a size change made from code; the screen follows either way.
+            float s = _host.WindowScale;
+            _host.Context.SetScreenSize(Math.Max(1, (int)MathF.Round(width / s)), Math.Max(1, (int)MathF.Round(height / s)));
+            _redraw = SettleFrames;
         }
 
         protected override void LoadContent() => _renderer = new DrawListRenderer(GraphicsDevice);

@@ -13,7 +13,8 @@ public interface ITextMeasurer
 
 /// <summary>
 /// The fonts shipped among the built-in resources ("Fonts/DejaVuSans.ttf" for Latin text, then
-/// "Fonts/DroidSansFallback.ttf" for Chinese), in one FontStashSharp font system. It measures
+/// "Fonts/DroidSansFallback.ttf" for Chinese), in one FontStashSharp font system, the Latin one
+/// matched to the Chinese one in size (<see cref="MatchedFontLoader"/>). It measures
 /// without a graphics device, so headless layout and the window's drawing agree to the pixel.
 /// </summary>
 public sealed class FontLibrary : ITextMeasurer
@@ -47,8 +48,11 @@ public sealed class FontLibrary : ITextMeasurer
         var files = FontFiles.Select(f => Path.Combine(dir, f)).Where(File.Exists).ToArray();
         if (files.Length == 0) return null;
         // Kerning off: layout adds up single advances, drawing must place glyphs the same way.
-        var system = new FontSystem(new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048 }) { UseKernings = false };
-        foreach (var file in files) system.AddFont(File.ReadAllBytes(file));
+        var data = files.Select(File.ReadAllBytes).ToArray();
+        var latin = File.Exists(Path.Combine(dir, FontFiles[0])) ? data[0] : [];
+        var settings = new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048, FontLoader = new MatchedFontLoader(latin) };
+        var system = new FontSystem(settings) { UseKernings = false };
+        foreach (var bytes in data) system.AddFont(bytes);
         return new FontLibrary(system);
     }
 
