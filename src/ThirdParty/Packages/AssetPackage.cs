@@ -175,7 +175,8 @@ public sealed class AssetPackage
                 try { Activate(cache, packageVersion); }
                 finally { _versionGate.Release(); }
             }
-            plans = await DeltaPlanner.PlanAllAsync(manifest, cache, (name, size) => FetchSmallAsync(UrlsFor(name), size, timeout)).ConfigureAwait(false);
+            plans = await DeltaPlanner.PlanAllAsync(manifest, cache, (name, size) => FetchSmallAsync(UrlsFor(name), size, timeout),
+                (name, from, length) => FetchRangeAsync(UrlsFor(name)[0], from, length, timeout)).ConfigureAwait(false);
         }, () =>
         {
             ActiveManifest = manifest;
@@ -404,6 +405,36 @@ public sealed class AssetPackage
         finally
         {
             gate.Release();
+        }
+    }
+
+    /// <summary>Bytes of a file by a Range request, with the deadline of small files; a server that ignores Range fails it.</summary>
+    private async Task<byte[]> FetchRangeAsync(string url, long from, int length, int timeout)
+    {
+        using var transfer = new Transfer(Math.Max(1, timeout), _shutdown.Token) { DeadlineSeconds = Math.Max(1, timeout) };
+        AssetPackages.Watch(transfer);
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(from, from + length - 1);
+            using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.Token).ConfigureAwait(false);
+            var range = response.Content.Headers.ContentRange;
+            if (response.StatusCode != System.Net.HttpStatusCode.PartialContent || range?.From != from || range.To != from + length - 1)
+                throw new PackageDownloadException($"{url}: no range {from}-{from + length - 1} (HTTP {(int)response.StatusCode})", PackageFailureKind.HttpStatus);
+            var bytes = new byte[length];
+            await using var body = await response.Content.ReadAsStreamAsync(transfer.Token).ConfigureAwait(false);
+            int have = 0, n;
+            while (have < length && (n = await body.ReadAsync(bytes.AsMemory(have), transfer.Token).ConfigureAwait(false)) > 0)
+            {
+                have += n;
+                transfer.Tick();
+            }
+            if (have != length) throw new PackageDownloadException($"{url}: range {from}-{from + length - 1} cut short", PackageFailureKind.Size);
+            return bytes;
+        }
+        finally
+        {
+            AssetPackages.Unwatch(transfer);
         }
     }
 
