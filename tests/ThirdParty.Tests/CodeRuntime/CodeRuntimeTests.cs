@@ -1,9 +1,11 @@
 using System.Runtime.Loader;
 using Engine;
 using ThirdParty.CodeRuntime;
+using TestSupport;
 
 namespace ThirdParty.Tests.CodeRuntime;
 
+[Collection(ProcessWide.Name)]
 public sealed class MetadataLoadTests : IDisposable
 {
     public MetadataLoadTests() => ThirdParty.CodeRuntime.CodeRuntime.ResetForTests();
@@ -67,6 +69,7 @@ public sealed class MetadataLoadTests : IDisposable
     }
 }
 
+[Collection(ProcessWide.Name)]
 public sealed class ModuleLoadTests : IDisposable
 {
     private readonly HeadlessHost _host = HeadlessHost.CreateForTests();

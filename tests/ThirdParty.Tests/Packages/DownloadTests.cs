@@ -4,6 +4,7 @@ using ThirdParty.Packages;
 
 namespace ThirdParty.Tests.Packages;
 
+[Collection(ProcessWide.Name)]
 public class DownloadTests : PackageTestBase
 {
     [Fact]

@@ -3,10 +3,12 @@ using AssetBuild;
 using Engine;
 using ThirdParty.Packages;
 using Tools.Tests.Fixtures;
+using TestSupport;
 
 namespace Tools.Tests.AssetBuild;
 
 /// <summary>Any static server serves a package: the asset build's output, downloaded from nginx and loaded.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class NginxPackageTests : IDisposable
 {
     private readonly TempDir _dir = new();
