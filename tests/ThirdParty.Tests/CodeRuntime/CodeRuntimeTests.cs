@@ -29,6 +29,21 @@ public sealed class MetadataLoadTests : IDisposable
         Assert.NotEqual("", info.PublicKeyToken);
     }
 
+    [Theory]
+    [InlineData("System.Private.CoreLib.dll")]
+    [InlineData("System.Runtime.dll")]
+    [InlineData("System.Core.dll")]
+    public void The_image_of_the_running_build_is_read_to_the_same_types_without_its_signatures(string file)
+    {
+        var image = TestModules.CarriedFile(file);
+        var full = AssemblyImage.Read(image, checkBodies: false);
+        var running = AssemblyImage.Read(image, checkBodies: false, _ => full.Mvid);
+        Assert.Equal(full.TypeCount, running.TypeCount);
+        Assert.Equal(full.MethodCount, running.MethodCount);
+        Assert.True(full.OfferedTypes.SetEquals(running.OfferedTypes));
+        Assert.Equal(full.NeededTypes, running.NeededTypes);
+    }
+
     [Fact]
     public void Damaged_images_are_invalid_and_register_nothing()
     {
