@@ -11,11 +11,7 @@ public sealed class WebRequestTests : IDisposable
 
     public WebRequestTests() => _host.Context.Scenes.CreateEmpty("Test");
 
-    public void Dispose()
-    {
-        WebRequest.Transport = null!;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private WebRequest Run(WebRequest request)
     {

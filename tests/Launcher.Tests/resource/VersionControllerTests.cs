@@ -34,7 +34,6 @@ public sealed class VersionControllerTests : IAsyncLifetime
     {
         HotUpdateCodeLoader.PackageOverride = null;
         BuildSettings.ManifestPublicKeyOverride = null;
-        AssetPackages.RetryDelay = TimeSpan.FromSeconds(0.5);
         AlertProbe.Reset();
         AssetPackages.Shutdown();
         await _server.DisposeAsync();
