@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Running;
 
-// "download", "serve", "manifest-flood", "automation-flood" and "window-fps" are whole runs outside BenchmarkDotNet (a download against curl, and the
+// "delta", "download", "serve", "manifest-flood", "automation-flood" and "window-fps" are whole runs outside BenchmarkDotNet (a download against curl, and the
 // static server it uses in a process of its own); everything else goes to BenchmarkDotNet.
+if (args.Length > 0 && args[0] == "delta") return await Benchmarks.Packages.DeltaRun.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "download") return await Benchmarks.Packages.DownloadRun.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "manifest-flood") return Benchmarks.Packages.ManifestFloodRun.Run();
 if (args.Length > 1 && args[0] == "manifest-flood-one") return await Benchmarks.Packages.ManifestFloodRun.RunOneAsync(args[1]);

@@ -59,9 +59,12 @@ public sealed class TestPackage
             ChunkListRef? chunks = null;
             if (chunkLists)
             {
-                var list = ChunkList.Build(new MemoryStream(bytes), ChunkingParameters.Default, Sha256Value.FromBytes(SHA256.HashData(bytes))).ToBytes();
+                var chunkList = ChunkList.Build(new MemoryStream(bytes), ChunkingParameters.Default, Sha256Value.FromBytes(SHA256.HashData(bytes)))
+                    .WithBlocks(ChunkingParameters.DefaultBlockSize);
+                var list = chunkList.ToBytes();
                 var listFile = ChunkList.SideFileName(b.Name, list);
                 File.WriteAllBytes(Path.Combine(Folder, listFile), list);
+                File.WriteAllBytes(Path.Combine(Folder, ChunkList.BlocksFileName(listFile)), chunkList.BlocksToBytes(bytes));
                 chunks = new ChunkListRef(listFile, list.Length, Sha256Value.FromBytes(SHA256.HashData(list)));
             }
             entries.Add(new PackageManifest.BundleEntry(b.Name, file, bytes.Length, sha, b.Protected, b.Tags ?? ["preload"], chunks));

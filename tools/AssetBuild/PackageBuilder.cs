@@ -166,14 +166,20 @@ public static class PackageBuilder
         return PackageManifest.Parse(File.ReadAllBytes(path), path);
     }
 
-    /// <summary>The bundle's content-defined chunk list as a side file named by its own hash (written only when new).</summary>
+    /// <summary>The bundle's content-defined chunk list as a side file named by its own hash, with its block ids beside it (written only when new).</summary>
     private static ChunkListRef WriteChunkList(string versionDir, string bundleName, byte[] bytes, string sha)
     {
         Sha256Value.TryParse(sha, out var hash);
-        var list = ChunkList.Build(new MemoryStream(bytes, writable: false), ChunkingParameters.Default, hash).ToBytes();
+        var chunks = ChunkList.Build(new MemoryStream(bytes, writable: false), ChunkingParameters.Default, hash).WithBlocks(ChunkingParameters.DefaultBlockSize);
+        var list = chunks.ToBytes();
         var fileName = ChunkList.SideFileName(bundleName, list);
         var path = Path.Combine(versionDir, fileName);
-        if (!File.Exists(path) || new FileInfo(path).Length != list.Length) AtomicFile.WriteAllBytes(path, list);
+        if (!File.Exists(path) || new FileInfo(path).Length != list.Length)
+        {
+            // The block ids first: a list on the server always has its blocks beside it.
+            AtomicFile.WriteAllBytes(Path.Combine(versionDir, ChunkList.BlocksFileName(fileName)), chunks.BlocksToBytes(bytes));
+            AtomicFile.WriteAllBytes(path, list);
+        }
         return new ChunkListRef(fileName, list.Length, Sha256Value.FromBytes(SHA256.HashData(list)));
     }
 

@@ -16,8 +16,15 @@ public class ChunkListTests
     [Fact]
     public void A_list_round_trips_and_covers_the_file_in_chunks_of_the_allowed_sizes()
     {
-        var list = Build(Data);
+        var list = Build(Data).WithBlocks(ChunkingParameters.DefaultBlockSize);
         var again = ChunkList.Parse(list.ToBytes(), "l");
+        Assert.Equal(ChunkingParameters.DefaultBlockSize, again.BlockSize);
+        var blocks = list.BlocksToBytes(Data);
+        Assert.Equal(again.BlockFileOffset(again.Count), blocks.Length);
+        // The block ids of the last chunk sit where the list says.
+        int last = again.Count - 1;
+        Assert.Equal(ChunkList.BlockId(Data.AsSpan((int)again.Offset(last), Math.Min(again.BlockSize, again.Length(last)))),
+            BinaryPrimitives.ReadUInt32LittleEndian(blocks.AsSpan((int)again.BlockFileOffset(last))));
         Assert.Equal(list.Count, again.Count);
         Assert.Equal(Data.Length, again.FileSize);
         Assert.Equal(list.FileHash, again.FileHash);
@@ -54,6 +61,7 @@ public class ChunkListTests
         { "empty", [], "not a chunk list" },
         { "other magic", With(b => b[0] = (byte)'X'), "not a chunk list" },
         { "newer version", With(b => b[4] = 2), "version 2" },
+        { "blocks too small", With(b => b[6] = 10), "blocks of 10 bytes" },
         { "chunk size no power of two", With(b => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(8), 5000)), "chunk size 5000" },
         { "lengths do not add up", With(b => BinaryPrimitives.WriteInt64LittleEndian(b.AsSpan(12), 1)), "add up" },
         { "cut short", Valid[..^3], "chunk" },

@@ -5,6 +5,7 @@ using ThirdParty.Packages;
 namespace ThirdParty.Tests.Packages;
 
 /// <summary>Releases one after another: changed bundles come as deltas of the cached ones, checked whole before use.</summary>
+[Collection(ProcessWide.Name)]
 public class DeltaUpdateTests : PackageTestBase
 {
     private const string Big = "Assets/ResIn/Big/data.bytes";
@@ -105,11 +106,13 @@ public class DeltaUpdateTests : PackageTestBase
 
             var big = published[version].Manifest.Bundles.Single(b => b.Name == "big");
             long bigServed = BytesServed("big_", before);
-            // Two edits of 5,000 bytes per release, plus the chunks around them and the chunk list.
-            Assert.InRange(bigServed, 10_000, big.Size / 5);
+            // Two edits of 5,000 bytes per release: those, a block or so around each and the block ids of their runs
+            // (whole chunks around them would be 16 KiB and more each), and the chunk list.
+            int releases = int.Parse(version[1..]) - int.Parse(previous[1..]);
+            Assert.InRange(bigServed, releases * 10_000, releases * 14_000 + big.Chunks!.Size);
             Assert.All(Server.Requests.Skip(before).Where(r => r.Path.Contains(big.FileName)), r => Assert.StartsWith("bytes=", r.Range));
             // The figures are the bytes that really crossed the network (headers aside), not the file sizes.
-            long served = Server.Requests.Skip(before).Where(r => r.Path.EndsWith(".bundle") || r.Path.EndsWith(ChunkList.FileExtension))
+            long served = Server.Requests.Skip(before).Where(r => r.Path.EndsWith(".bundle") || r.Path.EndsWith(ChunkList.FileExtension) || r.Path.EndsWith(ChunkList.BlocksExtension))
                 .Select(r => r.Path).Distinct().Sum(p => BytesServed(Path.GetFileName(p), before));
             Assert.Equal(served, downloader.TotalDownloadBytes);
             Assert.Equal((downloader.TotalDownloadBytes, downloader.TotalDownloadBytes), reports[^1]);

@@ -4,7 +4,10 @@ namespace ThirdParty.Packages;
 public readonly record struct ChunkingParameters(int AverageSize)
 {
     /// <summary>The size the asset build uses (measured in bench/: the best balance of chunk list size and bytes fetched around each change).</summary>
-    public static readonly ChunkingParameters Default = new(4096);
+    public static readonly ChunkingParameters Default = new(16384);
+
+    /// <summary>Block size of the ".blocks" side file the asset build writes beside each chunk list.</summary>
+    public const int DefaultBlockSize = 256;
 
     public int MinSize => AverageSize / 4;
     public int MaxSize => AverageSize * 4;

@@ -15,7 +15,6 @@ namespace ThirdParty.Packages;
 /// </summary>
 internal static class DeltaAssembler
 {
-    private const int MaxRangeBytes = 1 << 20;
     private const int RequestsInFlight = 4;
     private const int CopyBlock = 4 << 20;
 
@@ -34,8 +33,7 @@ internal static class DeltaAssembler
         {
             if (RandomAccess.GetLength(handle) != bundle.Size) RandomAccess.SetLength(handle, bundle.Size);
             reportBytes(plan.ListBytesFetched + Interlocked.Read(ref plan.FetchedBytes));
-            var runs = RemoteRuns(plan);
-            await Parallel.ForEachAsync(runs, new ParallelOptions { MaxDegreeOfParallelism = RequestsInFlight, CancellationToken = transfer.Token },
+            await Parallel.ForEachAsync(plan.Runs, new ParallelOptions { MaxDegreeOfParallelism = RequestsInFlight, CancellationToken = transfer.Token },
                 async (run, token) => await FetchRunAsync(plan, run, url, handle, transfer, reportBytes).ConfigureAwait(false)).ConfigureAwait(false);
             var actual = CopyAndHash(plan, handle, transfer);
             matched = actual == bundle.Hash;
@@ -52,28 +50,40 @@ internal static class DeltaAssembler
     /// <summary>The assembled file did not hash right (a source changed under us, or the list lied): the caller downloads it whole.</summary>
     public sealed class DeltaMismatchException(string message) : Exception(message);
 
-    /// <summary>Runs of neighbouring chunks still to fetch, each at most <see cref="MaxRangeBytes"/>.</summary>
-    private static List<(int First, int End)> RemoteRuns(DeltaPlan plan)
+    private static async Task FetchRunAsync(DeltaPlan plan, DeltaPlan.RemoteRun run, string url, SafeFileHandle handle, Transfer transfer, Action<long> reportBytes)
     {
-        var runs = new List<(int, int)>();
         var list = plan.Chunks;
-        int i = 0;
-        while (i < list.Count)
+        // Fetched by an earlier attempt of this run.
+        if (plan.SourceOf[run.First] == DeltaPlan.InPlace) return;
+        int length = (int)(run.Stop - run.Start);
+        var buffer = ArrayPool<byte>.Shared.Rent(length);
+        try
         {
-            if (plan.SourceOf[i] != DeltaPlan.Remote) { i++; continue; }
-            int first = i;
-            long bytes = 0;
-            while (i < list.Count && plan.SourceOf[i] == DeltaPlan.Remote && (bytes == 0 || bytes + list.Length(i) <= MaxRangeBytes))
-                bytes += list.Length(i++);
-            runs.Add((first, i));
+            if (run.FetchEnd > run.FetchStart) await FetchRangeAsync(plan, run, url, buffer, transfer, reportBytes).ConfigureAwait(false);
+            if (run.Head > 0) CopyFromSource(plan, run.HeadSource, buffer.AsSpan(0, run.Head), run.HeadOffset);
+            if (run.Tail > 0) CopyFromSource(plan, run.TailSource, buffer.AsSpan(length - run.Tail, run.Tail), run.TailOffset);
+            for (int i = run.First; i < run.End; i++)
+            {
+                var chunk = buffer.AsSpan((int)(list.Offset(i) - run.Start), list.Length(i));
+                if (ContentChunker.ChunkId(chunk) != list.Id(i))
+                {
+                    plan.Abandoned = true;
+                    throw new DeltaMismatchException($"chunk {i} of {plan.Bundle.FileName} does not match its chunk list");
+                }
+            }
+            await RandomAccess.WriteAsync(handle, buffer.AsMemory(0, length), run.Start, transfer.Token).ConfigureAwait(false);
+            // A further attempt in this run need not fetch these again (a later run checks the partial file itself).
+            for (int i = run.First; i < run.End; i++) plan.SourceOf[i] = DeltaPlan.InPlace;
         }
-        return runs;
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
-    private static async Task FetchRunAsync(DeltaPlan plan, (int First, int End) run, string url, SafeFileHandle handle, Transfer transfer, Action<long> reportBytes)
+    private static async Task FetchRangeAsync(DeltaPlan plan, DeltaPlan.RemoteRun run, string url, byte[] buffer, Transfer transfer, Action<long> reportBytes)
     {
-        var list = plan.Chunks;
-        long from = list.Offset(run.First), to = list.Offset(run.End);
+        long from = run.FetchStart, to = run.FetchEnd;
         int length = (int)(to - from);
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         request.Headers.Range = new RangeHeaderValue(from, to - 1);
@@ -84,35 +94,22 @@ internal static class DeltaAssembler
         var range = response.Content.Headers.ContentRange;
         if (range is null || range.From != from || range.To != to - 1 || (range.Length is { } total && total != plan.Bundle.Size))
             throw new RangeNotHonouredException($"{url}: HTTP 206 for an unexpected range ({range})");
-        var buffer = ArrayPool<byte>.Shared.Rent(length);
-        try
+        await using var body = await response.Content.ReadAsStreamAsync(transfer.Token).ConfigureAwait(false);
+        int offset = run.Head, have = 0, n;
+        while (have < length && (n = await body.ReadAsync(buffer.AsMemory(offset + have, length - have), transfer.Token).ConfigureAwait(false)) > 0)
         {
-            await using var body = await response.Content.ReadAsStreamAsync(transfer.Token).ConfigureAwait(false);
-            int have = 0, n;
-            while (have < length && (n = await body.ReadAsync(buffer.AsMemory(have, length - have), transfer.Token).ConfigureAwait(false)) > 0)
-            {
-                have += n;
-                transfer.AddBytes(n);
-                reportBytes(plan.ListBytesFetched + Interlocked.Add(ref plan.FetchedBytes, n));
-            }
-            if (have != length) throw new PackageDownloadException($"size mismatch: expected {length} bytes of range {from}-{to - 1}, got {have}", PackageFailureKind.Size);
-            for (int i = run.First; i < run.End; i++)
-            {
-                var chunk = buffer.AsSpan((int)(list.Offset(i) - from), list.Length(i));
-                if (ContentChunker.ChunkId(chunk) != list.Id(i))
-                {
-                    plan.Abandoned = true;
-                    throw new DeltaMismatchException($"chunk {i} of {plan.Bundle.FileName} from the server does not match its chunk list");
-                }
-            }
-            await RandomAccess.WriteAsync(handle, buffer.AsMemory(0, length), from, transfer.Token).ConfigureAwait(false);
-            // A further attempt in this run need not fetch these again (a later run checks the partial file itself).
-            for (int i = run.First; i < run.End; i++) plan.SourceOf[i] = DeltaPlan.InPlace;
+            have += n;
+            transfer.AddBytes(n);
+            reportBytes(plan.ListBytesFetched + Interlocked.Add(ref plan.FetchedBytes, n));
         }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
+        if (have != length) throw new PackageDownloadException($"size mismatch: expected {length} bytes of range {from}-{to - 1}, got {have}", PackageFailureKind.Size);
+    }
+
+    private static void CopyFromSource(DeltaPlan plan, int source, Span<byte> span, long offset)
+    {
+        var handles = new SafeFileHandle?[plan.Sources.Length];
+        try { ReadSource(plan, handles, source, span, offset); }
+        finally { handles[source]?.Dispose(); }
     }
 
     /// <summary>A cached file gone or changed since the plan (the clean-up, another process) ends the delta, not the download.</summary>

@@ -17,8 +17,10 @@ internal static class DeltaPlanner
     private const long MinDeltaBytes = 64 * 1024;
 
     /// <summary>Plans for every bundle that can use one; a bundle whose planning fails is simply downloaded whole.</summary>
+    /// <param name="fetch">fetches a whole side file (name, size)</param>
+    /// <param name="fetchRange">fetches bytes of a side file (name, offset, length) with a Range request</param>
     public static async Task<Dictionary<Sha256Value, DeltaPlan>> PlanAllAsync(PackageManifest manifest, PackageCache cache,
-        Func<string, long, Task<byte[]>> fetch)
+        Func<string, long, Task<byte[]>> fetch, Func<string, long, int, Task<byte[]>> fetchRange)
     {
         var plans = new Dictionary<Sha256Value, DeltaPlan>();
         var wanted = manifest.Bundles.Where(b => b.Chunks is not null && b.Size >= MinDeltaBytes && !cache.IsListed(b)).ToList();
@@ -35,7 +37,8 @@ internal static class DeltaPlanner
             try
             {
                 var (list, fetched) = await ChunkListOfAsync(bundle, cache, fetch).ConfigureAwait(false);
-                var plan = Plan(bundle, list, fetched, sameName, others, knownLists, cache.DeltaPath(bundle.FileName));
+                var plan = await PlanAsync(bundle, list, fetched, sameName, others, knownLists, cache.DeltaPath(bundle.FileName),
+                    (from, length) => fetchRange(ChunkList.BlocksFileName(bundle.Chunks!.FileName), from, length)).ConfigureAwait(false);
                 plans[bundle.Hash] = plan;
             }
             catch (Exception ex) when (ex is PackageDownloadException or FormatException or IOException or UnauthorizedAccessException)
@@ -101,8 +104,10 @@ internal static class DeltaPlanner
         return lists;
     }
 
-    private static DeltaPlan Plan(ManifestBundle bundle, ChunkList list, long fetched, List<PackageCache.VerifiedFile> sameName,
-        List<PackageCache.VerifiedFile> others, Dictionary<Sha256Value, ChunkList> knownLists, string deltaPath)
+    private const int MaxRunBytes = 1 << 20;
+
+    private static async Task<DeltaPlan> PlanAsync(ManifestBundle bundle, ChunkList list, long fetched, List<PackageCache.VerifiedFile> sameName,
+        List<PackageCache.VerifiedFile> others, Dictionary<Sha256Value, ChunkList> knownLists, string deltaPath, Func<long, int, Task<byte[]>> fetchBlocks)
     {
         var sources = new List<string>();
         var where = new Dictionary<(ulong Id, int Length), (int Source, long Offset)>();
@@ -131,11 +136,108 @@ internal static class DeltaPlanner
             else sourceOf[i] = DeltaPlan.Remote;
         }
         MarkInPlace(list, sourceOf, deltaPath);
-        var plan = new DeltaPlan(bundle, list, sources.ToArray(), sourceOf, offsets, fetched);
+        var runs = Runs(list, sourceOf);
+        if (list.BlockSize > 0) fetched += await RefineAsync(list, runs, sourceOf, offsets, sources, fetchBlocks).ConfigureAwait(false);
+        var plan = new DeltaPlan(bundle, list, sources.ToArray(), sourceOf, offsets, runs, fetched);
         // When most of the file has to come anyway, one plain request is simpler and no slower
         // (the plan stays, abandoned, so the figures still count the chunk list it fetched).
         if (plan.TransferBytes * 2 > bundle.Size) plan.Abandoned = true;
         return plan;
+    }
+
+    /// <summary>Runs of neighbouring chunks to fetch, each at most <see cref="MaxRunBytes"/>.</summary>
+    private static List<DeltaPlan.RemoteRun> Runs(ChunkList list, int[] sourceOf)
+    {
+        var runs = new List<DeltaPlan.RemoteRun>();
+        int i = 0;
+        while (i < list.Count)
+        {
+            if (sourceOf[i] != DeltaPlan.Remote) { i++; continue; }
+            int first = i;
+            long bytes = 0;
+            while (i < list.Count && sourceOf[i] == DeltaPlan.Remote && (bytes == 0 || bytes + list.Length(i) <= MaxRunBytes))
+                bytes += list.Length(i++);
+            runs.Add(new DeltaPlan.RemoteRun(list, first, i));
+        }
+        return runs;
+    }
+
+    /// <summary>
+    /// A change rarely starts or ends on a chunk edge: the bytes of a run next to a copied chunk
+    /// are often still the old bytes that follow (or precede) it there. The block ids of the run
+    /// tell how far, so only the changed middle is fetched. Returns the bytes of block ids fetched.
+    /// </summary>
+    private static async Task<long> RefineAsync(ChunkList list, List<DeltaPlan.RemoteRun> runs, int[] sourceOf, long[] offsets, List<string> sources,
+        Func<long, int, Task<byte[]>> fetchBlocks)
+    {
+        long fetched = 0;
+        var handles = new Microsoft.Win32.SafeHandles.SafeFileHandle?[sources.Count];
+        try
+        {
+            foreach (var run in runs)
+            {
+                bool head = run.First > 0 && sourceOf[run.First - 1] >= 0;
+                bool tail = run.End < list.Count && sourceOf[run.End] >= 0;
+                if (!head && !tail) continue;
+                long from = list.BlockFileOffset(run.First);
+                byte[] ids;
+                try
+                {
+                    ids = await fetchBlocks(from, (int)(list.BlockFileOffset(run.End) - from)).ConfigureAwait(false);
+                }
+                catch (Exception ex) when (ex is PackageDownloadException or HttpRequestException or IOException or OperationCanceledException)
+                {
+                    continue; // the run is fetched whole
+                }
+                fetched += ids.Length;
+                var blocks = Blocks(list, run, ids);
+                var buffer = new byte[list.BlockSize];
+                bool Same(int source, long at, (long Offset, int Length, uint Id) block)
+                {
+                    if (at < 0) return false;
+                    var handle = handles[source] ??= File.OpenHandle(sources[source], FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                    var span = buffer.AsSpan(0, block.Length);
+                    return RandomAccess.Read(handle, span, at) == span.Length && ChunkList.BlockId(span) == block.Id;
+                }
+                if (head)
+                {
+                    run.HeadSource = sourceOf[run.First - 1];
+                    run.HeadOffset = offsets[run.First - 1] + list.Length(run.First - 1);
+                    foreach (var block in blocks)
+                    {
+                        if (!Same(run.HeadSource, run.HeadOffset + (block.Offset - run.Start), block)) break;
+                        run.Head = (int)(block.Offset + block.Length - run.Start);
+                    }
+                }
+                if (tail)
+                {
+                    run.TailSource = sourceOf[run.End];
+                    for (int b = blocks.Count - 1; b >= 0 && blocks[b].Offset >= run.Start + run.Head; b--)
+                    {
+                        long back = run.Stop - blocks[b].Offset;
+                        if (!Same(run.TailSource, offsets[run.End] - back, blocks[b])) break;
+                        run.Tail = (int)back;
+                    }
+                    run.TailOffset = offsets[run.End] - run.Tail;
+                }
+            }
+        }
+        finally
+        {
+            foreach (var h in handles) h?.Dispose();
+        }
+        return fetched;
+    }
+
+    /// <summary>The blocks of a run's chunks: file offset, length and id.</summary>
+    private static List<(long Offset, int Length, uint Id)> Blocks(ChunkList list, DeltaPlan.RemoteRun run, byte[] ids)
+    {
+        var blocks = new List<(long, int, uint)>();
+        int at = 0;
+        for (int i = run.First; i < run.End; i++)
+            for (long b = list.Offset(i); b < list.Offset(i + 1); b += list.BlockSize, at += 4)
+                blocks.Add((b, (int)Math.Min(list.BlockSize, list.Offset(i + 1) - b), System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(ids.AsSpan(at))));
+        return blocks;
     }
 
     /// <summary>A killed assembly left a partial file: chunks whose bytes there match their id need no fetch.</summary>

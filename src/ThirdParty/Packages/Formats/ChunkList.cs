@@ -6,9 +6,14 @@ namespace ThirdParty.Packages;
 /// <summary>
 /// The content-defined chunks of one bundle file (format "TCHK" version 1, little-endian):
 /// <code>
-/// "TCHK" | version u8 = 1 | id bytes u8 = 8 | 0 u16 | average chunk size u32 | file size i64 | file SHA-256 (32 bytes) | count u32
+/// "TCHK" | version u8 = 1 | id bytes u8 = 8 | block size u16 | average chunk size u32 | file size i64 | file SHA-256 (32 bytes) | count u32
 /// then per chunk: length (LEB128) | id (8 bytes: the start of the chunk's SHA-256)
 /// </code>
+/// With a block size (0: none), a second side file beside it, the same name with ".blocks",
+/// holds for every chunk in order the 4-byte ids of its blocks of that size (the last one
+/// shorter). It is read in ranges, only for the chunks at the edges of a change, to take the
+/// unchanged part of those chunks from the device as well; like the chunk ids these only say
+/// where to look, and what is assembled from them is checked by chunk id and whole-file hash.
 /// Offsets follow from the lengths, which must add up to the file size. The list is a side file
 /// that the signed manifest names with its size and SHA-256, so it is trusted through that hash;
 /// the short chunk ids only find candidate bytes, and the assembled file is checked whole.
@@ -23,8 +28,13 @@ public sealed class ChunkList
     private readonly long[] _offsets;
     private readonly ulong[] _ids;
 
-    private ChunkList(ChunkingParameters parameters, long fileSize, Sha256Value fileHash, long[] offsets, ulong[] ids)
+    public const string BlocksExtension = ".blocks";
+
+    private long[]? _blockStarts;
+
+    private ChunkList(ChunkingParameters parameters, long fileSize, Sha256Value fileHash, long[] offsets, ulong[] ids, int blockSize = 0)
     {
+        BlockSize = blockSize;
         Parameters = parameters;
         FileSize = fileSize;
         FileHash = fileHash;
@@ -40,6 +50,49 @@ public sealed class ChunkList
     public long Offset(int chunk) => _offsets[chunk];
     public int Length(int chunk) => (int)(_offsets[chunk + 1] - _offsets[chunk]);
     public ulong Id(int chunk) => _ids[chunk];
+
+    /// <summary>Size of the blocks in the ".blocks" side file; 0 when there is none.</summary>
+    public int BlockSize { get; }
+
+    /// <summary>Blocks of a chunk in the ".blocks" file.</summary>
+    public int BlockCount(int chunk) => (Length(chunk) + BlockSize - 1) / BlockSize;
+
+    /// <summary>Byte offset of a chunk's first block id in the ".blocks" file.</summary>
+    public long BlockFileOffset(int chunk)
+    {
+        if (_blockStarts is null)
+        {
+            var starts = new long[Count + 1];
+            for (int i = 0; i < Count; i++) starts[i + 1] = starts[i] + BlockCount(i);
+            _blockStarts = starts;
+        }
+        return _blockStarts[chunk] * 4;
+    }
+
+    /// <summary>The id of one block: the first 4 bytes of its SHA-256.</summary>
+    public static uint BlockId(ReadOnlySpan<byte> block)
+    {
+        Span<byte> hash = stackalloc byte[32];
+        SHA256.HashData(block, hash);
+        return BinaryPrimitives.ReadUInt32LittleEndian(hash);
+    }
+
+    /// <summary>The ".blocks" side file for <paramref name="data"/> (whose list this is).</summary>
+    public byte[] BlocksToBytes(ReadOnlySpan<byte> data)
+    {
+        if (BlockSize == 0) throw new InvalidOperationException("this chunk list has no blocks");
+        var bytes = new byte[BlockFileOffset(Count)];
+        for (int i = 0, at = 0; i < Count; i++)
+            for (long b = Offset(i); b < Offset(i + 1); b += BlockSize, at += 4)
+                BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(at), BlockId(data.Slice((int)b, (int)Math.Min(BlockSize, Offset(i + 1) - b))));
+        return bytes;
+    }
+
+    /// <summary>The same list with blocks of <paramref name="blockSize"/> bytes announced.</summary>
+    public ChunkList WithBlocks(int blockSize) => new(Parameters, FileSize, FileHash, _offsets, _ids, blockSize);
+
+    /// <summary>The blocks side file's name beside the chunk list's.</summary>
+    public static string BlocksFileName(string chunkListFileName) => Path.ChangeExtension(chunkListFileName, BlocksExtension);
 
     /// <summary>Cuts a file into chunks and identifies each.</summary>
     public static ChunkList Build(string path, ChunkingParameters parameters, Sha256Value fileHash)
@@ -97,6 +150,7 @@ public sealed class ChunkList
         "TCHK"u8.CopyTo(header);
         header[4] = CurrentVersion;
         header[5] = IdBytes;
+        BinaryPrimitives.WriteUInt16LittleEndian(header[6..], (ushort)BlockSize);
         BinaryPrimitives.WriteUInt32LittleEndian(header[8..], (uint)Parameters.AverageSize);
         BinaryPrimitives.WriteInt64LittleEndian(header[12..], FileSize);
         BinaryPrimitives.WriteUInt64BigEndian(header[20..], FileHash.A);
@@ -129,6 +183,8 @@ public sealed class ChunkList
         if (bytes[5] != IdBytes) throw new FormatException($"{origin}: chunk ids of {bytes[5]} bytes are not supported");
         var parameters = new ChunkingParameters((int)Math.Min(int.MaxValue, BinaryPrimitives.ReadUInt32LittleEndian(bytes[8..])));
         if (!parameters.IsValid) throw new FormatException($"{origin}: chunk size {parameters.AverageSize} is not valid");
+        int blockSize = BinaryPrimitives.ReadUInt16LittleEndian(bytes[6..]);
+        if (blockSize != 0 && blockSize < 64) throw new FormatException($"{origin}: blocks of {blockSize} bytes are not supported");
         long fileSize = BinaryPrimitives.ReadInt64LittleEndian(bytes[12..]);
         var hash = Sha256Value.FromBytes(bytes.Slice(20, 32));
         uint count = BinaryPrimitives.ReadUInt32LittleEndian(bytes[52..]);
@@ -153,7 +209,7 @@ public sealed class ChunkList
         }
         if (pos != bytes.Length) throw new FormatException($"{origin}: chunk list has bytes after its last chunk");
         if (offsets[count] != fileSize) throw new FormatException($"{origin}: chunks add up to {offsets[count]} bytes, the file has {fileSize}");
-        return new ChunkList(parameters, fileSize, hash, offsets, ids);
+        return new ChunkList(parameters, fileSize, hash, offsets, ids, blockSize);
     }
 
     /// <summary>The side file's name: the bundle's name and the list's own content hash, so a CDN may cache it for ever.</summary>

@@ -1,0 +1,279 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using Engine;
+using ThirdParty.Packages;
+
+namespace Benchmarks.Packages;
+
+/// <summary>
+/// One run side by side, the same two files from the same loopback nginx: a 50 MiB bundle of random
+/// bytes and its next release with 1% changed in 10 places (5 replaced, 5 inserted so later content
+/// shifts). Updated by the package downloader as a delta (chunk list and ranges), by the same
+/// downloader whole, by `zsync` with its control file, and by `casync extract --seed`. Bytes are
+/// counted from nginx's access log (bodies only; the manifest is left out for every method).
+/// usage: Benchmarks delta [ROOT] [RUNS]
+/// </summary>
+internal static class DeltaRun
+{
+    private const int Size = 50 << 20;
+    private const int Places = 10;
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var root = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "tamsel-delta-bench"));
+        int runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+        if (Directory.Exists(root)) Directory.Delete(root, true);
+        var web = Directory.CreateDirectory(Path.Combine(root, "web")).FullName;
+        var (before, after, changed) = MakeCase();
+        File.WriteAllBytes(Path.Combine(web, "old.bin"), before);
+        File.WriteAllBytes(Path.Combine(web, "new.bin"), after);
+        var seed = Path.Combine(root, "old.bin");
+        File.WriteAllBytes(seed, before);
+        var bundleV2 = WritePackage(web, before, after);
+        Tool("zsyncmake", web, "-u", "new.bin", "-o", "new.bin.zsync", "new.bin");
+        Tool("casync", web, "make", "--store=store.castr", "new.caibx", "new.bin");
+        var wanted = Convert.ToHexStringLower(SHA256.HashData(after));
+
+        using var nginx = Nginx.Start(web, Path.Combine(root, "nginx"));
+        var package = nginx.BaseUrl + "PC/GameLogic/HostPlay/";
+        var template = Path.Combine(root, "installed-v1");
+        Ours(package, template, null, "v1");
+
+        var methods = new (string Name, Func<string, (double Seconds, string Output)> Run)[]
+        {
+            ("downloader, delta", dir => { CopyDir(template, dir); return Ours(package, dir, bundleV2, "v2"); }),
+            ("downloader, whole file", dir => Ours(package, dir, bundleV2, "v2")),
+            ("zsync", dir => Timed(dir, "zsync", "-q", "-i", seed, "-o", "out.bin", nginx.BaseUrl + "new.bin.zsync")),
+            ("casync extract --seed", dir => Timed(dir, "casync", "extract", $"--store={nginx.BaseUrl}store.castr", $"--seed={seed}", nginx.BaseUrl + "new.caibx", "out.bin")),
+        };
+        var results = new Dictionary<string, (List<double> Seconds, List<long> Bytes)>();
+        foreach (var (name, _) in methods) results[name] = (new(), new());
+        // Round after round, so every method meets the same load of the shared machine.
+        for (int round = -1; round < runs; round++)
+        {
+            foreach (var (name, run) in methods)
+            {
+                var dir = Path.Combine(root, "run");
+                if (Directory.Exists(dir)) Directory.Delete(dir, true);
+                Directory.CreateDirectory(dir);
+                long logStart = nginx.LogLength();
+                var (seconds, output) = run(dir);
+                var bytes = nginx.BodyBytesSince(logStart, f => !f.Contains(".manifest") && !f.EndsWith(".version"));
+                var got = Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(output)));
+                if (got != wanted) throw new InvalidOperationException($"{name}: the result is not the new file");
+                if (round < 0) continue; // warm-up: page cache, connections, JIT
+                results[name].Seconds.Add(seconds);
+                results[name].Bytes.Add(bytes);
+            }
+        }
+        double zsyncMedian = Median(results["zsync"].Seconds);
+        Console.WriteLine();
+        Console.WriteLine($"50 MiB bundle, {changed:N0} bytes changed in {Places} places ({100.0 * changed / Size:0.0}%), {runs} runs each, side by side");
+        foreach (var (name, (seconds, bytes)) in results)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{name,-24} bytes {Median(bytes),11:N0} ({Median(bytes) / (double)changed,6:0.00}x changed; min {bytes.Min() / (double)changed:0.00} max {bytes.Max() / (double)changed:0.00}) | " +
+                $"time min {seconds.Min(),6:0.000} median {Median(seconds),6:0.000} max {seconds.Max(),6:0.000} s ({Median(seconds) / zsyncMedian:0.00}x zsync)"));
+        await Task.CompletedTask;
+        return 0;
+    }
+
+    /// <summary>The old file and the new one: 1% of the size changed in 10 places, every other place an insertion.</summary>
+    private static (byte[] Before, byte[] After, long Changed) MakeCase()
+    {
+        var random = new Random(7);
+        var before = new byte[Size];
+        random.NextBytes(before);
+        int per = Size / 100 / Places;
+        var after = new MemoryStream(Size + Size / 100);
+        int at = 0;
+        for (int i = 0; i < Places; i++)
+        {
+            int place = Size / Places * i + random.Next(Size / Places - per);
+            after.Write(before, at, place - at);
+            var piece = new byte[per];
+            random.NextBytes(piece);
+            after.Write(piece);
+            at = i % 2 == 0 ? place + per : place; // replaced, or inserted
+        }
+        after.Write(before, at, Size - at);
+        return (before, after.ToArray(), (long)per * Places);
+    }
+
+    /// <summary>Versions v1 and v2 of a package with the one bundle "big", v2 with its chunk list; returns v2's bundle file name.</summary>
+    private static string WritePackage(string web, byte[] before, byte[] after)
+    {
+        var folder = BenchPackage.Folder(web);
+        Directory.CreateDirectory(folder);
+        string file = "";
+        foreach (var (version, bytes) in new[] { ("v1", before), ("v2", after) })
+        {
+            var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
+            file = $"big_{sha[..32]}.bundle";
+            File.WriteAllBytes(Path.Combine(folder, file), bytes);
+            var chunks = ChunkList.Build(new MemoryStream(bytes), ChunkingParameters.Default, Sha256Value.FromBytes(SHA256.HashData(bytes)))
+                .WithBlocks(ChunkingParameters.DefaultBlockSize);
+            var list = chunks.ToBytes();
+            var listFile = ChunkList.SideFileName("big", list);
+            File.WriteAllBytes(Path.Combine(folder, listFile), list);
+            File.WriteAllBytes(Path.Combine(folder, ChunkList.BlocksFileName(listFile)), chunks.BlocksToBytes(bytes));
+            var entry = new PackageManifest.BundleEntry("big", file, bytes.Length, sha, false, ["preload"],
+                new ChunkListRef(listFile, list.Length, Sha256Value.FromBytes(SHA256.HashData(list))));
+            var manifest = PackageManifest.Create(BenchPackage.Name, version, [entry], [("Assets/ResIn/Big/big.bytes", 0)]).ToBytes();
+            File.WriteAllBytes(Path.Combine(folder, PackageFileNames.ManifestFile(BenchPackage.Name, version)), manifest);
+            File.WriteAllBytes(Path.Combine(folder, PackageFileNames.SignatureFile(BenchPackage.Name, version)), ManifestSignature.Sign(manifest, BenchPackage.Key));
+        }
+        return file;
+    }
+
+    /// <summary>Our downloader: the manifest update (which plans the delta) and the download, timed together.</summary>
+    private static (double Seconds, string Output) Ours(string baseUrl, string dataDir, string? bundle, string version)
+    {
+        using var host = new HeadlessHost(new EngineOptions { DataDir = dataDir, Clock = new RealClock() });
+        host.Context.Scenes.CreateEmpty("Bench");
+        AssetPackages.Shutdown();
+        AssetPackages.Initialize();
+        var package = AssetPackages.CreatePackage(BenchPackage.Name);
+        Pump(host, package.InitializeAsync(new HostPlayOptions { RemoteService = new BenchPackage.Remote(baseUrl), ManifestPublicKey = BenchPackage.PublicKey }));
+        var watch = Stopwatch.StartNew();
+        var update = package.UpdatePackageManifestAsync(version);
+        Pump(host, update);
+        if (update.State != OperationState.Succeeded) throw new InvalidOperationException(update.Error);
+        var downloader = package.CreateResourceDownloader("preload", 10, 0, 60);
+        downloader.BeginDownload();
+        Pump(host, downloader);
+        watch.Stop();
+        if (downloader.State != OperationState.Succeeded) throw new InvalidOperationException(downloader.Error);
+        AssetPackages.Shutdown();
+        var output = Path.Combine(dataDir, "cache", BenchPackage.Name, "bundles", bundle ?? package.ActiveManifest!.Bundles[0].FileName);
+        return (watch.Elapsed.TotalSeconds, output);
+    }
+
+    private static void Pump(HeadlessHost host, IOperation op)
+    {
+        while (!op.IsDone)
+        {
+            host.RunOneFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    private static (double Seconds, string Output) Timed(string dir, string tool, params string[] args)
+    {
+        var watch = Stopwatch.StartNew();
+        Tool(tool, dir, args);
+        return (watch.Elapsed.TotalSeconds, Path.Combine(dir, "out.bin"));
+    }
+
+    private static void Tool(string tool, string dir, params string[] args)
+    {
+        var start = new ProcessStartInfo(tool) { WorkingDirectory = dir, UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{tool} failed ({p.ExitCode}): {error}{output.Result}");
+    }
+
+    private static void CopyDir(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, file.Replace(from, to), true);
+            // The cache index trusts files by size and time stamp: keep the stamps.
+            File.SetLastWriteTimeUtc(file.Replace(from, to), File.GetLastWriteTimeUtc(file));
+        }
+    }
+
+    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+
+    private static long Median(List<long> values) => values.Order().ElementAt(values.Count / 2);
+
+    /// <summary>nginx on a free loopback port over a folder, with an access log of request, status and body bytes.</summary>
+    private sealed class Nginx : IDisposable
+    {
+        private readonly Process _process;
+        private readonly string _log;
+
+        private Nginx(Process process, string log, int port)
+        {
+            _process = process;
+            _log = log;
+            BaseUrl = $"http://127.0.0.1:{port}/";
+        }
+
+        public string BaseUrl { get; }
+
+        public static Nginx Start(string root, string work)
+        {
+            Directory.CreateDirectory(work);
+            var listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            listener.Stop();
+            var log = Path.Combine(work, "access.log");
+            File.WriteAllText(Path.Combine(work, "nginx.conf"), $$"""
+                daemon off; master_process off; worker_processes 1;
+                pid {{work}}/nginx.pid; error_log {{work}}/error.log warn;
+                events { worker_connections 256; }
+                http {
+                    log_format bytes '$request_uri $status $body_bytes_sent';
+                    access_log {{log}} bytes;
+                    client_body_temp_path {{work}}/body; proxy_temp_path {{work}}/proxy; fastcgi_temp_path {{work}}/fastcgi;
+                    uwsgi_temp_path {{work}}/uwsgi; scgi_temp_path {{work}}/scgi;
+                    sendfile on; tcp_nopush on; keepalive_requests 10000;
+                    types { } default_type application/octet-stream;
+                    server { listen 127.0.0.1:{{port}}; root {{root}}; }
+                }
+                """);
+            var process = Process.Start(new ProcessStartInfo("nginx") { ArgumentList = { "-p", work + "/", "-c", Path.Combine(work, "nginx.conf"), "-e", Path.Combine(work, "error.log") }, UseShellExecute = false })!;
+            for (int i = 0; i < 100; i++)
+            {
+                try
+                {
+                    using var probe = new TcpClient();
+                    probe.Connect(IPAddress.Loopback, port);
+                    return new Nginx(process, log, port);
+                }
+                catch (SocketException)
+                {
+                    Thread.Sleep(50);
+                }
+            }
+            process.Kill();
+            throw new InvalidOperationException("nginx did not start: " + File.ReadAllText(Path.Combine(work, "error.log")));
+        }
+
+        public long LogLength()
+        {
+            Thread.Sleep(50); // nginx writes its log line as the response ends
+            return File.Exists(_log) ? new FileInfo(_log).Length : 0;
+        }
+
+        public long BodyBytesSince(long offset, Func<string, bool> counted)
+        {
+            Thread.Sleep(100);
+            using var stream = new FileStream(_log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            stream.Position = offset;
+            long total = 0;
+            using var reader = new StreamReader(stream);
+            while (reader.ReadLine() is { } line)
+            {
+                var parts = line.Split(' ');
+                if (parts.Length == 3 && counted(parts[0])) total += long.Parse(parts[2], CultureInfo.InvariantCulture);
+            }
+            return total;
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill();
+            _process.WaitForExit(5000);
+            _process.Dispose();
+        }
+    }
+}
