@@ -24,7 +24,11 @@ internal static class StageReportSender
     private static int _missingAddressLogged;
     private static int _pending;
 
-    static StageReportSender() => _ = Task.Run(Run);
+    static StageReportSender()
+    {
+        // The worker serves the process: it must not keep the engine of whichever caller happened to start it.
+        using (ExecutionContext.SuppressFlow()) _ = Task.Run(Run);
+    }
 
     /// <summary>Reports queued or being sent (tests wait for it to reach 0).</summary>
     public static int Pending => Volatile.Read(ref _pending);
