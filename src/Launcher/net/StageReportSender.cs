@@ -24,9 +24,10 @@ internal static class StageReportSender
     private static int _missingAddressLogged;
     private static int _pending;
 
+    // The worker outlives the engine whose flow happened to start it: without that flow it logs
+    // to the engine running now, as every thread that no engine started does.
     static StageReportSender()
     {
-        // The worker serves the process: it must not keep the engine of whichever caller happened to start it.
         using (ExecutionContext.SuppressFlow()) _ = Task.Run(Run);
     }
 
