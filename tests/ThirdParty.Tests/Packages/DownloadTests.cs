@@ -57,8 +57,9 @@ public class DownloadTests : PackageTestBase
         var package = Ready();
         Server.ThrottleBytesPerSecond = 40_000;
         var downloader = package.CreateResourceDownloader("preload", 10, 0, 60);
-        var reports = new List<(int Count, long Bytes)>();
-        downloader.OnDownloadProgress = (_, count, _, bytes) => reports.Add((count, bytes));
+        var reports = new List<(int Count, long Bytes, long Sent)>();
+        long before = Server.BodyBytesSent;
+        downloader.OnDownloadProgress = (_, count, _, bytes) => reports.Add((count, bytes, Server.BodyBytesSent - before));
         downloader.BeginDownload();
         Wait(downloader);
         Assert.Equal(OperationState.Succeeded, downloader.State);
@@ -68,10 +69,10 @@ public class DownloadTests : PackageTestBase
         for (int i = 1; i < reports.Count; i++)
         {
             Assert.True(reports[i].Bytes >= reports[i - 1].Bytes && reports[i].Count >= reports[i - 1].Count, $"report {i} went down: {reports[i - 1]} then {reports[i]}");
-            // All bytes are in only once every file is.
-            Assert.True(reports[i].Bytes < total || reports[i].Count == 3, $"report {i}: {reports[i]} of {total}");
+            // Never more than the server has sent.
+            Assert.True(reports[i].Bytes <= reports[i].Sent, $"report {i}: {reports[i].Bytes} bytes, {reports[i].Sent} sent");
         }
-        Assert.Equal((3, total), reports[^1]);
+        Assert.Equal((3, total), (reports[^1].Count, reports[^1].Bytes));
     }
 
     [Fact]
