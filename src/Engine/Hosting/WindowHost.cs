@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
-using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
 
@@ -10,9 +9,10 @@ namespace Engine;
 
 /// <summary>
 /// The frame loop in a desktop window (MonoGame DesktopGL): portrait 540x960 unless the options
-/// say otherwise, resizable. Each frame it reads keyboard and mouse into an <see cref="InputFrame"/>,
-/// runs the engine frame and renders the draw list into an off-screen image of the engine's screen
-/// size, which is then shown in the window (and is what <see cref="SaveScreenshot"/> writes).
+/// say otherwise, resizable, scaled down to fit a smaller display. Frames start at most
+/// <see cref="MaxFramesPerSecond"/> times a second; each reads keyboard and mouse into an
+/// <see cref="InputFrame"/> and runs the engine frame, and the draw list is drawn into the window
+/// at its own pixel size only when it differs from the frame on screen.
 /// </summary>
 public sealed class WindowHost : HostBase
 {
