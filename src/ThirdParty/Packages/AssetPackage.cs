@@ -400,6 +400,9 @@ public sealed class AssetPackage
     }
 
     /// <summary>One fetch per file at a time, so a load and a download never write the same part file.</summary>
+    /// <summary>Test seam: an exception to fail a bundle's write with, as the storage would (null: write normally).</summary>
+    internal Func<ManifestBundle, Exception?>? StorageFaultForTests { get; set; }
+
     internal async Task FetchBundleAsync(ManifestBundle bundle, IReadOnlyList<string> urls, Transfer transfer, Action<long> reportBytes)
     {
         var gate = _fileLocks.GetOrAdd(bundle.FileName, _ => new SemaphoreSlim(1, 1));
@@ -413,6 +416,8 @@ public sealed class AssetPackage
                 reportBytes(bundle.Size);
                 return;
             }
+            // A device whose storage fails (full, read-only) cannot be had in a test without root: the fault comes in here.
+            if (StorageFaultForTests?.Invoke(bundle) is { } fault) throw fault;
             await BundleFetcher.FetchAsync(bundle, urls, Cache, transfer, _deltaPlans.GetValueOrDefault(bundle.Hash), reportBytes).ConfigureAwait(false);
         }
         finally
