@@ -7,6 +7,12 @@ internal sealed class PrivateDisplay : IDisposable
 {
     public const string Xvfb = "/usr/bin/Xvfb";
 
+    /// <summary>
+    /// The test collection of the classes that start displays: they run one after another, so two
+    /// never pick the same display number and no click lands in another test's window.
+    /// </summary>
+    public const string Collection = "Private X displays";
+
     private readonly Process _server;
 
     private PrivateDisplay(Process server, string name)

@@ -11,6 +11,7 @@ namespace EndToEnd.Tests;
 /// accepts the agreement, arrow keys move the tiles, a click on "新游戏" starts over. xdotool
 /// presses and releases at once, so each click and key comes and goes within one frame.
 /// </summary>
+[Collection(PrivateDisplay.Collection)]
 public sealed class RealInputTests
 {
     private const string Xdotool = "/usr/bin/xdotool";

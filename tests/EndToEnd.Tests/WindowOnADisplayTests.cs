@@ -9,6 +9,7 @@ namespace EndToEnd.Tests;
 /// simulated device opens scaled down to fit, under the game's own name, while the launcher
 /// still sees the tablet's size.
 /// </summary>
+[Collection(PrivateDisplay.Collection)]
 public sealed class WindowOnADisplayTests
 {
     private const string Xvfb = PrivateDisplay.Xvfb, Xdotool = "/usr/bin/xdotool", Import = "/usr/bin/import";
