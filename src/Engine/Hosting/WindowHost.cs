@@ -183,6 +183,7 @@ public sealed class WindowHost : HostBase
 
         private RenderTarget2D? _shot;
         private bool _drawnOnce;
+        private bool _iconSet;
 
         /// <summary>Seconds the last frame kept the thread busy (engine frame, drawing, present), without the pacing wait.</summary>
         public double LastFrameBusySeconds { get; private set; }
@@ -190,7 +191,6 @@ public sealed class WindowHost : HostBase
         protected override void Initialize()
         {
             Window.Title = _host.Title;
-            if (_host.Icon is { } icon) SdlWindow.SetIcon(Window.Handle, icon.Rgba, icon.Width, icon.Height);
             SdlWindow.WatchExposure();
             SdlWindow.Buttons = _edges;
             _pacer = new FramePacer(_host.MaxFramesPerSecond, () => _clock.Elapsed.TotalSeconds);
@@ -236,6 +236,12 @@ public sealed class WindowHost : HostBase
                 ReleaseGraphics();
                 _releasing = true;
                 return;
+            }
+            if (!_iconSet)
+            {
+                // The window layer puts its own icon on the window as it shows it; ours goes on after that.
+                _iconSet = true;
+                if (_host.Icon is { } icon) SdlWindow.SetIcon(Window.Handle, icon.Rgba, icon.Width, icon.Height);
             }
             Pace();
             _host.RunOneFrame(ReadInput(), draw: true);
@@ -332,10 +338,8 @@ public sealed class WindowHost : HostBase
         private void RenderShown(int w, int h)
         {
             var ctx = _host.Context;
-            var c = _shownClear;
-            GraphicsDevice.Clear(new XnaColor(c.R, c.G, c.B, (byte)255));
             _renderer ??= new DrawListRenderer(GraphicsDevice);
-            _renderer.Render(_shown, w, h, w / (float)ctx.ScreenWidth, h / (float)ctx.ScreenHeight);
+            _renderer.Render(_shown, w, h, _shownClear, w / (float)ctx.ScreenWidth, h / (float)ctx.ScreenHeight);
         }
 
         /// <summary>
