@@ -9,7 +9,7 @@ using ThirdParty.Packages;
 namespace Launcher.Tests.resource;
 
 /// <summary>The resource update against a real loopback server: version, manifest, size question, download, dialogs.</summary>
-public sealed class VersionControllerTests : IAsyncLifetime
+public sealed partial class VersionControllerTests : IAsyncLifetime
 {
     private readonly TestEngine _engine = new();
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tamsel-vc-tests", Guid.NewGuid().ToString("N"));

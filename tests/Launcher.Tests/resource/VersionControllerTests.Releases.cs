@@ -6,51 +6,17 @@ using ThirdParty.Packages;
 
 namespace Launcher.Tests.resource;
 
-/// <summary>
-/// The resource update's dialogs for what is no network fault: releases that are refused (no trusted
-/// key, rollback, freeze), a cache that cannot be written, a full device.
-/// </summary>
-public sealed class ReleaseDialogTests : IAsyncLifetime
+// The resource update's dialogs for what is no network fault: releases that are refused (no trusted
+// key, rollback, freeze), a cache that cannot be written, a full device.
+public sealed partial class VersionControllerTests
 {
     // The public half of the sample key whose private half was once committed to this repository.
     private const string PublishedSampleKey = "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAEFt/Vhg64WJTsPwN+yDxABjwK6Q6vYs4YTZHnS4NGRN2BENnF+bNPHguN1E7fVvcQvCdUg+wbPmKL4PBArmTIJA==";
     private const string ManifestDialog = "更新版本信息失败，请检测网络链接后重试。";
 
-    private readonly TestEngine _engine = new();
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "tamsel-release-tests", Guid.NewGuid().ToString("N"));
-    private FaultServer _server = null!;
-    private FakeGamePackage _code = null!;
-
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(_root);
-        _server = await FaultServer.StartAsync(_root);
-        LauncherConfig.CDN_ROOT = _server.BaseUrl.TrimEnd('/');
-        LauncherConfig.promptSizeMB = 100;
-        BuildSettings.ManifestPublicKeyOverride = TestPackage.PublicKey;
-        AssetPackages.RetryDelay = TimeSpan.Zero;
-        _code = new FakeGamePackage(_root);
-        HotUpdateCodeLoader.PackageOverride = _code;
-        LauncherView.Instance.Open();
-    }
-
-    public async Task DisposeAsync()
-    {
-        HotUpdateCodeLoader.PackageOverride = null;
-        BuildSettings.ManifestPublicKeyOverride = null;
-        AssetPackages.RetryDelay = TimeSpan.FromSeconds(0.5);
-        AlertProbe.Reset();
-        AssetPackages.Shutdown();
-        await _server.DisposeAsync();
-        _engine.Dispose();
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
-    }
-
     private string CacheDir => Path.Combine(_engine.DataDir, "cache", "GameLogic");
 
     private int Completions => _code.Events.Count(e => e == "load Assets/ResIn/Dll/AOT/System.Private.CoreLib.dll.bytes");
-
-    private void Run(Func<bool> until) => Assert.True(_engine.WaitFor(until), string.Join("\n", _engine.Logs.Texts()));
 
     private void ShowsManifestDialog()
     {
