@@ -567,8 +567,12 @@ public sealed class AssetPackage
             PackageManifest? Load(string version) => inMemory?.PackageVersion == version ? inMemory : LoadCachedManifest(cache, version);
             // Without a verified active manifest nothing can tell what is needed: delete nothing.
             if (activeVersion is null || Load(activeVersion) is not { } active) return;
+            // A clean-up that started by itself is done once per pair of versions; only one that was asked for runs again.
+            var done = $"{activeVersion}\n{previousVersion}\n";
+            if (!wait && File.Exists(cache.CleanedPath) && File.ReadAllText(cache.CleanedPath) == done) return;
             var previous = previousVersion is null || previousVersion == activeVersion ? null : Load(previousVersion);
             CacheCleaner.Clean(cache, active, previous, DateTime.UtcNow, BeforeCacheDelete);
+            AtomicFile.WriteAllText(cache.CleanedPath, done);
         }
         catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException)
         {
