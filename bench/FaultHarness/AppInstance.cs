@@ -49,17 +49,24 @@ public sealed class AppInstance : IDisposable
     public TimeSpan Elapsed => _since.Elapsed;
     public bool HasExited => _process.HasExited;
 
-    public static AppInstance Start(string appDll, string dataDir, string logFile, string cdnRoot, params string[] extra)
+    public static AppInstance Start(string appDll, string dataDir, string logFile, string cdnRoot, params string[] extra) =>
+        Start(appDll, dataDir, logFile, cdnRoot, headless: true, extra);
+
+    /// <param name="app">"TamselLauncher.dll" runs on the shared runtime; a published folder's executable runs as it is.</param>
+    /// <param name="headless">False opens the window (a display must be there).</param>
+    public static AppInstance Start(string app, string dataDir, string logFile, string cdnRoot, bool headless, params string[] extra)
     {
         int port = FreePort();
-        var start = new ProcessStartInfo("dotnet")
+        bool dll = app.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var start = new ProcessStartInfo(dll ? "dotnet" : app)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(appDll);
-        foreach (var a in new[] { "--headless", "--cdn-root", cdnRoot, "--data-dir", dataDir, "--log-file", logFile,
+        if (dll) start.ArgumentList.Add(app);
+        if (headless) start.ArgumentList.Add("--headless");
+        foreach (var a in new[] { "--cdn-root", cdnRoot, "--data-dir", dataDir, "--log-file", logFile,
                      "--automation", $"127.0.0.1:{port}" }.Concat(extra))
             start.ArgumentList.Add(a);
         var since = Stopwatch.StartNew();

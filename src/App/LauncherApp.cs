@@ -28,6 +28,9 @@ public static class LauncherApp
             Console.Error.WriteLine($"error: {ex.Message}");
             return 2;
         }
+        // Methods the last start compiled are compiled again on spare cores, ahead of their first call.
+        System.Runtime.ProfileOptimization.SetProfileRoot(options.DataDir);
+        System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
         Log.AddSink(new ConsoleLogSink());
         if (prepared.LogFile is not null) Log.AddSink(prepared.LogFile);
         WarnOfUnknownChannel(options.Channel);

@@ -1,2 +1,3 @@
-// Engine state is process-wide (one running engine, static facades), so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Engine state belongs to each engine, so test classes run in parallel; the few that change
+// what the whole process shares are in the ProcessWide collection and run alone.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

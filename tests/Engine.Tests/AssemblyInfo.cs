@@ -1,2 +1,3 @@
-// Engine state is process-wide (one running engine, static facades), so tests run one at a time.
+// The engine's own fixtures record into static journals that every test class shares, so this
+// project (about a second) runs one test at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

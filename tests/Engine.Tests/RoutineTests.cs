@@ -54,6 +54,22 @@ public class RoutineTests : IDisposable
         Assert.True(routine.IsDone);
     }
 
+    public static TheoryData<string, object> FinishedWaits => new()
+    {
+        { "operation", new ManualOperation { IsDone = true } },
+        { "condition", new WaitUntil(() => true) },
+    };
+
+    [Theory]
+    [MemberData(nameof(FinishedWaits))]
+    public void A_wait_that_is_over_when_yielded_costs_no_frame(string name, object wait)
+    {
+        _host.Step();
+        var routine = _component.StartRoutine(Waits(wait, name));
+        Assert.True(routine.IsDone);
+        Assert.Equal([$"{name}:start@1", $"{name}:end@1"], _log);
+    }
+
     [Fact]
     public void Nested_routines_and_step_objects_run_inside_the_parent()
     {

@@ -8,6 +8,8 @@ using TestSupport;
 namespace Game.Tests;
 
 /// <summary>The game in the real window (under Xvfb when there is no display), after a few moves.</summary>
+// One window at a time: the windowing library keeps one game per process.
+[Collection(ProcessWide.Name)]
 public sealed class GameScreenshotTests
 {
     private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "Content");

@@ -14,7 +14,7 @@ public sealed class TestEngine : IDisposable
         ResetStatics();
         // The desktop always has a Java side (the app installs a simulated device); here a silent recording one.
         Java = Launcher.Tests.platform.RecordingJava.Install();
-        Log.AddSink(Logs);
+        Log.AddSink(Logs, Context);
         Context.Scenes.CreateEmpty("Test");
     }
 

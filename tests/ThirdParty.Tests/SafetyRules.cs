@@ -11,6 +11,7 @@ namespace ThirdParty.Tests;
 /// names that would leave the cache, downloads that do not match, manifests that are not signed
 /// by the trusted key.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class SafetyRules : PackageTestBase
 {
     private IEnumerable<string> FilesOutsideTheCache() =>

@@ -92,12 +92,17 @@ public static class ContentServerCommand
         CustomParser = ParseUrl,
     };
 
+    private static readonly Option<bool> WithoutPackageOption = new("--without-package")
+    {
+        Description = "Write only the documents and the configuration (for a package built with AssetBuild)",
+    };
+
     /// <summary>The whole command: serving options on the root, and the "sample" subcommand.</summary>
     public static RootCommand CreateCommand(TextWriter output, TextWriter error)
     {
         var sample = new Command("sample", "Build the sample game's package, documents and configuration into a root")
         {
-            RootOption, PublicUrlOption,
+            RootOption, PublicUrlOption, WithoutPackageOption,
         };
         sample.SetAction(result => Guarded(error, () => Task.FromResult(BuildSample(result, output))).GetAwaiter().GetResult());
         var root = new RootCommand("Serves resource packages, the launcher configuration and documents; takes stage and crash reports.")
@@ -202,9 +207,10 @@ public static class ContentServerCommand
         // The signing key lives beside the served folder, never inside it; the app trusts it with --manifest-key.
         var full = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar);
         var keyFile = Path.Combine(Path.GetDirectoryName(full)!, Path.GetFileName(full) + "-manifest-key.pem");
-        SampleGame.SamplePackage.Build(root, keyFile, progress: output.WriteLine);
         SampleContent.Publish(contentDir, root, url);
         output.WriteLine($"sample: {root} is ready; serve it with --root and reach it at {url}/");
+        if (result.GetValue(WithoutPackageOption)) return 0;
+        SampleGame.SamplePackage.Build(root, keyFile, progress: output.WriteLine);
         output.WriteLine($"sample: run the app with --cdn-root {url}/ --manifest-key {AssetBuild.SigningKeys.PublicKeyPemPath(keyFile)}");
         return 0;
     }

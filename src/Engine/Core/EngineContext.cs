@@ -18,6 +18,10 @@ public enum FramePhase
 /// </summary>
 public sealed class EngineContext : IDisposable
 {
+    // The engine of this flow of execution (a test, the app's main thread and the work it
+    // started), and the last engine made or run anywhere for threads that no engine's flow
+    // started. With one engine per process, as in the app, both are the same.
+    private static readonly AsyncLocal<EngineContext?> FlowCurrent = new();
     private static EngineContext? _current;
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly List<Component> _components = new();
@@ -38,7 +42,7 @@ public sealed class EngineContext : IDisposable
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
         Directory.CreateDirectory(options.DataDir);
-        _current = this;
+        MakeCurrent();
         Routines = new RoutineScheduler(this);
         Scenes = new SceneSet(this);
         Settings = new SettingsStore(Path.Combine(options.DataDir, "settings.json"));
@@ -46,9 +50,9 @@ public sealed class EngineContext : IDisposable
     }
 
     /// <summary>The engine the static facades talk to.</summary>
-    public static EngineContext Current => _current ?? throw new InvalidOperationException("No engine is running.");
+    public static EngineContext Current => CurrentOrNull ?? throw new InvalidOperationException("No engine is running.");
 
-    public static EngineContext? CurrentOrNull => _current;
+    public static EngineContext? CurrentOrNull => FlowCurrent.Value ?? _current;
 
     public EngineOptions Options { get; }
     public IClock Clock { get; }
@@ -115,7 +119,7 @@ public sealed class EngineContext : IDisposable
     /// </summary>
     public void RunFrame(InputFrame? input = null, bool draw = false)
     {
-        _current = this;
+        MakeCurrent();
         FrameCount++;
         var now = Clock.Now;
         DeltaTime = Math.Max(0, now - _lastFrameTime);
@@ -168,6 +172,12 @@ public sealed class EngineContext : IDisposable
             DrawList.Clear();
             RunHooks(FramePhase.Draw, DrawList);
         }
+    }
+
+    private void MakeCurrent()
+    {
+        FlowCurrent.Value = this;
+        _current = this;
     }
 
     private void RunHooks(FramePhase phase, DrawList? list)

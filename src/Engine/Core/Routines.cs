@@ -26,7 +26,8 @@ public sealed class WaitUntil
 /// A resumable procedure advanced once per frame on a host component. It waits on what it
 /// yields: null (a frame), <see cref="WaitSeconds"/>, <see cref="WaitUntil"/>, any
 /// <see cref="IOperation"/> (another routine included), or any <see cref="IEnumerator"/>,
-/// which runs nested until its MoveNext answers false. It ends with its component.
+/// which runs nested until its MoveNext answers false. A condition that holds or an operation
+/// that is done when yielded lets it go on in the same frame. It ends with its component.
 /// </summary>
 public sealed class Routine : IOperation
 {
@@ -105,6 +106,8 @@ public sealed class Routine : IOperation
                     _wait = wu;
                     return;
                 case IOperation op:
+                    // Something already done (a load from memory, say) costs no frame.
+                    if (op.IsDone) continue;
                     _wait = op;
                     return;
                 case IEnumerator nested:

@@ -25,7 +25,7 @@ public static class Log
 {
     private static readonly Stopwatch Since = Stopwatch.StartNew();
     private static readonly object Gate = new();
-    private static ILogSink[] _sinks = [];
+    private static (ILogSink Sink, EngineContext? Engine)[] _sinks = [];
 
     /// <summary>The most recent entries, for the in-game log viewer and for tests.</summary>
     public static LogRing Ring { get; } = new(4096);
@@ -54,26 +54,31 @@ public static class Log
     public static void Write(LogLevel level, string? text)
     {
         // Credentials are masked here, once, so no sink, the ring or a subscriber ever holds them.
-        var entry = new LogEntry(Since.Elapsed.TotalSeconds, EngineContext.CurrentOrNull?.FrameCount ?? 0, level, LogRedaction.Redact(text ?? ""));
+        var engine = EngineContext.CurrentOrNull;
+        var entry = new LogEntry(Since.Elapsed.TotalSeconds, engine?.FrameCount ?? 0, level, LogRedaction.Redact(text ?? ""));
         Ring.Add(entry);
-        foreach (var sink in Volatile.Read(ref _sinks))
+        foreach (var (sink, only) in Volatile.Read(ref _sinks))
         {
+            if (only is not null && !ReferenceEquals(only, engine)) continue;
             try { sink.Write(entry); }
             catch { /* a broken sink must not take the caller down */ }
         }
         Written?.Invoke(entry);
     }
 
-    public static void AddSink(ILogSink sink)
+    public static void AddSink(ILogSink sink) => AddSink(sink, null);
+
+    /// <summary>Adds a sink that hears only what is written while <paramref name="engine"/> is the running one (null: everything).</summary>
+    public static void AddSink(ILogSink sink, EngineContext? engine)
     {
-        lock (Gate) _sinks = [.. _sinks, sink];
+        lock (Gate) _sinks = [.. _sinks, (sink, engine)];
     }
 
     public static void RemoveSink(ILogSink sink)
     {
         lock (Gate)
         {
-            _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+            _sinks = _sinks.Where(s => !ReferenceEquals(s.Sink, sink)).ToArray();
             (sink as IDisposable)?.Dispose();
         }
     }

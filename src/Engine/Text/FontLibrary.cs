@@ -101,8 +101,14 @@ public static class TextMeasure
 {
     private static readonly FixedTextMeasurer Fallback = new(0.55f, 1.2f);
 
-    /// <summary>Set by tests that need exact numbers; reset it to null afterwards.</summary>
-    public static ITextMeasurer? Override { get; set; }
+    private static readonly EngineLocal<ITextMeasurer?> RunningOverride = new();
+
+    /// <summary>Set by tests that need exact numbers, for the running engine only.</summary>
+    public static ITextMeasurer? Override
+    {
+        get => RunningOverride.Value;
+        set => RunningOverride.Value = value;
+    }
 
     public static ITextMeasurer Current => Override ?? (ITextMeasurer?)FontLibrary.Current ?? Fallback;
 }

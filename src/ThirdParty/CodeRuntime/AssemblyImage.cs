@@ -40,15 +40,20 @@ internal sealed class AssemblyImage
     public int MethodCount { get; private set; }
 
     /// <summary>Reads and checks an image; <paramref name="checkBodies"/> also walks the IL of every method.</summary>
+    /// <param name="runningMvid">
+    /// The module version id of the build of that name the application runs, if any. An image of
+    /// that very build was loaded and checked by the runtime already, so its signatures are not
+    /// decoded again (for the base library that is most of the start's work).
+    /// </param>
     /// <exception cref="BadImageFormatException">The image is not a sound assembly image; the message says why.</exception>
-    public static AssemblyImage Read(byte[] bytes, bool checkBodies)
+    public static AssemblyImage Read(byte[] bytes, bool checkBodies, Func<string, Guid?>? runningMvid = null)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         if (bytes.Length == 0) throw new BadImageFormatException("the image is empty");
         try
         {
             using var pe = new PEReader(ImmutableCollectionsMarshal.AsImmutableArray(bytes));
-            return ReadChecked(pe, checkBodies);
+            return ReadChecked(pe, checkBodies, runningMvid);
         }
         catch (BadImageFormatException) { throw; }
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or OverflowException or NotSupportedException)
@@ -57,7 +62,7 @@ internal sealed class AssemblyImage
         }
     }
 
-    private static AssemblyImage ReadChecked(PEReader pe, bool checkBodies)
+    private static AssemblyImage ReadChecked(PEReader pe, bool checkBodies, Func<string, Guid?>? runningMvid)
     {
         var headers = pe.PEHeaders;
         if (!pe.HasMetadata) throw new BadImageFormatException("the image has no metadata");
@@ -73,12 +78,18 @@ internal sealed class AssemblyImage
         foreach (var h in md.AssemblyReferences)
             image.References.Add(md.GetAssemblyReference(h).GetAssemblyName());
 
+        bool running = !checkBodies && runningMvid?.Invoke(image.Name) == image.Mvid;
         var sigs = new SignatureChecker(md);
         foreach (var h in md.TypeDefinitions)
         {
             var type = md.GetTypeDefinition(h);
             image.TypeCount++;
             if (!type.IsNested) image.OfferedTypes.Add(FullName(md, type.Namespace, type.Name));
+            if (running)
+            {
+                image.MethodCount += type.GetMethods().Count;
+                continue;
+            }
             foreach (var fh in type.GetFields()) md.GetFieldDefinition(fh).DecodeSignature(sigs, null);
             foreach (var mh in type.GetMethods())
             {
@@ -104,6 +115,7 @@ internal sealed class AssemblyImage
                 image.NeededTypes.Add((md.GetString(scope.Name), FullName(md, tref.Namespace, tref.Name)));
             }
         }
+        if (running) return image;
         foreach (var h in md.MemberReferences)
         {
             var member = md.GetMemberReference(h);

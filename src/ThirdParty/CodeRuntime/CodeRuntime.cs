@@ -35,15 +35,16 @@ public static class CodeRuntime
     public static MetadataLoadResult AddAotMetadata(byte[] image, MetadataMatch match = MetadataMatch.Superset)
     {
         AssemblyImage read;
+        CarriedAssembly? carried = null;
         try
         {
-            read = AssemblyImage.Read(image, checkBodies: false);
+            read = AssemblyImage.Read(image, checkBodies: false, name => (carried = CarriedAssemblies.Find(name))?.Mvid);
         }
         catch (BadImageFormatException)
         {
             return MetadataLoadResult.InvalidImage;
         }
-        var carried = CarriedAssemblies.Find(read.Name);
+        carried ??= CarriedAssemblies.Find(read.Name);
         if (carried is null) return MetadataLoadResult.NotCarried;
         if (carried.PublicKeyToken.Length > 0 && !carried.PublicKeyToken.AsSpan().SequenceEqual(read.Identity.GetPublicKeyToken() ?? []))
             return MetadataLoadResult.IdentityMismatch;

@@ -169,9 +169,13 @@ public static class CrashReporter
     // platform and version are taken while one is.
     private static void Remember()
     {
-        if (EngineContext.CurrentOrNull is null) return;
+        if (EngineContext.CurrentOrNull is not { } engine) return;
         var state = State;
-        lock (state) state.Directory = CrashDirectory;
+        lock (state)
+        {
+            state.Directory = CrashDirectory;
+            state.Engine = engine;
+        }
         state.Platform = App.Platform.ToString();
         state.Version = App.Version;
     }
@@ -207,8 +211,13 @@ public static class CrashReporter
         public string Version = "";
         public bool DebugMode;
         public string? AppId;
+        public EngineContext? Engine;
 
-        public void OnEngineException(Exception ex) => Report(this, ex, "engine");
+        // The engine log is the process's: only what this reporter's engine caught is its to report.
+        public void OnEngineException(Exception ex)
+        {
+            if (Engine is null || ReferenceEquals(Engine, EngineContext.CurrentOrNull)) Report(this, ex, "engine");
+        }
 
         public void Reset()
         {

@@ -18,5 +18,20 @@ public sealed class AssetLoadHandle<T> : PackageLoadHandle where T : class
         Succeed();
     }, keepBundle: true);
 
+    /// <summary>Ends the load at once with what <paramref name="read"/> gives (a bundle already in memory).</summary>
+    internal void Complete(Action release, Func<T> read)
+    {
+        try
+        {
+            Hold(release);
+            Asset = read();
+            Succeed();
+        }
+        catch (Exception ex) when (ex is FormatException or IOException or NotSupportedException or InvalidDataException)
+        {
+            Fail(PackageHttp.Describe(ex));
+        }
+    }
+
     private protected override void OnReleased() => Asset = null;
 }

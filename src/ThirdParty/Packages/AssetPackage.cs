@@ -31,10 +31,18 @@ public sealed class AssetPackage
     // Held while the active version changes and while the cache is cleaned.
     private readonly SemaphoreSlim _versionGate = new(1, 1);
 
+    /// <summary>
+    /// A bundle let go this many game seconds ago is taken up again without a new open: the code
+    /// loader reads its files one after another from one bundle, which is then opened (and, being
+    /// code, hashed) once instead of once per file.
+    /// </summary>
+    internal const double ReopenGraceSeconds = 2;
+
     private sealed class OpenBundle(Task<BundleReader> reader)
     {
         public Task<BundleReader> Reader { get; } = reader;
         public int References;
+        public double ReleasedAt = double.PositiveInfinity;
     }
 
     internal AssetPackage(string name, EngineContext context)
@@ -237,9 +245,15 @@ public sealed class AssetPackage
         var handle = new AssetLoadHandle<T>(Context, location);
         if (!TryStartRead(location, handle, out var bundle, out var reader)) return handle;
         var release = Acquire(bundle!);
+        if (reader!.IsCompletedSuccessfully && reader.Result.IsInMemory)
+        {
+            // The bundle is in memory already: nothing to wait for, so the load ends now.
+            handle.Complete(release, () => Convert<T>(location, reader.Result.ReadEntry(handle.EntryName)));
+            return handle;
+        }
         handle.Begin(release, async () =>
         {
-            var r = await reader!.ConfigureAwait(false);
+            var r = await reader.ConfigureAwait(false);
             return Convert<T>(location, r.ReadEntry(handle.EntryName));
         });
         return handle;
@@ -297,7 +311,8 @@ public sealed class AssetPackage
     /// <summary>The bundle's reader, opened once and shared while handles hold it.</summary>
     private Task<BundleReader> OpenReader(ManifestBundle bundle)
     {
-        if (_open.TryGetValue(bundle.FileName, out var open) && !open.Reader.IsFaulted) return open.Reader;
+        if (_open.TryGetValue(bundle.FileName, out var open) && !open.Reader.IsFaulted &&
+            (open.References > 0 || Context.Time - open.ReleasedAt <= ReopenGraceSeconds)) return open.Reader;
         // Services are asked on the main thread; the work that follows runs on the pool.
         var builtinPath = IsBuiltin(bundle) ? Path.Combine(_builtinDir, bundle.FileName) : null;
         var cachePath = Cache.BundlePath(bundle.FileName);
@@ -315,9 +330,11 @@ public sealed class AssetPackage
         {
             var path = builtinPath ?? Cache.VerifiedPath(bundle);
             // Protected bundles carry the game's code. The index trusts size and time stamp, which
-            // a local process could keep while changing the bytes, so these are hashed at every open.
-            if (path is not null && builtinPath is null && bundle.IsProtected && !PackageCache.FileMatches(path, bundle.Size, bundle.Hash))
+            // a local process could keep while changing the bytes, so these are hashed at every open,
+            // and the bytes hashed are the bytes served: the reader keeps them in memory.
+            if (path is not null && builtinPath is null && bundle.IsProtected)
             {
+                if (PackageCache.ReadIfMatches(path, bundle.Size, bundle.Hash) is { } verified) return BundleArchive.Read(verified, path, offset);
                 Cache.Forget(bundle, deleteFile: false);
                 path = null;
             }
@@ -336,7 +353,7 @@ public sealed class AssetPackage
     }
 
     /// <summary>Whether a load holds the bundle's reader open (tests of the reference count).</summary>
-    internal bool IsBundleOpen(string fileName) => _open.ContainsKey(fileName);
+    internal bool IsBundleOpen(string fileName) => _open.TryGetValue(fileName, out var open) && open.References > 0;
 
     private Action Acquire(ManifestBundle bundle)
     {
@@ -347,7 +364,8 @@ public sealed class AssetPackage
         {
             if (released) return;
             released = true;
-            if (--open.References <= 0 && _open.TryGetValue(bundle.FileName, out var now) && now == open) _open.Remove(bundle.FileName);
+            // Kept for a moment; the next open after the grace time replaces it.
+            if (--open.References <= 0) open.ReleasedAt = Context.Time;
         };
     }
 
@@ -382,6 +400,9 @@ public sealed class AssetPackage
     }
 
     /// <summary>One fetch per file at a time, so a load and a download never write the same part file.</summary>
+    /// <summary>Test seam: an exception to fail a bundle's write with, as the storage would (null: write normally).</summary>
+    internal Func<ManifestBundle, Exception?>? StorageFaultForTests { get; set; }
+
     internal async Task FetchBundleAsync(ManifestBundle bundle, IReadOnlyList<string> urls, Transfer transfer, Action<long> reportBytes)
     {
         var gate = _fileLocks.GetOrAdd(bundle.FileName, _ => new SemaphoreSlim(1, 1));
@@ -395,6 +416,8 @@ public sealed class AssetPackage
                 reportBytes(bundle.Size);
                 return;
             }
+            // A device whose storage fails (full, read-only) cannot be had in a test without root: the fault comes in here.
+            if (StorageFaultForTests?.Invoke(bundle) is { } fault) throw fault;
             await BundleFetcher.FetchAsync(bundle, urls, Cache, transfer, _deltaPlans.GetValueOrDefault(bundle.Hash), reportBytes).ConfigureAwait(false);
         }
         finally

@@ -204,6 +204,21 @@ internal sealed class PackageCache
         return false;
     }
 
+    /// <summary>The file's bytes when its size and SHA-256 match, else null.</summary>
+    public static byte[]? ReadIfMatches(string path, long size, Sha256Value hash)
+    {
+        try
+        {
+            if (new FileInfo(path).Length != size || size > Array.MaxLength) return null;
+            var bytes = File.ReadAllBytes(path);
+            return bytes.Length == size && Sha256Value.FromBytes(SHA256.HashData(bytes)) == hash ? bytes : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
     public static bool FileMatches(string path, long size, Sha256Value hash)
     {
         try

@@ -32,7 +32,7 @@ public abstract class PackageLoadHandle : PackageOperation
 
     private protected void Begin<TResult>(Action release, Func<Task<TResult>> work, Action<TResult> onLoaded, bool keepBundle)
     {
-        _release = release;
+        Hold(release);
         RunInBackground(work, result =>
         {
             if (!keepBundle) Release();
@@ -44,6 +44,12 @@ public abstract class PackageLoadHandle : PackageOperation
             }
             onLoaded(result);
         });
+    }
+
+    /// <summary>Holds the bundle until <see cref="Release"/>; a failed load lets go of it at once.</summary>
+    private protected void Hold(Action release)
+    {
+        _release = release;
         Completed += op =>
         {
             if (op.State == OperationState.Failed)

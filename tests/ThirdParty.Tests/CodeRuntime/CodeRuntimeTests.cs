@@ -1,9 +1,11 @@
 using System.Runtime.Loader;
 using Engine;
 using ThirdParty.CodeRuntime;
+using TestSupport;
 
 namespace ThirdParty.Tests.CodeRuntime;
 
+[Collection(ProcessWide.Name)]
 public sealed class MetadataLoadTests : IDisposable
 {
     public MetadataLoadTests() => ThirdParty.CodeRuntime.CodeRuntime.ResetForTests();
@@ -25,6 +27,21 @@ public sealed class MetadataLoadTests : IDisposable
         var info = Assert.Single(ThirdParty.CodeRuntime.CodeRuntime.RegisteredMetadata);
         Assert.Equal(Path.GetFileNameWithoutExtension(file), info.Name);
         Assert.NotEqual("", info.PublicKeyToken);
+    }
+
+    [Theory]
+    [InlineData("System.Private.CoreLib.dll")]
+    [InlineData("System.Runtime.dll")]
+    [InlineData("System.Core.dll")]
+    public void The_image_of_the_running_build_is_read_to_the_same_types_without_its_signatures(string file)
+    {
+        var image = TestModules.CarriedFile(file);
+        var full = AssemblyImage.Read(image, checkBodies: false);
+        var running = AssemblyImage.Read(image, checkBodies: false, _ => full.Mvid);
+        Assert.Equal(full.TypeCount, running.TypeCount);
+        Assert.Equal(full.MethodCount, running.MethodCount);
+        Assert.True(full.OfferedTypes.SetEquals(running.OfferedTypes));
+        Assert.Equal(full.NeededTypes, running.NeededTypes);
     }
 
     [Fact]
@@ -67,6 +84,7 @@ public sealed class MetadataLoadTests : IDisposable
     }
 }
 
+[Collection(ProcessWide.Name)]
 public sealed class ModuleLoadTests : IDisposable
 {
     private readonly HeadlessHost _host = HeadlessHost.CreateForTests();

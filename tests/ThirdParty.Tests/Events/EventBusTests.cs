@@ -1,7 +1,9 @@
 using ThirdParty.Events;
+using TestSupport;
 
 namespace ThirdParty.Tests.Events;
 
+[Collection(ProcessWide.Name)]
 public sealed class EventBusTests : IDisposable
 {
     private sealed class Ping : IEventMessage { public int N; }

@@ -5,6 +5,7 @@ using ThirdParty.Packages;
 namespace ThirdParty.Tests.Packages;
 
 /// <summary>Releases one after another: changed bundles come as deltas of the cached ones, checked whole before use.</summary>
+[Collection(ProcessWide.Name)]
 public class DeltaUpdateTests : PackageTestBase
 {
     private const string Big = "Assets/ResIn/Big/data.bytes";

@@ -5,6 +5,7 @@ using ThirdParty.Packages;
 
 namespace ThirdParty.Tests.Packages;
 
+[Collection(ProcessWide.Name)]
 public class ManifestTrustTests : PackageTestBase
 {
     [Fact]

@@ -4,6 +4,7 @@ using ThirdParty.Packages;
 
 namespace ThirdParty.Tests.Packages;
 
+[Collection(ProcessWide.Name)]
 public class RateFloorTests : PackageTestBase
 {
     public static TheoryData<string, (double Time, long Bytes)[], bool> Windows => new()

@@ -5,6 +5,7 @@ using ThirdParty.Packages;
 namespace ThirdParty.Tests.Packages;
 
 /// <summary>Rollback and freeze: signed but older or stale releases are refused and the cache stays as it was.</summary>
+[Collection(ProcessWide.Name)]
 public class ReleaseProtectionTests : PackageTestBase
 {
     private static readonly DateTimeOffset Start = new(2027, 3, 1, 8, 0, 0, TimeSpan.Zero);

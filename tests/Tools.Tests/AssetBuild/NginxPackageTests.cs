@@ -3,10 +3,12 @@ using AssetBuild;
 using Engine;
 using ThirdParty.Packages;
 using Tools.Tests.Fixtures;
+using TestSupport;
 
 namespace Tools.Tests.AssetBuild;
 
 /// <summary>Any static server serves a package: the asset build's output, downloaded from nginx and loaded.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class NginxPackageTests : IDisposable
 {
     private readonly TempDir _dir = new();
@@ -15,7 +17,6 @@ public sealed class NginxPackageTests : IDisposable
     public void Dispose()
     {
         AssetPackages.Shutdown();
-        AssetPackages.RetryDelay = TimeSpan.FromSeconds(0.5);
         _host?.Dispose();
         _dir.Dispose();
     }

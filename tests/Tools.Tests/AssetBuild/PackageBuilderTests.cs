@@ -2,9 +2,11 @@ using System.Security.Cryptography;
 using System.Text;
 using AssetBuild;
 using ThirdParty.Packages;
+using TestSupport;
 
 namespace Tools.Tests.AssetBuild;
 
+[Collection(ProcessWide.Name)]
 public sealed class PackageBuilderTests : IDisposable
 {
     private static readonly ECDsa Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);

@@ -3,9 +3,11 @@ using System.Net.Sockets;
 using System.Text;
 using ContentServer;
 using Tools.Tests.Fixtures;
+using TestSupport;
 
 namespace Tools.Tests.ContentServer;
 
+[Collection(ProcessWide.Name)]
 public sealed class LimitTests
 {
     private const string Bundle = "PC/GameLogic/HostPlay/core_3fa4c2e19b7d5a60c18e2f4b9d0a7c35.bundle";
@@ -47,11 +49,11 @@ public sealed class LimitTests
         {
             // Three idle connections from 127.0.0.2 take that address's share.
             for (var i = 0; i < 3; i++) held.Add(await Connect("127.0.0.2", port));
-            Assert.Equal(200, await GetStatus(await Connect("127.0.0.1", port)));
-            Assert.Equal(0, await GetStatus(await Connect("127.0.0.2", port)));
+            Assert.Equal(200, await StatusFrom("127.0.0.1", port));
+            Assert.Equal(0, await StatusFrom("127.0.0.2", port));
             held[0].Dispose();
             held.RemoveAt(0);
-            Assert.Equal(200, await Until(async () => await GetStatus(await Connect("127.0.0.2", port)), 200));
+            Assert.Equal(200, await Until(async () => await StatusFrom("127.0.0.2", port), 200));
         }
         finally
         {
@@ -64,6 +66,16 @@ public sealed class LimitTests
         var client = new TcpClient(new IPEndPoint(IPAddress.Parse(from), 0));
         await client.ConnectAsync(IPAddress.Loopback, port);
         return client;
+    }
+
+    // The status of one GET from that address, or 0 when the server refused the connection: a
+    // refusal may come as a reset while connecting, before any byte of the request is sent.
+    private static async Task<int> StatusFrom(string from, int port)
+    {
+        TcpClient client;
+        try { client = await Connect(from, port); }
+        catch (SocketException) { return 0; }
+        return await GetStatus(client);
     }
 
     // The status of one GET on the connection, or 0 when the server closed it instead.

@@ -2,9 +2,11 @@ using System.Net;
 using System.Text;
 using System.Text.RegularExpressions;
 using Tools.Tests.Fixtures;
+using TestSupport;
 
 namespace Tools.Tests.ContentServer;
 
+[Collection(ProcessWide.Name)]
 public sealed class MetricsTests
 {
     private const string Bundle = "PC/GameLogic/HostPlay/core_3fa4c2e19b7d5a60c18e2f4b9d0a7c35.bundle";

@@ -68,7 +68,14 @@ public static class BundleArchive
         return Read(stream, path, leadingOffset, readBufferSize);
     }
 
-    internal static BundleReader Read(Stream stream, string path, ulong leadingOffset, int readBufferSize)
+    /// <summary>A bundle from the bytes of its whole file, which the reader keeps and serves entries from.</summary>
+    public static BundleReader Read(byte[] file, string path, ulong leadingOffset)
+    {
+        using var stream = new MemoryStream(file, writable: false);
+        return Read(stream, path, leadingOffset, 1, file);
+    }
+
+    internal static BundleReader Read(Stream stream, string path, ulong leadingOffset, int readBufferSize, byte[]? file = null)
     {
         long length = stream.Length;
         var origin = Path.GetFileName(path);
@@ -105,6 +112,6 @@ public static class BundleArchive
             if (!entries.TryAdd(name, ((long)offset, (long)size))) throw new FormatException($"{origin}: entry '{name}' is listed twice");
         }
         if (pos != index.Length) throw new FormatException($"{origin}: bundle index is damaged");
-        return new BundleReader(path, dataStart, entries, readBufferSize);
+        return new BundleReader(path, dataStart, entries, readBufferSize, file);
     }
 }

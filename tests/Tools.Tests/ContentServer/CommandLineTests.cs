@@ -1,0 +1,102 @@
+using ContentServer;
+using Tools.Tests.Fixtures;
+
+namespace Tools.Tests.ContentServer;
+
+public sealed class CommandLineTests
+{
+    private static async Task<(int Code, string Out, string Err)> Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = await ContentServerCommand.RunAsync(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Theory]
+    [InlineData(new string[0], "Option '--root' is required.")]
+    [InlineData(new[] { "--root", "r", "--bogus-option", "7" }, "Unrecognized command or argument '--bogus-option'.")]
+    [InlineData(new[] { "--root", "r", "--max-db-mb", "lots" }, "--max-db-mb needs a whole number above 0: lots")]
+    [InlineData(new[] { "--root", "r", "--stage-reports-per-minute", "-1" }, "--stage-reports-per-minute needs a whole number, 0 or more: -1")]
+    [InlineData(new[] { "sample", "--root", "r", "--public-url", "ftp://x" }, "--public-url must be an http(s) URL: ftp://x")]
+    public async Task A_bad_command_line_prints_each_error_then_the_usage_and_gives_2(string[] args, string message)
+    {
+        var (code, output, error) = await Run(args);
+        Assert.Equal(2, code);
+        Assert.Empty(output);
+        var lines = error.Split('\n');
+        Assert.Contains("error: " + message, lines.Select(l => l.TrimEnd('\r')));
+        Assert.True(Array.FindIndex(lines, l => l.StartsWith("error: ")) < Array.FindIndex(lines, l => l.StartsWith("Usage:")), error);
+        Assert.Contains("--root <DIR> (REQUIRED)", error);
+    }
+
+    [Fact]
+    public async Task Help_lists_every_option_and_gives_0()
+    {
+        var (code, output, _) = await Run("--help");
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--root", "--urls", "--db", "--data-dir", "--postgres", "--max-db-mb", "--retention-days",
+                     "--crashes-per-version", "--max-connections", "--max-connections-per-client", "--stage-reports-per-minute",
+                     "--crash-reports-per-minute", "sample" })
+            Assert.Contains(option, output);
+    }
+
+    [Fact]
+    public async Task A_relative_root_and_data_folder_are_taken_from_the_current_folder()
+    {
+        using var dir = new TempDir();
+        dir.Write("site/platform/cfg_tamsel.json", "{}");
+        var before = Environment.CurrentDirectory;
+        ContentServerOptions options;
+        try
+        {
+            Environment.CurrentDirectory = dir.Path;
+            options = ContentServerCommand.Options(ContentServerCommand.CreateCommand(TextWriter.Null, TextWriter.Null)
+                .Parse(["--root", "site", "--data-dir", "data", "--crash-reports-per-minute", "0"]));
+        }
+        finally
+        {
+            Environment.CurrentDirectory = before;
+        }
+        Assert.Null(options.CrashRateLimit);
+        await using var server = await ContentServerHost.StartAsync(options with { RequestLog = _ => { } });
+        Assert.Equal(dir.Combine("site"), server.RootDir);
+        Assert.Equal(dir.Combine("data", "contentserver.db"), server.DatabasePath);
+        using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+        Assert.Equal("{}", await http.GetStringAsync("platform/cfg_tamsel.json"));
+    }
+
+    [Fact]
+    public async Task A_database_inside_the_served_root_is_refused_with_one_line()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.Combine("site", "docs"));
+        var (code, _, error) = await Run("--root", dir.Combine("site"), "--db", dir.Combine("site", "docs", "reports.db"));
+        Assert.Equal(2, code);
+        Assert.StartsWith("error: the report database", error);
+        Assert.Single(error.TrimEnd().Split('\n'));
+        Assert.False(File.Exists(dir.Combine("site", "docs", "reports.db")));
+    }
+
+    [Fact]
+    public async Task Sample_builds_the_package_documents_and_configuration_into_a_root()
+    {
+        using var dir = new TempDir();
+        var (code, output, error) = await Run("sample", "--root", dir.Combine("root"), "--public-url", "http://127.0.0.1:8080/");
+        Assert.True(code == 0, error);
+        Assert.Contains("is ready", output);
+        Assert.True(File.Exists(dir.Combine("root", "PC", "GameLogic", "HostPlay", "GameLogic.version")));
+        Assert.True(File.Exists(dir.Combine("root", "docs", "privacyPolicy.txt")));
+        Assert.Contains("\"cdnRoot\": \"http://127.0.0.1:8080\"", File.ReadAllText(dir.Combine("root", "platform", "cfg_tamsel.json")));
+        Assert.Contains("--manifest-key " + dir.Combine("root-manifest-key.pub.pem"), output);
+        Assert.True(File.Exists(dir.Combine("root-manifest-key.pub.pem")));
+
+        // For a package of one's own: the configuration and documents only, the package left as it is.
+        var version = dir.Combine("root", "PC", "GameLogic", "HostPlay", "GameLogic.version");
+        File.WriteAllText(version, "mine");
+        (code, _, error) = await Run("sample", "--without-package", "--root", dir.Combine("root"), "--public-url", "https://cdn.example");
+        Assert.True(code == 0, error);
+        Assert.Equal("mine", File.ReadAllText(version));
+        Assert.Contains("\"cdnRoot\": \"https://cdn.example\"", File.ReadAllText(dir.Combine("root", "platform", "cfg_tamsel.json")));
+    }
+}
