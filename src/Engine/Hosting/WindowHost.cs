@@ -180,6 +180,7 @@ public sealed class WindowHost : HostBase
 
         private RenderTarget2D? _shot;
         private bool _drawnOnce;
+        private bool _iconSet;
 
         /// <summary>Seconds the last frame kept the thread busy (engine frame, drawing, present), without the pacing wait.</summary>
         public double LastFrameBusySeconds { get; private set; }
@@ -187,7 +188,6 @@ public sealed class WindowHost : HostBase
         protected override void Initialize()
         {
             Window.Title = _host.Title;
-            if (_host.Icon is { } icon) SdlWindow.SetIcon(Window.Handle, icon.Rgba, icon.Width, icon.Height);
             SdlWindow.WatchExposure();
             _pacer = new FramePacer(_host.MaxFramesPerSecond, () => _clock.Elapsed.TotalSeconds);
             if (!_host.VSync)
@@ -232,6 +232,12 @@ public sealed class WindowHost : HostBase
                 ReleaseGraphics();
                 _releasing = true;
                 return;
+            }
+            if (!_iconSet)
+            {
+                // The window layer puts its own icon on the window as it shows it; ours goes on after that.
+                _iconSet = true;
+                if (_host.Icon is { } icon) SdlWindow.SetIcon(Window.Handle, icon.Rgba, icon.Width, icon.Height);
             }
             Pace();
             _host.RunOneFrame(ReadInput(), draw: true);
@@ -325,10 +331,8 @@ public sealed class WindowHost : HostBase
         private void RenderShown(int w, int h)
         {
             var ctx = _host.Context;
-            var c = _shownClear;
-            GraphicsDevice.Clear(new XnaColor(c.R, c.G, c.B, (byte)255));
             _renderer ??= new DrawListRenderer(GraphicsDevice);
-            _renderer.Render(_shown, w, h, w / (float)ctx.ScreenWidth, h / (float)ctx.ScreenHeight);
+            _renderer.Render(_shown, w, h, _shownClear, w / (float)ctx.ScreenWidth, h / (float)ctx.ScreenHeight);
         }
 
         /// <summary>
