@@ -176,9 +176,10 @@ public sealed class AssetPackage
                 AtomicFile.WriteAllBytes(cache.ManifestPath(signatureName), signature!);
                 AtomicFile.WriteAllBytes(cache.ManifestPath(manifestName), bytes);
             }
-            cache.RaiseHighestSequence(manifest.Sequence);
             if (savePackageVersion)
             {
+                // A release counts as accepted once it is made active; a look at a manifest that is not saved moves nothing.
+                cache.RaiseHighestSequence(manifest.Sequence);
                 await _versionGate.WaitAsync().ConfigureAwait(false);
                 try { Activate(cache, packageVersion); }
                 finally { _versionGate.Release(); }

@@ -400,6 +400,28 @@ public sealed class PackageManifest
         return new Utf8Slice(copy, 0, r.CopyString(copy));
     }
 
+    /// <summary>The format version a manifest's header names, or null when the header does not read (the asset build tells an older format from damage).</summary>
+    public static int? PeekFormatVersion(ReadOnlySpan<byte> utf8)
+    {
+        int nl = utf8.IndexOf((byte)'\n');
+        try
+        {
+            var r = Start(nl < 0 ? utf8 : utf8[..nl], -1);
+            while (NextProperty(ref r))
+            {
+                var prop = Name(ref r);
+                r.Read();
+                if (prop == Prop.Format && r.GetString() != FormatName) return null;
+                if (prop == Prop.Version) return r.GetInt32();
+                r.Skip();
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
+        {
+        }
+        return null;
+    }
+
     private static (string Package, string Version, long Sequence, DateTimeOffset Expires, int Bundles, int Assets) ReadHeader(ReadOnlySpan<byte> line)
     {
         var r = Start(line, -1);
