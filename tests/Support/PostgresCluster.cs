@@ -21,7 +21,14 @@ public sealed class PostgresCluster : IDisposable
     /// <summary>The folder with initdb and postgres, or null when PostgreSQL is not installed.</summary>
     public static string? BinDir { get; } = FindBinDir();
 
-    public PostgresCluster() => _started = new(Start);
+    private readonly bool _durable;
+
+    /// <param name="durable">Commits wait for the disk, as in production; tests leave it off for speed.</param>
+    public PostgresCluster(bool durable = false)
+    {
+        _durable = durable;
+        _started = new(Start);
+    }
 
     /// <summary>Why the cluster cannot run here (not installed, no way to drop root, did not start); null when it runs.</summary>
     public string? Problem => BinDir is null ? "PostgreSQL is not installed (Debian package postgresql)" : _started.Value.Problem;
@@ -61,6 +68,7 @@ public sealed class PostgresCluster : IDisposable
 
     private (Process?, string?) Start()
     {
+        if (OperatingSystem.IsWindows()) return (null, "the PostgreSQL starter runs on Linux and macOS");
         bool root = Environment.UserName == "root";
         if (root && !File.Exists("/usr/sbin/runuser") && !File.Exists("/sbin/runuser"))
             return (null, "running as root without runuser: initdb refuses root");
@@ -73,8 +81,9 @@ public sealed class PostgresCluster : IDisposable
         for (var attempt = 1; attempt <= 3; attempt++)
         {
             _port = FreePort();
-            var server = Process.Start(Command("postgres", "-D", DataDir, "-p", _port.ToString(), "-k", DataDir,
-                "-c", "listen_addresses=127.0.0.1", "-c", "fsync=off", "-c", "synchronous_commit=off", "-c", "max_connections=200"))!;
+            var durability = _durable ? new[] { "-c", "fsync=on" } : ["-c", "fsync=off", "-c", "synchronous_commit=off"];
+            var server = Process.Start(Command("postgres", ["-D", DataDir, "-p", _port.ToString(), "-k", DataDir,
+                "-c", "listen_addresses=127.0.0.1", "-c", "max_connections=200", .. durability]))!;
             server.ErrorDataReceived += (_, _) => { };
             server.OutputDataReceived += (_, _) => { };
             server.BeginErrorReadLine();
