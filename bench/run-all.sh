@@ -47,7 +47,10 @@ if [ -z "$out" ]; then
   step "Download against curl (200 x 1 MiB, 10 x 50 MiB)" "$out/download.txt" \
     dotnet "$bench" download "$out/download-files"
   rm -rf "$out/download-files"
-  step "Window frame rate while the bar animates" "$out/window-fps.txt" dotnet "$bench" window-fps 5
+  for size in 540x960 1536x2048; do
+    step "Window frame rate while the bar animates ($size)" "$out/window-fps-$size.txt" dotnet "$bench" window-fps 5 $size
+  done
+  step "Window CPU while idle (agreement window, game board)" "$out/window-idle.txt" dotnet "$bench" window-idle 10
   starts=10
   [ $quick = 1 ] && starts=3
   step "Start to the game's first frame (cached)" "$out/startup.txt" dotnet "$harness" startup --runs $starts
@@ -88,8 +91,15 @@ for case in "200 x 1 MiB" "10 x 50 MiB"; do
   fi
 done
 
-fps=$(sed -nE 's/.* = ([0-9]+) fps; frame ms median ([0-9.]+), p95 ([0-9.]+), p99 ([0-9.]+).*/\1 fps (frame p99 \4 ms)/p' "$out/window-fps.txt" | tail -n1)
-row "Window frame rate while the bar animates (540x960)" "${fps:-"- ($(tail -n1 "$out/window-fps.txt"))"}" ">= 60 fps" "-"
+for size in 540x960 1536x2048; do
+  f="$out/window-fps-$size.txt"
+  fps=$(sed -nE 's/.* = ([0-9.]+) fps; .*busy ms median ([0-9.]+), p99 ([0-9.]+).*/\1 fps (busy p99 \3 ms)/p' "$f" 2>/dev/null | tail -n1)
+  row "Window frame rate while the bar animates ($size, paced)" "${fps:-"- ($(tail -n1 "$f" 2>/dev/null))"}" ">= 60 fps, p99 <= 16.7 ms" "-"
+done
+for where in "agreement window" "game board"; do
+  idle=$(sed -nE "s/idle at the $where: ([0-9.]+) cores.*/\1 cores/p" "$out/window-idle.txt" 2>/dev/null)
+  row "Window CPU while idle at the $where" "${idle:--}" "<= 0.05 cores" "-"
+done
 
 startup=$(sed -nE 's/.*median ([0-9.]+) s over ([0-9]+) starts.*beyond the 1 s start timer: ([0-9.-]+) s.*/\1 s median of \2 (\3 s beyond the timer)/p' "$out/startup.txt")
 row "Process start to the game's first frame, cached" "${startup:--}" "< 2 s beyond the 1 s start timer" "-"

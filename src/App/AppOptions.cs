@@ -36,8 +36,11 @@ public sealed class AppOptions
     public IReadOnlyDictionary<string, string> ConfigOverrides { get; private init; } = new Dictionary<string, string>();
     /// <summary>The one folder automation screenshots go to; null for the data folder's screenshots/.</summary>
     public string? ScreenshotDir { get; private init; }
-    /// <summary>When set, every automation request must carry it as "token".</summary>
+    /// <summary>When set, every automation request must carry it as "token" (--automation-token, else <see cref="AutomationTokenVariable"/>).</summary>
     public string? AutomationToken { get; private init; }
+
+    /// <summary>The environment variable that gives the automation token without showing it on the command line.</summary>
+    public const string AutomationTokenVariable = "TAMSEL_AUTOMATION_TOKEN";
 
     /// <summary>Where automation screenshots are written.</summary>
     public string ScreenshotFolder => ScreenshotDir ?? Path.Combine(DataDir, "screenshots");
@@ -116,7 +119,7 @@ public sealed class AppOptions
     };
     private static readonly Option<string> AutomationTokenOption = new("--automation-token")
     {
-        Description = "Every automation request must carry this as \"token\"",
+        Description = "Every automation request must carry this as \"token\" (or set " + AutomationTokenVariable + ", which other users cannot see)",
         HelpName = "T",
         CustomParser = ParseToken,
     };
@@ -129,8 +132,10 @@ public sealed class AppOptions
     };
 
     /// <summary>The options of a parse that had no errors.</summary>
-    public static AppOptions From(ParseResult result)
+    /// <param name="environment">Reads an environment variable; the process's own when null.</param>
+    public static AppOptions From(ParseResult result, Func<string, string?>? environment = null)
     {
+        environment ??= Environment.GetEnvironmentVariable;
         var screen = result.GetResult(ScreenOption) is null ? (540, 960) : result.GetValue(ScreenOption);
         return new AppOptions
         {
@@ -149,17 +154,18 @@ public sealed class AppOptions
             ConfigOverrides = (result.GetValue(ConfigOption) ?? []).GroupBy(kv => kv.Key, StringComparer.Ordinal)
                 .ToDictionary(g => g.Key, g => g.Last().Value, StringComparer.Ordinal),
             ScreenshotDir = result.GetValue(ScreenshotDirOption),
-            AutomationToken = result.GetValue(AutomationTokenOption),
+            // The command line is visible to every user of the machine (ps); the environment is not.
+            AutomationToken = result.GetValue(AutomationTokenOption) ?? (environment(AutomationTokenVariable) is { Length: > 0 } t ? t : null),
         };
     }
 
     /// <summary>Parses the arguments; a bad command line throws <see cref="ArgumentException"/> with one line per error.</summary>
-    public static AppOptions Parse(IReadOnlyList<string> args)
+    public static AppOptions Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
         var result = CreateCommand().Parse(args);
         if (result.Errors.Count > 0)
             throw new ArgumentException(string.Join("\n", result.Errors.Select(e => e.Message)));
-        return From(result);
+        return From(result, environment);
     }
 
     private static string Single(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";

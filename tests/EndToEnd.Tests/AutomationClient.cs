@@ -68,5 +68,31 @@ public sealed class AutomationClient : IDisposable
         }
     }
 
+    /// <summary>Every UI node of the tree as it is now, depth first.</summary>
+    public List<JsonObject> TreeNodes() => Nodes(Send("""{"cmd":"tree"}""")).ToList();
+
+    /// <summary>Asks for the tree until the condition holds; fails the test after <paramref name="patience"/>.</summary>
+    public List<JsonObject> WaitForTree(Func<List<JsonObject>, bool> condition, string what, TimeSpan patience)
+    {
+        var deadline = DateTime.UtcNow + patience;
+        while (true)
+        {
+            var nodes = TreeNodes();
+            if (condition(nodes)) return nodes;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"timed out waiting for {what}");
+            Thread.Sleep(100);
+        }
+    }
+
+    public static string? Name(JsonObject node) => node["name"]?.GetValue<string>();
+
+    public static bool Visible(JsonObject node) => node["visible"]?.GetValue<bool>() == true;
+
+    /// <summary>The game's tiles on the board.</summary>
+    public static int Tiles(IEnumerable<JsonObject> nodes) => nodes.Count(n => n["kind"]?.GetValue<string>() == "tile");
+
+    /// <summary>The score the game shows.</summary>
+    public static string? Score(IEnumerable<JsonObject> nodes) => nodes.FirstOrDefault(n => Name(n) == "score")?["text"]?.GetValue<string>();
+
     public void Dispose() => _client.Dispose();
 }

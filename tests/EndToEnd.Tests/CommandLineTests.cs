@@ -92,6 +92,19 @@ public sealed class CommandLineTests
         Assert.Equal(new Dictionary<string, string> { ["serverStatus"] = "0", ["statusPrompt"] = "a=b" }, o.ConfigOverrides);
     }
 
+    // The token can come from the environment, where other users of the machine cannot read it.
+    [Theory]
+    [InlineData(null, "from-env", "from-env")]
+    [InlineData("from-option", "from-env", "from-option")]
+    [InlineData(null, "", null)]
+    [InlineData(null, null, null)]
+    public void The_automation_token_comes_from_the_option_else_the_environment(string? option, string? variable, string? token)
+    {
+        string[] args = option is null ? [] : ["--automation-token", option];
+        var o = AppOptions.Parse(args, name => name == AppOptions.AutomationTokenVariable ? variable : null);
+        Assert.Equal(token, o.AutomationToken);
+    }
+
     [Fact]
     public void No_arguments_give_the_defaults()
     {

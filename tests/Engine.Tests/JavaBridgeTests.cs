@@ -56,7 +56,6 @@ public class JavaBridgeTests : IDisposable
 
     public void Dispose()
     {
-        JavaBridge.Backend = null;
         Log.RemoveSink(_log);
         _host.Dispose();
     }

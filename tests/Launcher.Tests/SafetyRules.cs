@@ -38,7 +38,6 @@ public sealed class SafetyRules : IAsyncLifetime
     {
         AlertProbe.Reset();
         AssetPackages.Shutdown();
-        AssetPackages.RetryDelay = TimeSpan.FromSeconds(0.5);
         CodeRuntime.ResetForTests();
         _engine.Dispose();
         await _server.DisposeAsync();

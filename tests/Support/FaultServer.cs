@@ -57,6 +57,11 @@ public sealed class FaultServer : IAsyncDisposable
     /// <summary>Every request: path, Range header (or "") and query (with its "?", or "").</summary>
     public ConcurrentQueue<(string Path, string Range, string Query)> Requests { get; } = new();
 
+    private long _bodyBytes;
+
+    /// <summary>Body bytes handed to responses so far (counted before they go out, so a client never has more).</summary>
+    public long BodyBytesSent => Interlocked.Read(ref _bodyBytes);
+
     /// <summary>Bytes sent per second per response (0: unlimited).</summary>
     public int ThrottleBytesPerSecond { get; set; }
 
@@ -189,12 +194,14 @@ public sealed class FaultServer : IAsyncDisposable
             var pause = TimeSpan.FromSeconds((double)chunk / ThrottleBytesPerSecond);
             for (int i = 0; i < body.Length; i += chunk)
             {
+                Interlocked.Add(ref _bodyBytes, Math.Min(chunk, body.Length - i));
                 await context.Response.Body.WriteAsync(body.Slice(i, Math.Min(chunk, body.Length - i)), context.RequestAborted);
                 await context.Response.Body.FlushAsync(context.RequestAborted);
                 await Task.Delay(pause, context.RequestAborted);
             }
             return;
         }
+        Interlocked.Add(ref _bodyBytes, body.Length);
         await context.Response.Body.WriteAsync(body, context.RequestAborted);
     }
 

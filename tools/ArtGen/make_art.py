@@ -25,7 +25,9 @@ def vgrad(w, h, stops):
         out[:, :, c] = np.interp(t, [s[0] for s in stops], [s[1][c] for s in stops])
     return out
 
-def night_sky(w, h):
+def night_sky(k=2):
+    """The launcher's sky at k times the design size (540x960), so it stays smooth when a tablet or a large window scales it up."""
+    w, h = 540 * k, 960 * k
     sky = vgrad(w, h, [(0, (10, 14, 48)), (0.45, (38, 30, 96)), (0.72, (120, 60, 120)), (0.86, (236, 140, 110)), (1, (255, 196, 140))])
     img = Image.fromarray(sky.astype(np.uint8), "RGB").convert("RGBA")
     glow = Image.new("RGBA", (w, h), (0, 0, 0, 0))
@@ -33,34 +35,59 @@ def night_sky(w, h):
     # moon and its halo
     mx, my = int(w * 0.8), int(h * 0.085)
     for r, a in ((160, 26), (110, 40), (70, 70)):
-        g.ellipse((mx - r, my - r, mx + r, my + r), fill=(255, 236, 200, a))
-    glow = glow.filter(ImageFilter.GaussianBlur(30))
+        g.ellipse((mx - r * k, my - r * k, mx + r * k, my + r * k), fill=(255, 236, 200, a))
+    glow = glow.filter(ImageFilter.GaussianBlur(30 * k))
     img = Image.alpha_composite(img, glow)
-    d = ImageDraw.Draw(img)
-    d.ellipse((mx - 42, my - 42, mx + 42, my + 42), fill=(255, 246, 222, 255))
-    for cx, cy, cr in ((-14, -8, 9), (12, 10, 12), (8, -20, 6), (-18, 18, 5)):
-        d.ellipse((mx + cx - cr, my + cy - cr, mx + cx + cr, my + cy + cr), fill=(240, 226, 196, 255))
+    img = Image.alpha_composite(img, smooth(w, h, lambda d, q: moon(d, mx * q, my * q, k * q)))
     # stars
     stars = Image.new("RGBA", (w, h), (0, 0, 0, 0))
     s = ImageDraw.Draw(stars)
-    for _ in range(int(w * h / 2600)):
-        x, y = random.uniform(0, w), random.uniform(0, h * 0.62) ** 1.0
-        r = random.choice((0.6, 0.8, 1.0, 1.4, 2.0))
+    for _ in range(int(540 * 960 / 2600)):
+        x, y = random.uniform(0, w), random.uniform(0, h * 0.62)
+        r = random.choice((0.6, 0.8, 1.0, 1.4, 2.0)) * k
         a = int(255 * random.uniform(0.35, 1.0) * (1 - y / (h * 0.75)))
         s.ellipse((x - r, y - r, x + r, y + r), fill=(255, 255, 255, max(a, 0)))
     img = Image.alpha_composite(img, stars)
-    # mountain ranges, far to near
+    # mountain ranges, far to near, drawn at four times the size and filtered down: smooth ridges
     for depth, (base, amp, col) in enumerate(((0.74, 70, (72, 48, 110)), (0.81, 60, (46, 30, 78)), (0.89, 50, (24, 16, 44)))):
-        layer = Image.new("RGBA", (w, h), (0, 0, 0, 0))
-        pts = [(0, h)]
         phase = random.uniform(0, 6)
-        for x in range(0, w + 9, 8):
-            y = h * base - amp * (0.55 * math.sin(x / 61 + phase) + 0.3 * math.sin(x / 23 + phase * 2) + 0.15 * math.sin(x / 9))
-            pts.append((x, y))
-        pts.append((w, h))
-        ImageDraw.Draw(layer).polygon(pts, fill=col + (255,))
-        img = Image.alpha_composite(img, layer)
+        def ridge(d, q, base=base, amp=amp, col=col, phase=phase):
+            pts = [(0, h * q)]
+            for x in range(0, w + 3, 2):
+                u = x / k   # design pixels, so the shapes match the 540-wide original
+                y = h * base - amp * k * (0.55 * math.sin(u / 61 + phase) + 0.3 * math.sin(u / 23 + phase * 2) + 0.15 * math.sin(u / 9))
+                pts.append((x * q, y * q))
+            pts.append((w * q, h * q))
+            d.polygon(pts, fill=col + (255,))
+        img = Image.alpha_composite(img, smooth(w, h, ridge))
     return img.convert("RGB")
+
+def smooth(w, h, draw, q=4):
+    """Draws shapes at q times the size and filters them down: edges without stair steps."""
+    big = Image.new("RGBA", (w * q, h * q), (0, 0, 0, 0))
+    draw(ImageDraw.Draw(big), q)
+    return big.resize((w, h), Image.LANCZOS)
+
+def moon(d, mx, my, k):
+    d.ellipse((mx - 42 * k, my - 42 * k, mx + 42 * k, my + 42 * k), fill=(255, 246, 222, 255))
+    for cx, cy, cr in ((-14, -8, 9), (12, 10, 12), (8, -20, 6), (-18, 18, 5)):
+        d.ellipse((mx + (cx - cr) * k, my + (cy - cr) * k, mx + (cx + cr) * k, my + (cy + cr) * k), fill=(240, 226, 196, 255))
+
+def app_icon(size=256):
+    """The app's icon: the moon over a ridge on the night sky, in a rounded square."""
+    q = 4
+    n = size * q
+    sky = vgrad(n, n, [(0, (18, 20, 64)), (0.6, (64, 40, 120)), (1, (236, 140, 110))])
+    art = Image.fromarray(sky.astype(np.uint8), "RGB").convert("RGBA")
+    d = ImageDraw.Draw(art)
+    moon(d, n * 0.62, n * 0.36, n / 250)
+    pts = [(0, n)] + [(x, n * 0.78 - n * 0.09 * math.sin(x / n * 7.0 + 0.6) - n * 0.04 * math.sin(x / n * 19.0)) for x in range(0, n + 8, 8)] + [(n, n)]
+    d.polygon(pts, fill=(28, 18, 50, 255))
+    d.polygon([(n * 0.3, n * 0.16), (n * 0.32, n * 0.22), (n * 0.38, n * 0.24), (n * 0.32, n * 0.26), (n * 0.3, n * 0.32), (n * 0.28, n * 0.26), (n * 0.22, n * 0.24), (n * 0.28, n * 0.22)], fill=(255, 248, 220, 255))
+    mask = Image.new("L", (n, n), 0)
+    ImageDraw.Draw(mask).rounded_rectangle((0, 0, n - 1, n - 1), radius=n * 0.2, fill=255)
+    art.putalpha(mask)
+    return art.resize((size, size), Image.LANCZOS)
 
 def rounded(w, h, r, fill_fn, border=None, bw=0, shadow=False):
     """A rounded rectangle filled by fill_fn(w,h) -> RGBA array, with an optional border."""
@@ -189,7 +216,7 @@ def pad_border(w=64, h=1024):
     arr = np.clip(arr + np.random.default_rng(5).normal(0, 1.2, (h, w, 1)), 0, 255)
     return Image.fromarray(arr.astype(np.uint8), "RGB")
 
-save(night_sky(540, 960), UI, "bg_launcher")
+save(night_sky(), UI, "bg_launcher")
 save(logo(), UI, "logo")
 save(rounded(64, 28, 14, solid((20, 16, 40, 230), (44, 36, 74, 230)), border=(255, 220, 150, 150), bw=2), UI, "bar_track")
 save(rounded(64, 20, 10, solid((255, 236, 150, 255), (240, 150, 40, 255))), UI, "bar_fill")
@@ -203,6 +230,12 @@ save(paper(270, 480), UI, "page_bg")
 save(glow_star(), FX, "star_glow")
 save(soft_dot(), FX, "soft_glow")
 save(shine(), FX, "shine")
-save(night_sky(540, 960), UUI, "health_bg")
+save(night_sky(), UUI, "health_bg")
 save(pad_border(), UUI, "pad_border")
+ICON = os.path.join(ROOT, "Icon")
+os.makedirs(ICON, exist_ok=True)
+icon = app_icon()
+save(icon, ICON, "app_icon")
+# The executable's icon (Windows shows it for the file and the process).
+icon.save(os.path.join(ROOT, "..", "app.ico"), sizes=[(16, 16), (24, 24), (32, 32), (48, 48), (64, 64), (128, 128), (256, 256)])
 print("art written")

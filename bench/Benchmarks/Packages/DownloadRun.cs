@@ -104,7 +104,7 @@ internal static class DownloadRun
         return new Ours(watch.Elapsed.TotalSeconds, peak, baseMiB, Percentile(frames, 0.5), Percentile(frames, 0.99), frames[^1], frames.Count);
     }
 
-    private static void Pump(HeadlessHost host, IOperation op)
+    internal static void Pump(HeadlessHost host, IOperation op)
     {
         while (!op.IsDone)
         {

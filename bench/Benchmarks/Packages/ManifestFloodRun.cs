@@ -106,9 +106,9 @@ internal static class ManifestFloodRun
             AssetPackages.Shutdown();
             AssetPackages.Initialize();
             var package = AssetPackages.CreatePackage(BenchPackage.Name);
-            Pump(host, package.InitializeAsync(new HostPlayOptions { RemoteService = new BenchPackage.Remote(baseUrl), ManifestPublicKey = BenchPackage.PublicKey }));
+            DownloadRun.Pump(host, package.InitializeAsync(new HostPlayOptions { RemoteService = new BenchPackage.Remote(baseUrl), ManifestPublicKey = BenchPackage.PublicKey }));
             var update = package.UpdatePackageManifestAsync("v1");
-            Pump(host, update);
+            DownloadRun.Pump(host, update);
             if (update.State != OperationState.Failed || !update.Error.Contains("larger than", StringComparison.Ordinal))
                 throw new InvalidOperationException($"expected a refusal at the limit, got {update.State}: {update.Error}");
             AssetPackages.Shutdown();
@@ -128,17 +128,6 @@ internal static class ManifestFloodRun
         var chunk = new byte[81920];
         int n;
         while ((n = body.Read(chunk)) > 0 && buffer.Length + n <= Limit) buffer.Write(chunk, 0, n);
-    }
-
-    private static void Pump(HeadlessHost host, IOperation op)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!op.IsDone)
-        {
-            if (watch.Elapsed.TotalSeconds > 120) throw new TimeoutException("the operation did not end");
-            host.RunOneFrame();
-            Thread.Sleep(1);
-        }
     }
 
     private static double Resident(string key)

@@ -21,6 +21,9 @@ public sealed class EngineOptions
 
     public IClock Clock { get; set; } = new RealClock();
 
+    /// <summary>The date and time of day (time stamps, end times); tests fix it to test a moment exactly.</summary>
+    public TimeProvider WallClock { get; set; } = TimeProvider.System;
+
     /// <summary>How this engine's web requests travel; null: HTTP (see <see cref="WebRequest.Transport"/>).</summary>
     public IWebTransport? WebTransport { get; set; }
 

@@ -19,6 +19,7 @@ internal sealed class DrawListRenderer : IDisposable
     // Every texture made for this device, released with it: a texture finalized after its GL context is gone crashes the process.
     private readonly List<(TextureAsset Asset, Texture2D Texture)> _uploaded = new();
     private readonly HashSet<TextureAsset> _unreadable = new();
+    private readonly Dictionary<TextureAsset, bool> _opaque = new();
     private Rectangle? _clip;
     private bool _open;
     private Matrix _transform = Matrix.Identity;
@@ -51,16 +52,31 @@ internal sealed class DrawListRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws the commands into a target of <paramref name="width"/> x <paramref name="height"/> pixels;
-    /// their screen pixels are scaled by (<paramref name="scaleX"/>, <paramref name="scaleY"/>) on the way.
+    /// Clears to <paramref name="clear"/> and draws the commands into a target of <paramref name="width"/> x
+    /// <paramref name="height"/> pixels; their screen pixels are scaled by (<paramref name="scaleX"/>, <paramref name="scaleY"/>) on the way.
     /// </summary>
-    public void Render(IReadOnlyList<DrawCommand> commands, int width, int height, float scaleX = 1, float scaleY = 1)
+    public void Render(IReadOnlyList<DrawCommand> commands, int width, int height, Rgba clear, float scaleX = 1, float scaleY = 1)
     {
         _clip = null;
         _transform = Matrix.CreateScale(scaleX, scaleY, 1);
         _textScale = scaleY;
-        foreach (var cmd in commands)
+        int first = 0;
+        // A background first in the list is drawn without blending (nothing is under it but the clear),
+        // and when it covers the whole frame the clear goes too: two full-frame passes fewer for a
+        // software rasteriser on a large window.
+        if (commands.Count > 0 && IsOpaqueImage(commands[0]) is true)
         {
+            var d = commands[0].Dest;
+            if (d.X * scaleX > 0.5f || d.Y * scaleY > 0.5f || d.Right * scaleX < width - 0.5f || d.Bottom * scaleY < height - 0.5f) ClearTo(clear);
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, null, RasterizerState.CullNone, null, _transform);
+            DrawImage(commands[0]);
+            _batch.End();
+            first = 1;
+        }
+        else ClearTo(clear);
+        for (int i = first; i < commands.Count; i++)
+        {
+            var cmd = commands[i];
             Rectangle? clip = cmd.Clip is { } r ? ToRect(new RectF(r.X * scaleX, r.Y * scaleY, r.Width * scaleX, r.Height * scaleY), width, height) : null;
             if (!_open || clip != _clip) Begin(clip);
             if (clip is { Width: <= 0 } or { Height: <= 0 }) continue;
@@ -72,6 +88,25 @@ internal sealed class DrawListRenderer : IDisposable
             }
         }
         End();
+    }
+
+    private void ClearTo(Rgba c) => _device.Clear(new XnaColor(c.R, c.G, c.B, (byte)255));
+
+    /// <summary>Whether a command is an unclipped, unrotated image whose every pixel is opaque; null when its texture cannot be read.</summary>
+    private bool? IsOpaqueImage(in DrawCommand cmd)
+    {
+        if (cmd.Kind != DrawKind.Image || cmd.Clip is not null || cmd.Rotation != 0 || cmd.Color.A != 255 || cmd.Texture is not { } t || _unreadable.Contains(t)) return false;
+        if (_opaque.TryGetValue(t, out var known)) return known;
+        bool opaque;
+        try
+        {
+            var rgba = t.Rgba;
+            opaque = true;
+            for (int i = 3; i < rgba.Length && opaque; i += 4) opaque = rgba[i] == 255;
+        }
+        catch (FormatException) { return null; }
+        _opaque[t] = opaque;
+        return opaque;
     }
 
     private static Rectangle ToRect(RectF r, int width, int height)

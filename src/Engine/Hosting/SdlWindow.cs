@@ -6,12 +6,14 @@ namespace Engine;
 /// <summary>
 /// The few calls into SDL (the window layer under MonoGame DesktopGL) that MonoGame does not
 /// offer: the display's usable area, the window icon, and a watch for the window being exposed,
-/// which must be painted again even when nothing in the frame changed. Each call does nothing
+/// which must be painted again even when nothing in the frame changed, and for mouse presses and
+/// releases as they happen (a poll once a frame misses a quick click). Each call does nothing
 /// where SDL cannot be reached.
 /// </summary>
 internal static unsafe class SdlWindow
 {
-    private const uint WindowEvent = 0x200;
+    private const uint WindowEvent = 0x200, MouseButtonDown = 0x401, MouseButtonUp = 0x402;
+    private const byte LeftButton = 1;
     private const byte Shown = 1, Exposed = 3, Restored = 9;
     private const uint PixelFormatRgba32 = 0x16762004; // byte order R, G, B, A on little-endian machines
 
@@ -67,6 +69,12 @@ internal static unsafe class SdlWindow
         _watching = true;
     }
 
+    /// <summary>Where left-button presses and releases go as SDL takes them in (null: nowhere).</summary>
+    public static InputEdges? Buttons { get; set; }
+
+    /// <summary>Whether the watch runs, so <see cref="Buttons"/> hears every press and release.</summary>
+    public static bool Watching => _watching;
+
     /// <summary>Whether the window was exposed since the last call (and so must be painted again).</summary>
     public static bool TakeExposed()
     {
@@ -79,7 +87,11 @@ internal static unsafe class SdlWindow
     private static int OnEvent(nint userData, byte* sdlEvent)
     {
         // SDL_WindowEvent: type (u32), timestamp (u32), window id (u32), event (u8) ...
-        if (*(uint*)sdlEvent == WindowEvent && sdlEvent[12] is Shown or Exposed or Restored) _exposed = true;
+        uint type = *(uint*)sdlEvent;
+        if (type == WindowEvent && sdlEvent[12] is Shown or Exposed or Restored) _exposed = true;
+        // SDL_MouseButtonEvent: type, timestamp, window id, mouse id (u32 each), button (u8), state, clicks, padding, x (i32), y (i32).
+        else if (type is MouseButtonDown or MouseButtonUp && sdlEvent[16] == LeftButton)
+            Buttons?.Button(type == MouseButtonDown, *(int*)(sdlEvent + 20), *(int*)(sdlEvent + 24));
         return 1;
     }
 }

@@ -129,7 +129,7 @@ public sealed class WindowHost : HostBase
     {
         private readonly WindowHost _host;
         private readonly GraphicsDeviceManager _graphics;
-        private readonly HashSet<Key> _held = new();
+        private readonly InputEdges _edges = new();
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private readonly List<DrawCommand> _shown = new();
         private FramePacer? _pacer;
@@ -166,6 +166,9 @@ public sealed class WindowHost : HostBase
             InactiveSleepTime = TimeSpan.Zero;
             IsMouseVisible = true;
             Window.AllowUserResizing = true;
+            // Key events, not only the state once a frame: a key tapped within a frame still counts.
+            Window.KeyDown += (_, e) => KeyChanged(e.Key, down: true);
+            Window.KeyUp += (_, e) => KeyChanged(e.Key, down: false);
             Window.ClientSizeChanged += (_, _) =>
             {
                 var b = Window.ClientBounds;
@@ -180,6 +183,7 @@ public sealed class WindowHost : HostBase
 
         private RenderTarget2D? _shot;
         private bool _drawnOnce;
+        private bool _iconSet;
 
         /// <summary>Seconds the last frame kept the thread busy (engine frame, drawing, present), without the pacing wait.</summary>
         public double LastFrameBusySeconds { get; private set; }
@@ -187,8 +191,8 @@ public sealed class WindowHost : HostBase
         protected override void Initialize()
         {
             Window.Title = _host.Title;
-            if (_host.Icon is { } icon) SdlWindow.SetIcon(Window.Handle, icon.Rgba, icon.Width, icon.Height);
             SdlWindow.WatchExposure();
+            SdlWindow.Buttons = _edges;
             _pacer = new FramePacer(_host.MaxFramesPerSecond, () => _clock.Elapsed.TotalSeconds);
             if (!_host.VSync)
             {
@@ -233,6 +237,12 @@ public sealed class WindowHost : HostBase
                 _releasing = true;
                 return;
             }
+            if (!_iconSet)
+            {
+                // The window layer puts its own icon on the window as it shows it; ours goes on after that.
+                _iconSet = true;
+                if (_host.Icon is { } icon) SdlWindow.SetIcon(Window.Handle, icon.Rgba, icon.Width, icon.Height);
+            }
             Pace();
             _host.RunOneFrame(ReadInput(), draw: true);
             base.Update(gameTime);
@@ -276,32 +286,35 @@ public sealed class WindowHost : HostBase
         private InputFrame ReadInput()
         {
             var frame = new InputFrame();
-            if (!IsActive) return frame;
+            if (!IsActive)
+            {
+                _edges.Clear();
+                return frame;
+            }
             var keyboard = Keyboard.GetState();
             foreach (var (xna, key) in KeyMap)
-            {
-                if (keyboard.IsKeyDown(xna))
-                {
-                    frame.KeysHeld.Add(key);
-                    if (_held.Add(key)) frame.KeysDown.Add(key);
-                }
-                else _held.Remove(key);
-            }
+                if (keyboard.IsKeyDown(xna)) frame.KeysHeld.Add(key);
             var mouse = Mouse.GetState(Window);
+            bool down = mouse.LeftButton == ButtonState.Pressed;
+            // Without SDL's event watch only the state once a frame is known.
+            if (!SdlWindow.Watching && down != _mouseWasDown) _edges.Button(down, mouse.X, mouse.Y);
+            _mouseWasDown = down;
+            var at = _edges.Apply(frame) ?? (mouse.X, mouse.Y);
             var bounds = Window.ClientBounds;
             var ctx = _host.Context;
             // The window may show the screen scaled (a device larger than the display); pointer coordinates go back to screen pixels.
             float sx = bounds.Width > 0 ? ctx.ScreenWidth / (float)bounds.Width : 1, sy = bounds.Height > 0 ? ctx.ScreenHeight / (float)bounds.Height : 1;
-            frame.PointerX = mouse.X * sx;
-            frame.PointerY = mouse.Y * sy;
-            bool down = mouse.LeftButton == ButtonState.Pressed;
-            frame.PointerHeld = down;
-            frame.PointerPressed = down && !_mouseWasDown;
-            frame.PointerReleased = !down && _mouseWasDown;
-            _mouseWasDown = down;
+            frame.PointerX = at.X * sx;
+            frame.PointerY = at.Y * sy;
             frame.Wheel = (mouse.ScrollWheelValue - _lastWheel) / 120f;
             _lastWheel = mouse.ScrollWheelValue;
             return frame;
+        }
+
+        private void KeyChanged(XnaKeys xna, bool down)
+        {
+            foreach (var (x, key) in KeyMap)
+                if (x == xna) _edges.KeyChanged(key, down);
         }
 
         protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
@@ -325,10 +338,8 @@ public sealed class WindowHost : HostBase
         private void RenderShown(int w, int h)
         {
             var ctx = _host.Context;
-            var c = _shownClear;
-            GraphicsDevice.Clear(new XnaColor(c.R, c.G, c.B, (byte)255));
             _renderer ??= new DrawListRenderer(GraphicsDevice);
-            _renderer.Render(_shown, w, h, w / (float)ctx.ScreenWidth, h / (float)ctx.ScreenHeight);
+            _renderer.Render(_shown, w, h, _shownClear, w / (float)ctx.ScreenWidth, h / (float)ctx.ScreenHeight);
         }
 
         /// <summary>

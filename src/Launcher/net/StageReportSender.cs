@@ -24,7 +24,12 @@ internal static class StageReportSender
     private static int _missingAddressLogged;
     private static int _pending;
 
-    static StageReportSender() => _ = Task.Run(Run);
+    // The worker outlives the engine whose flow happened to start it: without that flow it logs
+    // to the engine running now, as every thread that no engine started does.
+    static StageReportSender()
+    {
+        using (ExecutionContext.SuppressFlow()) _ = Task.Run(Run);
+    }
 
     /// <summary>Reports queued or being sent (tests wait for it to reach 0).</summary>
     public static int Pending => Volatile.Read(ref _pending);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 namespace TamselGame;
 
@@ -33,8 +34,8 @@ public static class LauncherTimeUtil
     /// <summary>Milliseconds from <see cref="dt"/> to the time in the text, its wall-clock time taken as UTC.</summary>
     public static long GetTimestamp(string timeStr) => Transition(GetDateTime(timeStr));
 
-    /// <summary>Milliseconds from <see cref="dt"/> to now (UTC, so the device's time zone does not matter).</summary>
-    public static long GetCurrentTimestamp() => Transition(DateTime.UtcNow);
+    /// <summary>Milliseconds from <see cref="dt"/> to now (UTC, so the device's time zone does not matter), by the engine's wall clock.</summary>
+    public static long GetCurrentTimestamp() => Transition((EngineContext.CurrentOrNull?.Options.WallClock ?? TimeProvider.System).GetUtcNow().UtcDateTime);
 
     /// <summary>Whether the text matches one of <see cref="Formats"/>.</summary>
     internal static bool TryGetTimestamp(string timeStr, out long timestamp)

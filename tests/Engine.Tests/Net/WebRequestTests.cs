@@ -11,11 +11,7 @@ public sealed class WebRequestTests : IDisposable
 
     public WebRequestTests() => _host.Context.Scenes.CreateEmpty("Test");
 
-    public void Dispose()
-    {
-        WebRequest.Transport = null!;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private WebRequest Run(WebRequest request)
     {
@@ -75,6 +71,34 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(status, request.ResponseCode);
         Assert.Equal(error, request.Error);
         Assert.Equal("no such thing", request.Text);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(1, false)]
+    public async Task A_body_may_be_exactly_the_limit_and_not_a_byte_more(int over, bool announced)
+    {
+        long size = HttpClientTransport.MaxResponseBytes + over;
+        await using var server = await LoopbackServer.StartAsync(async c =>
+        {
+            if (announced) c.Response.ContentLength = size;
+            var piece = new byte[1 << 20];
+            for (long sent = 0; sent < size; sent += piece.Length)
+                await c.Response.Body.WriteAsync(piece.AsMemory(0, (int)Math.Min(piece.Length, size - sent)));
+        });
+        using var request = Run(WebRequest.Get(server.BaseUrl + "doc"));
+        if (over == 0)
+        {
+            Assert.Equal(WebRequestResult.Success, request.Result);
+            Assert.Equal(size, request.Bytes.LongLength);
+        }
+        else
+        {
+            Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+            Assert.StartsWith("Response body too large", request.Error);
+        }
     }
 
     [Fact]

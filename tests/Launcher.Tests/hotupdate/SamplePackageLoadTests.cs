@@ -28,7 +28,6 @@ public sealed class SamplePackageLoadTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         AssetPackages.Shutdown();
-        AssetPackages.RetryDelay = TimeSpan.FromSeconds(0.5);
         CodeRuntime.ResetForTests();
         _engine.Dispose();
         await _server.DisposeAsync();

@@ -131,6 +131,28 @@ public sealed class LauncherControllerTests : IAsyncLifetime
         Assert.True(CrashReporter.DebugMode);
     }
 
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("ftp://log.example/log/", null)]
+    [InlineData("ROOT/log/", "ROOT/log/CrashReport")]
+    public void Reports_left_by_an_earlier_run_go_to_the_crash_address_under_an_http_log_root(string? logApiUrl, string? uploadUrl)
+    {
+        string Root(string? url) => url?.Replace("ROOT/", _server.BaseUrl) ?? "";
+        Directory.CreateDirectory(CrashReporter.CrashDirectory);
+        File.WriteAllText(Path.Combine(CrashReporter.CrashDirectory, "crash-20261201-000000000-00000000.json"), "{}");
+        LauncherConfig.netType = LauncherConfig.EnumNetType.PUBLIC;
+        Start(Doc(new Dictionary<string, string?> { ["apkVersion"] = "1.0.0", ["logApiUrl"] = logApiUrl is null ? null : Root(logApiUrl) }));
+        WaitForResourceUpdate();
+        var uploads = _engine.Logs.Texts(LogLevel.Info).Where(t => t.StartsWith("Uploading ", StringComparison.Ordinal)).ToArray();
+        if (uploadUrl is null)
+        {
+            Assert.Empty(uploads);
+            return;
+        }
+        Assert.Equal([$"Uploading 1 crash report(s) to {Root(uploadUrl)}"], uploads);
+        Assert.True(_engine.WaitFor(() => _server.Requests.Any(r => r.Method == "POST" && r.PathAndQuery == "/log/CrashReport")));
+    }
+
     [Fact]
     public void A_failed_platform_result_asks_and_retry_initialises_the_platform_again()
     {
@@ -158,13 +180,15 @@ public sealed class LauncherControllerTests : IAsyncLifetime
         Assert.Equal(2, ResourceUpdates);
     }
 
-    [Fact]
-    public void An_outdated_application_without_an_address_can_only_quit()
+    [Theory]
+    [InlineData(null, "需要安装新的安装包，请联系研发获取。")]
+    [InlineData("请到官网下载新版本", "请到官网下载新版本")]
+    public void An_outdated_application_without_an_address_can_only_quit(string? prompt, string shown)
     {
-        Start(Doc(new { apkVersion = "1.0.1" }));
+        Start(Doc(new Dictionary<string, string?> { ["apkVersion"] = "1.0.1", ["updateAppPrompt"] = prompt }));
         WaitForAlert();
-        Assert.Equal("需要安装新的安装包，请联系研发获取。", AlertProbe.Message);
-        Assert.Equal("需要安装新的安装包，请联系研发获取。", LauncherConfig.updateAppPrompt);
+        Assert.Equal(shown, AlertProbe.Message);
+        Assert.Equal(shown, LauncherConfig.updateAppPrompt);
         Assert.Equal(["知道了"], AlertProbe.Buttons);
         AlertProbe.Press("知道了");
         Assert.True(App.QuitRequested);
@@ -181,6 +205,22 @@ public sealed class LauncherControllerTests : IAsyncLifetime
         Assert.Equal(["继续游戏", "确认安装"], AlertProbe.Buttons);
         AlertProbe.Press("继续游戏");
         Assert.Equal(1, ResourceUpdates);
+    }
+
+    private sealed class FixedTime(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
+
+    [Theory]
+    [InlineData("[2026][12][23][12:01]", new[] { "继续游戏", "确认安装" })]
+    [InlineData("[2026][12][23][12:00]", new[] { "确认安装" })]
+    public void Continuing_is_offered_only_before_the_end_time(string endTime, string[] buttons)
+    {
+        _engine.Context.Options.WallClock = new FixedTime(new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero));
+        Start(Doc(new { apkVersion = "1.1.0", updateUrl = "https://get.example/app", updateEndTime = endTime }));
+        WaitForAlert();
+        Assert.Equal(buttons, AlertProbe.Buttons);
     }
 
     [Fact]
@@ -226,15 +266,22 @@ public sealed class LauncherControllerTests : IAsyncLifetime
     [InlineData("[]", "配置文件的内容不是JSON对象。")]
     [InlineData("<html>502</html>", "配置文件不是有效的JSON文档。")]
     [InlineData("{\"cdnRoot\": \"x\"}", "缺少配置项“apkVersion”（要求的安装包版本）。")]
-    public void A_rejected_document_explains_itself_and_retry_fetches_again(string bad, string detail)
+    // A long value is cut to its first 80 characters and an ellipsis.
+    [InlineData("{\"updateEndTime\": \"012345678901234567890123456789012345678901234567890123456789012345678901234567890123456789\", \"apkVersion\": \"1.0.0\"}", "配置项“updateEndTime”不是可识别的日期：“01234567890123456789012345678901234567890123456789012345678901234567890123456789…”。")]
+    // A sound apkVersion that this build's own version cannot be compared with.
+    [InlineData("{\"apkVersion\": \"1.0.0\"}", "配置项“apkVersion”的值“1.0.0”无法与当前版本“1.0.0-beta”比较。", "1.0.0-beta")]
+    public void A_rejected_document_explains_itself_and_retry_fetches_again(string bad, string detail, string appVersion = "1.0.0")
     {
+        _engine.Context.Options.AppVersion = appVersion;
         LauncherConfig.InitPlatform("{\"cdnRoot\":\"before\",\"apkVersion\":\"1.0.0\"}");
         Start(bad);
         WaitForAlert();
-        Assert.Contains(detail, AlertProbe.Message);
+        Assert.Equal("服务器配置有误，暂时无法进入游戏：\n" + detail + "\n请稍后重试。", AlertProbe.Message);
         Assert.Equal(["重试"], AlertProbe.Buttons);
-        if (!detail.StartsWith("缺少")) Assert.Equal("before", LauncherConfig.CDN_ROOT);
+        // A refused document leaves the configuration as it was; the last two problems come from documents that were taken.
+        if (!detail.StartsWith("缺少") && appVersion == "1.0.0") Assert.Equal("before", LauncherConfig.CDN_ROOT);
         Assert.Equal(0, ResourceUpdates);
+        _engine.Context.Options.AppVersion = "1.0.0";
 
         _document = Doc(new { apkVersion = "1.0.0", cdnRoot = "after" });
         AlertProbe.Press("重试");

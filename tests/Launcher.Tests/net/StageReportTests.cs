@@ -52,15 +52,38 @@ public sealed class StageReportTests : IDisposable
         Assert.Equal("GET", server.Requests[0].Method);
     }
 
-    [Fact]
-    public void An_unreachable_log_server_costs_the_caller_nothing_and_logs_one_warning_per_report()
+    /// <summary>A transport whose sends run out of time at once (the send's own time-out, without the wait).</summary>
+    private sealed class TimingOut : IWebTransport
     {
-        LauncherConfig.InitPlatform($$"""{"logApiUrl":"{{LoopbackServer.RefusingUrl()}}log/"}""");
-        LogServerHelperHttp.SendNodeLog(4);
-        Assert.True(StoredSettings.HasKey("UniqueIdentifier"));
-        Assert.True(WaitDelivered(() => _engine.Logs.Texts(LogLevel.Warning).Any(t => t.StartsWith("Stage report not delivered"))));
-        Assert.Single(_engine.Logs.Texts(LogLevel.Warning), t => t.StartsWith("Stage report not delivered"));
-        Assert.Empty(_engine.Logs.Texts(LogLevel.Error));
+        public Task<WebResponseMessage> SendAsync(WebRequestMessage request, CancellationToken cancel) => Task.FromCanceled<WebResponseMessage>(new CancellationToken(true));
+    }
+
+    [Theory]
+    [InlineData("refused", "Stage report not delivered (")]
+    [InlineData("400", "Stage report not taken (HTTP 400): ")]
+    [InlineData("time-out", "Stage report not delivered (time-out): ")]
+    public async Task An_unreachable_or_refusing_log_server_costs_the_caller_nothing_and_logs_one_warning_per_report(string server, string warning)
+    {
+        await using var refusing = await LoopbackServer.StartAsync(c =>
+        {
+            c.Response.StatusCode = 400;
+            return Task.CompletedTask;
+        });
+        if (server == "time-out") WebRequest.Transport = new TimingOut();
+        var root = server == "400" ? refusing.BaseUrl : LoopbackServer.RefusingUrl();
+        try
+        {
+            LauncherConfig.InitPlatform($$"""{"logApiUrl":"{{root}}log/"}""");
+            LogServerHelperHttp.SendNodeLog(4);
+            Assert.True(StoredSettings.HasKey("UniqueIdentifier"));
+            Assert.True(WaitDelivered(() => _engine.Logs.Texts(LogLevel.Warning).Any(t => t.StartsWith(warning, StringComparison.Ordinal))));
+            Assert.Single(_engine.Logs.Texts(LogLevel.Warning), t => t.StartsWith("Stage report", StringComparison.Ordinal));
+            Assert.Empty(_engine.Logs.Texts(LogLevel.Error));
+        }
+        finally
+        {
+            WebRequest.Transport = null!;
+        }
     }
 
     [Fact]
@@ -68,6 +91,7 @@ public sealed class StageReportTests : IDisposable
     {
         LogServerHelperHttp.SendNodeLog(1);
         LogServerHelperHttp.SendNodeLog(2);
+        LogServerHelperHttp.SendNodeLog(3);
         Assert.Single(_engine.Logs.Texts(LogLevel.Warning), t => t.StartsWith("Stage reports are not sent"));
         Assert.Equal(0, StageReportSender.Pending);
     }

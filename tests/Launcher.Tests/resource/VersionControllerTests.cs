@@ -9,7 +9,7 @@ using ThirdParty.Packages;
 namespace Launcher.Tests.resource;
 
 /// <summary>The resource update against a real loopback server: version, manifest, size question, download, dialogs.</summary>
-public sealed class VersionControllerTests : IAsyncLifetime
+public sealed partial class VersionControllerTests : IAsyncLifetime
 {
     private readonly TestEngine _engine = new();
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tamsel-vc-tests", Guid.NewGuid().ToString("N"));
@@ -34,7 +34,6 @@ public sealed class VersionControllerTests : IAsyncLifetime
     {
         HotUpdateCodeLoader.PackageOverride = null;
         BuildSettings.ManifestPublicKeyOverride = null;
-        AssetPackages.RetryDelay = TimeSpan.FromSeconds(0.5);
         AlertProbe.Reset();
         AssetPackages.Shutdown();
         await _server.DisposeAsync();
@@ -61,6 +60,8 @@ public sealed class VersionControllerTests : IAsyncLifetime
         }
     }
 
+    private static bool BarVisible => Ui("m_groupBar") is ThirdParty.Ui.UiObject { Visible: true };
+
     private static object? Ui(string field)
     {
         var ui = typeof(LauncherView).GetField("_ui", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(LauncherView.Instance);
@@ -75,9 +76,11 @@ public sealed class VersionControllerTests : IAsyncLifetime
         LauncherConfig.manifest_v = "v3";
         VersionController.Instance.Init();
         var shown = new List<string>();
+        bool barWhileDownloading = true;
         Run(() =>
         {
             if (shown.LastOrDefault() != ViewText) shown.Add(ViewText);
+            if (ViewText.StartsWith("正在下载资源", StringComparison.Ordinal)) barWhileDownloading &= BarVisible;
             return Completed;
         });
 
@@ -92,6 +95,7 @@ public sealed class VersionControllerTests : IAsyncLifetime
         var total = package.Manifest.Bundles.Sum(b => b.Size) / 1048576f;
         Assert.Contains(shown, t => System.Text.RegularExpressions.Regex.IsMatch(t, $@"^正在下载资源，[0-2]/2  \d+\.\dMB/{total:F1}MB$"));
         Assert.Equal("正在初始化...  ", shown[^1]);
+        Assert.True(barWhileDownloading, "the progress bar was hidden while the download ran");
     }
 
     [Fact]

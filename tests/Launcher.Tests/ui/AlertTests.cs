@@ -12,11 +12,7 @@ public sealed class AlertTests : IDisposable
 
     public AlertTests() => LauncherView.Instance.Open();
 
-    public void Dispose()
-    {
-        TextMeasure.Override = null;
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     private static AlertWindow Window => Alert.Window!;
     private static UiButton LeftButton => Window.UI!.m_btnLeft!;

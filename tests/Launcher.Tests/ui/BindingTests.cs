@@ -9,12 +9,7 @@ public sealed class BindingTests : IDisposable
 
     public BindingTests() => Assert.NotNull(UiToolkit.Packages.Add("UI/Launcher/Launcher"));
 
-    public void Dispose()
-    {
-        UI_LauncherUI.ClearProxy();
-        UI_LauncherAlertUI.ClearProxy();
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     [Fact]
     public void Every_binding_finds_its_designed_children_with_their_kinds()

@@ -22,6 +22,39 @@ internal static class WindowShot
     public static ImageResult Take(string name, int width, int height, Action<WindowHost> setUp, Func<bool> ready)
     {
         RequireDisplay();
+        return OnWindowThread(() => TakeHere(name, width, height, setUp, ready));
+    }
+
+    // The window layer keeps per-thread state: a window opened on one thread after another thread
+    // had one fails to get a graphics device. Tests run on whatever thread xunit (or an await) gives
+    // them, so every window of the test run is opened on this one thread.
+    private static readonly System.Collections.Concurrent.BlockingCollection<Action> WindowWork = StartWindowThread();
+
+    private static System.Collections.Concurrent.BlockingCollection<Action> StartWindowThread()
+    {
+        var work = new System.Collections.Concurrent.BlockingCollection<Action>();
+        new Thread(() => { foreach (var item in work.GetConsumingEnumerable()) item(); }) { IsBackground = true, Name = "test windows" }.Start();
+        return work;
+    }
+
+    private static T OnWindowThread<T>(Func<T> body)
+    {
+        T result = default!;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
+        using var done = new ManualResetEventSlim();
+        WindowWork.Add(() =>
+        {
+            try { result = body(); }
+            catch (Exception ex) { failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex); }
+            finally { done.Set(); }
+        });
+        done.Wait();
+        failure?.Throw();
+        return result;
+    }
+
+    private static ImageResult TakeHere(string name, int width, int height, Action<WindowHost> setUp, Func<bool> ready)
+    {
         var options = new EngineOptions
         {
             DataDir = Path.Combine(Path.GetTempPath(), "tamsel-tests", Guid.NewGuid().ToString("N")),

@@ -69,14 +69,18 @@ public sealed class LocalCacheTests : IDisposable
     {
         Assert.True(LocalCache.GetBool("k", true));
         Assert.False(LocalCache.GetBool("k", false));
-        LocalCache.SetBool("k", false);
-        Assert.False(LocalCache.GetBool("k", true));
         LocalCache.SetFloat("f", 0.25f);
         Assert.Equal(0.25f, LocalCache.GetFloat("f", 1));
         Assert.Equal(2f, LocalCache.GetFloat("absent", 2));
+        LocalCache.SetBool("k", false);
+        Assert.False(LocalCache.GetBool("k", true));
+        LocalCache.SetBool("on", true);
+        Assert.True(LocalCache.GetBool("on", false));
 
+        // The bools were written last, each on its own: they reached the file with no later save.
         var reread = new Engine.SettingsStore(_engine.Context.Settings.FilePath);
         Assert.Equal(0, reread.GetInt("k", 5));
+        Assert.Equal(1, reread.GetInt("on", 5));
         Assert.Equal(0.25f, reread.GetFloat("f"));
     }
 }

@@ -13,14 +13,12 @@ public sealed class CrashReporterTests : IDisposable
 
     public CrashReporterTests()
     {
-        CrashReporter.Reset();
         Log.AddSink(_logs);
         _host.Context.Scenes.CreateEmpty("Test");
     }
 
     public void Dispose()
     {
-        CrashReporter.Reset();
         Log.RemoveSink(_logs);
         _host.Dispose();
     }

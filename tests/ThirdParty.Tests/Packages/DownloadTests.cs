@@ -57,8 +57,9 @@ public class DownloadTests : PackageTestBase
         var package = Ready();
         Server.ThrottleBytesPerSecond = 40_000;
         var downloader = package.CreateResourceDownloader("preload", 10, 0, 60);
-        var reports = new List<(int Count, long Bytes)>();
-        downloader.OnDownloadProgress = (_, count, _, bytes) => reports.Add((count, bytes));
+        var reports = new List<(int Count, long Bytes, long Sent)>();
+        long before = Server.BodyBytesSent;
+        downloader.OnDownloadProgress = (_, count, _, bytes) => reports.Add((count, bytes, Server.BodyBytesSent - before));
         downloader.BeginDownload();
         Wait(downloader);
         Assert.Equal(OperationState.Succeeded, downloader.State);
@@ -68,10 +69,10 @@ public class DownloadTests : PackageTestBase
         for (int i = 1; i < reports.Count; i++)
         {
             Assert.True(reports[i].Bytes >= reports[i - 1].Bytes && reports[i].Count >= reports[i - 1].Count, $"report {i} went down: {reports[i - 1]} then {reports[i]}");
-            // All bytes are in only once every file is.
-            Assert.True(reports[i].Bytes < total || reports[i].Count == 3, $"report {i}: {reports[i]} of {total}");
+            // Never more than the server has sent.
+            Assert.True(reports[i].Bytes <= reports[i].Sent, $"report {i}: {reports[i].Bytes} bytes, {reports[i].Sent} sent");
         }
-        Assert.Equal((3, total), reports[^1]);
+        Assert.Equal((3, total), (reports[^1].Count, reports[^1].Bytes));
     }
 
     [Fact]
@@ -100,21 +101,21 @@ public class DownloadTests : PackageTestBase
         Assert.Contains(Logs.Texts(LogLevel.Error), t => t.Contains("has no asset 'Assets/ResIn/Nope.bytes'"));
     }
 
-    public static TheoryData<Fault, string> Faults => new()
+    public static TheoryData<Fault, string, PackageFailureKind> Faults => new()
     {
-        { Fault.ResetMidBody, "connection lost" },
-        { Fault.Truncated, "connection lost" },
-        { Fault.WrongSize, "size mismatch" },
-        { Fault.WrongHash, "SHA-256 mismatch" },
-        { Fault.NotFound, "HTTP 404" },
-        { Fault.ServerError, "HTTP 500" },
+        { Fault.ResetMidBody, "connection lost", PackageFailureKind.Network },
+        { Fault.Truncated, "connection lost", PackageFailureKind.Network },
+        { Fault.WrongSize, "size mismatch", PackageFailureKind.Size },
+        { Fault.WrongHash, "SHA-256 mismatch", PackageFailureKind.Hash },
+        { Fault.NotFound, "HTTP 404", PackageFailureKind.HttpStatus },
+        { Fault.ServerError, "HTTP 500", PackageFailureKind.HttpStatus },
         // A redirect is followed, and the bytes at its end are held to the manifest all the same.
-        { Fault.RedirectToDamaged, "SHA-256 mismatch" },
+        { Fault.RedirectToDamaged, "SHA-256 mismatch", PackageFailureKind.Hash },
     };
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void A_faulty_file_fails_the_download_after_its_attempts_and_nothing_bad_is_cached(Fault fault, string error)
+    public void A_faulty_file_fails_the_download_after_its_attempts_and_nothing_bad_is_cached(Fault fault, string error, PackageFailureKind kind)
     {
         var pkg = new TestPackage(ServerRoot).Write(TestPackage.Simple(3, size: 64 * 1024));
         var package = Ready();
@@ -129,6 +130,7 @@ public class DownloadTests : PackageTestBase
         var (file, text) = Assert.Single(errors);
         Assert.Equal(pkg.FileNames[1], file);
         Assert.Contains(error, text);
+        Assert.Equal(kind, downloader.FailureKind);
         Assert.Equal(4, Server.CountRequests("b01_"));
         Assert.DoesNotContain(pkg.FileNames[1], CachedBundleFiles());
         // Whatever a partial file holds, only a full match is ever accepted.
@@ -142,6 +144,7 @@ public class DownloadTests : PackageTestBase
         Assert.Equal(OperationState.Succeeded, downloader.State);
         Assert.All(Server.Requests.Skip(before), r => Assert.Contains("b01_", r.Path));
         Assert.Equal(3, downloader.CurrentDownloadCount);
+        Assert.Equal(PackageFailureKind.None, downloader.FailureKind);
     }
 
     [Fact]
@@ -162,6 +165,7 @@ public class DownloadTests : PackageTestBase
         Wait(downloader);
         Assert.Equal(OperationState.Failed, downloader.State);
         Assert.StartsWith("connection failed", error);
+        Assert.Equal(PackageFailureKind.Network, downloader.FailureKind);
         var version = Wait(refusing.RequestPackageVersionAsync());
         Assert.Equal(OperationState.Failed, version.State);
         Assert.StartsWith("connection failed", version.Error);

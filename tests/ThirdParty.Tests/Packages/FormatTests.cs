@@ -98,6 +98,9 @@ public class FormatTests
         var lines = ManifestJson(bundles: 2).Split('\n');
         var twoFiles = string.Join('\n', lines[0], lines[1], lines[1].Replace("a_1.bundle", "A_1.bundle").Replace("\"size\":5", "\"size\":6"), lines[2], "");
         Assert.Equal("GameLogic_v1.manifest: manifest names bundle file 'A_1.bundle' twice", Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(twoFiles), "GameLogic_v1.manifest")).Message);
+        var twoAssets = string.Join('\n', lines[0].Replace("\"bundles\":2,\"assets\":1", "\"bundles\":1,\"assets\":2"), lines[1], lines[2], lines[2], "");
+        Assert.Equal("GameLogic_v1.manifest: manifest names asset 'Assets/ResIn/Scene/HotUpdate.scene.json' twice",
+            Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(twoAssets), "GameLogic_v1.manifest")).Message);
     }
 
     [Fact]

@@ -30,7 +30,6 @@ public abstract class PackageTestBase : IAsyncLifetime
     {
         Log.RemoveSink(Logs);
         AssetPackages.Shutdown();
-        AssetPackages.RetryDelay = TimeSpan.FromSeconds(0.5);
         Host.Dispose();
         await Server.DisposeAsync();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }

@@ -5,6 +5,7 @@ using ThirdParty.Packages;
 namespace ThirdParty.Tests.Packages;
 
 /// <summary>Rollback and freeze: signed but older or stale releases are refused and the cache stays as it was.</summary>
+[Collection(ProcessWide.Name)]
 public class ReleaseProtectionTests : PackageTestBase
 {
     private static readonly DateTimeOffset Start = new(2027, 3, 1, 8, 0, 0, TimeSpan.Zero);
@@ -69,6 +70,17 @@ public class ReleaseProtectionTests : PackageTestBase
         // The refusal holds after a restart too: the highest release is kept in the cache.
         NewHost();
         AssertRefused(Wait(Init().UpdatePackageManifestAsync("v1")), PackageFailureKind.Rollback, before);
+    }
+
+    [Fact]
+    public void A_newer_release_only_looked_at_does_not_lock_out_the_active_one()
+    {
+        Serve("v1", 1);
+        Serve("v2", 2);
+        var package = Init();
+        Assert.Equal(OperationState.Succeeded, Wait(package.UpdatePackageManifestAsync("v2", savePackageVersion: false)).State);
+        Assert.Equal(OperationState.Succeeded, Wait(package.UpdatePackageManifestAsync("v1")).State);
+        Assert.Equal("tamsel-release-sequence 1\n1\n", File.ReadAllText(Path.Combine(CacheDir, "release.sequence")));
     }
 
     [Fact]

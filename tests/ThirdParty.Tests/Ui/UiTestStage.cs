@@ -38,7 +38,6 @@ internal sealed class UiTestStage : IDisposable
 
     public void Dispose()
     {
-        TextMeasure.Override = null;
         Host.Dispose();
     }
 }

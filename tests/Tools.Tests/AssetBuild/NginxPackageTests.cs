@@ -17,7 +17,6 @@ public sealed class NginxPackageTests : IDisposable
     public void Dispose()
     {
         AssetPackages.Shutdown();
-        AssetPackages.RetryDelay = TimeSpan.FromSeconds(0.5);
         _host?.Dispose();
         _dir.Dispose();
     }

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+
+namespace EndToEnd.Tests;
+
+/// <summary>An Xvfb of a given size on a display number of its own, stopped on dispose.</summary>
+internal sealed class PrivateDisplay : IDisposable
+{
+    public const string Xvfb = "/usr/bin/Xvfb";
+
+    /// <summary>
+    /// The test collection of the classes that start displays: they run one after another, so two
+    /// never pick the same display number and no click lands in another test's window.
+    /// </summary>
+    public const string Collection = "Private X displays";
+
+    private readonly Process _server;
+
+    private PrivateDisplay(Process server, string name)
+    {
+        _server = server;
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    public static PrivateDisplay Start(int width, int height)
+    {
+        for (int n = 150 + Environment.ProcessId % 50; n < 400; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var server = Process.Start(new ProcessStartInfo(Xvfb, $":{n} -screen 0 {width}x{height}x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
+            server.OutputDataReceived += (_, _) => { };
+            server.ErrorDataReceived += (_, _) => { };
+            server.BeginOutputReadLine();
+            server.BeginErrorReadLine();
+            var watch = Stopwatch.StartNew();
+            while (!server.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
+            if (!server.HasExited) return new PrivateDisplay(server, $":{n}");
+        }
+        throw new InvalidOperationException("no free X display number for Xvfb");
+    }
+
+    /// <summary>Points a child process at this display, with Mesa GL through EGL and no sound device.</summary>
+    public void Apply(ProcessStartInfo start)
+    {
+        start.Environment["DISPLAY"] = Name;
+        start.Environment["SDL_VIDEO_X11_FORCE_EGL"] = "1";
+        start.Environment["SDL_AUDIODRIVER"] = "dummy";
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+    }
+
+    public string Run(string file, params string[] args)
+    {
+        var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        Apply(start);
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(30_000))
+        {
+            p.Kill();
+            throw new TimeoutException($"{file} {string.Join(' ', args)} did not finish");
+        }
+        return output.Result;
+    }
+
+    public void Dispose()
+    {
+        if (!_server.HasExited) _server.Kill();
+        _server.WaitForExit(5000);
+        _server.Dispose();
+    }
+}
