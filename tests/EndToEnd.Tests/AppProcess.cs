@@ -18,21 +18,24 @@ public sealed class AppProcess : IDisposable
 
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "TamselLauncher.dll");
 
-    public static AppProcess Start(string dataDir, params string[] args) => Launch(dataDir, headless: true, args);
+    public static AppProcess Start(string dataDir, params string[] args) => Launch(null, dataDir, headless: true, args);
 
     /// <summary>The app with its window (the caller makes sure a display is there).</summary>
-    public static AppProcess StartWindow(string dataDir, params string[] args) => Launch(dataDir, headless: false, args);
+    public static AppProcess StartWindow(string dataDir, params string[] args) => Launch(null, dataDir, headless: false, args);
 
-    private static AppProcess Launch(string dataDir, bool headless, string[] args)
+    /// <summary>A published app's own executable, headless.</summary>
+    public static AppProcess StartExecutable(string executable, string dataDir, params string[] args) => Launch(executable, dataDir, headless: true, args);
+
+    private static AppProcess Launch(string? executable, string dataDir, bool headless, string[] args)
     {
         var logFile = Path.Combine(dataDir, "test-log-" + Guid.NewGuid().ToString("N")[..8] + ".jsonl");
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(executable ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(AppDll);
+        if (executable is null) start.ArgumentList.Add(AppDll);
         foreach (var a in (headless ? ["--headless"] : Array.Empty<string>()).Concat(["--data-dir", dataDir, "--log-file", logFile]).Concat(args))
             start.ArgumentList.Add(a);
         var process = Process.Start(start)!;

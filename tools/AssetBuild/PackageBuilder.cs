@@ -163,7 +163,10 @@ public static class PackageBuilder
         if (version is null) return null;
         var path = Path.Combine(versionDir, PackageFileNames.ManifestFile(packageName, PackageFileNames.Checked(version, "package version")));
         if (!File.Exists(path)) throw new InvalidDataException($"The version file in {versionDir} names version {version}, whose manifest is missing; pass the release sequence explicitly");
-        return PackageManifest.Parse(File.ReadAllBytes(path), path);
+        var bytes = File.ReadAllBytes(path);
+        // A release of the format before release sequences: this build is the first to carry one.
+        if (PackageManifest.PeekFormatVersion(bytes) is { } format && format < PackageManifest.CurrentVersion) return null;
+        return PackageManifest.Parse(bytes, path);
     }
 
     /// <summary>The bundle's content-defined chunk list as a side file named by its own hash, with its block ids beside it (written only when new).</summary>

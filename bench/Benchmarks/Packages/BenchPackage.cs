@@ -13,7 +13,8 @@ internal static class BenchPackage
     public static string Folder(string root) => Path.Combine(root, "PC", Name, "HostPlay");
 
     /// <summary>Random files of the given sizes (reused when already there), a signed manifest and the version file.</summary>
-    public static PackageManifest Write(string root, string version, IReadOnlyList<long> sizes, bool writeFiles = true)
+    /// <param name="chunkLists">name a chunk list for every bundle, as the asset build does for bundles of 64 KiB and more (only the manifest lines; no files)</param>
+    public static PackageManifest Write(string root, string version, IReadOnlyList<long> sizes, bool writeFiles = true, bool chunkLists = false)
     {
         var folder = Folder(root);
         Directory.CreateDirectory(folder);
@@ -46,7 +47,9 @@ internal static class BenchPackage
             {
                 sha = Convert.ToHexStringLower(SHA256.HashData(BitConverter.GetBytes(i)));
             }
-            bundles.Add(new PackageManifest.BundleEntry($"b{i:00000}", $"b{i:00000}_{sha[..32]}.bundle", sizes[i], sha, false, ["preload"]));
+            var listHash = Sha256Value.FromBytes(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(sha)));
+            var chunks = chunkLists ? new ChunkListRef(ChunkList.SideFileName($"b{i:00000}", listHash), sizes[i] / 1500, listHash) : null;
+            bundles.Add(new PackageManifest.BundleEntry($"b{i:00000}", $"b{i:00000}_{sha[..32]}.bundle", sizes[i], sha, false, ["preload"], chunks));
             assets.Add(($"Assets/ResIn/Data/f{i:00000}.bytes", i));
         }
         var manifest = PackageManifest.Create(Name, version, bundles, assets);

@@ -8,7 +8,8 @@ namespace Benchmarks.Packages;
 /// <summary>
 /// A start with a cached manifest of 50,000 bundles: the package initialises (reads the active
 /// manifest, checks its signature, parses it) and a downloader counts what is missing, with an
-/// empty cache and with every bundle listed in the cache index. Goal: under 100 ms.
+/// empty cache and with every bundle listed in the cache index. Goal: under 100 ms. The manifest
+/// names a chunk list for every bundle, as a real build of bundles this size does.
 /// </summary>
 [SimpleJob(RuntimeMoniker.Net10_0, launchCount: 1, warmupCount: 3, iterationCount: 10)]
 [MemoryDiagnoser]
@@ -27,7 +28,8 @@ public class ManifestBenchmark
         var cache = Path.Combine(_dataDir, "cache", BenchPackage.Name);
         if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, true);
         var server = Path.Combine(_dataDir, "server");
-        BenchPackage.Write(server, "big", Enumerable.Repeat(1L << 20, Bundles).ToArray(), writeFiles: false);
+        // Bundles of 1 MiB: the build names a chunk list for each, so the manifest carries those lines too.
+        BenchPackage.Write(server, "big", Enumerable.Repeat(1L << 20, Bundles).ToArray(), writeFiles: false, chunkLists: true);
         Directory.CreateDirectory(Path.Combine(cache, "manifests"));
         foreach (var f in Directory.GetFiles(BenchPackage.Folder(server), "*.manifest*"))
             File.Copy(f, Path.Combine(cache, "manifests", Path.GetFileName(f)));

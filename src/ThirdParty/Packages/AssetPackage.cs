@@ -176,13 +176,16 @@ public sealed class AssetPackage
                 AtomicFile.WriteAllBytes(cache.ManifestPath(signatureName), signature!);
                 AtomicFile.WriteAllBytes(cache.ManifestPath(manifestName), bytes);
             }
-            cache.RaiseHighestSequence(manifest.Sequence);
             if (savePackageVersion)
             {
+                // A release counts as accepted once it is made active; a look at a manifest that is not saved moves nothing.
+                cache.RaiseHighestSequence(manifest.Sequence);
                 await _versionGate.WaitAsync().ConfigureAwait(false);
                 try { Activate(cache, packageVersion); }
                 finally { _versionGate.Release(); }
             }
+            // Every file of this version already verified: it is complete now, and older files can go.
+            if (savePackageVersion && manifest.Bundles.All(cache.IsListed)) CleanCacheNow(manifest);
             plans = await DeltaPlanner.PlanAllAsync(manifest, cache, (name, size) => FetchSmallAsync(UrlsFor(name), size, timeout),
                 (name, from, length) => FetchRangeAsync(UrlsFor(name)[0], from, length, timeout)).ConfigureAwait(false);
         }, () =>
@@ -227,8 +230,6 @@ public sealed class AssetPackage
         if (ActiveManifest is { } manifest && _cache is not null)
             foreach (var b in manifest.Bundles)
                 if (b.HasAnyTag(tagSet) && IsMissing(b)) missing.Add(b);
-        // Nothing to fetch: the active version is complete, so older files can go now.
-        if (missing.Count == 0) CleanCacheSoon();
         return new ResourceDownloader(this, missing, downloadingMaxNumber, failedTryAgain, timeout);
     }
 
@@ -569,16 +570,22 @@ public sealed class AssetPackage
     /// <summary>Test seam: called with each path the clean-up is about to delete.</summary>
     internal Action<string>? BeforeCacheDelete;
 
-    internal void CleanCacheSoon()
+    /// <summary>
+    /// The clean-up that follows a complete version (all its files verified), run on the caller's
+    /// thread before it reports success, so nothing changes in the cache after that. It never fails the caller.
+    /// </summary>
+    internal void CleanCacheNow(PackageManifest? known = null)
     {
-        if (_cache is { } cache) Task.Run(() => CleanCache(cache, wait: false));
+        if (_cache is not { } cache) return;
+        try { CleanCache(cache, wait: false, known); }
+        catch (Exception ex) { Log.Warning($"Cache clean-up of package '{PackageName}' stopped: {ex.Message}"); }
     }
 
     /// <summary>
     /// Under the same lock as the switch of the active version, so the versions it keeps are the
     /// ones on disk for the whole clean-up, whatever request started it and when.
     /// </summary>
-    private void CleanCache(PackageCache cache, bool wait)
+    private void CleanCache(PackageCache cache, bool wait, PackageManifest? known = null)
     {
         // One at a time; one started by itself while another runs has nothing left to do.
         if (!_versionGate.Wait(wait ? Timeout.Infinite : 0)) return;
@@ -587,11 +594,16 @@ public sealed class AssetPackage
             var activeVersion = ReadVersion(cache.ActivePath);
             var previousVersion = ReadVersion(cache.PreviousPath);
             var inMemory = ActiveManifest;
-            PackageManifest? Load(string version) => inMemory?.PackageVersion == version ? inMemory : LoadCachedManifest(cache, version);
+            PackageManifest? Load(string version) =>
+                known?.PackageVersion == version ? known : inMemory?.PackageVersion == version ? inMemory : LoadCachedManifest(cache, version);
             // Without a verified active manifest nothing can tell what is needed: delete nothing.
             if (activeVersion is null || Load(activeVersion) is not { } active) return;
+            // A clean-up that started by itself is done once per pair of versions; only one that was asked for runs again.
+            var done = $"{activeVersion}\n{previousVersion}\n";
+            if (!wait && File.Exists(cache.CleanedPath) && File.ReadAllText(cache.CleanedPath) == done) return;
             var previous = previousVersion is null || previousVersion == activeVersion ? null : Load(previousVersion);
             CacheCleaner.Clean(cache, active, previous, DateTime.UtcNow, BeforeCacheDelete);
+            AtomicFile.WriteAllText(cache.CleanedPath, done);
         }
         catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException)
         {

@@ -10,6 +10,7 @@ namespace ThirdParty.Packages;
 /// <code>
 /// &lt;root&gt;/&lt;package&gt;/active.version      active version (version file format)
 ///                   previous.version     the version that was active before it (kept for delta updates)
+///                   cleaned.versions     the two versions the last complete clean-up kept
 ///                   manifests/           manifests and their signature files
 ///                   chunks/              chunk lists of bundles (delta updates), checked by hash before use
 ///                   bundles/             bundle files, each renamed in only after its size and SHA-256 matched
@@ -48,6 +49,7 @@ internal sealed class PackageCache
         ActivePath = Path.Combine(Root, "active.version");
         SequencePath = Path.Combine(Root, "release.sequence");
         PreviousPath = Path.Combine(Root, "previous.version");
+        CleanedPath = Path.Combine(Root, "cleaned.versions");
     }
 
     public string Root { get; }
@@ -61,6 +63,9 @@ internal sealed class PackageCache
     /// <summary>The highest release sequence this device accepted; a manifest below it is a rollback.</summary>
     public long HighestSequence => Interlocked.Read(ref _highestSequence);
     public string PreviousPath { get; }
+
+    /// <summary>The active and previous version the last complete clean-up kept (so it runs once per switch).</summary>
+    public string CleanedPath { get; }
     public string ChunksDir { get; }
 
     public void Open()

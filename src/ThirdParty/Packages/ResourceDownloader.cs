@@ -102,6 +102,8 @@ public sealed class ResourceDownloader : PackageOperation
         var workers = new Task[Math.Min(MaxConcurrent, Math.Max(pending.Count, 1))];
         for (int i = 0; i < workers.Length; i++) workers[i] = Task.Run(Worker);
         await Task.WhenAll(workers).ConfigureAwait(false);
+        // Complete: files of versions before the previous one can go, before success is reported.
+        if (firstFailure is null && !token.IsCancellationRequested) _package.CleanCacheNow();
         _package.SaveIndexSoon();
         if (firstFailure is null && token.IsCancellationRequested) firstFailure = ("", PackageFailure.Cancelled);
         var failure = firstFailure;
@@ -185,7 +187,6 @@ public sealed class ResourceDownloader : PackageOperation
         else
         {
             Succeed();
-            _package.CleanCacheSoon();
         }
     }
 }

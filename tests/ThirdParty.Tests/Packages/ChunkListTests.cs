@@ -85,10 +85,10 @@ public class ChunkListTests
         string Manifest(string extra) =>
             $$"""{"format":"tamsel-package-manifest","version":2,"package":"GameLogic","packageVersion":"v1","sequence":1,"expires":"2030-01-01T00:00:00Z","bundles":1,"assets":0}""" + "\n" +
             $$"""{"name":"a","file":"a_1.bundle","size":5,"sha256":"{{sha}}","protected":false,"tags":[]{{extra}}}""" + "\n";
-        var full = PackageManifest.Parse(Encoding.UTF8.GetBytes(Manifest($",\"chunks\":\"a_2.chunks\",\"chunksSize\":70,\"chunksSha256\":\"{sha}\"")), "m");
-        Assert.Equal(new ChunkListRef("a_2.chunks", 70, full.Bundles[0].Hash), full.Bundles[0].Chunks);
-        Assert.Equal(Manifest($",\"chunks\":\"a_2.chunks\",\"chunksSize\":70,\"chunksSha256\":\"{sha}\""), Encoding.UTF8.GetString(full.ToBytes()));
-        Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(Manifest(",\"chunks\":\"a_2.chunks\"")), "m"));
-        Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(Manifest($",\"chunks\":\"../x\",\"chunksSize\":70,\"chunksSha256\":\"{sha}\"")), "m"));
+        var full = PackageManifest.Parse(Encoding.UTF8.GetBytes(Manifest($",\"chunksSize\":70,\"chunksSha256\":\"{sha}\"")), "m");
+        Assert.Equal(new ChunkListRef("a_0123456789abcdef0123456789abcdef.chunks", 70, full.Bundles[0].Hash), full.Bundles[0].Chunks);
+        Assert.Equal(Manifest($",\"chunksSize\":70,\"chunksSha256\":\"{sha}\""), Encoding.UTF8.GetString(full.ToBytes()));
+        Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(Manifest(",\"chunksSize\":70")), "m"));
+        Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(Manifest(",\"chunksSha256\":\"xyz\",\"chunksSize\":70")), "m"));
     }
 }

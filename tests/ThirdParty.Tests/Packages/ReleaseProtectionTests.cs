@@ -73,6 +73,17 @@ public class ReleaseProtectionTests : PackageTestBase
     }
 
     [Fact]
+    public void A_newer_release_only_looked_at_does_not_lock_out_the_active_one()
+    {
+        Serve("v1", 1);
+        Serve("v2", 2);
+        var package = Init();
+        Assert.Equal(OperationState.Succeeded, Wait(package.UpdatePackageManifestAsync("v2", savePackageVersion: false)).State);
+        Assert.Equal(OperationState.Succeeded, Wait(package.UpdatePackageManifestAsync("v1")).State);
+        Assert.Equal("tamsel-release-sequence 1\n1\n", File.ReadAllText(Path.Combine(CacheDir, "release.sequence")));
+    }
+
+    [Fact]
     public void An_expired_manifest_is_refused_with_its_expiry_time_in_the_log()
     {
         Serve("v1", 1, expires: Start.AddDays(-1));

@@ -244,6 +244,20 @@ public sealed class PackageBuilderTests : IDisposable
         Assert.Equal(9, PackageBuilder.Build(new AssetBuildOptions { ContentDir = Content, OutputDir = Out, SigningKey = Key, PackageVersion = "v3", Sequence = 9 }).Sequence);
     }
 
+    [Fact]
+    public void An_output_of_the_format_before_release_sequences_starts_them_at_1_and_damage_stops_the_build()
+    {
+        Directory.CreateDirectory(VersionDir());
+        File.WriteAllBytes(Path.Combine(VersionDir(), PackageFileNames.VersionFile("GameLogic")), new PackageVersionFile("GameLogic", "old").ToBytes());
+        var manifest = Path.Combine(VersionDir(), PackageFileNames.ManifestFile("GameLogic", "old"));
+        File.WriteAllText(manifest, """{"format":"tamsel-package-manifest","version":1,"package":"GameLogic","packageVersion":"old","bundles":0,"assets":0}""" + "\n");
+        Assert.Equal(1, Build(version: "new").Sequence);
+
+        File.WriteAllBytes(Path.Combine(VersionDir(), PackageFileNames.VersionFile("GameLogic")), new PackageVersionFile("GameLogic", "old").ToBytes());
+        File.WriteAllText(manifest, "{\"format\":\"tamsel-package-manifest\",\"version\":2,\"package\"");
+        Assert.Throws<FormatException>(() => Build(version: "newer"));
+    }
+
     private static (int Code, string Output) RunCli(params string[] args)
     {
         var cli = typeof(PackageBuilder).Assembly.GetType("AssetBuild.Cli")!.GetMethod("Run")!;

@@ -213,6 +213,8 @@ public sealed class ChunkList
     }
 
     /// <summary>The side file's name: the bundle's name and the list's own content hash, so a CDN may cache it for ever.</summary>
-    public static string SideFileName(string bundleName, byte[] listBytes) =>
-        $"{bundleName}_{Convert.ToHexStringLower(SHA256.HashData(listBytes))[..32]}{FileExtension}";
+    public static string SideFileName(string bundleName, byte[] listBytes) => SideFileName(bundleName, Sha256Value.FromBytes(SHA256.HashData(listBytes)));
+
+    /// <summary>The side file's name from the list's SHA-256 (as the manifest gives it).</summary>
+    public static string SideFileName(string bundleName, Sha256Value listHash) => $"{bundleName}_{listHash.ToString()[..32]}{FileExtension}";
 }

@@ -7,9 +7,13 @@ public sealed class ManifestBundle
     private readonly Utf8Slice _file;
     private readonly string[] _tags;
 
-    internal ManifestBundle(int index, string? name, Utf8Slice file, long size, Sha256Value hash, bool isProtected, string[] tags, ChunkListRef? chunks = null)
+    private readonly long _chunksSize;
+    private readonly Sha256Value _chunksHash;
+
+    internal ManifestBundle(int index, string? name, Utf8Slice file, long size, Sha256Value hash, bool isProtected, string[] tags, long chunksSize = -1, Sha256Value chunksHash = default)
     {
-        Chunks = chunks;
+        _chunksSize = chunksSize;
+        _chunksHash = chunksHash;
         Index = index;
         _name = name;
         _file = file;
@@ -46,7 +50,8 @@ public sealed class ManifestBundle
     public IReadOnlyList<string> Tags => _tags;
 
     /// <summary>The side file with this bundle's content-defined chunks, when the build wrote one (delta updates).</summary>
-    public ChunkListRef? Chunks { get; }
+    // Made on access: a manifest of many bundles keeps two numbers per bundle, not an object.
+    public ChunkListRef? Chunks => _chunksSize < 0 ? null : new ChunkListRef(ChunkList.SideFileName(Name, _chunksHash), _chunksSize, _chunksHash);
 
     public bool HasAnyTag(IReadOnlySet<string> tags)
     {

@@ -27,8 +27,9 @@ internal readonly record struct Utf8Slice(byte[] Buffer, int Start, int Length)
 /// {"name":"b","file":"b_0123.bundle","size":10,"sha256":"..","protected":false,"tags":["preload"]}
 /// {"location":"Assets/ResIn/a.txt","bundle":0}
 /// </code>
-/// A bundle line may add its chunk list (<see cref="ChunkList"/>) as "chunks" (file name), "chunksSize"
-/// and "chunksSha256"; readers that do not know these members skip them.
+/// A bundle line may add its chunk list (<see cref="ChunkList"/>) as "chunksSize" and "chunksSha256";
+/// the list's file name follows from them (<see cref="ChunkList.SideFileName(string, Sha256Value)"/>),
+/// which keeps the lines of large manifests short. Readers that do not know these members skip them.
 /// One record per line keeps diffs between versions readable and lets large manifests be read
 /// on several cores. The bytes are signed as they are; see <see cref="ManifestSignature"/>.
 /// </summary>
@@ -239,7 +240,12 @@ public sealed class PackageManifest
     {
         var list = new List<ManifestBundle>();
         foreach (var b in bundles)
-            list.Add(CheckedBundle(list.Count, b.Name, Utf8Slice.Of(b.FileName), b.Size, Sha256Value.TryParse(b.Sha256, out var h) ? h : null, b.IsProtected, b.Tags.ToArray(), b.Chunks));
+        {
+            if (b.Chunks is { } c && c.FileName != ChunkList.SideFileName(b.Name, c.Hash))
+                throw new FormatException($"chunk list of bundle '{b.Name}' must be named {ChunkList.SideFileName(b.Name, c.Hash)}");
+            list.Add(CheckedBundle(list.Count, b.Name, Utf8Slice.Of(b.FileName), b.Size, Sha256Value.TryParse(b.Sha256, out var h) ? h : null, b.IsProtected, b.Tags.ToArray(),
+                b.Chunks?.Size ?? -1, b.Chunks?.Hash ?? default));
+        }
         var pairs = assets.ToArray();
         return new PackageManifest(PackageFileNames.Checked(packageName, "package name"), PackageFileNames.Checked(packageVersion, "package version"),
             sequence, expires ?? NeverExpires, list.ToArray(),
@@ -314,7 +320,6 @@ public sealed class PackageManifest
                 w.WriteEndArray();
                 if (b.Chunks is { } c)
                 {
-                    w.WriteString("chunks", c.FileName);
                     w.WriteNumber("chunksSize", c.Size);
                     w.WriteString("chunksSha256", c.Hash.ToString());
                 }
@@ -395,6 +400,28 @@ public sealed class PackageManifest
         return new Utf8Slice(copy, 0, r.CopyString(copy));
     }
 
+    /// <summary>The format version a manifest's header names, or null when the header does not read (the asset build tells an older format from damage).</summary>
+    public static int? PeekFormatVersion(ReadOnlySpan<byte> utf8)
+    {
+        int nl = utf8.IndexOf((byte)'\n');
+        try
+        {
+            var r = Start(nl < 0 ? utf8 : utf8[..nl], -1);
+            while (NextProperty(ref r))
+            {
+                var prop = Name(ref r);
+                r.Read();
+                if (prop == Prop.Format && r.GetString() != FormatName) return null;
+                if (prop == Prop.Version) return r.GetInt32();
+                r.Skip();
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
+        {
+        }
+        return null;
+    }
+
     private static (string Package, string Version, long Sequence, DateTimeOffset Expires, int Bundles, int Assets) ReadHeader(ReadOnlySpan<byte> line)
     {
         var r = Start(line, -1);
@@ -438,7 +465,6 @@ public sealed class PackageManifest
         long size = -1;
         bool isProtected = false;
         string[] tags = [];
-        string? chunksFile = null;
         long chunksSize = -1;
         Sha256Value? chunksHash = null;
         while (NextProperty(ref r))
@@ -455,21 +481,18 @@ public sealed class PackageManifest
                     break;
                 case Prop.Protected: isProtected = r.GetBoolean(); break;
                 case Prop.Tags: tags = tagReader.Read(ref r); break;
-                case Prop.Chunks: chunksFile = r.GetString(); break;
                 case Prop.ChunksSize: chunksSize = r.GetInt64(); break;
-                case Prop.ChunksSha256: chunksHash = Sha256Value.TryParse(r.GetString(), out var ch) ? ch : null; break;
+                case Prop.ChunksSha256:
+                    if (r.TokenType == JsonTokenType.String && (r.ValueIsEscaped ? Sha256Value.TryParse(r.GetString(), out var ch) : Sha256Value.TryParse(r.ValueSpan, out ch))) chunksHash = ch;
+                    else throw new FormatException($"bundle {index} has no valid chunk list SHA-256");
+                    break;
                 default: r.Skip(); break;
             }
         }
         End(ref r, index);
         if (file is null) throw new FormatException($"bundle {index} has no file name");
-        ChunkListRef? chunks = null;
-        if (chunksFile is not null || chunksSize >= 0 || chunksHash is not null)
-        {
-            if (chunksFile is null || chunksSize < 0 || chunksHash is null) throw new FormatException($"bundle {index}: its chunk list needs a file, a size and a SHA-256");
-            chunks = new ChunkListRef(PackageFileNames.Checked(chunksFile, "chunk list file name"), chunksSize, chunksHash.Value);
-        }
-        return CheckedBundle(index, name, file.Value, size, sha, isProtected, tags, chunks);
+        if ((chunksSize >= 0) != chunksHash.HasValue) throw new FormatException($"bundle {index}: its chunk list needs a size and a SHA-256");
+        return CheckedBundle(index, name, file.Value, size, sha, isProtected, tags, chunksSize, chunksHash ?? default);
     }
 
     private static (Utf8Slice, int) ReadAsset(Utf8Slice line, int index)
@@ -536,7 +559,7 @@ public sealed class PackageManifest
         if (r.Read()) throw new FormatException($"{What(record)}: more than one JSON value on its line");
     }
 
-    private enum Prop { Other, Format, Version, Package, PackageVersion, Sequence, Expires, Bundles, Assets, Name, File, Size, Sha256, Protected, Tags, Location, Bundle, Chunks, ChunksSize, ChunksSha256 }
+    private enum Prop { Other, Format, Version, Package, PackageVersion, Sequence, Expires, Bundles, Assets, Name, File, Size, Sha256, Protected, Tags, Location, Bundle, ChunksSize, ChunksSha256 }
 
     /// <summary>Moves to the next property name of the current object; false at the object's end.</summary>
     private static bool NextProperty(ref Utf8JsonReader r)
@@ -561,7 +584,6 @@ public sealed class PackageManifest
             6 when n.SequenceEqual("sha256"u8) => Prop.Sha256,
             6 when n.SequenceEqual("bundle"u8) => Prop.Bundle,
             6 when n.SequenceEqual("format"u8) => Prop.Format,
-            6 when n.SequenceEqual("chunks"u8) => Prop.Chunks,
             6 when n.SequenceEqual("assets"u8) => Prop.Assets,
             7 when n.SequenceEqual("version"u8) => Prop.Version,
             7 when n.SequenceEqual("package"u8) => Prop.Package,
@@ -583,7 +605,7 @@ public sealed class PackageManifest
         "bundle" => Prop.Bundle, "format" => Prop.Format, "assets" => Prop.Assets, "version" => Prop.Version,
         "package" => Prop.Package, "bundles" => Prop.Bundles, "location" => Prop.Location, "protected" => Prop.Protected,
         "packageVersion" => Prop.PackageVersion, "sequence" => Prop.Sequence, "expires" => Prop.Expires,
-        "chunks" => Prop.Chunks, "chunksSize" => Prop.ChunksSize, "chunksSha256" => Prop.ChunksSha256, _ => Prop.Other,
+        "chunksSize" => Prop.ChunksSize, "chunksSha256" => Prop.ChunksSha256, _ => Prop.Other,
     };
 
     private static void Expect(ref Utf8JsonReader r, JsonTokenType type)
@@ -591,7 +613,8 @@ public sealed class PackageManifest
         if (r.TokenType != type) throw new FormatException($"expected {type}, found {r.TokenType}");
     }
 
-    private static ManifestBundle CheckedBundle(int index, string? name, Utf8Slice file, long size, Sha256Value? hash, bool isProtected, string[] tags, ChunkListRef? chunks)
+    private static ManifestBundle CheckedBundle(int index, string? name, Utf8Slice file, long size, Sha256Value? hash, bool isProtected, string[] tags,
+        long chunksSize, Sha256Value chunksHash)
     {
         if (!PackageFileNames.IsSafe(file.Span)) PackageFileNames.Checked(file.ToString(), "bundle file name");
         // The download beside it is the name plus ".part", which must be a safe name too.
@@ -606,6 +629,7 @@ public sealed class PackageManifest
         if (name is not null && span.Length > name.Length && span[name.Length] == '_' && span[(name.Length + 1)..].IndexOf((byte)'_') < 0
             && System.Text.Encoding.UTF8.GetByteCount(name) == name.Length && span.StartsWith(System.Text.Encoding.ASCII.GetBytes(name)))
             name = null;
-        return new ManifestBundle(index, name, file, size, hash.Value, isProtected, tags, chunks);
+        // The list's file name is made only when a delta needs it; the cache checks it like every name then.
+        return new ManifestBundle(index, name, file, size, hash.Value, isProtected, tags, chunksSize, chunksHash);
     }
 }
