@@ -1,3 +1,6 @@
-using ContentServer;
+namespace ContentServer;
 
-return await ContentServerCommand.RunAsync(args, Console.Out, Console.Error);
+internal static class Program
+{
+    public static Task<int> Main(string[] args) => ContentServerCommand.RunAsync(args, Console.Out, Console.Error);
+}

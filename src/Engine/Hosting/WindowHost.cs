@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
-using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
 
@@ -10,9 +9,10 @@ namespace Engine;
 
 /// <summary>
 /// The frame loop in a desktop window (MonoGame DesktopGL): portrait 540x960 unless the options
-/// say otherwise, resizable. Each frame it reads keyboard and mouse into an <see cref="InputFrame"/>,
-/// runs the engine frame and renders the draw list into an off-screen image of the engine's screen
-/// size, which is then shown in the window (and is what <see cref="SaveScreenshot"/> writes).
+/// say otherwise, resizable, scaled down to fit a smaller display. Frames start at most
+/// <see cref="MaxFramesPerSecond"/> times a second; each reads keyboard and mouse into an
+/// <see cref="InputFrame"/> and runs the engine frame, and the draw list is drawn into the window
+/// at its own pixel size only when it differs from the frame on screen.
 /// </summary>
 public sealed class WindowHost : HostBase
 {
@@ -137,10 +137,11 @@ public sealed class WindowHost : HostBase
         private int _lastWheel;
         private bool _releasing;
         private bool _mouseWasDown;
-        // After the window appears, changes size or is uncovered, a few frames are drawn anew even
-        // if nothing changed: some GL drivers give the window's surface its new size only after a present.
-        private const int SettleFrames = 3;
-        private int _redraw = SettleFrames;
+        // After the window appears, changes size or is uncovered, frames are drawn anew for a short
+        // while even if nothing changed: some GL drivers give the window's surface its new size only
+        // after a present, and a loaded display server may take several frames to get there.
+        private const double SettleSeconds = 1;
+        private double _settleUntil = double.MaxValue;
         private Rgba _shownClear;
         private Rectangle _shownBounds;
         private double _awake;
@@ -175,7 +176,7 @@ public sealed class WindowHost : HostBase
                 if (b.Width <= 0 || b.Height <= 0) return;
                 float s = _host.WindowScale;
                 _host.Context.SetScreenSize(Math.Max(1, (int)MathF.Round(b.Width / s)), Math.Max(1, (int)MathF.Round(b.Height / s)));
-                _redraw = SettleFrames;
+                Settle();
             };
         }
 
@@ -210,14 +211,14 @@ public sealed class WindowHost : HostBase
             // Not every platform reports a size change made from code; the screen follows either way.
             float s = _host.WindowScale;
             _host.Context.SetScreenSize(Math.Max(1, (int)MathF.Round(width / s)), Math.Max(1, (int)MathF.Round(height / s)));
-            _redraw = SettleFrames;
+            Settle();
         }
 
         protected override void LoadContent() => _renderer = new DrawListRenderer(GraphicsDevice);
 
         protected override void OnActivated(object sender, EventArgs args)
         {
-            _redraw = SettleFrames;
+            Settle();
             base.OnActivated(sender, args);
         }
 
@@ -262,13 +263,14 @@ public sealed class WindowHost : HostBase
             _awake = _clock.Elapsed.TotalSeconds;
         }
 
+        private void Settle() => _settleUntil = _clock.Elapsed.TotalSeconds + SettleSeconds;
+
         private bool NeedsDrawing()
         {
             var ctx = _host.Context;
             var bounds = Window.ClientBounds;
-            if (SdlWindow.TakeExposed() || bounds.Size != _shownBounds.Size) _redraw = SettleFrames;
-            if (_redraw == 0 && _host.ClearColor == _shownClear && ctx.DrawList.SameAs(_shown)) return false;
-            if (_redraw > 0) _redraw--;
+            if (SdlWindow.TakeExposed() || bounds.Size != _shownBounds.Size) Settle();
+            if (_clock.Elapsed.TotalSeconds >= _settleUntil && _host.ClearColor == _shownClear && ctx.DrawList.SameAs(_shown)) return false;
             _shownBounds = bounds;
             _shown.Clear();
             _shown.AddRange(ctx.DrawList.Commands);

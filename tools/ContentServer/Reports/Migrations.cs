@@ -23,10 +23,10 @@ public static class Migrations
         CREATE TABLE stage_device (
             day TEXT NOT NULL, channel INTEGER NOT NULL, node INTEGER NOT NULL, device_id TEXT NOT NULL,
             platform INTEGER NOT NULL, reports BIGINT NOT NULL, last_received TEXT NOT NULL,
-            PRIMARY KEY (day, channel, node, device_id));
+            PRIMARY KEY (day, channel, node, device_id)){without_rowid};
         CREATE TABLE stage_daily (
             day TEXT NOT NULL, channel INTEGER NOT NULL, node INTEGER NOT NULL, reports BIGINT NOT NULL, devices BIGINT NOT NULL,
-            PRIMARY KEY (day, channel, node));
+            PRIMARY KEY (day, channel, node)){without_rowid};
         CREATE TABLE crash_text (
             id {id}, app_id TEXT NOT NULL, version TEXT NOT NULL, text_hash TEXT NOT NULL, text TEXT NOT NULL,
             platform TEXT, time TEXT, first_received TEXT NOT NULL, last_received TEXT NOT NULL, reports BIGINT NOT NULL);
@@ -57,8 +57,9 @@ public static class Migrations
     /// <summary>Bytes counted for a crash row besides its text (fields, hash and index entries).</summary>
     public const int CrashRowBytes = 400;
 
-    public static string Expand(string step, string idColumn) => step
+    public static string Expand(string step, string idColumn, string withoutRowId) => step
         .Replace("{id}", idColumn, StringComparison.Ordinal)
+        .Replace("{without_rowid}", withoutRowId, StringComparison.Ordinal)
         .Replace("{stage_row_bytes}", StageRowBytes.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
         .Replace("{crash_row_bytes}", CrashRowBytes.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
 }

@@ -45,6 +45,20 @@ public sealed class PostgresReportDatabase : ReportDatabase
         cmd.ExecuteNonQuery();
     }
 
+    protected override void UpsertDaily(DbTransaction tx, IReadOnlyList<DailyCount> cells)
+    {
+        using var cmd = Command(tx, """
+            INSERT INTO stage_daily (day, channel, node, reports, devices)
+            SELECT * FROM unnest(@day, @channel, @node, @reports, @devices)
+            ON CONFLICT (day, channel, node) DO UPDATE
+            SET reports = stage_daily.reports + excluded.reports, devices = stage_daily.devices + excluded.devices
+            """,
+            ("@day", cells.Select(c => c.Day).ToArray()), ("@channel", cells.Select(c => c.Channel).ToArray()),
+            ("@node", cells.Select(c => c.Node).ToArray()), ("@reports", cells.Select(c => c.Reports).ToArray()),
+            ("@devices", cells.Select(c => c.NewDevices).ToArray()));
+        cmd.ExecuteNonQuery();
+    }
+
     // One statement for the whole batch: arrays in, one row out per device, xmax = 0 marking a new row.
     protected override bool[] UpsertDevices(DbTransaction tx, IReadOnlyList<DeviceCount> devices)
     {

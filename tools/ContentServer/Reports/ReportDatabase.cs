@@ -24,6 +24,9 @@ public abstract class ReportDatabase : IDisposable
 
     protected abstract string IdColumn { get; }
 
+    /// <summary>What makes a table with a composite key store its rows in key order (SQLite), or "".</summary>
+    protected virtual string WithoutRowId => "";
+
     /// <summary>Takes the lock that keeps two instances from migrating at once, inside <paramref name="tx"/>.</summary>
     protected abstract void LockForMigration(DbTransaction tx);
 
@@ -45,7 +48,7 @@ public abstract class ReportDatabase : IDisposable
             throw new InvalidDataException($"{Location}: report schema {current} is newer than this server knows ({Migrations.Steps.Count})");
         for (var step = current; step < Migrations.Steps.Count; step++)
         {
-            Execute(tx, Migrations.Expand(Migrations.Steps[step], IdColumn));
+            Execute(tx, Migrations.Expand(Migrations.Steps[step], IdColumn, WithoutRowId));
             Execute(tx, "INSERT INTO schema_version (version) VALUES (@v)", ("@v", step + 1));
         }
         tx.Commit();
@@ -84,18 +87,26 @@ public abstract class ReportDatabase : IDisposable
             .OrderBy(d => d.Day, StringComparer.Ordinal).ThenBy(d => d.Channel).ThenBy(d => d.Node).ThenBy(d => d.DeviceId, StringComparer.Ordinal)
             .ToList();
         var fresh = UpsertDevices(tx, devices);
+        var cells = devices.Select((d, i) => (d, Fresh: fresh[i])).GroupBy(x => (x.d.Day, x.d.Channel, x.d.Node))
+            .Select(g => new DailyCount(g.Key.Day, g.Key.Channel, g.Key.Node, g.Sum(x => (long)x.d.Reports), g.Count(x => x.Fresh)))
+            .ToList();
+        UpsertDaily(tx, cells);
+        return fresh.Count(f => f) * (long)Migrations.StageRowBytes;
+    }
+
+    /// <summary>Adds reports and new devices to the day, channel and node counts (one statement each; PostgreSQL sends one for all).</summary>
+    protected virtual void UpsertDaily(DbTransaction tx, IReadOnlyList<DailyCount> cells)
+    {
         using var daily = Command(tx, """
             INSERT INTO stage_daily (day, channel, node, reports, devices) VALUES (@day, @channel, @node, @reports, @devices)
             ON CONFLICT (day, channel, node) DO UPDATE
             SET reports = stage_daily.reports + excluded.reports, devices = stage_daily.devices + excluded.devices
             """, ("@day", ""), ("@channel", 0), ("@node", 0), ("@reports", 0L), ("@devices", 0L));
-        foreach (var cell in devices.Select((d, i) => (d, Fresh: fresh[i])).GroupBy(x => (x.d.Day, x.d.Channel, x.d.Node)))
+        foreach (var c in cells)
         {
-            Set(daily, ("@day", cell.Key.Day), ("@channel", cell.Key.Channel), ("@node", cell.Key.Node),
-                ("@reports", cell.Sum(x => (long)x.d.Reports)), ("@devices", (long)cell.Count(x => x.Fresh)));
+            Set(daily, ("@day", c.Day), ("@channel", c.Channel), ("@node", c.Node), ("@reports", c.Reports), ("@devices", c.NewDevices));
             daily.ExecuteNonQuery();
         }
-        return fresh.Count(f => f) * (long)Migrations.StageRowBytes;
     }
 
     private long WriteCrashes(DbTransaction tx, List<PendingCrash> crashes, ReportLimits limits)
@@ -344,6 +355,9 @@ public abstract class ReportDatabase : IDisposable
 
 /// <summary>One device's reports of a node on a day, within a batch.</summary>
 public sealed record DeviceCount(string Day, int Channel, int Node, string DeviceId, int Platform, int Reports, string LastReceived);
+
+/// <summary>A batch's additions to one day, channel and node.</summary>
+public sealed record DailyCount(string Day, int Channel, int Node, long Reports, long NewDevices);
 
 /// <summary>Counts kept in memory since the last batch, added to the shared totals with it.</summary>
 public readonly record struct CounterDeltas(long StageShed, long CrashShed, long RateLimited);

@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+
+namespace Benchmarks.Server;
+
+/// <summary>
+/// 200 simulated launchers, each with its own connections (2 requests at once, as a launcher
+/// downloads), fetch the package's 210 bundles in their own shuffled order, from the content server
+/// and from nginx (8 workers, sendfile) serving the same folder. Each round lasts at most 10 s;
+/// throughput is the bytes all launchers received over the round's time. Three rounds each, taken in
+/// turn, so both see the same machine.
+/// </summary>
+internal static class FetchRun
+{
+    private const int Launchers = 200;
+    private const int PerLauncher = 2;
+    private const int Rounds = 3;
+    private static readonly TimeSpan RoundTime = TimeSpan.FromSeconds(10);
+
+    public static async Task<int> RunAsync(string work)
+    {
+        var root = Path.Combine(work, "fetch-root");
+        var files = WritePackage(root);
+        long total = files.Sum(f => f.Size);
+        Console.WriteLine($"package: {files.Count} bundles, {total / (1 << 20)} MiB");
+
+        await using var server = await ServerLoadRun.ContentServerProcess.StartAsync(root, Path.Combine(work, "fetch-data"),
+            "--max-connections-per-client", "2000");
+        using var nginx = NginxProcess.Start(root, Path.Combine(work, "fetch-nginx"));
+        await Round(server.BaseUrl, files, TimeSpan.FromSeconds(3)); // warm-up: page cache, JIT, connections
+        await Round(nginx.BaseUrl, files, TimeSpan.FromSeconds(3));
+
+        var ours = new List<double>();
+        var theirs = new List<double>();
+        for (var r = 0; r < Rounds; r++)
+        {
+            ours.Add(await Round(server.BaseUrl, files, RoundTime));
+            theirs.Add(await Round(nginx.BaseUrl, files, RoundTime));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {r + 1}: content server {ours[^1]:0} MiB/s, nginx {theirs[^1]:0} MiB/s"));
+        }
+        var ratios = ours.Zip(theirs, (a, b) => a / b);
+        Console.WriteLine($"content server MiB/s (min/median/max): {ServerLoadRun.Spread(ours, "0")}");
+        Console.WriteLine($"nginx MiB/s (min/median/max):          {ServerLoadRun.Spread(theirs, "0")}");
+        Console.WriteLine($"ratio per round (min/median/max):      {ServerLoadRun.Spread(ratios, "0.00")}  goal >= 0.80");
+        return 0;
+    }
+
+    private static List<(string Path, long Size)> WritePackage(string root)
+    {
+        var folder = Path.Combine(root, "PC", "GameLogic", "HostPlay");
+        Directory.CreateDirectory(folder);
+        var sizes = Enumerable.Repeat(1L << 20, 200).Concat(Enumerable.Repeat(50L << 20, 10)).ToArray();
+        var files = new List<(string, long)>();
+        var buffer = new byte[1 << 20];
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            var name = $"bundle{i:D3}_{Convert.ToHexString(SHA256.HashData(BitConverter.GetBytes(i)))[..32].ToLowerInvariant()}.bundle";
+            var path = Path.Combine(folder, name);
+            if (!File.Exists(path) || new FileInfo(path).Length != sizes[i])
+            {
+                using var f = File.Create(path);
+                for (long written = 0; written < sizes[i]; written += buffer.Length)
+                {
+                    RandomNumberGenerator.Fill(buffer);
+                    f.Write(buffer);
+                }
+            }
+            files.Add(("PC/GameLogic/HostPlay/" + name, sizes[i]));
+        }
+        return files;
+    }
+
+    // MiB/s received by all launchers together, until they are done or the round's time is up.
+    private static async Task<double> Round(string baseUrl, List<(string Path, long Size)> files, TimeSpan limit)
+    {
+        using var stop = new CancellationTokenSource(limit);
+        long received = 0;
+        var watch = Stopwatch.StartNew();
+        var launchers = Enumerable.Range(0, Launchers).Select(id => Task.Run(async () =>
+        {
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = PerLauncher }) { BaseAddress = new Uri(baseUrl) };
+            var order = files.Select(f => f.Path).OrderBy(_ => Random.Shared.Next()).ToArray();
+            var next = -1;
+            var lanes = Enumerable.Range(0, PerLauncher).Select(_ => Task.Run(async () =>
+            {
+                var own = new byte[64 * 1024];
+                int i;
+                while ((i = Interlocked.Increment(ref next)) < order.Length && !stop.IsCancellationRequested)
+                {
+                    try
+                    {
+                        using var response = await http.GetAsync(order[i], HttpCompletionOption.ResponseHeadersRead, stop.Token);
+                        response.EnsureSuccessStatusCode();
+                        await using var body = await response.Content.ReadAsStreamAsync(stop.Token);
+                        int n;
+                        while ((n = await body.ReadAsync(own, stop.Token)) > 0) Interlocked.Add(ref received, n);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        return;
+                    }
+                }
+            })).ToArray();
+            await Task.WhenAll(lanes);
+        })).ToArray();
+        await Task.WhenAll(launchers);
+        watch.Stop();
+        return received / (double)(1 << 20) / watch.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>nginx as a CDN node would run it: 8 workers, sendfile, no access log.</summary>
+    private sealed class NginxProcess : IDisposable
+    {
+        private readonly Process _process;
+
+        public string BaseUrl { get; }
+
+        private NginxProcess(Process process, int port)
+        {
+            _process = process;
+            BaseUrl = $"http://127.0.0.1:{port}/";
+        }
+
+        public static NginxProcess Start(string root, string work)
+        {
+            Directory.CreateDirectory(work);
+            var port = ServerLoadRun.FreePort();
+            var temp = string.Join("\n", new[] { "client_body_temp_path", "proxy_temp_path", "fastcgi_temp_path", "uwsgi_temp_path", "scgi_temp_path" }
+                .Select(d => $"    {d} {Path.Combine(work, d)};"));
+            File.WriteAllText(Path.Combine(work, "nginx.conf"), $$"""
+                daemon off;
+                worker_processes 8;
+                pid {{Path.Combine(work, "nginx.pid")}};
+                error_log {{Path.Combine(work, "error.log")}} warn;
+                events { worker_connections 4096; }
+                http {
+                    default_type application/octet-stream;
+                    access_log off;
+                    sendfile on;
+                    tcp_nopush on;
+                    keepalive_requests 100000;
+                {{temp}}
+                    server {
+                        listen 127.0.0.1:{{port}};
+                        root {{root}};
+                    }
+                }
+                """);
+            var process = Process.Start(new ProcessStartInfo("nginx", ["-p", work + "/", "-c", Path.Combine(work, "nginx.conf"), "-e", Path.Combine(work, "error.log")])
+            {
+                UseShellExecute = false,
+            })!;
+            ServerLoadRun.WaitListeningAsync(port, process, "nginx").GetAwaiter().GetResult();
+            return new NginxProcess(process, port);
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+            _process.Dispose();
+        }
+    }
+}

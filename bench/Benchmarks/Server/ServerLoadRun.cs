@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Benchmarks.Server;
+
+/// <summary>
+/// The content server under load, on loopback only, every loop bounded in count and in time:
+///   fetch   200 simulated launchers fetch a 715 MiB package (200 x 1 MiB + 10 x 50 MiB), from the
+///           content server and from nginx serving the same files, rounds side by side
+///   reports ingestion rate into SQLite and PostgreSQL, then /ops at 1,000,000 stored reports
+///   idle    10,000 idle and half-sent connections plus a report flood, while a client fetches 1 MiB
+///   flood   the database size during a 60 s crash-report flood against its cap
+/// usage: Benchmarks server-load fetch|reports|idle|flood [WORK_DIR]
+/// The server runs as its own process (the built ContentServer) except for "reports", which needs the store.
+/// </summary>
+internal static class ServerLoadRun
+{
+    public static async Task<int> RunAsync(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine("usage: Benchmarks server-load fetch|reports|idle|flood [WORK_DIR]");
+            return 2;
+        }
+        var work = args.Length > 1 ? Path.GetFullPath(args[1]) : Path.Combine(Path.GetTempPath(), "tamsel-server-load");
+        Directory.CreateDirectory(work);
+        return args[0] switch
+        {
+            "fetch" => await FetchRun.RunAsync(work),
+            "reports" => await ReportsRun.RunAsync(work),
+            "idle" => await IdleRun.RunAsync(work),
+            "flood" => await FloodRun.RunAsync(work),
+            _ => Fail($"unknown part {args[0]}"),
+        };
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine(message);
+        return 2;
+    }
+
+    /// <summary>min / median / max of the values, formatted.</summary>
+    public static string Spread(IEnumerable<double> values, string format)
+    {
+        var sorted = values.Order().ToArray();
+        var median = sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        return string.Create(CultureInfo.InvariantCulture, $"{sorted[0].ToString(format, CultureInfo.InvariantCulture)} / {median.ToString(format, CultureInfo.InvariantCulture)} / {sorted[^1].ToString(format, CultureInfo.InvariantCulture)}");
+    }
+
+    public static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    public static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    public static async Task WaitListeningAsync(int port, Process process, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline && !process.HasExited)
+        {
+            try
+            {
+                using var probe = new TcpClient();
+                await probe.ConnectAsync(IPAddress.Loopback, port);
+                return;
+            }
+            catch (SocketException)
+            {
+                await Task.Delay(50);
+            }
+        }
+        throw new InvalidOperationException($"{what} did not start on port {port}");
+    }
+
+    /// <summary>The content server built next to the benchmarks (tools/ContentServer), as a process of its own.</summary>
+    public sealed class ContentServerProcess : IAsyncDisposable
+    {
+        private readonly Process _process;
+
+        public string BaseUrl { get; }
+
+        private ContentServerProcess(Process process, int port)
+        {
+            _process = process;
+            BaseUrl = $"http://127.0.0.1:{port}/";
+        }
+
+        public static async Task<ContentServerProcess> StartAsync(string root, string dataDir, params string[] options)
+        {
+            var dll = FindContentServer();
+            var port = FreePort();
+            var info = new ProcessStartInfo("dotnet")
+            {
+                UseShellExecute = false,
+                // One line per request: read and dropped, so the console costs what it costs in production.
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (var a in new[] { dll, "--root", root, "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir }.Concat(options))
+                info.ArgumentList.Add(a);
+            var process = Process.Start(info)!;
+            process.OutputDataReceived += (_, _) => { };
+            process.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 }) Console.Error.WriteLine("[server] " + e.Data); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            await WaitListeningAsync(port, process, "the content server");
+            return new ContentServerProcess(process, port);
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                await _process.WaitForExitAsync();
+            }
+            _process.Dispose();
+        }
+
+        private static string FindContentServer()
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                var dll = Path.Combine(dir.FullName, "tools", "ContentServer", "bin", "Release", "net10.0", "ContentServer.dll");
+                if (File.Exists(dll)) return dll;
+            }
+            throw new FileNotFoundException("build tools/ContentServer in Release first (dotnet build tools/ContentServer -c Release)");
+        }
+    }
+}
