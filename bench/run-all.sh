@@ -58,6 +58,10 @@ if [ -z "$out" ]; then
   starts=10
   [ $quick = 1 ] && starts=3
   step "Start to the game's first frame (cached)" "$out/startup.txt" dotnet "$harness" startup --runs $starts
+  # The window start needs a display; xvfb-run makes one where there is none.
+  display=()
+  [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null && display=(xvfb-run -a -s "-screen 0 1280x1024x24")
+  step "Start to the game's first frame (cached, window)" "$out/startup-window.txt" "${display[@]}" dotnet "$harness" startup --window --runs $starts
   harness_args=(--json "$out/faults.json")
   [ $quick = 1 ] && harness_args+=(--quick)
   step "Fault harness" "$out/faults.txt" dotnet "$harness" "${harness_args[@]}"
@@ -112,6 +116,8 @@ done
 
 startup=$(sed -nE 's/.*median ([0-9.]+) s over ([0-9]+) starts.*beyond the 1 s start timer: ([0-9.-]+) s.*/\1 s median of \2 (\3 s beyond the timer)/p' "$out/startup.txt")
 row "Process start to the game's first frame, cached" "${startup:--}" "< 2 s beyond the 1 s start timer" "-"
+after=$(sed -nE 's/.*after the start timer ended: median ([0-9.]+) s \(min ([0-9.]+), max ([0-9.]+)\).*/\1 s median (min \2, max \3)/p' "$out/startup-window.txt" 2>/dev/null | head -n1)
+row "Cached start in the window: the game's first frame after the 1 s start timer" "${after:--}" "<= 0.3 s" "-"
 
 if [ -s "$out/faults.json" ]; then
   row "Fault harness: kill loop (SIGKILL)" \

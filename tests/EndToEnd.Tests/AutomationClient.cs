@@ -20,13 +20,21 @@ public sealed class AutomationClient : IDisposable
         _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
     }
 
+    // Tests run in parallel: a port once handed to one app is never handed to another, or one
+    // test could talk to (and quit) another test's app.
+    private static readonly HashSet<int> Given = new();
+
     public static int FreePort()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
+        while (true)
+        {
+            var listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            listener.Stop();
+            lock (Given)
+                if (Given.Add(port)) return port;
+        }
     }
 
     /// <summary>Connects, retrying while the app is still starting.</summary>

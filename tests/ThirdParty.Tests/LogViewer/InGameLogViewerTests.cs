@@ -1,8 +1,11 @@
 using Engine;
+using TestSupport;
 using ThirdParty.LogViewer;
 
 namespace ThirdParty.Tests.LogViewer;
 
+// The viewer lists the process's log ring, which tests running beside it would write into.
+[Collection(ProcessWide.Name)]
 public sealed class InGameLogViewerTests : IDisposable
 {
     private readonly HeadlessHost _host = HeadlessHost.CreateForTests();
