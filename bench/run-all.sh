@@ -7,7 +7,7 @@
 #                 (about 10 minutes instead of about 45)
 #        bench/run-all.sh --table bench/results/<time>
 #                 prints the table again from the outputs of an earlier run
-# needs: dotnet, curl (the download comparison), jq (reading the results); Xvfb for the window
+# needs: dotnet, curl (the download comparison), jq (reading the results); nginx, zsync and casync for the delta comparison (skipped without); Xvfb for the window
 # frame rate (skipped without it); root for the fault harness's full disk (skipped without it).
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -47,6 +47,10 @@ if [ -z "$out" ]; then
   step "Download against curl (200 x 1 MiB, 10 x 50 MiB)" "$out/download.txt" \
     dotnet "$bench" download "$out/download-files"
   rm -rf "$out/download-files"
+  if command -v nginx >/dev/null && command -v zsync >/dev/null && command -v casync >/dev/null; then
+    step "Delta update against zsync and casync (50 MiB, 1% changed)" "$out/delta.txt" dotnet "$bench" delta "$out/delta-files" 5
+    rm -rf "$out/delta-files"
+  fi
   for size in 540x960 1536x2048; do
     step "Window frame rate while the bar animates ($size)" "$out/window-fps-$size.txt" dotnet "$bench" window-fps 5 $size
   done
@@ -93,6 +97,11 @@ for case in "200 x 1 MiB" "10 x 50 MiB"; do
   else
     row "Download $case" "-" "at least as fast as curl" "see $out/download.txt"
   fi
+done
+
+for method in "downloader, delta" "zsync" "casync extract --seed"; do
+  line=$(grep -F "$method " "$out/delta.txt" 2>/dev/null | tail -n1)
+  row "Delta update of a 50 MiB bundle, 1% changed: $method" "${line:-"-"}" "downloader: <= 1.3x the changed bytes, no slower than zsync" "-"
 done
 
 for size in 540x960 1536x2048; do
