@@ -7,7 +7,7 @@
 #                 (about 10 minutes instead of about 45)
 #        bench/run-all.sh --table bench/results/<time>
 #                 prints the table again from the outputs of an earlier run
-# needs: dotnet, curl (the download comparison), jq (reading the results); Xvfb for the window
+# needs: dotnet, curl (the download comparison), jq (reading the results); nginx, zsync and casync for the delta comparison (skipped without); Xvfb for the window
 # frame rate (skipped without it); root for the fault harness's full disk (skipped without it).
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -47,6 +47,10 @@ if [ -z "$out" ]; then
   step "Download against curl (200 x 1 MiB, 10 x 50 MiB)" "$out/download.txt" \
     dotnet "$bench" download "$out/download-files"
   rm -rf "$out/download-files"
+  if command -v nginx >/dev/null && command -v zsync >/dev/null && command -v casync >/dev/null; then
+    step "Delta update against zsync and casync (50 MiB, 1% changed)" "$out/delta.txt" dotnet "$bench" delta "$out/delta-files" 5
+    rm -rf "$out/delta-files"
+  fi
   for size in 540x960 1536x2048; do
     step "Window frame rate while the bar animates ($size)" "$out/window-fps-$size.txt" dotnet "$bench" window-fps 5 $size
   done
@@ -54,6 +58,10 @@ if [ -z "$out" ]; then
   starts=10
   [ $quick = 1 ] && starts=3
   step "Start to the game's first frame (cached)" "$out/startup.txt" dotnet "$harness" startup --runs $starts
+  # The window start needs a display; xvfb-run makes one where there is none.
+  display=()
+  [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null && display=(xvfb-run -a -s "-screen 0 1280x1024x24")
+  step "Start to the game's first frame (cached, window)" "$out/startup-window.txt" "${display[@]}" dotnet "$harness" startup --window --runs $starts
   harness_args=(--json "$out/faults.json")
   [ $quick = 1 ] && harness_args+=(--quick)
   step "Fault harness" "$out/faults.txt" dotnet "$harness" "${harness_args[@]}"
@@ -91,6 +99,11 @@ for case in "200 x 1 MiB" "10 x 50 MiB"; do
   fi
 done
 
+for method in "downloader, delta" "zsync" "casync extract --seed"; do
+  line=$(grep -F "$method " "$out/delta.txt" 2>/dev/null | tail -n1)
+  row "Delta update of a 50 MiB bundle, 1% changed: $method" "${line:-"-"}" "downloader: <= 1.3x the changed bytes, no slower than zsync" "-"
+done
+
 for size in 540x960 1536x2048; do
   f="$out/window-fps-$size.txt"
   fps=$(sed -nE 's/.* = ([0-9.]+) fps; .*busy ms median ([0-9.]+), p99 ([0-9.]+).*/\1 fps (busy p99 \3 ms)/p' "$f" 2>/dev/null | tail -n1)
@@ -103,6 +116,8 @@ done
 
 startup=$(sed -nE 's/.*median ([0-9.]+) s over ([0-9]+) starts.*beyond the 1 s start timer: ([0-9.-]+) s.*/\1 s median of \2 (\3 s beyond the timer)/p' "$out/startup.txt")
 row "Process start to the game's first frame, cached" "${startup:--}" "< 2 s beyond the 1 s start timer" "-"
+after=$(sed -nE 's/.*after the start timer ended: median ([0-9.]+) s \(min ([0-9.]+), max ([0-9.]+)\).*/\1 s median (min \2, max \3)/p' "$out/startup-window.txt" 2>/dev/null | head -n1)
+row "Cached start in the window: the game's first frame after the 1 s start timer" "${after:--}" "<= 0.3 s" "-"
 
 if [ -s "$out/faults.json" ]; then
   row "Fault harness: kill loop (SIGKILL)" \

@@ -49,6 +49,21 @@ internal sealed class PrivateDisplay : IDisposable
         start.Environment["ALSOFT_DRIVERS"] = "null";
     }
 
+    /// <summary>The app with its window on this display; its output is read and dropped.</summary>
+    public Process StartApp(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(AppProcess.AppDll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        Apply(start);
+        var app = Process.Start(start)!;
+        app.OutputDataReceived += (_, _) => { };
+        app.ErrorDataReceived += (_, _) => { };
+        app.BeginOutputReadLine();
+        app.BeginErrorReadLine();
+        return app;
+    }
+
     public string Run(string file, params string[] args)
     {
         var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

@@ -24,15 +24,7 @@ public sealed class RealInputTests
         using var display = PrivateDisplay.Start(1280, 1024);
         var data = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tamsel-e2e-" + Guid.NewGuid().ToString("N"))).FullName;
         int port = FreePort();
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { AppProcess.AppDll, "--data-dir", data, "--exit-after", "120", "--automation", $"127.0.0.1:{port}" })
-            start.ArgumentList.Add(a);
-        display.Apply(start);
-        using var app = Process.Start(start)!;
-        app.OutputDataReceived += (_, _) => { };
-        app.ErrorDataReceived += (_, _) => { };
-        app.BeginOutputReadLine();
-        app.BeginErrorReadLine();
+        using var app = display.StartApp("--data-dir", data, "--exit-after", "120", "--automation", $"127.0.0.1:{port}");
         try
         {
             using var automation = Connect(port, TimeSpan.FromSeconds(30));

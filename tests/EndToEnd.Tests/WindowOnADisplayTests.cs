@@ -21,15 +21,7 @@ public sealed class WindowOnADisplayTests
         using var display = PrivateDisplay.Start(1280, 1024);
         var data = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tamsel-e2e-" + Guid.NewGuid().ToString("N"))).FullName;
         int port = AutomationClient.FreePort();
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { AppProcess.AppDll, "--data-dir", data, "--screen", "1536x2048", "--exit-after", "60", "--automation", $"127.0.0.1:{port}" })
-            start.ArgumentList.Add(a);
-        display.Apply(start);
-        using var app = Process.Start(start)!;
-        app.OutputDataReceived += (_, _) => { };
-        app.ErrorDataReceived += (_, _) => { };
-        app.BeginOutputReadLine();
-        app.BeginErrorReadLine();
+        using var app = display.StartApp("--data-dir", data, "--screen", "1536x2048", "--exit-after", "60", "--automation", $"127.0.0.1:{port}");
         try
         {
             using var automation = AutomationClient.Connect(port, TimeSpan.FromSeconds(30));
@@ -38,35 +30,57 @@ public sealed class WindowOnADisplayTests
 
             var window = display.Run(Xdotool, "search", "--sync", "--onlyvisible", "--pid", app.Id.ToString()).Split('\n')[0].Trim();
             Assert.Equal("星海传说", display.Run(Xdotool, "getwindowname", window).Trim());
-            var geometry = display.Run(Xdotool, "getwindowgeometry", window);
-            var size = Regex.Match(geometry, @"Geometry: (\d+)x(\d+)");
-            var at = Regex.Match(geometry, @"Position: (-?\d+),(-?\d+)");
-            int w = int.Parse(size.Groups[1].Value), h = int.Parse(size.Groups[2].Value);
-            int x = int.Parse(at.Groups[1].Value), y = int.Parse(at.Groups[2].Value);
+            // The window opens at the window layer's default size and takes its own a moment later.
+            (int X, int Y, int W, int H) Geometry()
+            {
+                var g = display.Run(Xdotool, "getwindowgeometry", window);
+                var size = Regex.Match(g, @"Geometry: (\d+)x(\d+)");
+                var at = Regex.Match(g, @"Position: (-?\d+),(-?\d+)");
+                return (int.Parse(at.Groups[1].Value), int.Parse(at.Groups[2].Value), int.Parse(size.Groups[1].Value), int.Parse(size.Groups[2].Value));
+            }
+            var (x, y, w, h) = Eventually(Geometry, g => g.H > 900, TimeSpan.FromSeconds(15));
             Assert.True(x >= 0 && y >= 0 && x + w <= 1280 && y + h <= 1024, $"the window {w}x{h} at {x},{y} is not inside the 1280x1024 display");
             Assert.Equal(0.75, w / (double)h, 2);
             Assert.True(h > 900, $"the window is {w}x{h}: smaller than it needs to be");
 
-            // The whole window shows the launcher: sky in the middle, the tablet borders at the sides.
-            Thread.Sleep(1500);
+            // The whole window shows the launcher: sky in the middle, the tablet borders at the sides,
+            // drawn to the bottom (not the picture of a window still at its first size).
             var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "tablet_on_1280x1024.png");
             Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
-            display.Run(Import, "-window", "root", shot);
-            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-            (int R, int G, int B) Pixel(int px, int py)
+            ((int R, int G, int B) Middle, (int R, int G, int B) Bottom) Look()
             {
-                int i = (py * image.Width + px) * 4;
-                return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+                display.Run(Import, "-window", "root", shot);
+                var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+                (int R, int G, int B) Pixel(int px, int py)
+                {
+                    int i = (py * image.Width + px) * 4;
+                    return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+                }
+                return (Pixel(x + w / 2, y + h / 8), Pixel(x + w / 2, y + h - 4));
             }
-            var middle = Pixel(x + w / 2, y + h / 8);
-            Assert.True(middle.B > 40 && middle.B > middle.R, $"no night sky in the middle of the window: {middle}");
-            var bottom = Pixel(x + w / 2, y + h - 4);
-            Assert.True(bottom != (0, 0, 0), "the bottom of the window is not drawn");
+            bool Drawn(((int R, int G, int B) Middle, (int R, int G, int B) Bottom) l) =>
+                l.Middle.B > 40 && l.Middle.B > l.Middle.R && l.Bottom != (0, 0, 0);
+            var look = Eventually(Look, Drawn, TimeSpan.FromSeconds(15));
+            Assert.True(look.Middle.B > 40 && look.Middle.B > look.Middle.R, $"no night sky in the middle of the window: {look.Middle}");
+            Assert.True(look.Bottom != (0, 0, 0), "the bottom of the window is not drawn");
         }
         finally
         {
             if (!app.HasExited) app.Kill(entireProcessTree: true);
             app.WaitForExit(10_000);
         }
+    }
+
+    /// <summary>The first value that satisfies the condition within the time, else the last one read.</summary>
+    private static T Eventually<T>(Func<T> read, Func<T, bool> done, TimeSpan timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        var value = read();
+        while (!done(value) && watch.Elapsed < timeout)
+        {
+            Thread.Sleep(250);
+            value = read();
+        }
+        return value;
     }
 }

@@ -72,6 +72,3 @@ public sealed record ContentServerOptions
             ? Path.GetFullPath(given)
             : Path.Combine(Path.GetFullPath(DataDir ?? DefaultDataDir()), "contentserver.db");
 }
-
-/// <summary>A token bucket per client: <paramref name="PerMinute"/> tokens a minute, at most <paramref name="Burst"/> at once.</summary>
-public sealed record RateLimit(int PerMinute, int Burst);

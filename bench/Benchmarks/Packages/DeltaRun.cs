@@ -136,28 +136,19 @@ internal static class DeltaRun
         AssetPackages.Shutdown();
         AssetPackages.Initialize();
         var package = AssetPackages.CreatePackage(BenchPackage.Name);
-        Pump(host, package.InitializeAsync(new HostPlayOptions { RemoteService = new BenchPackage.Remote(baseUrl), ManifestPublicKey = BenchPackage.PublicKey }));
+        DownloadRun.Pump(host, package.InitializeAsync(new HostPlayOptions { RemoteService = new BenchPackage.Remote(baseUrl), ManifestPublicKey = BenchPackage.PublicKey }));
         var watch = Stopwatch.StartNew();
         var update = package.UpdatePackageManifestAsync(version);
-        Pump(host, update);
+        DownloadRun.Pump(host, update);
         if (update.State != OperationState.Succeeded) throw new InvalidOperationException(update.Error);
         var downloader = package.CreateResourceDownloader("preload", 10, 0, 60);
         downloader.BeginDownload();
-        Pump(host, downloader);
+        DownloadRun.Pump(host, downloader);
         watch.Stop();
         if (downloader.State != OperationState.Succeeded) throw new InvalidOperationException(downloader.Error);
         AssetPackages.Shutdown();
         var output = Path.Combine(dataDir, "cache", BenchPackage.Name, "bundles", bundle ?? package.ActiveManifest!.Bundles[0].FileName);
         return (watch.Elapsed.TotalSeconds, output);
-    }
-
-    private static void Pump(HeadlessHost host, IOperation op)
-    {
-        while (!op.IsDone)
-        {
-            host.RunOneFrame();
-            Thread.Sleep(1);
-        }
     }
 
     private static (double Seconds, string Output) Timed(string dir, string tool, params string[] args)

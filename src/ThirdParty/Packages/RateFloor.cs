@@ -14,8 +14,9 @@ internal sealed class RateFloor(double bytesPerSecond, double windowSeconds)
     /// <summary>A transfer without any data for this long is left to the "no data" time-out.</summary>
     public const double QuietSeconds = 10;
 
-    // One sample a second at most: (engine time, bytes so far).
-    private readonly Queue<(double Time, long Bytes)> _samples = new();
+    // One sample a second at most: (engine time, bytes so far); those before _first are spent.
+    private readonly List<(double Time, long Bytes)> _samples = new();
+    private int _first;
 
     public double BytesPerSecond { get; } = bytesPerSecond;
     public double WindowSeconds { get; } = windowSeconds;
@@ -23,14 +24,23 @@ internal sealed class RateFloor(double bytesPerSecond, double windowSeconds)
     /// <summary>Records the count at <paramref name="now"/>; true when the window is full and its average is below the floor.</summary>
     public bool IsBelow(double now, long bytes)
     {
-        if (_samples.Count == 0 || now - _samples.Last().Time >= 1) _samples.Enqueue((now, bytes));
+        if (_samples.Count == _first || now - _samples[^1].Time >= 1) _samples.Add((now, bytes));
         // Keep the newest sample that is at least a window old as the window's start.
-        while (_samples.Count >= 2 && now - _samples.ElementAt(1).Time >= WindowSeconds) _samples.Dequeue();
-        var (start, startBytes) = _samples.Peek();
+        while (_samples.Count - _first >= 2 && now - _samples[_first + 1].Time >= WindowSeconds) _first++;
+        if (_first > 64)
+        {
+            _samples.RemoveRange(0, _first);
+            _first = 0;
+        }
+        var (start, startBytes) = _samples[_first];
         double span = now - start;
         return span >= WindowSeconds && (bytes - startBytes) / span < BytesPerSecond;
     }
 
     /// <summary>Starts the window again (while a transfer waits for something other than the network).</summary>
-    public void Restart() => _samples.Clear();
+    public void Restart()
+    {
+        _samples.Clear();
+        _first = 0;
+    }
 }

@@ -16,7 +16,22 @@ public sealed class VarnishEdgeTests
     private const string Manifest = Folder + "GameLogic_3fa4c2e19b7d5a60c18e2f4b9d0a7c35.manifest";
     private static readonly byte[] BundleBytes = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 31 + i / 977)).ToArray();
 
-    private static async Task<(TestSite Site, VarnishServer Edge, HttpClient Http)> StartAsync()
+    /// <summary>The content server with the edge in front and a client of the edge.</summary>
+    private sealed class Edge : IAsyncDisposable
+    {
+        public required TestSite Site { get; init; }
+        public required VarnishServer Varnish { get; init; }
+        public required HttpClient Http { get; init; }
+
+        public async ValueTask DisposeAsync()
+        {
+            Http.Dispose();
+            Varnish.Dispose();
+            await Site.DisposeAsync();
+        }
+    }
+
+    private static async Task<Edge> StartAsync()
     {
         Skip.If(VarnishServer.Binary is null, "Varnish is not installed (Debian package varnish)");
         var site = await TestSite.StartAsync(s =>
@@ -25,8 +40,8 @@ public sealed class VarnishEdgeTests
             s.Write(Version, "{\"version\":\"1\"}");
             s.Write(Manifest, "manifest one");
         });
-        var edge = VarnishServer.Start(site.Server.BaseUrl);
-        return (site, edge, new HttpClient { BaseAddress = new Uri(edge.BaseUrl), Timeout = TimeSpan.FromSeconds(30) });
+        var varnish = VarnishServer.Start(site.Server.BaseUrl);
+        return new Edge { Site = site, Varnish = varnish, Http = new HttpClient { BaseAddress = new Uri(varnish.BaseUrl), Timeout = TimeSpan.FromSeconds(30) } };
     }
 
     // The edge's copy of a no-cache file is fresh for 1 ms after each fetch (see the fixture's VCL); this
@@ -46,10 +61,8 @@ public sealed class VarnishEdgeTests
     [SkippableFact]
     public async Task Hashed_bundles_come_from_the_edge_cache_after_the_first_request()
     {
-        var (site, edge, http) = await StartAsync();
-        await using var _ = site;
-        using var __ = edge;
-        using var ___ = http;
+        await using var edge = await StartAsync();
+        var (site, http) = (edge.Site, edge.Http);
 
         for (var i = 0; i < 3; i++)
         {
@@ -65,10 +78,8 @@ public sealed class VarnishEdgeTests
     [SkippableFact]
     public async Task The_version_file_and_manifest_are_revalidated_so_a_new_release_shows_at_once()
     {
-        var (site, edge, http) = await StartAsync();
-        await using var _ = site;
-        using var __ = edge;
-        using var ___ = http;
+        await using var edge = await StartAsync();
+        var (site, http) = (edge.Site, edge.Http);
 
         foreach (var (path, before, after) in new[] { (Version, "{\"version\":\"1\"}", "{\"version\":\"2\"}"), (Manifest, "manifest one", "manifest two") })
         {
@@ -91,10 +102,8 @@ public sealed class VarnishEdgeTests
     [SkippableFact]
     public async Task Range_requests_pass_through_the_edge_cached_or_not()
     {
-        var (site, edge, http) = await StartAsync();
-        await using var _ = site;
-        using var __ = edge;
-        using var ___ = http;
+        await using var edge = await StartAsync();
+        var (site, http) = (edge.Site, edge.Http);
 
         // The first request is a miss, the others hits; a revalidated file answers ranges too.
         foreach (var (from, to) in new (long, long?)[] { (1000, 1999), (250_000, null), (0, 0) })

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Tools.Tests.Fixtures;
@@ -52,7 +50,7 @@ public sealed class NginxServer : IDisposable
         for (var attempt = 1; ; attempt++)
         {
             var work = new TempDir();
-            var port = FreePort();
+            var port = LocalPort.Free();
             File.WriteAllText(work.Combine("nginx.conf"), Config(work.Path, root, port));
             var process = Process.Start(new ProcessStartInfo(Binary!)
             {
@@ -66,7 +64,7 @@ public sealed class NginxServer : IDisposable
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
             var server = new NginxServer(process, work, root, port);
-            if (server.WaitUntilListening(TimeSpan.FromSeconds(15))) return server;
+            if (LocalPort.WaitUntilListening(port, process, TimeSpan.FromSeconds(15))) return server;
             var log = server.ErrorLog;
             server.Dispose();
             // Another process may have taken the port between probing and binding: try a fresh one.
@@ -88,26 +86,6 @@ public sealed class NginxServer : IDisposable
         catch (InvalidOperationException) { }
         _process.Dispose();
         _work.Dispose();
-    }
-
-    private bool WaitUntilListening(TimeSpan limit)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < limit)
-        {
-            if (_process.HasExited) return false;
-            try
-            {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, Port);
-                return true;
-            }
-            catch (SocketException)
-            {
-                Thread.Sleep(50);
-            }
-        }
-        return false;
     }
 
     private static string Config(string work, string root, int port)
@@ -161,15 +139,6 @@ public sealed class NginxServer : IDisposable
         // Variables ("$") and quotes would change the meaning of the directive; temp folders never carry them.
         if (path.IndexOfAny(['"', '$', '\\', '\n', '\r']) >= 0) throw new ArgumentException($"unsupported path for nginx: {path}");
         return "\"" + path + "\"";
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 
     private static string? FindBinary()

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Tools.Tests.Fixtures;
@@ -45,7 +43,7 @@ public sealed class VarnishServer : IDisposable
         for (var attempt = 1; ; attempt++)
         {
             var work = new TempDir();
-            var port = FreePort();
+            var port = LocalPort.Free();
             var vcl = work.Write("edge.vcl", Vcl(origin.Host, origin.Port));
             // Under root varnishd reads the VCL and its work folder as its own unprivileged user.
             File.SetUnixFileMode(work.Path, (UnixFileMode)0b111_101_101);
@@ -67,7 +65,7 @@ public sealed class VarnishServer : IDisposable
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
             var server = new VarnishServer(process, work, output, port);
-            if (server.WaitUntilListening(port, TimeSpan.FromSeconds(20))) return server;
+            if (LocalPort.WaitUntilListening(port, process, TimeSpan.FromSeconds(20))) return server;
             var log = server.Output;
             server.Dispose();
             if (attempt < 3 && log.Contains("Address already in use")) continue;
@@ -109,32 +107,4 @@ public sealed class VarnishServer : IDisposable
             }
         }
         """;
-
-    private bool WaitUntilListening(int port, TimeSpan timeout)
-    {
-        var deadline = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < deadline && !_process.HasExited)
-        {
-            try
-            {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, port);
-                return true;
-            }
-            catch (SocketException)
-            {
-                Thread.Sleep(50);
-            }
-        }
-        return false;
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 }

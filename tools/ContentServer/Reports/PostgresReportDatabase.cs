@@ -45,7 +45,7 @@ public sealed class PostgresReportDatabase : ReportDatabase
         cmd.ExecuteNonQuery();
     }
 
-    protected override void UpsertDaily(DbTransaction tx, IReadOnlyList<DailyCount> cells)
+    private protected override void UpsertDaily(DbTransaction tx, IReadOnlyList<DailyCount> cells)
     {
         using var cmd = Command(tx, """
             INSERT INTO stage_daily (day, channel, node, reports, devices)
@@ -60,7 +60,7 @@ public sealed class PostgresReportDatabase : ReportDatabase
     }
 
     // One statement for the whole batch: arrays in, one row out per device, xmax = 0 marking a new row.
-    protected override bool[] UpsertDevices(DbTransaction tx, IReadOnlyList<DeviceCount> devices)
+    private protected override bool[] UpsertDevices(DbTransaction tx, IReadOnlyList<DeviceCount> devices)
     {
         using var cmd = Command(tx, """
             INSERT INTO stage_device (day, channel, node, device_id, platform, reports, last_received)

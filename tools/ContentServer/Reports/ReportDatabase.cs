@@ -34,7 +34,7 @@ public abstract class ReportDatabase : IDisposable
     /// Adds each device's reports of a day and node; true where the device row is new (a device first
     /// seen at that node on that day), in the order given.
     /// </summary>
-    protected abstract bool[] UpsertDevices(DbTransaction tx, IReadOnlyList<DeviceCount> devices);
+    private protected abstract bool[] UpsertDevices(DbTransaction tx, IReadOnlyList<DeviceCount> devices);
 
     /// <summary>Brings the schema up to date; safe to call from several instances at once.</summary>
     public void Migrate()
@@ -63,7 +63,7 @@ public abstract class ReportDatabase : IDisposable
     }
 
     /// <summary>Writes one batch and the counters in one transaction.</summary>
-    public void Write(IReadOnlyList<PendingReport> batch, CounterDeltas deltas, ReportLimits limits)
+    internal void Write(IReadOnlyList<PendingReport> batch, CounterDeltas deltas, ReportLimits limits)
     {
         using var db = Open();
         using var tx = db.BeginTransaction();
@@ -95,7 +95,7 @@ public abstract class ReportDatabase : IDisposable
     }
 
     /// <summary>Adds reports and new devices to the day, channel and node counts (one statement each; PostgreSQL sends one for all).</summary>
-    protected virtual void UpsertDaily(DbTransaction tx, IReadOnlyList<DailyCount> cells)
+    private protected virtual void UpsertDaily(DbTransaction tx, IReadOnlyList<DailyCount> cells)
     {
         using var daily = Command(tx, """
             INSERT INTO stage_daily (day, channel, node, reports, devices) VALUES (@day, @channel, @node, @reports, @devices)
@@ -352,19 +352,3 @@ public abstract class ReportDatabase : IDisposable
     private static DateTimeOffset ParseStamp(string s) =>
         DateTimeOffset.Parse(s, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal);
 }
-
-/// <summary>One device's reports of a node on a day, within a batch.</summary>
-public sealed record DeviceCount(string Day, int Channel, int Node, string DeviceId, int Platform, int Reports, string LastReceived);
-
-/// <summary>A batch's additions to one day, channel and node.</summary>
-public sealed record DailyCount(string Day, int Channel, int Node, long Reports, long NewDevices);
-
-/// <summary>Counts kept in memory since the last batch, added to the shared totals with it.</summary>
-public readonly record struct CounterDeltas(long StageShed, long CrashShed, long RateLimited);
-
-/// <summary>A report waiting for the writer.</summary>
-public abstract record PendingReport(DateTimeOffset ReceivedAt);
-
-public sealed record PendingStage(StageReport Report, DateTimeOffset ReceivedAt) : PendingReport(ReceivedAt);
-
-public sealed record PendingCrash(CrashReport Report, DateTimeOffset ReceivedAt) : PendingReport(ReceivedAt);

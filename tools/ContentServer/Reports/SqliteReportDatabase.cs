@@ -64,7 +64,7 @@ public sealed class SqliteReportDatabase : ReportDatabase
     // Rows per statement: one statement per device costs more than the work it does.
     private const int RowsPerStatement = 200;
 
-    protected override bool[] UpsertDevices(DbTransaction tx, IReadOnlyList<DeviceCount> devices)
+    private protected override bool[] UpsertDevices(DbTransaction tx, IReadOnlyList<DeviceCount> devices)
     {
         var fresh = new bool[devices.Count];
         var index = new Dictionary<(string, int, int, string), int>(devices.Count);
@@ -105,7 +105,7 @@ public sealed class SqliteReportDatabase : ReportDatabase
         return fresh;
     }
 
-    protected override void UpsertDaily(DbTransaction tx, IReadOnlyList<DailyCount> cells)
+    private protected override void UpsertDaily(DbTransaction tx, IReadOnlyList<DailyCount> cells)
     {
         for (var start = 0; start < cells.Count; start += RowsPerStatement)
         {

@@ -27,10 +27,13 @@ internal static class DeltaPlanner
         if (wanted.Count == 0) return plans;
         var verified = cache.VerifiedFiles();
         var knownLists = CachedLists(cache, verified);
+        // Looked up once per bundle: a package of many bundles must not compare every pair.
+        var byName = verified.ToLookup(f => BundleName(f.FileName), StringComparer.Ordinal);
+        var withLists = verified.Where(f => knownLists.ContainsKey(f.Hash)).ToList();
         foreach (var bundle in wanted)
         {
-            var sameName = verified.Where(f => f.Hash != bundle.Hash && BundleName(f.FileName) == bundle.Name).ToList();
-            var others = verified.Where(f => f.Hash != bundle.Hash && BundleName(f.FileName) != bundle.Name && knownLists.ContainsKey(f.Hash)).ToList();
+            var sameName = byName[bundle.Name].Where(f => f.Hash != bundle.Hash).ToList();
+            var others = withLists.Where(f => f.Hash != bundle.Hash && BundleName(f.FileName) != bundle.Name).ToList();
             bool resumable = File.Exists(cache.DeltaPath(bundle.FileName));
             // Nothing to take from: no reason to fetch the chunk list.
             if (sameName.Count == 0 && others.Count == 0 && !resumable) continue;
