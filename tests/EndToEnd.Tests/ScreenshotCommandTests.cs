@@ -5,6 +5,8 @@ using TestSupport;
 namespace EndToEnd.Tests;
 
 /// <summary>The automation port's screenshot of the real window (under Xvfb when there is no display).</summary>
+// Window apps run one after another: several software-drawn windows at once starve each other.
+[Collection(PrivateDisplay.Collection)]
 public sealed class ScreenshotCommandTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tamsel-e2e-shot-").FullName;

@@ -130,14 +130,16 @@ public static class ContentServerCommand
         return await result.InvokeAsync(new() { Output = output, Error = error });
     }
 
-    // A root, folder or database that cannot be used is a one-line error and exit code 2, as a bad command line is.
+    // A root, folder or database that cannot be used (PostgreSQL unreachable, say) is a one-line error and
+    // exit code 2, as a bad command line is.
     private static async Task<int> Guarded(TextWriter error, Func<Task<int>> run)
     {
         try
         {
             return await run();
         }
-        catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException or InvalidDataException
+                                       or System.Data.Common.DbException)
         {
             error.WriteLine($"error: {ex.Message}");
             return 2;

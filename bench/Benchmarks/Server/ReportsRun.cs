@@ -18,12 +18,14 @@ internal static class ReportsRun
     private const int Channels = 1000;
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
 
-    public static async Task<int> RunAsync(string work)
+    /// <param name="only">"sqlite" or "postgres" to measure one store only.</param>
+    public static async Task<int> RunAsync(string work, string? only = null)
     {
         var root = Directory.CreateDirectory(Path.Combine(work, "reports-root")).FullName;
         var sqlite = Path.Combine(work, "reports.db");
         foreach (var f in new[] { sqlite, sqlite + "-wal", sqlite + "-shm" }) File.Delete(f);
-        await Measure("SQLite", new ContentServerOptions { RootDir = root, DatabasePath = sqlite });
+        if (only is null or "sqlite") await Measure("SQLite", new ContentServerOptions { RootDir = root, DatabasePath = sqlite });
+        if (only is "sqlite") return 0;
 
         using var postgres = new TestSupport.PostgresCluster(durable: true);
         if (postgres.Problem is { } problem) Console.WriteLine($"PostgreSQL skipped: {problem}");

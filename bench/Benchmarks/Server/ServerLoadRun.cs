@@ -12,7 +12,7 @@ namespace Benchmarks.Server;
 ///   reports ingestion rate into SQLite and PostgreSQL, then /ops at 1,000,000 stored reports
 ///   idle    10,000 idle and half-sent connections plus a report flood, while a client fetches 1 MiB
 ///   flood   the database size during a 60 s crash-report flood against its cap
-/// usage: Benchmarks server-load fetch|reports|idle|flood [WORK_DIR]
+/// usage: Benchmarks server-load fetch|reports|idle|flood [WORK_DIR] (reports: [sqlite|postgres] after the folder)
 /// The server runs as its own process (the built ContentServer) except for "reports", which needs the store.
 /// </summary>
 internal static class ServerLoadRun
@@ -29,7 +29,7 @@ internal static class ServerLoadRun
         return args[0] switch
         {
             "fetch" => await FetchRun.RunAsync(work),
-            "reports" => await ReportsRun.RunAsync(work),
+            "reports" => await ReportsRun.RunAsync(work, args.Length > 2 ? args[2] : null),
             "idle" => await IdleRun.RunAsync(work),
             "flood" => await FloodRun.RunAsync(work),
             _ => Fail($"unknown part {args[0]}"),

@@ -365,8 +365,14 @@ public sealed class AssetPackage
         {
             if (released) return;
             released = true;
-            // Kept for a moment; the next open after the grace time replaces it.
-            if (--open.References <= 0) open.ReleasedAt = Context.Time;
+            if (--open.References > 0) return;
+            // Kept for a moment (the next open after the grace time replaces it), then let go for
+            // good, so a code bundle held in memory does not stay there for the rest of the run.
+            open.ReleasedAt = Context.Time;
+            _ = Task.Delay(TimeSpan.FromSeconds(ReopenGraceSeconds)).ContinueWith(_ => Context.Post(() =>
+            {
+                if (open.References == 0 && _open.TryGetValue(bundle.FileName, out var now) && now == open) _open.Remove(bundle.FileName);
+            }), TaskScheduler.Default);
         };
     }
 

@@ -184,6 +184,8 @@ public class DeltaUpdateTests : PackageTestBase
         { "the server ignores Range", Fault.IgnoreRange, true, false },
         { "no chunk list", Fault.None, false, false },
         { "the earlier version vanished after planning", Fault.None, true, true },
+        // Bytes that do not match their chunk ids are never written into place.
+        { "a range arrives damaged", Fault.WrongHash, true, false },
     };
 
     [Theory]
@@ -194,7 +196,8 @@ public class DeltaUpdateTests : PackageTestBase
         var v2 = Publish("v2", chunkLists);
         var package = Ready("v1");
         Assert.Equal(OperationState.Succeeded, Download(package).State);
-        Server.SetFault("big_", fault);
+        // A damaged range once; the whole file that follows is sound.
+        Server.SetFault(v2.Manifest.Bundles.Single(b => b.Name == "big").FileName, fault, times: fault == Fault.WrongHash ? 1 : -1);
         int before = Server.Requests.Count;
         Assert.Equal(OperationState.Succeeded, Wait(package.UpdatePackageManifestAsync("v2")).State);
         if (deleteSource) File.Delete(Path.Combine(CacheDir, "bundles", v1.Manifest.Bundles.Single(b => b.Name == "big").FileName));

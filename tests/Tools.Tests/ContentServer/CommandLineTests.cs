@@ -79,6 +79,28 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public async Task An_unreachable_postgres_store_is_one_line_without_the_password_and_gives_2()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.Combine("site"));
+        var before = Environment.GetEnvironmentVariable("CONTENTSERVER_POSTGRES");
+        try
+        {
+            // Port 1 on loopback: nothing listens there.
+            Environment.SetEnvironmentVariable("CONTENTSERVER_POSTGRES", "Host=127.0.0.1;Port=1;Username=tamsel;Password=pw-7f3a;Timeout=2");
+            var (code, output, error) = await Run("--root", dir.Combine("site"), "--postgres");
+            Assert.Equal(2, code);
+            Assert.StartsWith("error: ", error);
+            Assert.Single(error.TrimEnd().Split('\n'));
+            Assert.DoesNotContain("pw-7f3a", output + error);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("CONTENTSERVER_POSTGRES", before);
+        }
+    }
+
+    [Fact]
     public async Task Sample_builds_the_package_documents_and_configuration_into_a_root()
     {
         using var dir = new TempDir();

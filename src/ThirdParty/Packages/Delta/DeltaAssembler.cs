@@ -25,10 +25,8 @@ internal static class DeltaAssembler
     public static async Task AssembleAsync(DeltaPlan plan, string url, PackageCache cache, Transfer transfer, Action<long> reportBytes)
     {
         var bundle = plan.Bundle;
-        var list = plan.Chunks;
         var path = cache.DeltaPath(bundle.FileName);
         var final = cache.BundlePath(bundle.FileName);
-        bool matched = false;
         using (var handle = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read))
         {
             if (RandomAccess.GetLength(handle) != bundle.Size) RandomAccess.SetLength(handle, bundle.Size);
@@ -36,8 +34,7 @@ internal static class DeltaAssembler
             await Parallel.ForEachAsync(plan.Runs, new ParallelOptions { MaxDegreeOfParallelism = RequestsInFlight, CancellationToken = transfer.Token },
                 async (run, token) => await FetchRunAsync(plan, run, url, handle, transfer, reportBytes).ConfigureAwait(false)).ConfigureAwait(false);
             var actual = CopyAndHash(plan, handle, transfer);
-            matched = actual == bundle.Hash;
-            if (!matched)
+            if (actual != bundle.Hash)
             {
                 plan.Abandoned = true;
                 throw new DeltaMismatchException($"SHA-256 mismatch after delta assembly: expected {bundle.Hash}, got {actual}");
