@@ -112,7 +112,8 @@ public class DeltaUpdateTests : PackageTestBase
             Assert.InRange(bigServed, releases * 10_000, releases * 14_000 + big.Chunks!.Size);
             Assert.All(Server.Requests.Skip(before).Where(r => r.Path.Contains(big.FileName)), r => Assert.StartsWith("bytes=", r.Range));
             // The figures are the bytes that really crossed the network (headers aside), not the file sizes.
-            long served = Server.Requests.Skip(before).Where(r => r.Path.EndsWith(".bundle") || r.Path.EndsWith(ChunkList.FileExtension) || r.Path.EndsWith(ChunkList.BlocksExtension))
+            long served = Server.Requests.Skip(before).Where(r => r.Path.EndsWith(".bundle") || r.Path.EndsWith(ChunkList.FileExtension) || r.Path.EndsWith(ChunkList.BlocksExtension)
+                    || r.Path.EndsWith(ChunkIndex.FileExtension))
                 .Select(r => r.Path).Distinct().Sum(p => BytesServed(Path.GetFileName(p), before));
             Assert.Equal(served, downloader.TotalDownloadBytes);
             Assert.Equal((downloader.TotalDownloadBytes, downloader.TotalDownloadBytes), reports[^1]);
@@ -130,7 +131,8 @@ public class DeltaUpdateTests : PackageTestBase
         var expected = versions.SelectMany(v => v.FileNames).ToHashSet();
         var cached = CachedBundleFiles().ToHashSet();
         Assert.True(expected.SetEquals(cached), $"missing: {string.Join(", ", expected.Except(cached))}; extra: {string.Join(", ", cached.Except(expected))}");
-        var lists = versions.SelectMany(v => v.Manifest.Bundles).Where(b => b.Chunks is not null).Select(b => b.Chunks!.FileName).ToHashSet();
+        var lists = versions.SelectMany(v => v.Manifest.Bundles).Where(b => b.Chunks is not null).Select(b => b.Chunks!.FileName)
+            .Concat(versions.Select(v => v.Manifest.ChunkIndexFile!.FileName)).ToHashSet();
         Assert.All(Directory.GetFiles(Path.Combine(CacheDir, "chunks")), f => Assert.Contains(Path.GetFileName(f), lists));
         Assert.Equal(versions.SelectMany(v => new[] { PackageFileNames.ManifestFile(TestPackage.Name, v.Version), PackageFileNames.SignatureFile(TestPackage.Name, v.Version) }).Order(),
             Directory.GetFiles(Path.Combine(CacheDir, "manifests")).Select(f => Path.GetFileName(f)).Order());
@@ -219,8 +221,8 @@ public class DeltaUpdateTests : PackageTestBase
         Assert.Equal(OperationState.Succeeded, Wait(package.UpdatePackageManifestAsync("v2")).State);
         var big = v2.Manifest.Bundles.Single();
         var downloader = package.CreateResourceDownloader("preload", 10, 0, 60);
-        // The chunk list that showed the delta was not worth it was transferred too.
-        Assert.Equal(big.Size + big.Chunks!.Size, downloader.TotalDownloadBytes);
+        // The chunk index and the chunk list that showed the delta was not worth it were transferred too.
+        Assert.Equal(big.Size + big.Chunks!.Size + v2.Manifest.ChunkIndexFile!.Size, downloader.TotalDownloadBytes);
         downloader.BeginDownload();
         Assert.Equal(OperationState.Succeeded, Wait(downloader).State);
         Assert.Equal([""], Server.Requests.Skip(before).Where(r => r.Path.EndsWith(big.FileName)).Select(r => r.Range));
