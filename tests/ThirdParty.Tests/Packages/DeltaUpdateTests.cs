@@ -91,6 +91,8 @@ public class DeltaUpdateTests : PackageTestBase
         var package = Ready(path[0]);
         Assert.Equal(OperationState.Succeeded, Download(package).State);
         AssertContents(package, path[0]);
+        // A first install has nothing to take a delta from: the chunk index is not even fetched.
+        Assert.DoesNotContain(Server.Requests, r => r.Path.EndsWith(ChunkIndex.FileExtension));
         var previous = path[0];
 
         foreach (var version in path.Skip(1))
@@ -103,6 +105,7 @@ public class DeltaUpdateTests : PackageTestBase
             downloader.BeginDownload();
             Assert.True(Wait(downloader).State == OperationState.Succeeded, downloader.Error);
             AssertContents(package, version);
+            Assert.Single(Server.Requests.Skip(before), r => r.Path.EndsWith(published[version].Manifest.ChunkIndexFile!.FileName));
 
             var big = published[version].Manifest.Bundles.Single(b => b.Name == "big");
             long bigServed = BytesServed("big_", before);
@@ -179,6 +182,26 @@ public class DeltaUpdateTests : PackageTestBase
         AssertCacheHolds(published["v3"], published["v2"]);
         Assert.False(File.Exists(stale));
         Assert.True(File.Exists(fresh));
+    }
+
+    [Fact]
+    public void A_chunk_index_that_is_not_the_signed_one_costs_the_deltas_not_the_update()
+    {
+        Publish("v1");
+        var v2 = Publish("v2");
+        var index = Path.Combine(v2.Folder, v2.Manifest.ChunkIndexFile!.FileName);
+        var bytes = File.ReadAllBytes(index);
+        bytes[^2] ^= 1;
+        File.WriteAllBytes(index, bytes);
+        var package = Ready("v1");
+        Assert.Equal(OperationState.Succeeded, Download(package).State);
+        int before = Server.Requests.Count;
+        Assert.Equal(OperationState.Succeeded, Wait(package.UpdatePackageManifestAsync("v2")).State);
+        Assert.Equal(OperationState.Succeeded, Download(package).State);
+        AssertContents(package, "v2");
+        var big = v2.Manifest.Bundles.Single(b => b.Name == "big");
+        Assert.Equal([""], Server.Requests.Skip(before).Where(r => r.Path.EndsWith(big.FileName)).Select(r => r.Range));
+        Assert.False(File.Exists(Path.Combine(CacheDir, "chunks", v2.Manifest.ChunkIndexFile.FileName)));
     }
 
     public static TheoryData<string, Fault, bool, bool> Fallbacks => new()
