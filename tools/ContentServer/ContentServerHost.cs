@@ -107,6 +107,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         app.MapGet("/ops", endpoints.OpsHtml);
         app.MapGet("/ops/data.json", endpoints.OpsJson);
         app.MapPrometheusScrapingEndpoint("/metrics");
+        app.Use(SendFilesDirectly);
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = files,
@@ -234,6 +235,12 @@ public sealed class ContentServerHost : IAsyncDisposable
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
             return Task.CompletedTask;
         }
+        return next();
+    }
+
+    private static Task SendFilesDirectly(HttpContext ctx, Func<Task> next)
+    {
+        ctx.Features.Set<IHttpResponseBodyFeature>(new FileBodyFeature(ctx.Features.GetRequiredFeature<IHttpResponseBodyFeature>()));
         return next();
     }
 
