@@ -35,7 +35,8 @@ public sealed class FileBodyFeature(IHttpResponseBodyFeature inner) : IHttpRespo
             cancellationToken.ThrowIfCancellationRequested();
             var memory = writer.GetMemory((int)Math.Min(ChunkBytes, left));
             var want = (int)Math.Min(memory.Length, left);
-            // Bundles are read from the page cache; a read from disk blocks this thread as the stream's would.
+            // Bundles are read from the page cache; a read from disk blocks this connection's I/O thread for
+            // its duration, as a read blocks an nginx worker.
             var read = RandomAccess.Read(file, memory.Span[..want], offset);
             // The file shrank while it was sent: the length already promised cannot be kept.
             if (read == 0) throw new EndOfStreamException($"{path} ended {left} bytes early");
