@@ -61,19 +61,16 @@ internal sealed class DrawListRenderer : IDisposable
         _transform = Matrix.CreateScale(scaleX, scaleY, 1);
         _textScale = scaleY;
         int first = 0;
-        // A background first in the list is drawn without blending (nothing is under it but the clear),
-        // and when it covers the whole frame the clear goes too: two full-frame passes fewer for a
-        // software rasteriser on a large window.
+        ClearTo(clear);
+        // A background first in the list is drawn without blending (nothing is under it but the
+        // clear): one full-frame read fewer for a software rasteriser on a large window.
         if (commands.Count > 0 && IsOpaqueImage(commands[0]) is true)
         {
-            var d = commands[0].Dest;
-            if (d.X * scaleX > 0.5f || d.Y * scaleY > 0.5f || d.Right * scaleX < width - 0.5f || d.Bottom * scaleY < height - 0.5f) ClearTo(clear);
             _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, null, RasterizerState.CullNone, null, _transform);
             DrawImage(commands[0]);
             _batch.End();
             first = 1;
         }
-        else ClearTo(clear);
         for (int i = first; i < commands.Count; i++)
         {
             var cmd = commands[i];

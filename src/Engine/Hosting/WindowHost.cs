@@ -106,6 +106,8 @@ public sealed class WindowHost : HostBase
         if (IsBlank(File.ReadAllBytes(tmp)))
         {
             File.Delete(tmp);
+            // The frames that follow are drawn anew, so the next try reads a freshly drawn frame.
+            _game.Settle();
             throw new InvalidOperationException("The frame was read back empty; try the next frame.");
         }
         File.Move(tmp, path, overwrite: true);
@@ -263,7 +265,7 @@ public sealed class WindowHost : HostBase
             _awake = _clock.Elapsed.TotalSeconds;
         }
 
-        private void Settle() => _settleUntil = _clock.Elapsed.TotalSeconds + SettleSeconds;
+        public void Settle() => _settleUntil = _clock.Elapsed.TotalSeconds + SettleSeconds;
 
         private bool NeedsDrawing()
         {
@@ -356,7 +358,7 @@ public sealed class WindowHost : HostBase
             if (_shot is null || _shot.Width != w || _shot.Height != h)
             {
                 _shot?.Dispose();
-                _shot = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None);
+                _shot = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
             }
             var previous = GraphicsDevice.GetRenderTargets();
             GraphicsDevice.SetRenderTarget(_shot);
