@@ -12,6 +12,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using OpenTelemetry.Metrics;
 using OpenTelemetry.Resources;
 using Microsoft.Extensions.Hosting;
@@ -71,6 +72,10 @@ public sealed class ContentServerHost : IAsyncDisposable
             k.ConfigureEndpointDefaults(listen => listen.Use(perClient.Wrap));
         });
         builder.WebHost.UseUrls(options.Urls);
+        // Requests run on the socket's I/O thread instead of hopping to the thread pool and back for every
+        // chunk of a bundle: that hop cost more than the copy. Nothing on the request path may block for
+        // long, so the operations page, which reads the database, runs on the thread pool.
+        builder.Services.Configure<SocketTransportOptions>(o => o.UnsafePreferInlineScheduling = true);
         builder.Services.AddRoutingCore();
         builder.Services.AddMetrics();
         builder.Services.AddSingleton<IHostLifetime, InProcessLifetime>();
@@ -107,6 +112,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         app.MapGet("/ops", endpoints.OpsHtml);
         app.MapGet("/ops/data.json", endpoints.OpsJson);
         app.MapPrometheusScrapingEndpoint("/metrics");
+        app.Use(SendFilesDirectly);
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = files,
@@ -237,6 +243,12 @@ public sealed class ContentServerHost : IAsyncDisposable
         return next();
     }
 
+    private static Task SendFilesDirectly(HttpContext ctx, Func<Task> next)
+    {
+        ctx.Features.Set<IHttpResponseBodyFeature>(new FileBodyFeature(ctx.Features.GetRequiredFeature<IHttpResponseBodyFeature>()));
+        return next();
+    }
+
     /// <summary>Only byte ranges exist here; a Range in any other unit is ignored and the whole file sent.</summary>
     private static Task IgnoreOtherRangeUnits(HttpContext ctx, Func<Task> next)
     {
@@ -308,21 +320,28 @@ public sealed class ContentServerHost : IAsyncDisposable
             await (reports.TryAdd(report, options.Time.GetUtcNow()) ? Text(ctx, StatusCodes.Status200OK, "ok") : Busy(ctx));
         }
 
-        public Task OpsHtml(HttpContext ctx)
+        public async Task OpsHtml(HttpContext ctx)
         {
-            var html = OpsPage.Render(OpsData.Collect(reports, files, options.Time.GetUtcNow(), Page(ctx)));
+            var html = OpsPage.Render(await CollectAsync(ctx));
             ctx.Response.ContentType = "text/html; charset=utf-8";
             ctx.Response.Headers.CacheControl = "no-store";
             ctx.Response.Headers.ContentSecurityPolicy = OpsPage.ContentSecurityPolicy;
-            return ctx.Response.WriteAsync(html, Encoding.UTF8);
+            await ctx.Response.WriteAsync(html, Encoding.UTF8);
         }
 
-        public Task OpsJson(HttpContext ctx)
+        public async Task OpsJson(HttpContext ctx)
         {
-            var data = OpsData.Collect(reports, files, options.Time.GetUtcNow(), Page(ctx));
+            var data = await CollectAsync(ctx);
             ctx.Response.ContentType = "application/json; charset=utf-8";
             ctx.Response.Headers.CacheControl = "no-store";
-            return JsonSerializer.SerializeAsync(ctx.Response.Body, data, Json, ctx.RequestAborted);
+            await JsonSerializer.SerializeAsync(ctx.Response.Body, data, Json, ctx.RequestAborted);
+        }
+
+        // Off the I/O thread: it waits for the writer's queue and reads the database.
+        private Task<OpsData> CollectAsync(HttpContext ctx)
+        {
+            var page = Page(ctx);
+            return Task.Run(() => OpsData.Collect(reports, files, options.Time.GetUtcNow(), page));
         }
 
         // 1-based; anything that is not a small positive number is the first page.

@@ -18,31 +18,35 @@ internal static class FetchRun
     private const int Rounds = 3;
     private static readonly TimeSpan RoundTime = TimeSpan.FromSeconds(10);
 
-    public static async Task<int> RunAsync(string work)
+    /// <param name="other">Another build's ContentServer.dll, measured in the same rounds (say, the build before a change).</param>
+    public static async Task<int> RunAsync(string work, string? other = null)
     {
         var root = Path.Combine(work, "fetch-root");
         var files = WritePackage(root);
         long total = files.Sum(f => f.Size);
         Console.WriteLine($"package: {files.Count} bundles, {total / (1 << 20)} MiB");
 
-        await using var server = await ServerLoadRun.ContentServerProcess.StartAsync(root, Path.Combine(work, "fetch-data"),
-            "--max-connections-per-client", "2000");
+        var options = new[] { "--max-connections-per-client", "2000" };
+        await using var server = await ServerLoadRun.ContentServerProcess.StartAsync(root, Path.Combine(work, "fetch-data"), options);
+        await using var otherServer = other is null ? null
+            : await ServerLoadRun.ContentServerProcess.StartAsync(other, root, Path.Combine(work, "fetch-data-other"), options);
         using var nginx = NginxProcess.Start(root, Path.Combine(work, "fetch-nginx"));
-        await Round(server.BaseUrl, files, TimeSpan.FromSeconds(3)); // warm-up: page cache, JIT, connections
-        await Round(nginx.BaseUrl, files, TimeSpan.FromSeconds(3));
+        var contenders = new List<(string Name, string Url, List<double> Rates)> { ("content server", server.BaseUrl, []) };
+        if (otherServer is not null) contenders.Add(("other build", otherServer.BaseUrl, []));
+        contenders.Add(("nginx", nginx.BaseUrl, []));
+        foreach (var c in contenders) await Round(c.Url, files, TimeSpan.FromSeconds(3)); // warm-up: page cache, JIT, connections
 
-        var ours = new List<double>();
-        var theirs = new List<double>();
         for (var r = 0; r < Rounds; r++)
         {
-            ours.Add(await Round(server.BaseUrl, files, RoundTime));
-            theirs.Add(await Round(nginx.BaseUrl, files, RoundTime));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {r + 1}: content server {ours[^1]:0} MiB/s, nginx {theirs[^1]:0} MiB/s"));
+            foreach (var c in contenders) c.Rates.Add(await Round(c.Url, files, RoundTime));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"round {r + 1}: {string.Join(", ", contenders.Select(c => $"{c.Name} {c.Rates[^1]:0} MiB/s"))}"));
         }
-        var ratios = ours.Zip(theirs, (a, b) => a / b);
-        Console.WriteLine($"content server MiB/s (min/median/max): {ServerLoadRun.Spread(ours, "0")}");
-        Console.WriteLine($"nginx MiB/s (min/median/max):          {ServerLoadRun.Spread(theirs, "0")}");
-        Console.WriteLine($"ratio per round (min/median/max):      {ServerLoadRun.Spread(ratios, "0.00")}  goal >= 0.80");
+        var theirs = contenders[^1].Rates;
+        foreach (var c in contenders)
+            Console.WriteLine($"{c.Name + " MiB/s (min/median/max):",-40} {ServerLoadRun.Spread(c.Rates, "0")}");
+        foreach (var c in contenders.SkipLast(1))
+            Console.WriteLine($"{c.Name + " / nginx per round (min/median/max):",-40} {ServerLoadRun.Spread(c.Rates.Zip(theirs, (a, b) => a / b), "0.00")}  goal >= 0.80");
         return 0;
     }
 

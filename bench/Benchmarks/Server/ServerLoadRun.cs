@@ -12,7 +12,8 @@ namespace Benchmarks.Server;
 ///   reports ingestion rate into SQLite and PostgreSQL, then /ops at 1,000,000 stored reports
 ///   idle    10,000 idle and half-sent connections plus a report flood, while a client fetches 1 MiB
 ///   flood   the database size during a 60 s crash-report flood against its cap
-/// usage: Benchmarks server-load fetch|reports|idle|flood [WORK_DIR] (reports: [sqlite|postgres] after the folder)
+/// usage: Benchmarks server-load fetch|reports|idle|flood [WORK_DIR] (reports: [sqlite|postgres] after the folder;
+///        fetch: [OTHER/ContentServer.dll] after it, another build measured in the same rounds)
 /// The server runs as its own process (the built ContentServer) except for "reports", which needs the store.
 /// </summary>
 internal static class ServerLoadRun
@@ -28,7 +29,7 @@ internal static class ServerLoadRun
         Directory.CreateDirectory(work);
         return args[0] switch
         {
-            "fetch" => await FetchRun.RunAsync(work),
+            "fetch" => await FetchRun.RunAsync(work, args.Length > 2 ? Path.GetFullPath(args[2]) : null),
             "reports" => await ReportsRun.RunAsync(work, args.Length > 2 ? args[2] : null),
             "idle" => await IdleRun.RunAsync(work),
             "flood" => await FloodRun.RunAsync(work),
@@ -95,9 +96,12 @@ internal static class ServerLoadRun
             BaseUrl = $"http://127.0.0.1:{port}/";
         }
 
-        public static async Task<ContentServerProcess> StartAsync(string root, string dataDir, params string[] options)
+        public static Task<ContentServerProcess> StartAsync(string root, string dataDir, params string[] options) =>
+            StartAsync(FindContentServer(), root, dataDir, options);
+
+        /// <summary>Starts the given build of the server (a ContentServer.dll).</summary>
+        public static async Task<ContentServerProcess> StartAsync(string dll, string root, string dataDir, params string[] options)
         {
-            var dll = FindContentServer();
             var port = FreePort();
             var info = new ProcessStartInfo("dotnet")
             {

@@ -69,6 +69,8 @@ public sealed class EngineContext : IDisposable
     public InputFrame InputFrame { get; private set; } = new();
     internal ConcurrentQueue<Action<InputFrame>> InjectedInput { get; } = new();
     public DrawList DrawList { get; } = new();
+    /// <summary>Textures asked to be made ready ahead of their first draw; a window host takes them, others let them be.</summary>
+    internal ConcurrentQueue<TextureAsset> TexturesToPrepare { get; } = new();
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
     public int SleepTimeout { get; set; } = 30;

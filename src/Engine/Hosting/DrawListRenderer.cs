@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -19,7 +20,8 @@ internal sealed class DrawListRenderer : IDisposable
     // Every texture made for this device, released with it: a texture finalized after its GL context is gone crashes the process.
     private readonly List<(TextureAsset Asset, Texture2D Texture)> _uploaded = new();
     private readonly HashSet<TextureAsset> _unreadable = new();
-    private readonly Dictionary<TextureAsset, bool> _opaque = new();
+    // Textures being decoded and premultiplied on workers, uploaded once done.
+    private readonly List<(TextureAsset Asset, Task Work)> _preparing = new();
     private Rectangle? _clip;
     private bool _open;
     private Matrix _transform = Matrix.Identity;
@@ -93,17 +95,8 @@ internal sealed class DrawListRenderer : IDisposable
     private bool? IsOpaqueImage(in DrawCommand cmd)
     {
         if (cmd.Kind != DrawKind.Image || cmd.Clip is not null || cmd.Rotation != 0 || cmd.Color.A != 255 || cmd.Texture is not { } t || _unreadable.Contains(t)) return false;
-        if (_opaque.TryGetValue(t, out var known)) return known;
-        bool opaque;
-        try
-        {
-            var rgba = t.Rgba;
-            opaque = true;
-            for (int i = 3; i < rgba.Length && opaque; i += 4) opaque = rgba[i] == 255;
-        }
+        try { return t.IsOpaque; }
         catch (FormatException) { return null; }
-        _opaque[t] = opaque;
-        return opaque;
     }
 
     private static Rectangle ToRect(RectF r, int width, int height)
@@ -189,23 +182,40 @@ internal sealed class DrawListRenderer : IDisposable
 
     private Texture2D Upload(TextureAsset asset)
     {
-        if (asset.DeviceTexture is Texture2D { IsDisposed: false } t && t.GraphicsDevice == _device) return t;
-        var rgba = asset.Rgba;
-        var data = new byte[rgba.Length];
-        for (int i = 0; i < rgba.Length; i += 4)
-        {
-            int a = rgba[i + 3];
-            data[i] = (byte)(rgba[i] * a / 255);
-            data[i + 1] = (byte)(rgba[i + 1] * a / 255);
-            data[i + 2] = (byte)(rgba[i + 2] * a / 255);
-            data[i + 3] = (byte)a;
-        }
+        if (IsUploaded(asset)) return (Texture2D)asset.DeviceTexture!;
+        var data = asset.TakePremultiplied();
         var texture = new Texture2D(_device, asset.Width, asset.Height);
         texture.SetData(data);
         asset.DeviceTexture = texture;
         _uploaded.Add((asset, texture));
         return texture;
     }
+
+    /// <summary>
+    /// Starts the textures asked for ahead on workers, and uploads those that are done, within
+    /// <paramref name="budgetSeconds"/> of this thread's time (at least one per call).
+    /// </summary>
+    public void PrepareAhead(ConcurrentQueue<TextureAsset> asked, double budgetSeconds)
+    {
+        while (asked.TryDequeue(out var asset))
+        {
+            if (IsUploaded(asset) || _unreadable.Contains(asset) || _preparing.Exists(p => p.Asset == asset)) continue;
+            _preparing.Add((asset, Task.Run(asset.PremultiplyAhead)));
+        }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < _preparing.Count; i++)
+        {
+            var (asset, work) = _preparing[i];
+            if (!work.IsCompleted) continue;
+            _preparing.RemoveAt(i--);
+            // A broken image is reported when it is drawn, as without the preparation.
+            if (work.IsFaulted || IsUploaded(asset)) continue;
+            Upload(asset);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds >= budgetSeconds) break;
+        }
+    }
+
+    private bool IsUploaded(TextureAsset asset) => asset.DeviceTexture is Texture2D { IsDisposed: false } t && t.GraphicsDevice == _device;
 
     private void DrawText(in DrawCommand cmd)
     {

@@ -136,6 +136,8 @@ public sealed class WindowHost : HostBase
         private readonly List<DrawCommand> _shown = new();
         private FramePacer? _pacer;
         private DrawListRenderer? _renderer;
+        // Main-thread time a frame may spend uploading textures prepared ahead.
+        private const double PrepareBudgetSeconds = 0.004;
         private int _lastWheel;
         private bool _releasing;
         private bool _mouseWasDown;
@@ -249,6 +251,8 @@ public sealed class WindowHost : HostBase
             Pace();
             _host.RunOneFrame(ReadInput(), draw: true);
             base.Update(gameTime);
+            // Art asked for ahead is uploaded a little each frame, so the frame that first shows it does not stall.
+            _renderer?.PrepareAhead(ctx.TexturesToPrepare, PrepareBudgetSeconds);
             if (NeedsDrawing()) return;
             // The same picture again: keep the one on screen, and spend nothing on drawing it.
             SuppressDraw();

@@ -26,29 +26,100 @@ public sealed class TextAsset
 /// <summary>An image: encoded file bytes, decoded to RGBA on first use.</summary>
 public sealed class TextureAsset
 {
-    private ImageResult? _image;
+    private readonly Lazy<ImageResult> _image;
+    private readonly object _gate = new();
+    private byte[]? _premultiplied;
+    private bool? _opaque;
 
     public TextureAsset(string name, byte[] encoded)
     {
         Name = name;
         Encoded = encoded;
+        // Decoded once, on whichever thread asks first (a window host decodes ahead on a worker).
+        _image = new Lazy<ImageResult>(Decode, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     public string Name { get; }
 
     public byte[] Encoded { get; }
 
-    public int Width => Image.Width;
+    public int Width => _image.Value.Width;
 
-    public int Height => Image.Height;
+    public int Height => _image.Value.Height;
 
     /// <summary>Pixels, 4 bytes each, rows top to bottom.</summary>
-    public byte[] Rgba => Image.Data;
+    public byte[] Rgba => _image.Value.Data;
+
+    /// <summary>Whether every pixel is opaque.</summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            lock (_gate) return _opaque ??= ScanOpaque(Rgba);
+        }
+    }
 
     /// <summary>Slot for the window host's GPU copy of this texture.</summary>
     public object? DeviceTexture { get; set; }
 
-    private ImageResult Image => _image ??= Decode();
+    /// <summary>
+    /// Asks the running engine's window to make this texture ready to draw before its first use
+    /// (decoded and premultiplied on a worker, uploaded between frames), so that first frame does not stall.
+    /// </summary>
+    public void Prepare()
+    {
+        if (DeviceTexture is null && EngineContext.CurrentOrNull is { } ctx) ctx.TexturesToPrepare.Enqueue(this);
+    }
+
+    /// <summary>Decodes and premultiplies now and keeps the result for <see cref="TakePremultiplied"/>; thread-safe.</summary>
+    internal void PremultiplyAhead()
+    {
+        lock (_gate)
+        {
+            if (_premultiplied is not null) return;
+            (_premultiplied, bool opaque) = Premultiply(Rgba);
+            _opaque = opaque;
+        }
+    }
+
+    /// <summary>The pixels with colour multiplied by alpha, as the renderer uploads them; a kept copy is handed over once.</summary>
+    internal byte[] TakePremultiplied()
+    {
+        lock (_gate)
+        {
+            if (_premultiplied is { } ready)
+            {
+                _premultiplied = null;
+                return ready;
+            }
+            (var data, bool opaque) = Premultiply(Rgba);
+            _opaque = opaque;
+            return data;
+        }
+    }
+
+    private static (byte[] Data, bool Opaque) Premultiply(byte[] rgba)
+    {
+        var data = new byte[rgba.Length];
+        int opaque = 255;
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            int a = rgba[i + 3];
+            opaque &= a;
+            data[i] = (byte)(rgba[i] * a / 255);
+            data[i + 1] = (byte)(rgba[i + 1] * a / 255);
+            data[i + 2] = (byte)(rgba[i + 2] * a / 255);
+            data[i + 3] = (byte)a;
+        }
+        return (data, opaque == 255);
+    }
+
+    private static bool ScanOpaque(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
+    }
 
     private ImageResult Decode()
     {

@@ -28,6 +28,8 @@ public class VersionCheker : Component
         }
         LauncherConfig.InitScriptCompilation();
         HealthAdviceView.Open();
+        // The launcher screen opens when the timer ends; its art gets ready while the notice shows.
+        LauncherView.PrepareArt();
         var delay = LauncherConfig.netType == LauncherConfig.EnumNetType.TISHEN ? 10f : 1f;
         UiToolkit.Timers.Add(delay, 1, OnTimer);
     }

@@ -24,6 +24,7 @@ public class LauncherView
     /// <summary>Seconds of animation per percentage point of progress.</summary>
     public const float SPEED = 0.01f;
 
+    private const string DefaultPackage = "Launcher";
     private bool isOpen;
     private string _packageName;
 
@@ -45,7 +46,7 @@ public class LauncherView
 
     private LauncherView()
     {
-        _packageName = "Launcher";
+        _packageName = DefaultPackage;
         UiToolkit.Packages.Add(PackagePath);
         _ui = UI_LauncherUI.Create();
         if (_ui.target is { } screen)
@@ -59,7 +60,12 @@ public class LauncherView
         if (_ui.m_groupBar is { } group) group.Visible = false;
     }
 
-    private string PackagePath => "UI/" + _packageName + "/" + _packageName;
+    private string PackagePath => PathOf(_packageName);
+
+    private static string PathOf(string package) => "UI/" + package + "/" + package;
+
+    /// <summary>Has the screen's art made ready to draw while something else is shown, so opening it does not stall a frame.</summary>
+    public static void PrepareArt() => UiToolkit.Packages.PrepareImages(PathOf(DefaultPackage));
 
     /// <summary>Whether the screen is on the UI root.</summary>
     public bool IsOpen => isOpen;

@@ -34,8 +34,7 @@ public sealed class UiPackages
                 Log.Error($"UI package '{path}' is named '{data.Name}' like the loaded '{sameName.Path}'; not added");
                 return null;
             }
-            var dir = Path.GetDirectoryName(path.Replace('\\', '/'))?.Replace('\\', '/') ?? "";
-            var package = new UiPackage(path, data, image => BuiltinResources.Load<TextureAsset>(dir.Length > 0 ? dir + "/" + image : image));
+            var package = new UiPackage(path, data, ImageLoader(path));
             _loaded.Add(package);
             return package;
         }
@@ -44,6 +43,31 @@ public sealed class UiPackages
             Log.Error(ex.Message);
             return null;
         }
+    }
+
+    /// <summary>
+    /// Has the images of the package at <paramref name="path"/> made ready to draw ahead (see
+    /// <see cref="TextureAsset.Prepare"/>), without adding it; a later <see cref="Add"/> draws the same textures.
+    /// </summary>
+    public void PrepareImages(string path)
+    {
+        var file = BuiltinResources.Find(path, FileSuffix);
+        if (file is null) return;
+        try
+        {
+            var load = ImageLoader(path);
+            foreach (var image in UiPackageData.Parse(File.ReadAllBytes(file), path).Images)
+                load(Path.GetFileNameWithoutExtension(image.File))?.Prepare();
+        }
+        // Only a head start: what is wrong with the package is reported when it is added.
+        catch (Exception ex) when (ex is FormatException or IOException) { }
+    }
+
+    // Images sit next to the package file; the built-in resources' cache makes one texture per file.
+    private static Func<string, TextureAsset?> ImageLoader(string path)
+    {
+        var dir = Path.GetDirectoryName(path.Replace('\\', '/'))?.Replace('\\', '/') ?? "";
+        return image => BuiltinResources.Load<TextureAsset>(dir.Length > 0 ? dir + "/" + image : image);
     }
 
     /// <summary>Removes the package added from that path; objects already created stay usable.</summary>

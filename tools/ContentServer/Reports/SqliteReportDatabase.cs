@@ -1,4 +1,7 @@
+using System.Buffers;
 using System.Data.Common;
+using System.Text;
+using System.Text.Json;
 using Microsoft.Data.Sqlite;
 
 namespace ContentServer.Reports;
@@ -61,87 +64,76 @@ public sealed class SqliteReportDatabase : ReportDatabase
     // A write transaction (BEGIN IMMEDIATE) already excludes every other writer of the file.
     protected override void LockForMigration(DbTransaction tx) { }
 
-    // Rows per statement: one statement per device costs more than the work it does.
-    private const int RowsPerStatement = 200;
-
+    // A batch goes in as one JSON array read by json_each: binding thousands of named parameters costs
+    // SQLite a search of the statement's names for each one, more than the rows' own work.
     private protected override bool[] UpsertDevices(DbTransaction tx, IReadOnlyList<DeviceCount> devices)
     {
         var fresh = new bool[devices.Count];
         var index = new Dictionary<(string, int, int, string), int>(devices.Count);
         for (var i = 0; i < devices.Count; i++) index[(devices[i].Day, devices[i].Channel, devices[i].Node, devices[i].DeviceId)] = i;
-        DbCommand? full = null;
-        try
+        var rows = JsonRows(devices, (w, d) =>
         {
-            for (var start = 0; start < devices.Count; start += RowsPerStatement)
-            {
-                var count = Math.Min(RowsPerStatement, devices.Count - start);
-                var cmd = count == RowsPerStatement ? full ??= DeviceUpsert(tx, count) : DeviceUpsert(tx, count);
-                for (var j = 0; j < count; j++)
-                {
-                    var d = devices[start + j];
-                    var p = cmd.Parameters;
-                    p[j * 7].Value = d.Day;
-                    p[j * 7 + 1].Value = d.Channel;
-                    p[j * 7 + 2].Value = d.Node;
-                    p[j * 7 + 3].Value = d.DeviceId;
-                    p[j * 7 + 4].Value = d.Platform;
-                    p[j * 7 + 5].Value = d.Reports;
-                    p[j * 7 + 6].Value = d.LastReceived;
-                }
-                using (var r = cmd.ExecuteReader())
-                    while (r.Read())
-                    {
-                        var i = index[(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetString(3))];
-                        // The row holds exactly this batch's count only when it was just made.
-                        fresh[i] = r.GetInt64(4) == devices[i].Reports;
-                    }
-                if (cmd != full) cmd.Dispose();
-            }
-        }
-        finally
+            w.WriteStringValue(d.Day);
+            w.WriteNumberValue(d.Channel);
+            w.WriteNumberValue(d.Node);
+            w.WriteStringValue(d.DeviceId);
+            w.WriteNumberValue(d.Platform);
+            w.WriteNumberValue(d.Reports);
+            w.WriteStringValue(d.LastReceived);
+        });
+        // "WHERE true" tells SQLite's parser that ON CONFLICT belongs to the INSERT, not to a join.
+        using var cmd = Command(tx, """
+            INSERT INTO stage_device (day, channel, node, device_id, platform, reports, last_received)
+            SELECT value ->> 0, value ->> 1, value ->> 2, value ->> 3, value ->> 4, value ->> 5, value ->> 6 FROM json_each(@rows) WHERE true
+            ON CONFLICT (day, channel, node, device_id) DO UPDATE
+            SET reports = stage_device.reports + excluded.reports, platform = excluded.platform,
+                last_received = MAX(stage_device.last_received, excluded.last_received)
+            RETURNING day, channel, node, device_id, reports
+            """, ("@rows", rows));
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
         {
-            full?.Dispose();
+            var i = index[(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetString(3))];
+            // The row holds exactly this batch's count only when it was just made.
+            fresh[i] = r.GetInt64(4) == devices[i].Reports;
         }
         return fresh;
     }
 
     private protected override void UpsertDaily(DbTransaction tx, IReadOnlyList<DailyCount> cells)
     {
-        for (var start = 0; start < cells.Count; start += RowsPerStatement)
+        var rows = JsonRows(cells, (w, c) =>
         {
-            var chunk = cells.Skip(start).Take(RowsPerStatement).ToList();
-            var values = string.Join(", ", chunk.Select((_, j) => $"(@a{j}, @b{j}, @c{j}, @d{j}, @e{j})"));
-            var args = chunk.SelectMany((c, j) => new (string, object?)[]
-            {
-                ($"@a{j}", c.Day), ($"@b{j}", c.Channel), ($"@c{j}", c.Node), ($"@d{j}", c.Reports), ($"@e{j}", c.NewDevices),
-            }).ToArray();
-            using var cmd = Command(tx, $"""
-                INSERT INTO stage_daily (day, channel, node, reports, devices) VALUES {values}
-                ON CONFLICT (day, channel, node) DO UPDATE
-                SET reports = stage_daily.reports + excluded.reports, devices = stage_daily.devices + excluded.devices
-                """, args);
-            cmd.ExecuteNonQuery();
-        }
+            w.WriteStringValue(c.Day);
+            w.WriteNumberValue(c.Channel);
+            w.WriteNumberValue(c.Node);
+            w.WriteNumberValue(c.Reports);
+            w.WriteNumberValue(c.NewDevices);
+        });
+        Execute(tx, """
+            INSERT INTO stage_daily (day, channel, node, reports, devices)
+            SELECT value ->> 0, value ->> 1, value ->> 2, value ->> 3, value ->> 4 FROM json_each(@rows) WHERE true
+            ON CONFLICT (day, channel, node) DO UPDATE
+            SET reports = stage_daily.reports + excluded.reports, devices = stage_daily.devices + excluded.devices
+            """, ("@rows", rows));
     }
 
-    private static DbCommand DeviceUpsert(DbTransaction tx, int rows)
+    // An array of arrays, one per row, in the given order (the order the rows are written in).
+    private static string JsonRows<T>(IReadOnlyList<T> items, Action<Utf8JsonWriter, T> writeRow)
     {
-        var values = string.Join(", ", Enumerable.Range(0, rows).Select(j => $"(@a{j}, @b{j}, @c{j}, @d{j}, @e{j}, @f{j}, @g{j})"));
-        var cmd = Command(tx, $"""
-            INSERT INTO stage_device (day, channel, node, device_id, platform, reports, last_received) VALUES {values}
-            ON CONFLICT (day, channel, node, device_id) DO UPDATE
-            SET reports = stage_device.reports + excluded.reports, platform = excluded.platform,
-                last_received = MAX(stage_device.last_received, excluded.last_received)
-            RETURNING day, channel, node, device_id, reports
-            """);
-        foreach (var j in Enumerable.Range(0, rows))
-            foreach (var c in "abcdefg")
+        var buffer = new ArrayBufferWriter<byte>(items.Count * 64 + 2);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartArray();
+            foreach (var item in items)
             {
-                var p = cmd.CreateParameter();
-                p.ParameterName = $"@{c}{j}";
-                cmd.Parameters.Add(p);
+                w.WriteStartArray();
+                writeRow(w, item);
+                w.WriteEndArray();
             }
-        return cmd;
+            w.WriteEndArray();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     private static long FileSize(string path) => File.Exists(path) ? new FileInfo(path).Length : 0;
