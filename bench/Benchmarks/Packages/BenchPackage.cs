@@ -13,7 +13,7 @@ internal static class BenchPackage
     public static string Folder(string root) => Path.Combine(root, "PC", Name, "HostPlay");
 
     /// <summary>Random files of the given sizes (reused when already there), a signed manifest and the version file.</summary>
-    /// <param name="chunkLists">name a chunk list for every bundle, as the asset build does for bundles of 64 KiB and more (only the manifest lines; no files)</param>
+    /// <param name="chunkLists">name a chunk list for every bundle, as the asset build does for bundles of 64 KiB and more (the chunk index; no list files)</param>
     public static PackageManifest Write(string root, string version, IReadOnlyList<long> sizes, bool writeFiles = true, bool chunkLists = false)
     {
         var folder = Folder(root);

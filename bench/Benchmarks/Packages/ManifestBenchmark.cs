@@ -8,8 +8,9 @@ namespace Benchmarks.Packages;
 /// <summary>
 /// A start with a cached manifest of 50,000 bundles: the package initialises (reads the active
 /// manifest, checks its signature, parses it) and a downloader counts what is missing, with an
-/// empty cache and with every bundle listed in the cache index. Goal: under 100 ms. The manifest
-/// names a chunk list for every bundle, as a real build of bundles this size does.
+/// empty cache and with every bundle listed in the cache index. Goal: under 100 ms. Every bundle
+/// has a chunk list, as a real build of bundles this size makes: the manifest names their chunk
+/// index, which a start does not read.
 /// </summary>
 [SimpleJob(RuntimeMoniker.Net10_0, launchCount: 1, warmupCount: 3, iterationCount: 10)]
 [MemoryDiagnoser]
@@ -28,7 +29,7 @@ public class ManifestBenchmark
         var cache = Path.Combine(_dataDir, "cache", BenchPackage.Name);
         if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, true);
         var server = Path.Combine(_dataDir, "server");
-        // Bundles of 1 MiB: the build names a chunk list for each, so the manifest carries those lines too.
+        // Bundles of 1 MiB: the build makes a chunk list for each, named in the version's chunk index.
         BenchPackage.Write(server, "big", Enumerable.Repeat(1L << 20, Bundles).ToArray(), writeFiles: false, chunkLists: true);
         Directory.CreateDirectory(Path.Combine(cache, "manifests"));
         foreach (var f in Directory.GetFiles(BenchPackage.Folder(server), "*.manifest*"))
