@@ -75,6 +75,7 @@ public sealed class TestPackage
         {
             Manifest = PackageManifest.Create(Name, Version, entries, assets, Sequence, Expires);
             manifestBytes = Manifest.ToBytes();
+            if (Manifest.ChunkIndexFile is { } index) File.WriteAllBytes(Path.Combine(Folder, index.FileName), Manifest.ChunkIndexBytes()!);
         }
         else
         {

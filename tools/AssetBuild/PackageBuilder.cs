@@ -142,6 +142,10 @@ public static class PackageBuilder
         var manifestPath = Path.Combine(versionDir, PackageFileNames.ManifestFile(manifest.PackageName, manifest.PackageVersion));
         var signaturePath = Path.Combine(versionDir, PackageFileNames.SignatureFile(manifest.PackageName, manifest.PackageVersion));
         var publicKey = ManifestSignature.ExportPublicKey(key);
+        // The chunk index before the manifest that names it; named by its hash, so one already there is the same. A manifest
+        // read back from the output (signed again) names the index that is already there.
+        if (manifest.ChunkIndexFile is { } index && manifest.ChunkListsKnown && !File.Exists(Path.Combine(versionDir, index.FileName)))
+            AtomicFile.WriteAllBytes(Path.Combine(versionDir, index.FileName), manifest.ChunkIndexBytes()!);
         if (!SameAndSigned(manifestPath, signaturePath, manifestBytes, publicKey))
         {
             AtomicFile.WriteAllBytes(signaturePath, ManifestSignature.Sign(manifestBytes, key));
@@ -165,7 +169,7 @@ public static class PackageBuilder
         if (!File.Exists(path)) throw new InvalidDataException($"The version file in {versionDir} names version {version}, whose manifest is missing; pass the release sequence explicitly");
         var bytes = File.ReadAllBytes(path);
         // A release of the format before release sequences: this build is the first to carry one.
-        if (PackageManifest.PeekFormatVersion(bytes) is { } format && format < PackageManifest.CurrentVersion) return null;
+        if (PackageManifest.PeekFormatVersion(bytes) is { } format && format < PackageManifest.FirstVersionWithSequence) return null;
         return PackageManifest.Parse(bytes, path);
     }
 

@@ -54,6 +54,7 @@ internal static class BenchPackage
         }
         var manifest = PackageManifest.Create(Name, version, bundles, assets);
         var bytes = manifest.ToBytes();
+        if (manifest.ChunkIndexFile is { } index) File.WriteAllBytes(Path.Combine(folder, index.FileName), manifest.ChunkIndexBytes()!);
         File.WriteAllBytes(Path.Combine(folder, PackageFileNames.ManifestFile(Name, version)), bytes);
         File.WriteAllBytes(Path.Combine(folder, PackageFileNames.SignatureFile(Name, version)), ManifestSignature.Sign(bytes, Key));
         File.WriteAllBytes(Path.Combine(folder, PackageFileNames.VersionFile(Name)), new PackageVersionFile(Name, version).ToBytes());

@@ -121,7 +121,9 @@ internal static class DeltaRun
             File.WriteAllBytes(Path.Combine(folder, ChunkList.BlocksFileName(listFile)), chunks.BlocksToBytes(bytes));
             var entry = new PackageManifest.BundleEntry("big", file, bytes.Length, sha, false, ["preload"],
                 new ChunkListRef(listFile, list.Length, Sha256Value.FromBytes(SHA256.HashData(list))));
-            var manifest = PackageManifest.Create(BenchPackage.Name, version, [entry], [("Assets/ResIn/Big/big.bytes", 0)]).ToBytes();
+            var made = PackageManifest.Create(BenchPackage.Name, version, [entry], [("Assets/ResIn/Big/big.bytes", 0)]);
+            File.WriteAllBytes(Path.Combine(folder, made.ChunkIndexFile!.FileName), made.ChunkIndexBytes()!);
+            var manifest = made.ToBytes();
             File.WriteAllBytes(Path.Combine(folder, PackageFileNames.ManifestFile(BenchPackage.Name, version)), manifest);
             File.WriteAllBytes(Path.Combine(folder, PackageFileNames.SignatureFile(BenchPackage.Name, version)), ManifestSignature.Sign(manifest, BenchPackage.Key));
         }

@@ -78,17 +78,95 @@ public class ChunkListTests
         Assert.True(ex.Message.Contains(error, StringComparison.Ordinal), $"{what}: {ex.Message}");
     }
 
+    private const string Sha = "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef";
+
+    private static string OlderManifest(string extra) =>
+        $$"""{"format":"tamsel-package-manifest","version":2,"package":"GameLogic","packageVersion":"v1","sequence":1,"expires":"2030-01-01T00:00:00Z","bundles":2,"assets":0}""" + "\n" +
+        $$"""{"name":"a","file":"a_1.bundle","size":5,"sha256":"{{Sha}}","protected":false,"tags":[]{{extra}}}""" + "\n" +
+        $$"""{"name":"b","file":"b_1.bundle","size":5,"sha256":"{{Sha}}","protected":false,"tags":[]}""" + "\n";
+
     [Fact]
-    public void A_manifest_names_a_chunk_list_completely_or_not_at_all()
+    public void Chunk_lists_move_from_the_bundle_lines_into_the_chunk_index_the_header_names()
     {
-        const string sha = "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef";
-        string Manifest(string extra) =>
-            $$"""{"format":"tamsel-package-manifest","version":2,"package":"GameLogic","packageVersion":"v1","sequence":1,"expires":"2030-01-01T00:00:00Z","bundles":1,"assets":0}""" + "\n" +
-            $$"""{"name":"a","file":"a_1.bundle","size":5,"sha256":"{{sha}}","protected":false,"tags":[]{{extra}}}""" + "\n";
-        var full = PackageManifest.Parse(Encoding.UTF8.GetBytes(Manifest($",\"chunksSize\":70,\"chunksSha256\":\"{sha}\"")), "m");
-        Assert.Equal(new ChunkListRef("a_0123456789abcdef0123456789abcdef.chunks", 70, full.Bundles[0].Hash), full.Bundles[0].Chunks);
-        Assert.Equal(Manifest($",\"chunksSize\":70,\"chunksSha256\":\"{sha}\""), Encoding.UTF8.GetString(full.ToBytes()));
-        Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(Manifest(",\"chunksSize\":70")), "m"));
-        Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(Manifest(",\"chunksSha256\":\"xyz\",\"chunksSize\":70")), "m"));
+        // The older format names them on the bundle lines: still read, so cached manifests keep their deltas.
+        var older = PackageManifest.Parse(Encoding.UTF8.GetBytes(OlderManifest($",\"chunksSize\":70,\"chunksSha256\":\"{Sha}\"")), "m");
+        var expected = new ChunkListRef("a_0123456789abcdef0123456789abcdef.chunks", 70, older.Bundles[0].Hash);
+        Assert.Equal(expected, older.Bundles[0].Chunks);
+        Assert.Null(older.Bundles[1].Chunks);
+
+        var bytes = older.ToBytes();
+        var text = Encoding.UTF8.GetString(bytes);
+        Assert.DoesNotContain("chunksSize", text);
+        Assert.StartsWith($"{{\"format\":\"tamsel-package-manifest\",\"version\":{PackageManifest.CurrentVersion},", text);
+        var index = older.ChunkIndexBytes()!;
+        Assert.Equal(new ChunkListRef(ChunkIndex.FileName("GameLogic", "v1", Sha256Value.FromBytes(SHA256.HashData(index))), index.Length, Sha256Value.FromBytes(SHA256.HashData(index))),
+            older.ChunkIndexFile);
+
+        var current = PackageManifest.Parse(bytes, "m");
+        Assert.Equal(older.ChunkIndexFile, current.ChunkIndexFile);
+        Assert.False(current.ChunkListsKnown);
+        Assert.Null(current.Bundles[0].Chunks);
+        current.LoadChunkIndex(index, "i");
+        Assert.Equal(expected, current.Bundles[0].Chunks);
+        Assert.Null(current.Bundles[1].Chunks);
+        Assert.Equal(bytes, current.ToBytes());
+
+        // Without any chunk list the header names no index, and every bundle is known to have none.
+        var none = PackageManifest.Parse(PackageManifest.Parse(Encoding.UTF8.GetBytes(OlderManifest("")), "m").ToBytes(), "m");
+        Assert.Null(none.ChunkIndexFile);
+        Assert.True(none.ChunkListsKnown);
+    }
+
+    [Theory]
+    [InlineData(",\"chunksSize\":70")]
+    [InlineData(",\"chunksSha256\":\"xyz\",\"chunksSize\":70")]
+    public void An_older_manifest_names_a_chunk_list_completely_or_not_at_all(string extra) =>
+        Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(OlderManifest(extra)), "m"));
+
+    public static TheoryData<string, Func<byte[], byte[]>, string> BadIndexes => new()
+    {
+        { "another file", b => Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(b).Replace("\t70\t", "\t71\t")), "size or SHA-256 differ" },
+        { "cut short", b => b[..^1], "size or SHA-256 differ" },
+        { "empty", _ => [], "size or SHA-256 differ" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadIndexes))]
+    public void A_chunk_index_other_than_the_one_the_header_names_is_refused(string what, Func<byte[], byte[]> change, string error)
+    {
+        var older = PackageManifest.Parse(Encoding.UTF8.GetBytes(OlderManifest($",\"chunksSize\":70,\"chunksSha256\":\"{Sha}\"")), "m");
+        var current = PackageManifest.Parse(older.ToBytes(), "m");
+        var ex = Assert.Throws<FormatException>(() => current.LoadChunkIndex(change(older.ChunkIndexBytes()!), "i"));
+        Assert.True(ex.Message.Contains(error, StringComparison.Ordinal), $"{what}: {ex.Message}");
+        Assert.Null(current.Bundles[0].Chunks);
+    }
+
+    [Theory]
+    [InlineData("tamsel-chunk-index 1\nc_1.bundle\t70\t" + Sha + "\n", "not a bundle of the manifest")]
+    [InlineData("tamsel-chunk-index 1\nb_1.bundle\t70\t" + Sha + "\na_1.bundle\t70\t" + Sha + "\n", "out of order")]
+    [InlineData("tamsel-chunk-index 1\na_1.bundle\t70\t" + Sha + "\na_1.bundle\t70\t" + Sha + "\n", "out of order")]
+    [InlineData("tamsel-chunk-index 1\na_1.bundle\t-1\t" + Sha + "\n", "line 2")]
+    [InlineData("tamsel-chunk-index 1\na_1.bundle\t70\t" + Sha, "line feed")]
+    [InlineData("tamsel-chunk-index 2\n", "not a chunk index")]
+    public void A_signed_but_malformed_chunk_index_is_refused(string index, string error)
+    {
+        // Signed in the sense that the header names exactly these bytes: the parse must still hold its ground.
+        var bytes = Encoding.UTF8.GetBytes(index);
+        var manifest = PackageManifest.Parse(Encoding.UTF8.GetBytes(
+            $$"""{"format":"tamsel-package-manifest","version":3,"package":"GameLogic","packageVersion":"v1","sequence":1,"expires":"2030-01-01T00:00:00Z","bundles":2,"assets":0,"chunkIndexSize":{{bytes.Length}},"chunkIndexSha256":"{{Sha256Value.FromBytes(SHA256.HashData(bytes))}}"}""" + "\n" +
+            OlderManifest("").Split('\n', 2)[1]), "m");
+        var ex = Assert.Throws<FormatException>(() => manifest.LoadChunkIndex(bytes, "i"));
+        Assert.Contains(error, ex.Message);
+        Assert.False(manifest.ChunkListsKnown);
+    }
+
+    [Theory]
+    [InlineData(",\"chunkIndexSize\":5")]
+    [InlineData(",\"chunkIndexSha256\":\"" + Sha + "\"")]
+    [InlineData(",\"chunkIndexSize\":5,\"chunkIndexSha256\":\"xyz\"")]
+    public void A_header_names_its_chunk_index_completely_or_not_at_all(string extra)
+    {
+        var text = OlderManifest("").Replace("\"version\":2", "\"version\":3").Replace("\"assets\":0}", "\"assets\":0" + extra + "}");
+        Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(text), "m"));
     }
 }

@@ -91,6 +91,8 @@ public class DeltaUpdateTests : PackageTestBase
         var package = Ready(path[0]);
         Assert.Equal(OperationState.Succeeded, Download(package).State);
         AssertContents(package, path[0]);
+        // A first install has nothing to take a delta from: the chunk index is not even fetched.
+        Assert.DoesNotContain(Server.Requests, r => r.Path.EndsWith(ChunkIndex.FileExtension));
         var previous = path[0];
 
         foreach (var version in path.Skip(1))
@@ -103,6 +105,7 @@ public class DeltaUpdateTests : PackageTestBase
             downloader.BeginDownload();
             Assert.True(Wait(downloader).State == OperationState.Succeeded, downloader.Error);
             AssertContents(package, version);
+            Assert.Single(Server.Requests.Skip(before), r => r.Path.EndsWith(published[version].Manifest.ChunkIndexFile!.FileName));
 
             var big = published[version].Manifest.Bundles.Single(b => b.Name == "big");
             long bigServed = BytesServed("big_", before);
@@ -112,7 +115,8 @@ public class DeltaUpdateTests : PackageTestBase
             Assert.InRange(bigServed, releases * 10_000, releases * 14_000 + big.Chunks!.Size);
             Assert.All(Server.Requests.Skip(before).Where(r => r.Path.Contains(big.FileName)), r => Assert.StartsWith("bytes=", r.Range));
             // The figures are the bytes that really crossed the network (headers aside), not the file sizes.
-            long served = Server.Requests.Skip(before).Where(r => r.Path.EndsWith(".bundle") || r.Path.EndsWith(ChunkList.FileExtension) || r.Path.EndsWith(ChunkList.BlocksExtension))
+            long served = Server.Requests.Skip(before).Where(r => r.Path.EndsWith(".bundle") || r.Path.EndsWith(ChunkList.FileExtension) || r.Path.EndsWith(ChunkList.BlocksExtension)
+                    || r.Path.EndsWith(ChunkIndex.FileExtension))
                 .Select(r => r.Path).Distinct().Sum(p => BytesServed(Path.GetFileName(p), before));
             Assert.Equal(served, downloader.TotalDownloadBytes);
             Assert.Equal((downloader.TotalDownloadBytes, downloader.TotalDownloadBytes), reports[^1]);
@@ -130,7 +134,8 @@ public class DeltaUpdateTests : PackageTestBase
         var expected = versions.SelectMany(v => v.FileNames).ToHashSet();
         var cached = CachedBundleFiles().ToHashSet();
         Assert.True(expected.SetEquals(cached), $"missing: {string.Join(", ", expected.Except(cached))}; extra: {string.Join(", ", cached.Except(expected))}");
-        var lists = versions.SelectMany(v => v.Manifest.Bundles).Where(b => b.Chunks is not null).Select(b => b.Chunks!.FileName).ToHashSet();
+        var lists = versions.SelectMany(v => v.Manifest.Bundles).Where(b => b.Chunks is not null).Select(b => b.Chunks!.FileName)
+            .Concat(versions.Select(v => v.Manifest.ChunkIndexFile!.FileName)).ToHashSet();
         Assert.All(Directory.GetFiles(Path.Combine(CacheDir, "chunks")), f => Assert.Contains(Path.GetFileName(f), lists));
         Assert.Equal(versions.SelectMany(v => new[] { PackageFileNames.ManifestFile(TestPackage.Name, v.Version), PackageFileNames.SignatureFile(TestPackage.Name, v.Version) }).Order(),
             Directory.GetFiles(Path.Combine(CacheDir, "manifests")).Select(f => Path.GetFileName(f)).Order());
@@ -179,6 +184,26 @@ public class DeltaUpdateTests : PackageTestBase
         Assert.True(File.Exists(fresh));
     }
 
+    [Fact]
+    public void A_chunk_index_that_is_not_the_signed_one_costs_the_deltas_not_the_update()
+    {
+        Publish("v1");
+        var v2 = Publish("v2");
+        var index = Path.Combine(v2.Folder, v2.Manifest.ChunkIndexFile!.FileName);
+        var bytes = File.ReadAllBytes(index);
+        bytes[^2] ^= 1;
+        File.WriteAllBytes(index, bytes);
+        var package = Ready("v1");
+        Assert.Equal(OperationState.Succeeded, Download(package).State);
+        int before = Server.Requests.Count;
+        Assert.Equal(OperationState.Succeeded, Wait(package.UpdatePackageManifestAsync("v2")).State);
+        Assert.Equal(OperationState.Succeeded, Download(package).State);
+        AssertContents(package, "v2");
+        var big = v2.Manifest.Bundles.Single(b => b.Name == "big");
+        Assert.Equal([""], Server.Requests.Skip(before).Where(r => r.Path.EndsWith(big.FileName)).Select(r => r.Range));
+        Assert.False(File.Exists(Path.Combine(CacheDir, "chunks", v2.Manifest.ChunkIndexFile.FileName)));
+    }
+
     public static TheoryData<string, Fault, bool, bool> Fallbacks => new()
     {
         { "the server ignores Range", Fault.IgnoreRange, true, false },
@@ -219,8 +244,8 @@ public class DeltaUpdateTests : PackageTestBase
         Assert.Equal(OperationState.Succeeded, Wait(package.UpdatePackageManifestAsync("v2")).State);
         var big = v2.Manifest.Bundles.Single();
         var downloader = package.CreateResourceDownloader("preload", 10, 0, 60);
-        // The chunk list that showed the delta was not worth it was transferred too.
-        Assert.Equal(big.Size + big.Chunks!.Size, downloader.TotalDownloadBytes);
+        // The chunk index and the chunk list that showed the delta was not worth it were transferred too.
+        Assert.Equal(big.Size + big.Chunks!.Size + v2.Manifest.ChunkIndexFile!.Size, downloader.TotalDownloadBytes);
         downloader.BeginDownload();
         Assert.Equal(OperationState.Succeeded, Wait(downloader).State);
         Assert.Equal([""], Server.Requests.Skip(before).Where(r => r.Path.EndsWith(big.FileName)).Select(r => r.Range));

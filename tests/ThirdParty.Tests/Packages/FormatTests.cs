@@ -9,7 +9,7 @@ public class FormatTests
 {
     private const string Sha = "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef";
 
-    private static string ManifestJson(string file = "a_1.bundle", string sha = Sha, int bundleRef = 0, string format = PackageManifest.FormatName, int version = 2, string packageVersion = "v1",
+    private static string ManifestJson(string file = "a_1.bundle", string sha = Sha, int bundleRef = 0, string format = PackageManifest.FormatName, int version = PackageManifest.CurrentVersion, string packageVersion = "v1",
         int bundles = 1, int assets = 1, string release = "\"sequence\":3,\"expires\":\"2030-01-31T12:00:00Z\"") =>
         $$"""{"format":"{{format}}","version":{{version}},"package":"GameLogic","packageVersion":"{{packageVersion}}",{{release}},"bundles":{{bundles}},"assets":{{assets}}}""" + "\n" +
         $$"""{"name":"a","file":{{System.Text.Json.JsonSerializer.Serialize(file)}},"size":5,"sha256":"{{sha}}","protected":false,"tags":["preload"]}""" + "\n" +

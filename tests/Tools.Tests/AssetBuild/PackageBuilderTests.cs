@@ -67,6 +67,9 @@ public sealed class PackageBuilderTests : IDisposable
         File.WriteAllBytes(Path.Combine(Content, "Assets/ResIn/Big/data.bytes"), big);
         var result = Build();
         var manifest = ReadManifest(result);
+        // A start reads no chunk list; the version's chunk index beside the manifest names them.
+        Assert.All(manifest.Bundles, b => Assert.Null(b.Chunks));
+        manifest.LoadChunkIndex(File.ReadAllBytes(Path.Combine(result.VersionFolder, manifest.ChunkIndexFile!.FileName)), "index");
         foreach (var bundle in manifest.Bundles)
         {
             if (bundle.Size < 64 * 1024)

@@ -20,6 +20,13 @@ internal static class CacheCleaner
         var versions = previous is null ? new[] { active } : [active, previous];
         var bundles = versions.SelectMany(m => m.Bundles).Select(b => b.FileName).ToHashSet(StringComparer.Ordinal);
         var chunks = versions.SelectMany(m => m.Bundles).Where(b => b.Chunks is not null).Select(b => b.Chunks!.FileName).ToHashSet(StringComparer.Ordinal);
+        foreach (var m in versions)
+        {
+            if (m.ChunkIndexFile is not { } index) continue;
+            chunks.Add(index.FileName);
+            // An index not read in this run: the lists it names stay if it is in the cache.
+            if (!m.ChunkListsKnown) KeepListsOfCachedIndex(cache, m, chunks);
+        }
         var manifests = versions.SelectMany(m => new[]
         {
             PackageFileNames.ManifestFile(m.PackageName, m.PackageVersion), PackageFileNames.SignatureFile(m.PackageName, m.PackageVersion),
@@ -40,6 +47,23 @@ internal static class CacheCleaner
             if (nowUtc - File.GetLastWriteTimeUtc(path) > PartialMaxAge) Delete(path);
         if (deleted > 0) Log.Info($"Cache of package '{active.PackageName}': {deleted} files of older versions removed (kept {active.PackageVersion}{(previous is null ? "" : " and " + previous.PackageVersion)})");
         return deleted;
+    }
+
+    private static void KeepListsOfCachedIndex(PackageCache cache, PackageManifest manifest, HashSet<string> chunks)
+    {
+        var path = cache.ChunkListPath(manifest.ChunkIndexFile!.FileName);
+        if (!File.Exists(path)) return;
+        try
+        {
+            manifest.LoadChunkIndex(File.ReadAllBytes(path), manifest.ChunkIndexFile.FileName);
+            foreach (var b in manifest.Bundles)
+                if (b.Chunks is { } c) chunks.Add(c.FileName);
+        }
+        catch (Exception ex) when (ex is FormatException or IOException)
+        {
+            // Damaged: it goes with the lists no other kept version names; a later delta fetches it again.
+            chunks.Remove(manifest.ChunkIndexFile.FileName);
+        }
     }
 
     private static string[] Files(string dir)

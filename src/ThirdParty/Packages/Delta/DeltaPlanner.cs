@@ -5,13 +5,16 @@ namespace ThirdParty.Packages;
 
 /// <summary>
 /// Plans delta updates for the bundles of a new manifest that are not yet cached: reads (or
-/// fetches once) their chunk lists, cuts the earlier version of the same bundle into chunks, adds
+/// fetches once) the version's chunk index and their chunk lists, cuts the earlier version of the same bundle into chunks, adds
 /// the chunks of any other cached bundle whose chunk list is known, and keeps a plan only where
 /// it saves most of the file.
 /// </summary>
 internal static class DeltaPlanner
 {
     private const long MaxChunkListBytes = 64L * 1024 * 1024;
+
+    // An index line is about 120 bytes: room for well over a million bundles.
+    private const long MaxChunkIndexBytes = 256L * 1024 * 1024;
 
     // Below this a delta saves too little to be worth a second request (the chunk list).
     private const long MinDeltaBytes = 64 * 1024;
@@ -23,7 +26,9 @@ internal static class DeltaPlanner
         Func<string, long, Task<byte[]>> fetch, Func<string, long, int, Task<byte[]>> fetchRange)
     {
         var plans = new Dictionary<Sha256Value, DeltaPlan>();
-        var wanted = manifest.Bundles.Where(b => b.Chunks is not null && b.Size >= MinDeltaBytes && !cache.IsListed(b)).ToList();
+        // Which bundles have chunk lists is known only once the index is read; it is fetched when the first bundle has something to take from.
+        var wanted = manifest.Bundles.Where(b => (manifest.ChunkListsKnown ? b.Chunks is not null : manifest.ChunkIndexFile is not null)
+            && b.Size >= MinDeltaBytes && !cache.IsListed(b)).ToList();
         if (wanted.Count == 0) return plans;
         var verified = cache.VerifiedFiles();
         var knownLists = CachedLists(cache, verified);
@@ -37,9 +42,25 @@ internal static class DeltaPlanner
             bool resumable = File.Exists(cache.DeltaPath(bundle.FileName));
             // Nothing to take from: no reason to fetch the chunk list.
             if (sameName.Count == 0 && others.Count == 0 && !resumable) continue;
+            long indexFetched = 0;
+            if (!manifest.ChunkListsKnown)
+            {
+                try
+                {
+                    indexFetched = await LoadIndexAsync(manifest, cache, fetch).ConfigureAwait(false);
+                }
+                catch (Exception ex) when (ex is PackageDownloadException or FormatException or IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"No delta updates for {manifest.PackageName} {manifest.PackageVersion}: chunk index {manifest.ChunkIndexFile!.FileName}: {ex.Message}; bundles are downloaded whole");
+                    return plans;
+                }
+            }
+            if (bundle.Chunks is null) continue;
             try
             {
                 var (list, fetched) = await ChunkListOfAsync(bundle, cache, fetch).ConfigureAwait(false);
+                // The index is counted with the first bundle that needed it, so the figures add up to what was transferred.
+                fetched += indexFetched;
                 var plan = await PlanAsync(bundle, list, fetched, sameName, others, knownLists, cache.DeltaPath(bundle.FileName),
                     (from, length) => fetchRange(ChunkList.BlocksFileName(bundle.Chunks!.FileName), from, length)).ConfigureAwait(false);
                 plans[bundle.Hash] = plan;
@@ -50,6 +71,32 @@ internal static class DeltaPlanner
             }
         }
         return plans;
+    }
+
+    /// <summary>Reads the version's chunk index from the cache, or fetches, checks and keeps it there.</summary>
+    /// <returns>the bytes fetched (0 when it was cached)</returns>
+    private static async Task<long> LoadIndexAsync(PackageManifest manifest, PackageCache cache, Func<string, long, Task<byte[]>> fetch)
+    {
+        var reference = manifest.ChunkIndexFile!;
+        var path = cache.ChunkListPath(reference.FileName);
+        if (File.Exists(path))
+        {
+            try
+            {
+                manifest.LoadChunkIndex(File.ReadAllBytes(path), reference.FileName);
+                return 0;
+            }
+            catch (FormatException)
+            {
+                PackageCache.TryDelete(path);
+            }
+        }
+        if (reference.Size > MaxChunkIndexBytes) throw new FormatException($"a chunk index of {reference.Size} bytes is too large");
+        var bytes = await fetch(reference.FileName, reference.Size).ConfigureAwait(false);
+        if (bytes.Length != reference.Size) throw new PackageDownloadException($"size mismatch: expected {reference.Size} bytes, got {bytes.Length}", PackageFailureKind.Size);
+        manifest.LoadChunkIndex(bytes, reference.FileName);
+        AtomicFile.WriteAllBytes(path, bytes);
+        return bytes.Length;
     }
 
     /// <summary>The name part of a bundle file name ("ui" of "ui_0123.bundle"), as <see cref="ManifestBundle.Name"/> derives it.</summary>

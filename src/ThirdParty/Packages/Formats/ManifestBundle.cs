@@ -7,13 +7,11 @@ public sealed class ManifestBundle
     private readonly Utf8Slice _file;
     private readonly string[] _tags;
 
-    private readonly long _chunksSize;
-    private readonly Sha256Value _chunksHash;
+    private readonly BundleChunkRefs _chunks;
 
-    internal ManifestBundle(int index, string? name, Utf8Slice file, long size, Sha256Value hash, bool isProtected, string[] tags, long chunksSize = -1, Sha256Value chunksHash = default)
+    internal ManifestBundle(int index, string? name, Utf8Slice file, long size, Sha256Value hash, bool isProtected, string[] tags, BundleChunkRefs chunks)
     {
-        _chunksSize = chunksSize;
-        _chunksHash = chunksHash;
+        _chunks = chunks;
         Index = index;
         _name = name;
         _file = file;
@@ -49,9 +47,12 @@ public sealed class ManifestBundle
 
     public IReadOnlyList<string> Tags => _tags;
 
-    /// <summary>The side file with this bundle's content-defined chunks, when the build wrote one (delta updates).</summary>
-    // Made on access: a manifest of many bundles keeps two numbers per bundle, not an object.
-    public ChunkListRef? Chunks => _chunksSize < 0 ? null : new ChunkListRef(ChunkList.SideFileName(Name, _chunksHash), _chunksSize, _chunksHash);
+    /// <summary>
+    /// The side file with this bundle's content-defined chunks, when the build wrote one (delta
+    /// updates); null for every bundle of a parsed manifest until its chunk index was read.
+    /// </summary>
+    // Made on access: a manifest of many bundles keeps one shared table, not an object per bundle.
+    public ChunkListRef? Chunks => _chunks.TryGet(Index, out var size, out var hash) ? new ChunkListRef(ChunkList.SideFileName(Name, hash), size, hash) : null;
 
     public bool HasAnyTag(IReadOnlySet<string> tags)
     {

@@ -17,26 +17,31 @@ internal readonly record struct Utf8Slice(byte[] Buffer, int Start, int Length)
 }
 
 /// <summary>
-/// The manifest of one package version (JSON Lines, format version 2): a header line, then one
+/// The manifest of one package version (JSON Lines, format version 3): a header line, then one
 /// line per bundle, then one line per asset; lines end in "\n". Bundles are numbered by their
 /// order; an asset names the number of the bundle it lives in. The header carries the release
 /// sequence (grows with every release) and the expiry time (UTC), both covered by the signature,
 /// so an older or a stale release cannot be passed off as the current one.
 /// <code>
-/// {"format":"tamsel-package-manifest","version":2,"package":"GameLogic","packageVersion":"v1","sequence":7,"expires":"2027-01-31T12:00:00Z","bundles":1,"assets":1}
+/// {"format":"tamsel-package-manifest","version":3,"package":"GameLogic","packageVersion":"v1","sequence":7,"expires":"2027-01-31T12:00:00Z","bundles":1,"assets":1,"chunkIndexSize":120,"chunkIndexSha256":".."}
 /// {"name":"b","file":"b_0123.bundle","size":10,"sha256":"..","protected":false,"tags":["preload"]}
 /// {"location":"Assets/ResIn/a.txt","bundle":0}
 /// </code>
-/// A bundle line may add its chunk list (<see cref="ChunkList"/>) as "chunksSize" and "chunksSha256";
-/// the list's file name follows from them (<see cref="ChunkList.SideFileName(string, Sha256Value)"/>),
-/// which keeps the lines of large manifests short. Readers that do not know these members skip them.
+/// Where bundles have chunk lists (<see cref="ChunkList"/>), the header names the version's chunk
+/// index (<see cref="ChunkIndex"/>) by "chunkIndexSize" and "chunkIndexSha256": the lists stay out
+/// of the bundle lines, so a start reads no more than it needs. Version 2 carried them on the bundle
+/// lines as "chunksSize" and "chunksSha256"; it is still read (cached manifests and earlier releases).
+/// Readers skip members they do not know.
 /// One record per line keeps diffs between versions readable and lets large manifests be read
 /// on several cores. The bytes are signed as they are; see <see cref="ManifestSignature"/>.
 /// </summary>
 public sealed class PackageManifest
 {
     public const string FormatName = "tamsel-package-manifest";
-    public const int CurrentVersion = 2;
+    public const int CurrentVersion = 3;
+
+    /// <summary>The first format with a release sequence and expiry; older ones are refused.</summary>
+    public const int FirstVersionWithSequence = 2;
     private const int LinesPerChunk = 4096;
     private const string ExpiresFormat = "yyyy-MM-dd'T'HH:mm:ss'Z'";
 
@@ -48,9 +53,13 @@ public sealed class PackageManifest
     private readonly int[] _assetBundles;
     private readonly LocationTable _byLocation;
     private LocationTable? _byLocationWithoutExtension;
+    private readonly BundleChunkRefs _chunks;
 
-    private PackageManifest(string packageName, string packageVersion, long sequence, DateTimeOffset expires, ManifestBundle[] bundles, Utf8Slice[] locations, int[] assetBundles)
+    private PackageManifest(string packageName, string packageVersion, long sequence, DateTimeOffset expires, ManifestBundle[] bundles, Utf8Slice[] locations, int[] assetBundles,
+        BundleChunkRefs chunks, ChunkListRef? chunkIndexFile)
     {
+        _chunks = chunks;
+        ChunkIndexFile = chunkIndexFile;
         if (sequence < 0) throw new FormatException($"release sequence {sequence} is negative");
         PackageName = packageName;
         PackageVersion = packageVersion;
@@ -114,6 +123,24 @@ public sealed class PackageManifest
     public static string FormatExpires(DateTimeOffset time) => time.UtcDateTime.ToString(ExpiresFormat, System.Globalization.CultureInfo.InvariantCulture);
 
     public IReadOnlyList<ManifestBundle> Bundles => _bundles;
+
+    /// <summary>The version's chunk index (a side file), or null when no bundle has a chunk list.</summary>
+    public ChunkListRef? ChunkIndexFile { get; }
+
+    /// <summary>True when <see cref="ManifestBundle.Chunks"/> are known: made by the build, or the chunk index was read.</summary>
+    public bool ChunkListsKnown => _chunks.IsKnown;
+
+    /// <summary>The bytes of the chunk index the header names (the build writes them beside the manifest); null without one.</summary>
+    public byte[]? ChunkIndexBytes() => ChunkListsKnown ? ChunkIndex.Write(_bundles) : throw new InvalidOperationException("the chunk index has not been read");
+
+    /// <summary>Makes the bundles' chunk lists known from the chunk index; bytes that are not the index the signed header names are refused.</summary>
+    public void LoadChunkIndex(byte[] bytes, string origin)
+    {
+        if (ChunkIndexFile is not { } file) throw new InvalidOperationException("the manifest names no chunk index");
+        if (bytes.Length != file.Size || Sha256Value.FromBytes(System.Security.Cryptography.SHA256.HashData(bytes)) != file.Hash)
+            throw new FormatException($"{origin}: is not the chunk index the manifest names (size or SHA-256 differ)");
+        _chunks.Publish(ChunkIndex.Parse(bytes, _bundles, origin));
+    }
 
     /// <summary>The assets in manifest order (made on access; look-ups go through <see cref="FindAsset"/>).</summary>
     public IReadOnlyList<ManifestAsset> Assets { get; }
@@ -239,18 +266,24 @@ public sealed class PackageManifest
         long sequence = 1, DateTimeOffset? expires = null)
     {
         var list = new List<ManifestBundle>();
+        var chunks = new BundleChunkRefs();
+        var entries = new List<(long, Sha256Value)>();
         foreach (var b in bundles)
         {
+            entries.Add((b.Chunks?.Size ?? -1, b.Chunks?.Hash ?? default));
             if (b.Chunks is { } c && c.FileName != ChunkList.SideFileName(b.Name, c.Hash))
                 throw new FormatException($"chunk list of bundle '{b.Name}' must be named {ChunkList.SideFileName(b.Name, c.Hash)}");
-            list.Add(CheckedBundle(list.Count, b.Name, Utf8Slice.Of(b.FileName), b.Size, Sha256Value.TryParse(b.Sha256, out var h) ? h : null, b.IsProtected, b.Tags.ToArray(),
-                b.Chunks?.Size ?? -1, b.Chunks?.Hash ?? default));
+            list.Add(CheckedBundle(list.Count, b.Name, Utf8Slice.Of(b.FileName), b.Size, Sha256Value.TryParse(b.Sha256, out var h) ? h : null, b.IsProtected, b.Tags.ToArray(), chunks));
         }
+        chunks.Publish(entries.ToArray());
         var pairs = assets.ToArray();
         return new PackageManifest(PackageFileNames.Checked(packageName, "package name"), PackageFileNames.Checked(packageVersion, "package version"),
             sequence, expires ?? NeverExpires, list.ToArray(),
-            pairs.Select(a => Utf8Slice.Of(a.Location)).ToArray(), pairs.Select(a => a.Bundle).ToArray());
+            pairs.Select(a => Utf8Slice.Of(a.Location)).ToArray(), pairs.Select(a => a.Bundle).ToArray(), chunks, IndexOf(packageName, packageVersion, list));
     }
+
+    private static ChunkListRef? IndexOf(string packageName, string packageVersion, IReadOnlyList<ManifestBundle> bundles) =>
+        ChunkIndex.Write(bundles) is { } bytes ? ChunkIndex.Reference(packageName, packageVersion, bytes) : null;
 
     /// <summary>Reads a manifest; anything that does not parse or fails a rule gives a <see cref="FormatException"/>.</summary>
     public static PackageManifest Parse(ReadOnlyMemory<byte> utf8, string origin)
@@ -278,7 +311,7 @@ public sealed class PackageManifest
     };
 
     /// <summary>The same release with another expiry (signing it again extends its life).</summary>
-    public PackageManifest WithExpiry(DateTimeOffset expires) => new(PackageName, PackageVersion, Sequence, expires, _bundles, _locations, _assetBundles);
+    public PackageManifest WithExpiry(DateTimeOffset expires) => new(PackageName, PackageVersion, Sequence, expires, _bundles, _locations, _assetBundles, _chunks, ChunkIndexFile);
 
     /// <summary>The canonical bytes: the same manifest always writes the same bytes.</summary>
     public byte[] ToBytes()
@@ -305,6 +338,11 @@ public sealed class PackageManifest
             w.WriteString("expires", ExpiresText);
             w.WriteNumber("bundles", _bundles.Length);
             w.WriteNumber("assets", _locations.Length);
+            if (ChunkIndexFile is { } index)
+            {
+                w.WriteNumber("chunkIndexSize", index.Size);
+                w.WriteString("chunkIndexSha256", index.Hash.ToString());
+            }
         });
         foreach (var b in _bundles)
         {
@@ -318,11 +356,6 @@ public sealed class PackageManifest
                 w.WriteStartArray("tags");
                 foreach (var t in b.Tags) w.WriteStringValue(t);
                 w.WriteEndArray();
-                if (b.Chunks is { } c)
-                {
-                    w.WriteNumber("chunksSize", c.Size);
-                    w.WriteString("chunksSha256", c.Hash.ToString());
-                }
             });
         }
         for (int i = 0; i < _locations.Length; i++)
@@ -344,13 +377,16 @@ public sealed class PackageManifest
             : memory.ToArray();
         var lines = LineStarts(bytes);
         if (lines.Count < 2 || Line(bytes, lines, 0).Length == 0) throw new FormatException("empty package manifest");
-        var (package, version, sequence, expires, bundleCount, assetCount) = ReadHeader(Line(bytes, lines, 0).Span);
+        var (package, version, formatVersion, sequence, expires, bundleCount, assetCount, indexSize, indexHash) = ReadHeader(Line(bytes, lines, 0).Span);
         if (lines.Count - 1 != 1 + bundleCount + assetCount)
             throw new FormatException($"manifest announces {bundleCount} bundles and {assetCount} assets but has {lines.Count - 2} records");
 
         var bundles = new ManifestBundle[bundleCount];
         var locations = new Utf8Slice[assetCount];
         var refs = new int[assetCount];
+        var chunks = new BundleChunkRefs();
+        // Only the older format carries chunk lists on its bundle lines.
+        var lineChunks = formatVersion == FirstVersionWithSequence ? new (long Size, Sha256Value Hash)[bundleCount] : null;
         int records = bundleCount + assetCount;
         void ReadRange(int from, int to)
         {
@@ -358,7 +394,7 @@ public sealed class PackageManifest
             for (int i = from; i < to; i++)
             {
                 var line = Line(bytes, lines, i + 1);
-                if (i < bundleCount) bundles[i] = ReadBundle(line, i, ref tags);
+                if (i < bundleCount) bundles[i] = ReadBundle(line, i, ref tags, chunks, lineChunks);
                 else (locations[i - bundleCount], refs[i - bundleCount]) = ReadAsset(line, i - bundleCount);
             }
         }
@@ -366,7 +402,17 @@ public sealed class PackageManifest
             ReadRange(0, records);
         else
             Parallel.For(0, (records + LinesPerChunk - 1) / LinesPerChunk, chunk => ReadRange(chunk * LinesPerChunk, Math.Min(records, (chunk + 1) * LinesPerChunk)));
-        return new PackageManifest(package, version, sequence, expires, bundles, locations, refs);
+        ChunkListRef? index = null;
+        if (lineChunks is not null)
+        {
+            chunks.Publish(lineChunks);
+            index = IndexOf(package, version, bundles);
+        }
+        else if (indexSize >= 0)
+            index = new ChunkListRef(ChunkIndex.FileName(package, version, indexHash), indexSize, indexHash);
+        else
+            chunks.Publish([]);
+        return new PackageManifest(package, version, sequence, expires, bundles, locations, refs, chunks, index);
     }
 
     /// <summary>Offsets of the line starts, plus the end; a last line without "\n" counts too.</summary>
@@ -422,12 +468,15 @@ public sealed class PackageManifest
         return null;
     }
 
-    private static (string Package, string Version, long Sequence, DateTimeOffset Expires, int Bundles, int Assets) ReadHeader(ReadOnlySpan<byte> line)
+    private static (string Package, string Version, int FormatVersion, long Sequence, DateTimeOffset Expires, int Bundles, int Assets, long IndexSize, Sha256Value IndexHash)
+        ReadHeader(ReadOnlySpan<byte> line)
     {
         var r = Start(line, -1);
         string? format = null, package = null, version = null, expiresText = null;
         int formatVersion = 0, bundles = -1, assets = -1;
         long? sequence = null;
+        long indexSize = -1;
+        Sha256Value? indexHash = null;
         while (NextProperty(ref r))
         {
             var prop = Name(ref r);
@@ -442,21 +491,29 @@ public sealed class PackageManifest
                 case Prop.Assets: assets = r.GetInt32(); break;
                 case Prop.Sequence: sequence = r.GetInt64(); break;
                 case Prop.Expires: expiresText = r.GetString(); break;
+                case Prop.ChunkIndexSize: indexSize = r.GetInt64(); break;
+                case Prop.ChunkIndexSha256:
+                    if (r.TokenType == JsonTokenType.String && Sha256Value.TryParse(r.GetString(), out var ih)) indexHash = ih;
+                    else throw new FormatException("manifest header has no valid chunk index SHA-256");
+                    break;
                 default: r.Skip(); break;
             }
         }
         End(ref r, -1);
         if (format != FormatName) throw new FormatException($"not a package manifest (format '{format}')");
-        if (formatVersion != CurrentVersion) throw new FormatException($"manifest version {formatVersion} is not supported (expected {CurrentVersion})");
+        if (formatVersion < FirstVersionWithSequence || formatVersion > CurrentVersion)
+            throw new FormatException($"manifest version {formatVersion} is not supported (expected {FirstVersionWithSequence} to {CurrentVersion})");
+        if ((indexSize >= 0) != indexHash.HasValue) throw new FormatException("manifest header: its chunk index needs a size and a SHA-256");
         if (bundles < 0 || assets < 0) throw new FormatException("manifest header has no bundle and asset counts");
         if (sequence is null) throw new FormatException("manifest header has no release sequence");
         if (!DateTimeOffset.TryParseExact(expiresText, ExpiresFormat, System.Globalization.CultureInfo.InvariantCulture,
                 System.Globalization.DateTimeStyles.AssumeUniversal | System.Globalization.DateTimeStyles.AdjustToUniversal, out var expires))
             throw new FormatException($"manifest header has no valid expiry time ('{expiresText}', expected e.g. 2027-01-31T12:00:00Z)");
-        return (PackageFileNames.Checked(package, "package name"), PackageFileNames.Checked(version, "package version"), sequence.Value, expires, bundles, assets);
+        return (PackageFileNames.Checked(package, "package name"), PackageFileNames.Checked(version, "package version"), formatVersion, sequence.Value, expires, bundles, assets,
+            indexSize, indexHash ?? default);
     }
 
-    private static ManifestBundle ReadBundle(Utf8Slice line, int index, ref TagReader tagReader)
+    private static ManifestBundle ReadBundle(Utf8Slice line, int index, ref TagReader tagReader, BundleChunkRefs chunks, (long Size, Sha256Value Hash)[]? lineChunks)
     {
         var r = Start(line.Span, index);
         string? name = null;
@@ -481,8 +538,8 @@ public sealed class PackageManifest
                     break;
                 case Prop.Protected: isProtected = r.GetBoolean(); break;
                 case Prop.Tags: tags = tagReader.Read(ref r); break;
-                case Prop.ChunksSize: chunksSize = r.GetInt64(); break;
-                case Prop.ChunksSha256:
+                case Prop.ChunksSize when lineChunks is not null: chunksSize = r.GetInt64(); break;
+                case Prop.ChunksSha256 when lineChunks is not null:
                     if (r.TokenType == JsonTokenType.String && (r.ValueIsEscaped ? Sha256Value.TryParse(r.GetString(), out var ch) : Sha256Value.TryParse(r.ValueSpan, out ch))) chunksHash = ch;
                     else throw new FormatException($"bundle {index} has no valid chunk list SHA-256");
                     break;
@@ -492,7 +549,8 @@ public sealed class PackageManifest
         End(ref r, index);
         if (file is null) throw new FormatException($"bundle {index} has no file name");
         if ((chunksSize >= 0) != chunksHash.HasValue) throw new FormatException($"bundle {index}: its chunk list needs a size and a SHA-256");
-        return CheckedBundle(index, name, file.Value, size, sha, isProtected, tags, chunksSize, chunksHash ?? default);
+        if (lineChunks is not null) lineChunks[index] = (chunksSize, chunksHash ?? default);
+        return CheckedBundle(index, name, file.Value, size, sha, isProtected, tags, chunks);
     }
 
     private static (Utf8Slice, int) ReadAsset(Utf8Slice line, int index)
@@ -559,7 +617,8 @@ public sealed class PackageManifest
         if (r.Read()) throw new FormatException($"{What(record)}: more than one JSON value on its line");
     }
 
-    private enum Prop { Other, Format, Version, Package, PackageVersion, Sequence, Expires, Bundles, Assets, Name, File, Size, Sha256, Protected, Tags, Location, Bundle, ChunksSize, ChunksSha256 }
+    private enum Prop { Other, Format, Version, Package, PackageVersion, Sequence, Expires, Bundles, Assets, Name, File, Size, Sha256, Protected, Tags, Location, Bundle, ChunksSize, ChunksSha256,
+        ChunkIndexSize, ChunkIndexSha256 }
 
     /// <summary>Moves to the next property name of the current object; false at the object's end.</summary>
     private static bool NextProperty(ref Utf8JsonReader r)
@@ -595,6 +654,8 @@ public sealed class PackageManifest
             10 when n.SequenceEqual("chunksSize"u8) => Prop.ChunksSize,
             12 when n.SequenceEqual("chunksSha256"u8) => Prop.ChunksSha256,
             14 when n.SequenceEqual("packageVersion"u8) => Prop.PackageVersion,
+            14 when n.SequenceEqual("chunkIndexSize"u8) => Prop.ChunkIndexSize,
+            16 when n.SequenceEqual("chunkIndexSha256"u8) => Prop.ChunkIndexSha256,
             _ => Prop.Other,
         };
     }
@@ -605,7 +666,8 @@ public sealed class PackageManifest
         "bundle" => Prop.Bundle, "format" => Prop.Format, "assets" => Prop.Assets, "version" => Prop.Version,
         "package" => Prop.Package, "bundles" => Prop.Bundles, "location" => Prop.Location, "protected" => Prop.Protected,
         "packageVersion" => Prop.PackageVersion, "sequence" => Prop.Sequence, "expires" => Prop.Expires,
-        "chunksSize" => Prop.ChunksSize, "chunksSha256" => Prop.ChunksSha256, _ => Prop.Other,
+        "chunksSize" => Prop.ChunksSize, "chunksSha256" => Prop.ChunksSha256, "chunkIndexSize" => Prop.ChunkIndexSize, "chunkIndexSha256" => Prop.ChunkIndexSha256,
+        _ => Prop.Other,
     };
 
     private static void Expect(ref Utf8JsonReader r, JsonTokenType type)
@@ -613,8 +675,7 @@ public sealed class PackageManifest
         if (r.TokenType != type) throw new FormatException($"expected {type}, found {r.TokenType}");
     }
 
-    private static ManifestBundle CheckedBundle(int index, string? name, Utf8Slice file, long size, Sha256Value? hash, bool isProtected, string[] tags,
-        long chunksSize, Sha256Value chunksHash)
+    private static ManifestBundle CheckedBundle(int index, string? name, Utf8Slice file, long size, Sha256Value? hash, bool isProtected, string[] tags, BundleChunkRefs chunks)
     {
         if (!PackageFileNames.IsSafe(file.Span)) PackageFileNames.Checked(file.ToString(), "bundle file name");
         // The download beside it is the name plus ".part", which must be a safe name too.
@@ -630,6 +691,6 @@ public sealed class PackageManifest
             && System.Text.Encoding.UTF8.GetByteCount(name) == name.Length && span.StartsWith(System.Text.Encoding.ASCII.GetBytes(name)))
             name = null;
         // The list's file name is made only when a delta needs it; the cache checks it like every name then.
-        return new ManifestBundle(index, name, file, size, hash.Value, isProtected, tags, chunksSize, chunksHash);
+        return new ManifestBundle(index, name, file, size, hash.Value, isProtected, tags, chunks);
     }
 }
