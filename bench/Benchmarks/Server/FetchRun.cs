@@ -29,7 +29,7 @@ internal static class FetchRun
         var options = new[] { "--max-connections-per-client", "2000" };
         await using var server = await ServerLoadRun.ContentServerProcess.StartAsync(root, Path.Combine(work, "fetch-data"), options);
         await using var otherServer = other is null ? null
-            : await ServerLoadRun.ContentServerProcess.StartAsync(other, root, Path.Combine(work, "fetch-data-other"), options);
+            : await ServerLoadRun.ContentServerProcess.StartBuildAsync(other, root, Path.Combine(work, "fetch-data-other"), options);
         using var nginx = NginxProcess.Start(root, Path.Combine(work, "fetch-nginx"));
         var contenders = new List<(string Name, string Url, List<double> Rates)> { ("content server", server.BaseUrl, []) };
         if (otherServer is not null) contenders.Add(("other build", otherServer.BaseUrl, []));

@@ -97,10 +97,10 @@ internal static class ServerLoadRun
         }
 
         public static Task<ContentServerProcess> StartAsync(string root, string dataDir, params string[] options) =>
-            StartAsync(FindContentServer(), root, dataDir, options);
+            StartBuildAsync(FindContentServer(), root, dataDir, options);
 
         /// <summary>Starts the given build of the server (a ContentServer.dll).</summary>
-        public static async Task<ContentServerProcess> StartAsync(string dll, string root, string dataDir, params string[] options)
+        public static async Task<ContentServerProcess> StartBuildAsync(string dll, string root, string dataDir, params string[] options)
         {
             var port = FreePort();
             var info = new ProcessStartInfo("dotnet")

@@ -21,7 +21,7 @@ internal sealed class DrawListRenderer : IDisposable
     private readonly List<(TextureAsset Asset, Texture2D Texture)> _uploaded = new();
     private readonly HashSet<TextureAsset> _unreadable = new();
     // Textures being decoded and premultiplied on workers, uploaded once done.
-    private readonly List<(TextureAsset Asset, Task Work)> _preparing = new();
+    private readonly List<(TextureAsset Asset, Task<bool> Work)> _preparing = new();
     private Rectangle? _clip;
     private bool _open;
     private Matrix _transform = Matrix.Identity;
@@ -200,7 +200,7 @@ internal sealed class DrawListRenderer : IDisposable
         while (asked.TryDequeue(out var asset))
         {
             if (IsUploaded(asset) || _unreadable.Contains(asset) || _preparing.Exists(p => p.Asset == asset)) continue;
-            _preparing.Add((asset, Task.Run(asset.PremultiplyAhead)));
+            _preparing.Add((asset, Task.Run(() => PremultiplyAhead(asset))));
         }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < _preparing.Count; i++)
@@ -208,11 +208,22 @@ internal sealed class DrawListRenderer : IDisposable
             var (asset, work) = _preparing[i];
             if (!work.IsCompleted) continue;
             _preparing.RemoveAt(i--);
-            // A broken image is reported when it is drawn, as without the preparation.
-            if (work.IsFaulted || IsUploaded(asset)) continue;
+            if (!work.Result || IsUploaded(asset)) continue;
             Upload(asset);
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds >= budgetSeconds) break;
         }
+    }
+
+    // A broken image is reported when it is drawn, as without the preparation; a failed task must not
+    // stay unobserved (the crash reporter would take it for a crash).
+    private static bool PremultiplyAhead(TextureAsset asset)
+    {
+        try
+        {
+            asset.PremultiplyAhead();
+            return true;
+        }
+        catch (FormatException) { return false; }
     }
 
     private bool IsUploaded(TextureAsset asset) => asset.DeviceTexture is Texture2D { IsDisposed: false } t && t.GraphicsDevice == _device;

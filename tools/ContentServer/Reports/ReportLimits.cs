@@ -19,7 +19,9 @@ public sealed record ReportLimits
     public long QueueBytes { get; init; } = 64L * 1024 * 1024;
 
     /// <summary>Most reports written in one transaction.</summary>
-    public int BatchSize { get; init; } = 5_000;
+    // New device rows land all over their key's B-tree; a bigger batch shares more of the pages each
+    // transaction writes to the log among its rows.
+    public int BatchSize { get; init; } = 20_000;
 
     /// <summary>Most crash-text bytes written in one transaction, so one batch cannot overshoot the size cap by much.</summary>
     public long BatchBytes { get; init; } = 8L * 1024 * 1024;
