@@ -35,6 +35,7 @@ internal static class DeltaPlanner
         // Looked up once per bundle: a package of many bundles must not compare every pair.
         var byName = verified.ToLookup(f => BundleName(f.FileName), StringComparer.Ordinal);
         var withLists = verified.Where(f => knownLists.ContainsKey(f.Hash)).ToList();
+        long indexFetched = 0;
         foreach (var bundle in wanted)
         {
             var sameName = byName[bundle.Name].Where(f => f.Hash != bundle.Hash).ToList();
@@ -42,7 +43,6 @@ internal static class DeltaPlanner
             bool resumable = File.Exists(cache.DeltaPath(bundle.FileName));
             // Nothing to take from: no reason to fetch the chunk list.
             if (sameName.Count == 0 && others.Count == 0 && !resumable) continue;
-            long indexFetched = 0;
             if (!manifest.ChunkListsKnown)
             {
                 try
@@ -59,11 +59,12 @@ internal static class DeltaPlanner
             try
             {
                 var (list, fetched) = await ChunkListOfAsync(bundle, cache, fetch).ConfigureAwait(false);
-                // The index is counted with the first bundle that needed it, so the figures add up to what was transferred.
+                // The index is counted with the first plan made after it came, so the figures add up to what was transferred.
                 fetched += indexFetched;
                 var plan = await PlanAsync(bundle, list, fetched, sameName, others, knownLists, cache.DeltaPath(bundle.FileName),
                     (from, length) => fetchRange(ChunkList.BlocksFileName(bundle.Chunks!.FileName), from, length)).ConfigureAwait(false);
                 plans[bundle.Hash] = plan;
+                indexFetched = 0;
             }
             catch (Exception ex) when (ex is PackageDownloadException or FormatException or IOException or UnauthorizedAccessException)
             {
