@@ -21,7 +21,11 @@ public sealed class ResizeScreenshotTests
             LauncherView.Instance.SetDesc("正在检查更新...");
             host.BeforeFrame += () =>
             {
-                if (host.FramesRendered == 3) host.ResizeWindow(width, height);
+                // A loaded display server may still deliver the size the window first showed with after
+                // the request, and the window then takes that size back; so the size is asked for again
+                // until the screen has it.
+                if (host.FramesRendered >= 3 && host.FramesRendered % 15 == 3 && Engine.Screen.Width != width)
+                    host.ResizeWindow(width, height);
             };
         }, () => Engine.Screen.Width == width && Engine.GameTime.Time > 0.5);
         Assert.Equal((width, height), (image.Width, image.Height));
