@@ -69,7 +69,11 @@ public sealed class ContentServerHost : IAsyncDisposable
             k.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
             k.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
             k.Limits.MinRequestBodyDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(options.MinRequestBodyBytesPerSecond, TimeSpan.FromSeconds(5));
-            k.ConfigureEndpointDefaults(listen => listen.Use(perClient.Wrap));
+            k.ConfigureEndpointDefaults(listen =>
+            {
+                listen.Use(perClient.Wrap);
+                listen.Use(next => DirectFileSender.Wrap(next, k.Limits.MaxResponseBufferSize ?? 64 * 1024, log));
+            });
         });
         builder.WebHost.UseUrls(options.Urls);
         // Requests run on the socket's I/O thread instead of hopping to the thread pool and back for every
@@ -245,7 +249,15 @@ public sealed class ContentServerHost : IAsyncDisposable
 
     private static Task SendFilesDirectly(HttpContext ctx, Func<Task> next)
     {
-        ctx.Features.Set<IHttpResponseBodyFeature>(new FileBodyFeature(ctx.Features.GetRequiredFeature<IHttpResponseBodyFeature>()));
+        // A HEAD answer has no body, TLS would encrypt it and HTTP/2 would frame it: only a plain HTTP/1.x
+        // GET puts the body on the connection byte for byte as written.
+        var request = ctx.Request;
+        var direct = HttpMethods.IsGet(request.Method) && !request.IsHttps
+            && (HttpProtocol.IsHttp11(request.Protocol) || HttpProtocol.IsHttp10(request.Protocol))
+            ? ctx.Features.Get<DirectFileSender>()
+            : null;
+        ctx.Features.Set<IHttpResponseBodyFeature>(new FileBodyFeature(ctx.Features.GetRequiredFeature<IHttpResponseBodyFeature>(),
+            direct, () => ctx.Response.ContentLength));
         return next();
     }
 

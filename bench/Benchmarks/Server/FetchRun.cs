@@ -9,7 +9,7 @@ namespace Benchmarks.Server;
 /// downloads), fetch the package's 210 bundles in their own shuffled order, from the content server
 /// and from nginx (8 workers, sendfile) serving the same folder. Each round lasts at most 10 s;
 /// throughput is the bytes all launchers received over the round's time. Three rounds each, taken in
-/// turn, so both see the same machine.
+/// turn, each round starting with the next contender, so all see the same machine.
 /// </summary>
 internal static class FetchRun
 {
@@ -38,7 +38,9 @@ internal static class FetchRun
 
         for (var r = 0; r < Rounds; r++)
         {
-            foreach (var c in contenders) c.Rates.Add(await Round(c.Url, files, RoundTime));
+            // Each round starts with the next contender, so none always runs first or right after another.
+            foreach (var c in contenders.Skip(r % contenders.Count).Concat(contenders.Take(r % contenders.Count)))
+                c.Rates.Add(await Round(c.Url, files, RoundTime));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"round {r + 1}: {string.Join(", ", contenders.Select(c => $"{c.Name} {c.Rates[^1]:0} MiB/s"))}"));
         }

@@ -4,11 +4,15 @@ using Microsoft.AspNetCore.Http.Features;
 namespace ContentServer.Files;
 
 /// <summary>
-/// The response body of a request, with a file sender that reads the file straight into the
+/// The response body of a request, with a file sender that leaves the copy to the kernel where the
+/// connection has a <see cref="DirectFileSender"/>, and otherwise reads the file straight into the
 /// connection's output buffers: the server's own sender reads through a file stream on the thread
 /// pool and copies each chunk once more into those buffers, which is most of the CPU a bundle costs.
 /// </summary>
-public sealed class FileBodyFeature(IHttpResponseBodyFeature inner) : IHttpResponseBodyFeature
+/// <param name="direct">The connection's sender, where this request's response goes out as written (plain HTTP/1.x GET).</param>
+/// <param name="announced">The body length the response's headers give, read when the file is sent.</param>
+public sealed class FileBodyFeature(IHttpResponseBodyFeature inner, DirectFileSender? direct = null, Func<long?>? announced = null)
+    : IHttpResponseBodyFeature
 {
     // Large enough that a bundle takes few system calls, small enough that a connection whose client
     // reads slowly holds at most this much beyond the server's response buffer.
@@ -26,25 +30,43 @@ public sealed class FileBodyFeature(IHttpResponseBodyFeature inner) : IHttpRespo
 
     public async Task SendFileAsync(string path, long offset, long? count, CancellationToken cancellationToken = default)
     {
-        using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, FileOptions.SequentialScan);
-        var left = count ?? RandomAccess.GetLength(file) - offset;
-        await inner.StartAsync(cancellationToken);
-        var writer = inner.Writer;
-        while (left > 0)
+        // Asynchronous: the socket's file sender takes only such a handle; reads from it work as well.
+        var file = new SharedFile(path, new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete,
+            bufferSize: 0, FileOptions.SequentialScan | FileOptions.Asynchronous));
+        try
         {
-            cancellationToken.ThrowIfCancellationRequested();
-            var memory = writer.GetMemory((int)Math.Min(ChunkBytes, left));
-            var want = (int)Math.Min(memory.Length, left);
-            // Bundles are read from the page cache; a read from disk blocks this connection's I/O thread for
-            // its duration, as a read blocks an nginx worker.
-            var read = RandomAccess.Read(file, memory.Span[..want], offset);
-            // The file shrank while it was sent: the length already promised cannot be kept.
-            if (read == 0) throw new EndOfStreamException($"{path} ended {left} bytes early");
-            writer.Advance(read);
-            offset += read;
-            left -= read;
-            var flush = await writer.FlushAsync(cancellationToken);
-            if (flush.IsCompleted || flush.IsCanceled) return;
+            var handle = file.Stream.SafeFileHandle;
+            var left = count ?? RandomAccess.GetLength(handle) - offset;
+            await inner.StartAsync(cancellationToken);
+            // Only a body whose length the headers give goes out as the bytes written (no chunk framing);
+            // its headers go out first, so the parts the sender fills in follow them.
+            var sender = direct is not null && announced?.Invoke() == left ? direct : null;
+            var writer = inner.Writer;
+            if (sender is not null) await writer.FlushAsync(cancellationToken);
+            while (left > 0)
+            {
+                cancellationToken.ThrowIfCancellationRequested();
+                var memory = writer.GetMemory((int)Math.Min(ChunkBytes, left));
+                var want = (int)Math.Min(memory.Length, left);
+                if (sender is null || !sender.TryClaim(memory[..want], file, offset))
+                {
+                    // Bundles are read from the page cache; a read from disk blocks this connection's I/O thread
+                    // for its duration, as a read blocks an nginx worker.
+                    var read = RandomAccess.Read(handle, memory.Span[..want], offset);
+                    // The file shrank while it was sent: the length already promised cannot be kept.
+                    if (read == 0) throw new EndOfStreamException($"{path} ended {left} bytes early");
+                    want = read;
+                }
+                writer.Advance(want);
+                offset += want;
+                left -= want;
+                var flush = await writer.FlushAsync(cancellationToken);
+                if (flush.IsCompleted || flush.IsCanceled) return;
+            }
+        }
+        finally
+        {
+            file.Release();
         }
     }
 }
