@@ -370,6 +370,23 @@ public sealed class WindowHost : HostBase
             base.UnloadContent();
         }
 
+        // MonoGame deletes a disposed device's GL context later, in the run loop of whichever window
+        // runs next; by then this window's SDL has quit and freed it, and the next window's context
+        // may have been given the same address: that one would be deleted, and the next window would
+        // draw nothing at all. So the device and its context go now, while this window still stands.
+        private static readonly System.Reflection.MethodInfo? DeleteReleasedContexts =
+            typeof(GraphicsDevice).GetMethod("DisposeContexts", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static);
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                _graphics.Dispose();
+                DeleteReleasedContexts?.Invoke(null, null);
+            }
+            base.Dispose(disposing);
+        }
+
         public void ReleaseGraphics()
         {
             _frame?.Dispose();
