@@ -49,6 +49,10 @@ public static class Migrations
         DROP TABLE stage_report;
         DROP TABLE crash_report;
         """,
+        // 3: one channel's days found through an index: the page reads the funnels of its channels only.
+        """
+        CREATE INDEX stage_daily_by_channel ON stage_daily (channel, day);
+        """,
     ];
 
     /// <summary>Bytes counted for a stored stage row (key, fields and its index entry).</summary>

@@ -213,15 +213,23 @@ public abstract class ReportDatabase : IDisposable
         using var db = Open();
         using var tx = db.BeginTransaction();
         var channels = new List<(int, long)>();
+        int? total = null;
+        // The number of channels comes with the ranking, from the same pass over the counts (a window over
+        // the groups): counting the distinct channels again cost as much as the ranking itself.
         using (var cmd = Command(tx, """
-                   SELECT channel, SUM(reports) AS total FROM stage_daily WHERE day >= @since
+                   SELECT channel, SUM(reports) AS total, COUNT(*) OVER () FROM stage_daily WHERE day >= @since
                    GROUP BY channel ORDER BY total DESC, channel LIMIT @count OFFSET @offset
                    """, ("@since", DayText(since)), ("@count", count), ("@offset", offset)))
         using (var r = cmd.ExecuteReader())
-            while (r.Read()) channels.Add((r.GetInt32(0), r.GetInt64(1)));
-        var total = Convert.ToInt32(Scalar(tx, "SELECT COUNT(DISTINCT channel) FROM stage_daily WHERE day >= @since",
+            while (r.Read())
+            {
+                channels.Add((r.GetInt32(0), r.GetInt64(1)));
+                total = Convert.ToInt32(r.GetValue(2), CultureInfo.InvariantCulture);
+            }
+        // A page past the last has no rows to carry the count.
+        total ??= Convert.ToInt32(Scalar(tx, "SELECT COUNT(DISTINCT channel) FROM stage_daily WHERE day >= @since",
             ("@since", DayText(since))), CultureInfo.InvariantCulture);
-        return new ChannelPage(channels, total);
+        return new ChannelPage(channels, total.Value);
     }
 
     /// <summary>The day, channel and node counts of the given channels since <paramref name="since"/>.</summary>
