@@ -95,6 +95,24 @@ public sealed class AutomationServerTests : IDisposable
         Assert.Contains("frame", Ask(Connect(server), """{"cmd":"state"}"""));
     }
 
+    [Fact]
+    public void The_answer_to_quit_goes_out_though_the_port_closes_right_after()
+    {
+        // The app stops its port in the frame that sees the quit and then ends; a script that asked
+        // to quit must still hear "ok". Several rounds, since the answer goes out on another thread.
+        for (int round = 0; round < 20; round++)
+        {
+            var server = Start();
+            var client = Connect(server);
+            client.GetStream().Write("{\"cmd\":\"quit\"}\n"u8);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!_host.Context.QuitRequested && watch.Elapsed < TimeSpan.FromSeconds(10)) _host.Step(1, dt: 0);
+            server.Dispose();
+            Assert.Equal("""{"ok":true}""", ReadLine(client.GetStream()));
+            _host.Context.QuitRequested = false;
+        }
+    }
+
     [Theory]
     [InlineData("""{"cmd":"state","token":"s3cret"}""", true)]
     [InlineData("""{"cmd":"state"}""", false)]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using TestSupport;
 
 namespace EndToEnd.Tests;
 
@@ -27,15 +28,17 @@ internal sealed class PrivateDisplay : IDisposable
     {
         for (int n = 150 + Environment.ProcessId % 50; n < 400; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (VirtualDisplay.InUse(n)) continue;
             var server = Process.Start(new ProcessStartInfo(Xvfb, $":{n} -screen 0 {width}x{height}x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
             server.OutputDataReceived += (_, _) => { };
             server.ErrorDataReceived += (_, _) => { };
             server.BeginOutputReadLine();
             server.BeginErrorReadLine();
             var watch = Stopwatch.StartNew();
-            while (!server.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
-            if (!server.HasExited) return new PrivateDisplay(server, $":{n}");
+            while (!server.HasExited && !VirtualDisplay.Ready(n, server.Id) && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
+            if (!server.HasExited && VirtualDisplay.Ready(n, server.Id)) return new PrivateDisplay(server, $":{n}");
+            VirtualDisplay.StopServer(server);
+            server.Dispose();
         }
         throw new InvalidOperationException("no free X display number for Xvfb");
     }
@@ -81,8 +84,7 @@ internal sealed class PrivateDisplay : IDisposable
 
     public void Dispose()
     {
-        if (!_server.HasExited) _server.Kill();
-        _server.WaitForExit(5000);
+        VirtualDisplay.StopServer(_server);
         _server.Dispose();
     }
 }

@@ -108,7 +108,9 @@ public class PlatformTests
     {
         using var host = HeadlessHost.CreateForTests();
         int? thread = null;
-        Task.Run(() => MainThread.Post(() => thread = Environment.CurrentManagedThreadId)).Wait();
+        var worker = new Thread(() => MainThread.Post(() => thread = Environment.CurrentManagedThreadId));
+        worker.Start();
+        worker.Join();
         Assert.Null(thread);
         host.Step();
         Assert.Equal(Environment.CurrentManagedThreadId, thread);

@@ -65,6 +65,44 @@ public sealed class FaultServer : IAsyncDisposable
     /// <summary>Bytes sent per second per response (0: unlimited).</summary>
     public int ThrottleBytesPerSecond { get; set; }
 
+    private readonly object _holdGate = new();
+    private bool _holding;
+    private readonly List<string> _released = new();
+    private TaskCompletionSource _releasedMore = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>From now on every request waits, before any answer, until <see cref="Release"/> names its file.</summary>
+    public void HoldResponses()
+    {
+        lock (_holdGate) _holding = true;
+    }
+
+    /// <summary>Lets the held and later requests for files whose path contains <paramref name="nameContains"/> through ("" for all).</summary>
+    public void Release(string nameContains)
+    {
+        TaskCompletionSource waiting;
+        lock (_holdGate)
+        {
+            _released.Add(nameContains);
+            waiting = _releasedMore;
+            _releasedMore = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+        waiting.SetResult();
+    }
+
+    private async Task WaitUntilReleasedAsync(string path, CancellationToken aborted)
+    {
+        while (true)
+        {
+            Task more;
+            lock (_holdGate)
+            {
+                if (!_holding || _released.Any(k => path.Contains(k, StringComparison.Ordinal))) return;
+                more = _releasedMore.Task;
+            }
+            await more.WaitAsync(aborted);
+        }
+    }
+
     public static async Task<FaultServer> StartAsync(string root)
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -102,6 +140,8 @@ public sealed class FaultServer : IAsyncDisposable
         var path = Uri.UnescapeDataString(context.Request.Path.Value ?? "/").TrimStart('/');
         var range = context.Request.Headers.Range.ToString();
         Requests.Enqueue((path, range, context.Request.QueryString.Value ?? ""));
+        try { await WaitUntilReleasedAsync(path, context.RequestAborted); }
+        catch (OperationCanceledException) { return; }
         // The target of a redirect: the file named by "to", with no fault of its own beyond the damage asked for.
         Fault? moved = null;
         if (path == "moved")

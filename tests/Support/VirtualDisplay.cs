@@ -51,7 +51,7 @@ public static class VirtualDisplay
             if (value.Length > 0 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable(name))) SetEnvironment(name, value);
         for (int display = 90 + Environment.ProcessId % 50; display < 250; display++)
         {
-            if (LockHolder(display) is { } holder && IsRunning(holder)) continue;
+            if (InUse(display)) continue;
             var script = $"{xvfb} :{display} -screen 0 2200x2200x24 -nolisten tcp >/dev/null 2>&1 & x=$!; echo $x; " +
                          $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; kill $x 2>/dev/null";
             var start = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardOutput = true };
@@ -61,10 +61,8 @@ public static class VirtualDisplay
             if (p is null) continue;
             _ = int.TryParse(p.StandardOutput.ReadLine(), out var xvfbPid);
             var watch = Stopwatch.StartNew();
-            // A killed Xvfb leaves its lock and socket behind: ready means the lock names ours.
-            bool Ready() => LockHolder(display) == xvfbPid && File.Exists($"/tmp/.X11-unix/X{display}");
-            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !Ready()) Thread.Sleep(20);
-            if (p.HasExited || !Ready())
+            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !Ready(display, xvfbPid)) Thread.Sleep(20);
+            if (p.HasExited || !Ready(display, xvfbPid))
             {
                 Kill(p, xvfbPid);
                 continue;
@@ -78,6 +76,29 @@ public static class VirtualDisplay
         Reason = "Xvfb did not start";
         return false;
     }
+
+    /// <summary>
+    /// Whether an X server holds the display number. A killed one leaves its lock file behind; a lock
+    /// whose process is gone is free (Xvfb takes such a number over).
+    /// </summary>
+    public static bool InUse(int display) => LockHolder(display) is { } holder && IsRunning(holder);
+
+    /// <summary>Whether the Xvfb of process <paramref name="xvfbPid"/> serves the display: the lock names it and its socket is there.</summary>
+    public static bool Ready(int display, int xvfbPid) => LockHolder(display) == xvfbPid && File.Exists($"/tmp/.X11-unix/X{display}");
+
+    /// <summary>Ends an X server so that it removes its lock and socket (a plain kill leaves both behind); kills it if it does not end.</summary>
+    public static void StopServer(Process server)
+    {
+        try
+        {
+            if (server.HasExited) return;
+            if (OperatingSystem.IsLinux()) _ = kill(server.Id, SigTerm);
+            if (!server.WaitForExit(5000)) server.Kill();
+        }
+        catch (InvalidOperationException) { }
+    }
+
+    private const int SigTerm = 15;
 
     // The process id an X server wrote into the display's lock file, or null.
     private static int? LockHolder(int display)
@@ -105,9 +126,9 @@ public static class VirtualDisplay
     {
         try
         {
-            if (xvfbPid > 0) using (var x = Process.GetProcessById(xvfbPid)) x.Kill();
+            if (xvfbPid > 0) using (var x = Process.GetProcessById(xvfbPid)) StopServer(x);
         }
-        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException) { }
+        catch (ArgumentException) { }
         try { if (!watchdog.HasExited) watchdog.Kill(); }
         catch (InvalidOperationException) { }
     }
@@ -118,6 +139,9 @@ public static class VirtualDisplay
         Environment.SetEnvironmentVariable(name, value);
         if (OperatingSystem.IsLinux()) _ = setenv(name, value, 1);
     }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     [DllImport("libc")]
     private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);

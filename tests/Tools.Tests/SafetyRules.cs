@@ -106,7 +106,7 @@ public sealed class SafetyRules
     [SkippableFact]
     public void A_new_signing_key_file_is_private_to_its_owner_and_the_public_file_holds_no_private_part()
     {
-        Skip.If(OperatingSystem.IsWindows(), "Unix file modes");
+        if (OperatingSystem.IsWindows()) throw new SkipException("Unix file modes");
         using var dir = new TempDir();
         var path = dir.Combine("keys", "new-key.pem");
 

@@ -10,8 +10,9 @@ namespace Benchmarks.Ui;
 /// Measures the real window while the launcher's bar animates without pause (0 to 100 percent
 /// in a second, again and again, with both effects running). Paced as players get it (at most 60
 /// frames a second, display refresh wait on) or, with "uncapped", as fast as the machine makes
-/// frames. Reports frames drawn per second, the spacing of frames, and the time each frame kept
-/// the main thread busy (engine frame, drawing, present: what must stay under 16.7 ms).
+/// frames. Reports frames drawn per second, the spacing of frames, the time each frame kept
+/// the main thread busy (engine frame, drawing, present: what must stay under 16.7 ms), and the share
+/// of the window's pixels a frame drew (all of them unless only what changed was drawn).
 /// Usage: window-fps [seconds=5] [WIDTHxHEIGHT=540x960] [uncapped]
 /// </summary>
 public static class WindowFrameRateRun
@@ -44,9 +45,12 @@ public static class WindowFrameRateRun
 
         var spacing = new List<double>();
         var busy = new List<double>();
+        var drawnShare = new List<double>();
+        var (ww, wh) = WindowFit.WindowSize(options.ScreenWidth, options.ScreenHeight, host.WindowScale);
+        double windowPixels = (double)ww * wh;
         var watch = Stopwatch.StartNew();
         double last = 0, warmUp = 1;
-        long drawnAtStart = 0;
+        long drawnAtStart = 0, drawnBefore = 0;
         host.FrameRendered += () =>
         {
             double now = watch.Elapsed.TotalSeconds;
@@ -55,7 +59,9 @@ public static class WindowFrameRateRun
             {
                 spacing.Add(now - last);
                 busy.Add(host.LastFrameBusySeconds);
+                if (host.FramesDrawn != drawnBefore) drawnShare.Add(host.LastFramePixelsDrawn / windowPixels);
             }
+            drawnBefore = host.FramesDrawn;
             last = now;
             if (now > warmUp + seconds) App.Quit();
         };
@@ -66,7 +72,8 @@ public static class WindowFrameRateRun
         Console.WriteLine($"window {options.ScreenWidth}x{options.ScreenHeight} {(uncapped ? "uncapped" : "paced")} (window scale {host.WindowScale:F2}): " +
                           $"{drawn} frames drawn in {total:F2} s = {drawn / total:F1} fps; " +
                           $"frame spacing ms median {P(spacing, 0.5):F2}, p99 {P(spacing, 0.99):F2}; " +
-                          $"busy ms median {P(busy, 0.5):F2}, p99 {P(busy, 0.99):F2}, max {busy.Max() * 1000:F2}");
+                          $"busy ms median {P(busy, 0.5):F2}, p99 {P(busy, 0.99):F2}, max {busy.Max() * 1000:F2}; " +
+                          $"window pixels drawn a frame median {(drawnShare.Count > 0 ? P(drawnShare, 0.5) / 10 : 0):F1}%");
         return 0;
     }
 

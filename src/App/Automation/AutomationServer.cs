@@ -29,6 +29,7 @@ public sealed class AutomationServer : IDisposable
     private readonly TimeProvider _time;
     private readonly CancellationTokenSource _stop = new();
     private int _connections;
+    private int _unsent; // answers the main thread made that are not written yet
 
     public AutomationServer(IPEndPoint endPoint, EngineContext engine, AutomationCommands commands, string? token = null, TimeProvider? time = null)
         : this(Listen(endPoint), engine, commands, token, time)
@@ -118,13 +119,16 @@ public sealed class AutomationServer : IDisposable
                     var (line, tooLong) = await ReadLineAsync(reader, MaxRequestChars, idle.Token);
                     if (line is null) return;
                     string answer;
+                    bool counted = false;
                     if (tooLong) answer = Error("request too long");
                     else if (line.Trim().Length == 0) continue;
-                    else answer = await OnMainThread(line);
+                    else (answer, counted) = (await OnMainThread(line), true);
                     // The idle clock starts again when the answer goes out; an answer left unread counts too.
                     idle.Dispose();
                     idle = NewIdleTimer();
-                    await writer.WriteLineAsync(answer.AsMemory(), idle.Token);
+                    // Not cut short by the server stopping: the answer to "quit" is written as the app ends.
+                    try { await writer.WriteLineAsync(answer.AsMemory(), idle.Expired); }
+                    finally { if (counted) Interlocked.Decrement(ref _unsent); }
                 }
             }
             catch (Exception ex) when (ex is IOException or OperationCanceledException or SocketException or ObjectDisposedException) { }
@@ -150,7 +154,11 @@ public sealed class AutomationServer : IDisposable
             _either = CancellationTokenSource.CreateLinkedTokenSource(_idle.Token, stop);
         }
 
+        /// <summary>Idle too long, or the server stops.</summary>
         public CancellationToken Token => _either.Token;
+
+        /// <summary>Idle too long only.</summary>
+        public CancellationToken Expired => _idle.Token;
 
         public void Dispose()
         {
@@ -182,8 +190,12 @@ public sealed class AutomationServer : IDisposable
         var done = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         _engine.Post(() =>
         {
-            try { done.SetResult(Handle(line).ToJsonString()); }
-            catch (Exception ex) { done.SetResult(Error(ex.Message)); }
+            string answer;
+            try { answer = Handle(line).ToJsonString(); }
+            catch (Exception ex) { answer = Error(ex.Message); }
+            // Counted on the main thread, before the frame that may stop the server.
+            Interlocked.Increment(ref _unsent);
+            done.SetResult(answer);
         });
         return done.Task;
     }
@@ -226,9 +238,14 @@ public sealed class AutomationServer : IDisposable
 
     private static string Error(string message) => new JsonObject { ["error"] = message }.ToJsonString();
 
+    /// <summary>Stops serving; answers already made (the one to "quit" above all) still go out, for at most <see cref="DrainTimeout"/>.</summary>
     public void Dispose()
     {
         _stop.Cancel();
         _listener.Stop();
+        SpinWait.SpinUntil(() => Volatile.Read(ref _unsent) == 0, DrainTimeout);
     }
+
+    /// <summary>How long stopping waits for answers already made to be written.</summary>
+    public static readonly TimeSpan DrainTimeout = TimeSpan.FromSeconds(2);
 }

@@ -57,26 +57,48 @@ internal sealed class DrawListRenderer : IDisposable
     /// Clears to <paramref name="clear"/> and draws the commands into a target of <paramref name="width"/> x
     /// <paramref name="height"/> pixels; their screen pixels are scaled by (<paramref name="scaleX"/>, <paramref name="scaleY"/>) on the way.
     /// </summary>
-    public void Render(IReadOnlyList<DrawCommand> commands, int width, int height, Rgba clear, float scaleX = 1, float scaleY = 1)
+    public void Render(IReadOnlyList<DrawCommand> commands, int width, int height, Rgba clear, float scaleX = 1, float scaleY = 1) =>
+        Render(commands, null, new Rectangle(0, 0, width, height), width, height, clear, scaleX, scaleY);
+
+    /// <summary>
+    /// Draws the commands again within <paramref name="area"/> only (target pixels), leaving the rest of the
+    /// target as it is; <paramref name="bounds"/> holds each command's <see cref="Bounds"/>, so those outside are skipped.
+    /// </summary>
+    public void RenderArea(IReadOnlyList<DrawCommand> commands, IReadOnlyList<Rectangle> bounds, Rectangle area, int width, int height, Rgba clear, float scaleX, float scaleY) =>
+        Render(commands, bounds, Rectangle.Intersect(area, new Rectangle(0, 0, width, height)), width, height, clear, scaleX, scaleY);
+
+    private void Render(IReadOnlyList<DrawCommand> commands, IReadOnlyList<Rectangle>? bounds, Rectangle area, int width, int height, Rgba clear, float scaleX, float scaleY)
     {
+        if (area.Width <= 0 || area.Height <= 0) return;
+        bool whole = area == new Rectangle(0, 0, width, height);
         _clip = null;
         _transform = Matrix.CreateScale(scaleX, scaleY, 1);
         _textScale = scaleY;
-        int first = 0;
-        ClearTo(clear);
-        // A background first in the list is drawn without blending (nothing is under it but the
-        // clear): one full-frame read fewer for a software rasteriser on a large window.
-        if (commands.Count > 0 && IsOpaqueImage(commands[0]) is true)
+        // What lies under an opaque image covering the whole area never shows: start from the last
+        // such image, drawn without blending, instead of clearing (one full read and write fewer for a
+        // software rasteriser, which on a large window is most of a frame).
+        int first = commands.Count - 1;
+        while (first >= 0 && !Covers(commands[first], area, scaleX, scaleY)) first--;
+        if (first < 0)
         {
-            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, null, RasterizerState.CullNone, null, _transform);
-            DrawImage(commands[0]);
-            _batch.End();
-            first = 1;
+            if (whole) ClearTo(clear);
+            else FillArea(area, clear);
+            // A background first in the list needs no blending either, even where it leaves the clear showing.
+            if (commands.Count > 0 && IsOpaqueImage(commands[0])) first = 0;
         }
-        for (int i = first; i < commands.Count; i++)
+        if (first >= 0)
+        {
+            if (!whole) _device.ScissorRectangle = area;
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, null, whole ? RasterizerState.CullNone : _scissor, null, _transform);
+            DrawImage(commands[first]);
+            _batch.End();
+        }
+        for (int i = first + 1; i < commands.Count; i++)
         {
             var cmd = commands[i];
+            if (bounds is not null && !bounds[i].Intersects(area)) continue;
             Rectangle? clip = cmd.Clip is { } r ? ToRect(new RectF(r.X * scaleX, r.Y * scaleY, r.Width * scaleX, r.Height * scaleY), width, height) : null;
+            if (!whole) clip = clip is { } c ? Rectangle.Intersect(c, area) : area;
             if (!_open || clip != _clip) Begin(clip);
             if (clip is { Width: <= 0 } or { Height: <= 0 }) continue;
             switch (cmd.Kind)
@@ -91,12 +113,55 @@ internal sealed class DrawListRenderer : IDisposable
 
     private void ClearTo(Rgba c) => _device.Clear(new XnaColor(c.R, c.G, c.B, (byte)255));
 
-    /// <summary>Whether a command is an unclipped, unrotated image whose every pixel is opaque; null when its texture cannot be read.</summary>
-    private bool? IsOpaqueImage(in DrawCommand cmd)
+    // A clear of the device would reach past the area (it ignores the scissor), so the area is filled.
+    private void FillArea(Rectangle area, Rgba clear)
+    {
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, null, RasterizerState.CullNone, null, Matrix.Identity);
+        _batch.Draw(_white, area, new XnaColor(clear.R, clear.G, clear.B, (byte)255));
+        _batch.End();
+    }
+
+    // Whether the command is an opaque image (see IsOpaqueImage) over every pixel centre of the area.
+    private bool Covers(in DrawCommand cmd, Rectangle area, float scaleX, float scaleY)
+    {
+        var d = cmd.Dest;
+        return d.X * scaleX <= area.X && d.Y * scaleY <= area.Y && d.Right * scaleX >= area.Right && d.Bottom * scaleY >= area.Bottom && IsOpaqueImage(cmd);
+    }
+
+    // Whether the command is an unclipped, unrotated, untinted-alpha image whose every pixel is opaque.
+    private bool IsOpaqueImage(in DrawCommand cmd)
     {
         if (cmd.Kind != DrawKind.Image || cmd.Clip is not null || cmd.Rotation != 0 || cmd.Color.A != 255 || cmd.Texture is not { } t || _unreadable.Contains(t)) return false;
         try { return t.IsOpaque; }
-        catch (FormatException) { return null; }
+        catch (FormatException) { return false; }
+    }
+
+    /// <summary>
+    /// The target pixels a command may change (its clip applied), with a pixel's margin for rounding;
+    /// empty when it draws nothing.
+    /// </summary>
+    public Rectangle Bounds(in DrawCommand cmd, int width, int height, float scaleX, float scaleY)
+    {
+        RectF r = cmd.Dest;
+        if (cmd.Kind == DrawKind.Text)
+        {
+            if (_fonts is null || string.IsNullOrEmpty(cmd.Text) || cmd.FontSize <= 0) return Rectangle.Empty;
+            float s = scaleY;
+            var size = _fonts.Font(cmd.FontSize * s).MeasureString(cmd.Text);
+            // Glyphs may reach past the measured box (overhangs, accents, the bold copy): half the size around it.
+            float m = cmd.FontSize / 2;
+            r = new RectF(r.X - m, r.Y - m, size.X / s + 2 * m + (cmd.Bold ? cmd.FontSize / 28 + 1 / s : 0), size.Y / s + 2 * m);
+        }
+        else if (cmd.Rotation != 0)
+        {
+            // The rotated rectangle stays within the circle around its centre.
+            float cx = r.X + r.Width / 2, cy = r.Y + r.Height / 2, radius = MathF.Sqrt(r.Width * r.Width + r.Height * r.Height) / 2;
+            r = new RectF(cx - radius, cy - radius, 2 * radius, 2 * radius);
+        }
+        if (cmd.Clip is { } c) r = r.Intersect(c);
+        if (r.Width <= 0 || r.Height <= 0) return Rectangle.Empty;
+        var px = ToRect(new RectF(r.X * scaleX - 1, r.Y * scaleY - 1, r.Width * scaleX + 2, r.Height * scaleY + 2), width, height);
+        return px.Width > 0 && px.Height > 0 ? px : Rectangle.Empty;
     }
 
     private static Rectangle ToRect(RectF r, int width, int height)

@@ -12,7 +12,8 @@ namespace Engine;
 /// say otherwise, resizable, scaled down to fit a smaller display. Frames start at most
 /// <see cref="MaxFramesPerSecond"/> times a second; each reads keyboard and mouse into an
 /// <see cref="InputFrame"/> and runs the engine frame, and the draw list is drawn into the window
-/// at its own pixel size only when it differs from the frame on screen.
+/// at its own pixel size only when it differs from the frame on screen (and, where the back buffer
+/// keeps that frame, only where it differs: <see cref="FrameRedraw"/>).
 /// </summary>
 public sealed class WindowHost : HostBase
 {
@@ -70,6 +71,9 @@ public sealed class WindowHost : HostBase
 
     /// <summary>Frames drawn anew so far (a still screen is not drawn again).</summary>
     public long FramesDrawn { get; private set; }
+
+    /// <summary>Window pixels the last frame drawn anew drew (fewer than the window's where only what changed was drawn).</summary>
+    public long LastFramePixelsDrawn { get; private set; }
 
     /// <summary>Seconds the last frame kept the main thread busy (engine frame, drawing, present), without the pacing wait.</summary>
     public double LastFrameBusySeconds => _game.LastFrameBusySeconds;
@@ -136,6 +140,7 @@ public sealed class WindowHost : HostBase
         private readonly List<DrawCommand> _shown = new();
         private FramePacer? _pacer;
         private DrawListRenderer? _renderer;
+        private FrameRedraw? _frame;
         // Main-thread time a frame may spend uploading textures prepared ahead.
         private const double PrepareBudgetSeconds = 0.004;
         private int _lastWheel;
@@ -166,6 +171,9 @@ public sealed class WindowHost : HostBase
                 // 2D only: a depth buffer would be one more full-window surface to clear every frame.
                 PreferredDepthStencilFormat = DepthFormat.None,
             };
+            // Switching back to a discarded back buffer from an image (a screenshot drawn aside) would
+            // clear it: the frame about to be shown, or the one a kept back buffer holds, would be lost.
+            _graphics.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
             IsFixedTimeStep = false;
             // Our own pacing decides when frames run; an unfocused window keeps the engine's rate.
             InactiveSleepTime = TimeSpan.Zero;
@@ -186,7 +194,6 @@ public sealed class WindowHost : HostBase
 
         public double? ExitAfter { get; set; }
 
-        private RenderTarget2D? _shot;
         private bool _drawnOnce;
         private bool _iconSet;
 
@@ -334,41 +341,27 @@ public sealed class WindowHost : HostBase
                 return;
             }
             var ctx = _host.Context;
-            // Straight into the window at its own pixel size, so text and art are rasterised at the scale shown.
+            // At the window's own pixel size, so text and art are rasterised at the scale shown.
             var pp = GraphicsDevice.PresentationParameters;
-            RenderShown(Math.Max(1, pp.BackBufferWidth), Math.Max(1, pp.BackBufferHeight));
+            int w = Math.Max(1, pp.BackBufferWidth), h = Math.Max(1, pp.BackBufferHeight);
+            _renderer ??= new DrawListRenderer(GraphicsDevice);
+            _frame ??= new FrameRedraw(GraphicsDevice, _renderer);
+            // While the window settles the driver may hand the surface new buffers at any present:
+            // what the back buffer held is then gone, so those frames are drawn whole.
+            if (_clock.Elapsed.TotalSeconds < _settleUntil) _frame.Invalidate();
+            _frame.Draw(_shown, w, h, _shownClear, w / (float)ctx.ScreenWidth, h / (float)ctx.ScreenHeight);
+            _host.LastFramePixelsDrawn = _frame.LastDrawnPixels;
             base.Draw(gameTime);
             _drawnOnce = true;
             _host.FramesDrawn++;
             FrameShown();
         }
 
-        private void RenderShown(int w, int h)
-        {
-            var ctx = _host.Context;
-            _renderer ??= new DrawListRenderer(GraphicsDevice);
-            _renderer.Render(_shown, w, h, _shownClear, w / (float)ctx.ScreenWidth, h / (float)ctx.ScreenHeight);
-        }
-
-        /// <summary>
-        /// Draws the frame on screen once more into an image of the window's size and writes it as PNG:
-        /// the window's own buffer holds no finished frame between presents.
-        /// </summary>
+        /// <summary>Writes the frame on screen as PNG.</summary>
         public void RenderShownFrame(Stream png)
         {
-            if (!_drawnOnce || _renderer is null) throw new InvalidOperationException("No frame has been rendered yet.");
-            var pp = GraphicsDevice.PresentationParameters;
-            int w = Math.Max(1, pp.BackBufferWidth), h = Math.Max(1, pp.BackBufferHeight);
-            if (_shot is null || _shot.Width != w || _shot.Height != h)
-            {
-                _shot?.Dispose();
-                _shot = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-            }
-            var previous = GraphicsDevice.GetRenderTargets();
-            GraphicsDevice.SetRenderTarget(_shot);
-            RenderShown(w, h);
-            GraphicsDevice.SetRenderTargets(previous);
-            _shot.SaveAsPng(png, w, h);
+            if (!_drawnOnce || _frame is null) throw new InvalidOperationException("No frame has been rendered yet.");
+            _frame.SaveAsPng(png);
         }
 
         protected override void UnloadContent()
@@ -377,12 +370,29 @@ public sealed class WindowHost : HostBase
             base.UnloadContent();
         }
 
+        // MonoGame deletes a disposed device's GL context later, in the run loop of whichever window
+        // runs next; by then this window's SDL has quit and freed it, and the next window's context
+        // may have been given the same address: that one would be deleted, and the next window would
+        // draw nothing at all. So the device and its context go now, while this window still stands.
+        private static readonly System.Reflection.MethodInfo? DeleteReleasedContexts =
+            typeof(GraphicsDevice).GetMethod("DisposeContexts", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static);
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                _graphics.Dispose();
+                DeleteReleasedContexts?.Invoke(null, null);
+            }
+            base.Dispose(disposing);
+        }
+
         public void ReleaseGraphics()
         {
+            _frame?.Dispose();
+            _frame = null;
             _renderer?.Dispose();
             _renderer = null;
-            _shot?.Dispose();
-            _shot = null;
             _drawnOnce = false;
         }
     }

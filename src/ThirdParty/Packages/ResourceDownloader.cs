@@ -95,7 +95,13 @@ public sealed class ResourceDownloader : PackageOperation
                 }
                 var error = await FetchWithAttemptsAsync(index, token).ConfigureAwait(false);
                 if (error is null) continue;
-                lock (gate) firstFailure ??= (_files[index].FileName, error.Value);
+                bool first;
+                lock (gate)
+                {
+                    first = firstFailure is null;
+                    firstFailure ??= (_files[index].FileName, error.Value);
+                }
+                if (first) Log.Info($"Download of {_files[index].FileName} failed for good: no new files start, the running ones finish");
             }
         }
 

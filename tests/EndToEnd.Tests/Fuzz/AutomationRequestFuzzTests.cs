@@ -7,7 +7,6 @@ using Engine;
 using TamselApp.Automation;
 using ThirdParty.Ui;
 using TestSupport.Fuzz;
-using ThirdParty.Ui;
 using Xunit.Abstractions;
 
 namespace EndToEnd.Tests.Fuzz;

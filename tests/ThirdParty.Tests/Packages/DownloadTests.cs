@@ -217,19 +217,24 @@ public class DownloadTests : PackageTestBase
     [Fact]
     public void The_first_failure_stops_new_files_and_the_running_ones_finish()
     {
-        var pkg = new TestPackage(ServerRoot).Write(TestPackage.Simple(12, size: 20_000));
+        new TestPackage(ServerRoot).Write(TestPackage.Simple(12, size: 20_000));
         var package = Ready();
         Server.SetFault("b00_", Fault.NotFound);
         var errors = 0;
         var downloader = package.CreateResourceDownloader("preload", 2, 0, 60);
         downloader.OnDownloadError = (_, _) => errors++;
+        // b00 fails while the file beside it is still on its way, and that one ends only after the failure was seen.
+        Server.HoldResponses();
         downloader.BeginDownload();
+        Pump(() => Server.CountRequests("/b") == 2);
+        Server.Release("b00_");
+        Pump(() => Logs.Texts(LogLevel.Info).Any(t => t.Contains("failed for good")));
+        Server.Release("");
         Wait(downloader);
         Assert.Equal(OperationState.Failed, downloader.State);
         Assert.Equal(1, errors);
-        // b00 and the one beside it ran; at most one more was taken by the second worker before the failure was seen.
-        Assert.InRange(Server.Requests.Count(r => r.Path.Contains("/b")), 2, 3);
-        Assert.Equal(Server.Requests.Count(r => r.Path.Contains("/b")) - 1, CachedBundleFiles().Length);
+        Assert.Equal(["b00_", "b01_"], Server.Requests.Where(r => r.Path.Contains("/b")).Select(r => r.Path.Split('/')[^1][..4]).Order());
+        Assert.Single(CachedBundleFiles());
     }
 
     [Fact]

@@ -122,7 +122,7 @@ public sealed class PackageBuilderTests : IDisposable
     public void Unchanged_input_gives_identical_files_and_a_change_touches_one_bundle()
     {
         var first = Build();
-        var snapshot = Directory.GetFiles(first.VersionFolder).ToDictionary(Path.GetFileName, File.ReadAllBytes);
+        var snapshot = Directory.GetFiles(first.VersionFolder).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
         var again = Build();
         Assert.Equal(0, again.BundlesWritten);
         Assert.Equal(first.PackageVersion, again.PackageVersion);

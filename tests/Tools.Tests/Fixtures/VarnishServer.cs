@@ -46,8 +46,11 @@ public sealed class VarnishServer : IDisposable
             var port = LocalPort.Free();
             var vcl = work.Write("edge.vcl", Vcl(origin.Host, origin.Port));
             // Under root varnishd reads the VCL and its work folder as its own unprivileged user.
-            File.SetUnixFileMode(work.Path, (UnixFileMode)0b111_101_101);
-            File.SetUnixFileMode(vcl, (UnixFileMode)0b110_100_100);
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(work.Path, (UnixFileMode)0b111_101_101);
+                File.SetUnixFileMode(vcl, (UnixFileMode)0b110_100_100);
+            }
             var output = new StringBuilder();
             var process = Process.Start(new ProcessStartInfo(Binary!)
             {
