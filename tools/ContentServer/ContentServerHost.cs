@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.Metrics;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -85,9 +86,14 @@ public sealed class ContentServerHost : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, InProcessLifetime>();
         builder.Services.AddSingleton(reports);
         builder.Services.AddSingleton<ContentServerMetrics>();
+        // Set once the services are built, before the exporter's listener first sees an instrument.
+        var ownMeters = new System.Runtime.CompilerServices.StrongBox<IMeterFactory?>();
         builder.Services.AddOpenTelemetry().ConfigureResource(r => r.AddService("ContentServer")).WithMetrics(m => m
             .AddMeter(ContentServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel",
                 "Microsoft.AspNetCore.RateLimiting")
+            // Meters are found by name across the process: another server in it (tests, benchmarks, an app that
+            // hosts two) has meters of the same names, made by its own meter factory; their figures are not ours.
+            .AddView(instrument => ReferenceEquals(instrument.Meter.Scope, ownMeters.Value) ? null : MetricStreamConfiguration.Drop)
             .AddPrometheusExporter());
         builder.Services.AddRateLimiter(r =>
         {
@@ -103,6 +109,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         });
 
         var app = builder.Build();
+        ownMeters.Value = app.Services.GetRequiredService<IMeterFactory>();
         var metrics = app.Services.GetRequiredService<ContentServerMetrics>();
         app.Use((ctx, next) => LogRequest(ctx, next, log, metrics));
         app.Use(RefuseEscapingPaths);

@@ -9,7 +9,7 @@ namespace Benchmarks.Server;
 /// Ingestion into SQLite and into PostgreSQL (a durable cluster of the system's packages, started for
 /// the run): 100,000 stage reports over HTTP from 64 connections, then 1,000,000 distinct reports
 /// (1,000 channels, 14 days, 9 nodes) straight into the store's queue; each rate counts until the
-/// writer has stored the last report. Then /ops over those 1,000,000 stored reports, 20 requests.
+/// writer has stored the last report. Then /ops over those 1,000,000 stored reports: the first request, then 20 more.
 /// </summary>
 internal static class ReportsRun
 {
@@ -81,7 +81,10 @@ internal static class ReportsRun
 
         // The page over them.
         using var client = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+        // The first request right after the ingestion meets the tables as the writer left them.
+        watch.Restart();
         var bytes = (await client.GetStringAsync("ops")).Length;
+        var first = watch.Elapsed.TotalMilliseconds;
         var times = new List<double>();
         for (var i = 0; i < 20; i++)
         {
@@ -92,7 +95,7 @@ internal static class ReportsRun
         var totals = store.Totals();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name,-10} over HTTP {httpRate:0} reports/s | into the store {storeRate:0} reports/s (goal >= 20000), {cpuMicros:0.0} µs CPU each | " +
-            $"/ops at {totals.StageReports:N0} reports, {Channels} channels: {ServerLoadRun.Spread(times, "0.0")} ms min/median/max (goal <= 200), " +
+            $"/ops at {totals.StageReports:N0} reports, {Channels} channels: first {first:0.0} ms, then {ServerLoadRun.Spread(times, "0.0")} ms min/median/max (goal <= 200), " +
             $"{bytes / 1024} KiB | {store.Database.SizeOnDisk() / (1 << 20)} MiB on disk | shed {shed}"));
     }
 }

@@ -79,19 +79,12 @@ internal sealed class DrawListRenderer : IDisposable
         // software rasteriser, which on a large window is most of a frame).
         int first = commands.Count - 1;
         while (first >= 0 && !Covers(commands[first], area, scaleX, scaleY)) first--;
-        if (first < 0 && commands.Count > 0 && IsOpaqueImage(commands[0]))
-        {
-            // A background first in the list that leaves some of the area uncovered (bands beside a
-            // tablet's screen): only those bands get the clear colour.
-            var d = commands[0].Dest;
-            var inner = Rectangle.Intersect(area, FromEdges((int)MathF.Ceiling(d.X * scaleX), (int)MathF.Ceiling(d.Y * scaleY), (int)MathF.Floor(d.Right * scaleX), (int)MathF.Floor(d.Bottom * scaleY)));
-            FillOutside(area, inner, clear);
-            first = 0;
-        }
-        else if (first < 0)
+        if (first < 0)
         {
             if (whole) ClearTo(clear);
-            else FillOutside(area, Rectangle.Empty, clear);
+            else FillArea(area, clear);
+            // A background first in the list needs no blending either, even where it leaves the clear showing.
+            if (commands.Count > 0 && IsOpaqueImage(commands[0])) first = 0;
         }
         if (first >= 0)
         {
@@ -120,21 +113,11 @@ internal sealed class DrawListRenderer : IDisposable
 
     private void ClearTo(Rgba c) => _device.Clear(new XnaColor(c.R, c.G, c.B, (byte)255));
 
-    private static Rectangle FromEdges(int x0, int y0, int x1, int y1) => new(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-
-    // Fills the area but for the inner rectangle (which lies within it, or is empty) with the clear
-    // colour. A clear of the device would reach past the area: it ignores the scissor.
-    private void FillOutside(Rectangle area, Rectangle inner, Rgba clear)
+    // A clear of the device would reach past the area (it ignores the scissor), so the area is filled.
+    private void FillArea(Rectangle area, Rgba clear)
     {
-        if (inner.Width <= 0 || inner.Height <= 0) inner = new Rectangle(area.X, area.Y, 0, area.Height);
-        var color = new XnaColor(clear.R, clear.G, clear.B, (byte)255);
         _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, null, RasterizerState.CullNone, null, Matrix.Identity);
-        foreach (var band in new[]
-                 {
-                     FromEdges(area.X, area.Y, area.Right, inner.Y), FromEdges(area.X, inner.Bottom, area.Right, area.Bottom),
-                     FromEdges(area.X, inner.Y, inner.X, inner.Bottom), FromEdges(inner.Right, inner.Y, area.Right, inner.Bottom),
-                 })
-            if (band.Width > 0 && band.Height > 0) _batch.Draw(_white, band, color);
+        _batch.Draw(_white, area, new XnaColor(clear.R, clear.G, clear.B, (byte)255));
         _batch.End();
     }
 
@@ -145,7 +128,7 @@ internal sealed class DrawListRenderer : IDisposable
         return d.X * scaleX <= area.X && d.Y * scaleY <= area.Y && d.Right * scaleX >= area.Right && d.Bottom * scaleY >= area.Bottom && IsOpaqueImage(cmd);
     }
 
-    // Whether the command is an unclipped, unrotated, untinted-alpha image whose every pixel is opaque.
+    // Whether the command is an unclipped, unrotated image, tinted without transparency, whose every pixel is opaque.
     private bool IsOpaqueImage(in DrawCommand cmd)
     {
         if (cmd.Kind != DrawKind.Image || cmd.Clip is not null || cmd.Rotation != 0 || cmd.Color.A != 255 || cmd.Texture is not { } t || _unreadable.Contains(t)) return false;

@@ -38,6 +38,26 @@ public sealed class MetricsTests
         Assert.Matches(new Regex("^http_server_request_duration_seconds_count\\{[^}]*http_response_status_code=\"200\"[^}]*\\} [1-9]", RegexOptions.Multiline), text);
     }
 
+    [Fact]
+    public async Task Two_servers_in_one_process_each_count_only_their_own_traffic()
+    {
+        await using var first = await TestSite.StartAsync(s => s.Write(Bundle, new byte[10_000]));
+        await using var second = await TestSite.StartAsync(s => s.Write(Bundle, new byte[10_000]));
+        for (var i = 0; i < 3; i++) await first.Http.GetByteArrayAsync(Bundle);
+        await second.Http.GetByteArrayAsync(Bundle);
+        await second.Http.GetAsync("log/ReportNode?logStr=" + Uri.EscapeDataString("1|dev1|4|22"));
+        await second.FlushAsync();
+
+        var mine = await first.Http.GetStringAsync("metrics");
+        var theirs = await second.Http.GetStringAsync("metrics");
+        Assert.Equal(3 * 10_000, Value(mine, "contentserver_bytes_served_bytes_total"));
+        Assert.Equal(10_000, Value(theirs, "contentserver_bytes_served_bytes_total"));
+        Assert.Equal(0, Value(mine, "contentserver_reports_accepted_total", "kind=\"stage\""));
+        Assert.Equal(1, Value(theirs, "contentserver_reports_accepted_total", "kind=\"stage\""));
+        // ASP.NET Core's request counts, too: the three bundle requests, not the other server's two.
+        Assert.Equal(3, Value(mine, "http_server_request_duration_seconds_count", "http_response_status_code=\"200\""));
+    }
+
     private static double Value(string text, string name, string? label = null)
     {
         var line = text.Split('\n').FirstOrDefault(l => l.StartsWith(name + "{", StringComparison.Ordinal) && (label is null || l.Contains(label)))

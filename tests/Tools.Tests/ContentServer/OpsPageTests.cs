@@ -128,7 +128,9 @@ public sealed class OpsPageTests
         Assert.Contains("Channel 1<", html);
         Assert.DoesNotContain("Channel 30<", html);
         // A page number out of range or not a number: an empty page or the first.
-        Assert.Empty(Channels(JsonDocument.Parse(await site.Http.GetStringAsync("ops/data.json?page=9"))));
+        using var past = JsonDocument.Parse(await site.Http.GetStringAsync("ops/data.json?page=9"));
+        Assert.Empty(Channels(past));
+        Assert.Equal(30, past.RootElement.GetProperty("channelCount").GetInt32());
         Assert.Equal(Channels(first), Channels(JsonDocument.Parse(await site.Http.GetStringAsync("ops/data.json?page=-1"))));
     }
 

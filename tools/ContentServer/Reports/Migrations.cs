@@ -49,6 +49,14 @@ public static class Migrations
         DROP TABLE stage_report;
         DROP TABLE crash_report;
         """,
+        // 3: counts per day and channel beside those per node, so the page ranks the channels from a table
+        // a node count smaller, and an index that finds one channel's days for the funnels it shows.
+        """
+        CREATE TABLE stage_channel_daily (
+            day TEXT NOT NULL, channel INTEGER NOT NULL, reports BIGINT NOT NULL, PRIMARY KEY (day, channel)){without_rowid};
+        INSERT INTO stage_channel_daily (day, channel, reports) SELECT day, channel, SUM(reports) FROM stage_daily GROUP BY day, channel;
+        CREATE INDEX stage_daily_by_channel ON stage_daily (channel, day);
+        """,
     ];
 
     /// <summary>Bytes counted for a stored stage row (key, fields and its index entry).</summary>

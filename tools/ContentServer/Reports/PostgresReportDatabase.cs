@@ -47,16 +47,25 @@ public sealed class PostgresReportDatabase : ReportDatabase
 
     private protected override void UpsertDaily(DbTransaction tx, IReadOnlyList<DailyCount> cells)
     {
-        using var cmd = Command(tx, """
+        var args = new (string, object?)[]
+        {
+            ("@day", cells.Select(c => c.Day).ToArray()), ("@channel", cells.Select(c => c.Channel).ToArray()),
+            ("@node", cells.Select(c => c.Node).ToArray()), ("@reports", cells.Select(c => c.Reports).ToArray()),
+            ("@devices", cells.Select(c => c.NewDevices).ToArray()),
+        };
+        Execute(tx, """
             INSERT INTO stage_daily (day, channel, node, reports, devices)
             SELECT * FROM unnest(@day, @channel, @node, @reports, @devices)
             ON CONFLICT (day, channel, node) DO UPDATE
             SET reports = stage_daily.reports + excluded.reports, devices = stage_daily.devices + excluded.devices
-            """,
-            ("@day", cells.Select(c => c.Day).ToArray()), ("@channel", cells.Select(c => c.Channel).ToArray()),
-            ("@node", cells.Select(c => c.Node).ToArray()), ("@reports", cells.Select(c => c.Reports).ToArray()),
-            ("@devices", cells.Select(c => c.NewDevices).ToArray()));
-        cmd.ExecuteNonQuery();
+            """, args);
+        // In key order, as every instance takes the rows' locks.
+        Execute(tx, """
+            INSERT INTO stage_channel_daily (day, channel, reports)
+            SELECT day, channel, SUM(reports) FROM unnest(@day, @channel, @reports) AS c (day, channel, reports)
+            GROUP BY day, channel ORDER BY day, channel
+            ON CONFLICT (day, channel) DO UPDATE SET reports = stage_channel_daily.reports + excluded.reports
+            """, args[0], args[1], args[3]);
     }
 
     // One statement for the whole batch: arrays in, one row out per device, xmax = 0 marking a new row.

@@ -94,20 +94,11 @@ public abstract class ReportDatabase : IDisposable
         return fresh.Count(f => f) * (long)Migrations.StageRowBytes;
     }
 
-    /// <summary>Adds reports and new devices to the day, channel and node counts (one statement each; PostgreSQL sends one for all).</summary>
-    private protected virtual void UpsertDaily(DbTransaction tx, IReadOnlyList<DailyCount> cells)
-    {
-        using var daily = Command(tx, """
-            INSERT INTO stage_daily (day, channel, node, reports, devices) VALUES (@day, @channel, @node, @reports, @devices)
-            ON CONFLICT (day, channel, node) DO UPDATE
-            SET reports = stage_daily.reports + excluded.reports, devices = stage_daily.devices + excluded.devices
-            """, ("@day", ""), ("@channel", 0), ("@node", 0), ("@reports", 0L), ("@devices", 0L));
-        foreach (var c in cells)
-        {
-            Set(daily, ("@day", c.Day), ("@channel", c.Channel), ("@node", c.Node), ("@reports", c.Reports), ("@devices", c.NewDevices));
-            daily.ExecuteNonQuery();
-        }
-    }
+    /// <summary>
+    /// Adds reports and new devices to the day, channel and node counts, and the reports to the day and
+    /// channel counts (one statement for all or a few; each dialect has its own bulk form).
+    /// </summary>
+    private protected abstract void UpsertDaily(DbTransaction tx, IReadOnlyList<DailyCount> cells);
 
     private long WriteCrashes(DbTransaction tx, List<PendingCrash> crashes, ReportLimits limits)
     {
@@ -152,6 +143,7 @@ public abstract class ReportDatabase : IDisposable
         var day = DayText(firstKeptDay);
         var rows = Execute(tx, "DELETE FROM stage_device WHERE day < @day", ("@day", day));
         Execute(tx, "DELETE FROM stage_daily WHERE day < @day", ("@day", day));
+        Execute(tx, "DELETE FROM stage_channel_daily WHERE day < @day", ("@day", day));
         AddCounters(tx, ("stored_bytes", -rows * (long)Migrations.StageRowBytes));
         tx.Commit();
     }
@@ -213,15 +205,23 @@ public abstract class ReportDatabase : IDisposable
         using var db = Open();
         using var tx = db.BeginTransaction();
         var channels = new List<(int, long)>();
+        int? total = null;
+        // The number of channels comes with the ranking, from the same pass over the counts (a window over
+        // the groups): counting the distinct channels again cost as much as the ranking itself.
         using (var cmd = Command(tx, """
-                   SELECT channel, SUM(reports) AS total FROM stage_daily WHERE day >= @since
+                   SELECT channel, SUM(reports) AS total, COUNT(*) OVER () FROM stage_channel_daily WHERE day >= @since
                    GROUP BY channel ORDER BY total DESC, channel LIMIT @count OFFSET @offset
                    """, ("@since", DayText(since)), ("@count", count), ("@offset", offset)))
         using (var r = cmd.ExecuteReader())
-            while (r.Read()) channels.Add((r.GetInt32(0), r.GetInt64(1)));
-        var total = Convert.ToInt32(Scalar(tx, "SELECT COUNT(DISTINCT channel) FROM stage_daily WHERE day >= @since",
+            while (r.Read())
+            {
+                channels.Add((r.GetInt32(0), r.GetInt64(1)));
+                total = Convert.ToInt32(r.GetValue(2), CultureInfo.InvariantCulture);
+            }
+        // A page past the last has no rows to carry the count.
+        total ??= Convert.ToInt32(Scalar(tx, "SELECT COUNT(DISTINCT channel) FROM stage_channel_daily WHERE day >= @since",
             ("@since", DayText(since))), CultureInfo.InvariantCulture);
-        return new ChannelPage(channels, total);
+        return new ChannelPage(channels, total.Value);
     }
 
     /// <summary>The day, channel and node counts of the given channels since <paramref name="since"/>.</summary>

@@ -116,6 +116,11 @@ public sealed class SqliteReportDatabase : ReportDatabase
             ON CONFLICT (day, channel, node) DO UPDATE
             SET reports = stage_daily.reports + excluded.reports, devices = stage_daily.devices + excluded.devices
             """, ("@rows", rows));
+        Execute(tx, """
+            INSERT INTO stage_channel_daily (day, channel, reports)
+            SELECT value ->> 0, value ->> 1, SUM(value ->> 3) FROM json_each(@rows) WHERE true GROUP BY value ->> 0, value ->> 1 ORDER BY value ->> 0, value ->> 1
+            ON CONFLICT (day, channel) DO UPDATE SET reports = stage_channel_daily.reports + excluded.reports
+            """, ("@rows", rows));
     }
 
     // An array of arrays, one per row, in the given order (the order the rows are written in).
