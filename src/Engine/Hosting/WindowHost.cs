@@ -150,7 +150,11 @@ public sealed class WindowHost : HostBase
         // while even if nothing changed: some GL drivers give the window's surface its new size only
         // after a present, and a loaded display server may take several frames to get there.
         private const double SettleSeconds = 1;
+        // And for at least this many frames: a loaded machine may spend the whole second on the first
+        // frame, and the back buffer after the window's first present did not hold that frame.
+        private const int SettleFrames = 3;
         private double _settleUntil = double.MaxValue;
+        private int _settleFramesLeft = SettleFrames;
         private Rgba _shownClear;
         private Rectangle _shownBounds;
         private double _awake;
@@ -276,14 +280,20 @@ public sealed class WindowHost : HostBase
             _awake = _clock.Elapsed.TotalSeconds;
         }
 
-        public void Settle() => _settleUntil = _clock.Elapsed.TotalSeconds + SettleSeconds;
+        public void Settle()
+        {
+            _settleUntil = _clock.Elapsed.TotalSeconds + SettleSeconds;
+            _settleFramesLeft = SettleFrames;
+        }
+
+        private bool Settling => _clock.Elapsed.TotalSeconds < _settleUntil || _settleFramesLeft > 0;
 
         private bool NeedsDrawing()
         {
             var ctx = _host.Context;
             var bounds = Window.ClientBounds;
             if (SdlWindow.TakeExposed() || bounds.Size != _shownBounds.Size) Settle();
-            if (_clock.Elapsed.TotalSeconds >= _settleUntil && _host.ClearColor == _shownClear && ctx.DrawList.SameAs(_shown)) return false;
+            if (!Settling && _host.ClearColor == _shownClear && ctx.DrawList.SameAs(_shown)) return false;
             _shownBounds = bounds;
             _shown.Clear();
             _shown.AddRange(ctx.DrawList.Commands);
@@ -348,7 +358,8 @@ public sealed class WindowHost : HostBase
             _frame ??= new FrameRedraw(GraphicsDevice, _renderer);
             // While the window settles the driver may hand the surface new buffers at any present:
             // what the back buffer held is then gone, so those frames are drawn whole.
-            if (_clock.Elapsed.TotalSeconds < _settleUntil) _frame.Invalidate();
+            if (Settling) _frame.Invalidate();
+            if (_settleFramesLeft > 0) _settleFramesLeft--;
             _frame.Draw(_shown, w, h, _shownClear, w / (float)ctx.ScreenWidth, h / (float)ctx.ScreenHeight);
             _host.LastFramePixelsDrawn = _frame.LastDrawnPixels;
             base.Draw(gameTime);

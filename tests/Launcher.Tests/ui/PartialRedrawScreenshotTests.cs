@@ -30,13 +30,18 @@ public sealed class PartialRedrawScreenshotTests
         if (!second) list.DrawText("健康游戏忠告", 190, 860, 20, new Rgba(255, 255, 255, 160));
     }
 
-    [SkippableFact]
-    public void A_frame_drawn_where_it_changed_matches_it_drawn_whole()
+    // A loaded machine once spent 1.6 s on the window's first frame, longer than the window settles;
+    // the pause after the first frame stands for that.
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_frame_drawn_where_it_changed_matches_it_drawn_whole(bool slowFirstFrame)
     {
         // The frames switch between the two lists; the shot is of the second list drawn only where it changed.
         long partial = 0;
-        var changed = WindowShot.Take("redraw_changed", Width, Height, host =>
+        var changed = WindowShot.Take(slowFirstFrame ? "redraw_changed_after_slow_start" : "redraw_changed", Width, Height, host =>
         {
+            if (slowFirstFrame) host.FrameRendered += () => { if (host.FramesRendered == 1) Thread.Sleep(1100); };
             bool showsSecond = false;
             host.Context.AddFrameHook(FramePhase.Draw, list =>
             {
