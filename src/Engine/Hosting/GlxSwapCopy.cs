@@ -26,10 +26,12 @@ internal static unsafe class GlxSwapCopy
     private static readonly delegate* unmanaged[Cdecl]<nint, nint, int, int*, int> QueryContext = (delegate* unmanaged[Cdecl]<nint, nint, int, int*, int>)Export(Gl, "glXQueryContext");
     private static readonly delegate* unmanaged[Cdecl]<nint, int, int*, nint*> FbConfigs = (delegate* unmanaged[Cdecl]<nint, int, int*, nint*>)Export(Gl, "glXGetFBConfigs");
     private static readonly delegate* unmanaged[Cdecl]<nint, nint, int, int*, int> ConfigAttrib = (delegate* unmanaged[Cdecl]<nint, nint, int, int*, int>)Export(Gl, "glXGetFBConfigAttrib");
+    private static readonly delegate* unmanaged[Cdecl]<nint, nint, nint> VisualOf = (delegate* unmanaged[Cdecl]<nint, nint, nint>)Export(Gl, "glXGetVisualFromFBConfig");
     private static readonly delegate* unmanaged[Cdecl]<nint, int, nint> Extensions = (delegate* unmanaged[Cdecl]<nint, int, nint>)Export(Gl, "glXQueryExtensionsString");
     private static readonly delegate* unmanaged[Cdecl]<nint, nint> OpenDisplay = (delegate* unmanaged[Cdecl]<nint, nint>)Export(X11, "XOpenDisplay");
     private static readonly delegate* unmanaged[Cdecl]<nint, int> CloseDisplay = (delegate* unmanaged[Cdecl]<nint, int>)Export(X11, "XCloseDisplay");
     private static readonly delegate* unmanaged[Cdecl]<nint, int> DefaultScreen = (delegate* unmanaged[Cdecl]<nint, int>)Export(X11, "XDefaultScreen");
+    private static readonly delegate* unmanaged[Cdecl]<nint, int, int> DefaultDepth = (delegate* unmanaged[Cdecl]<nint, int, int>)Export(X11, "XDefaultDepth");
     private static readonly delegate* unmanaged[Cdecl]<nint, int> Free = (delegate* unmanaged[Cdecl]<nint, int>)Export(X11, "XFree");
     private static readonly delegate* unmanaged[Cdecl]<nint, nint, byte*, int> WindowAttributes = (delegate* unmanaged[Cdecl]<nint, nint, byte*, int>)Export(X11, "XGetWindowAttributes");
     private static readonly delegate* unmanaged[Cdecl]<nint, nuint> VisualIdOf = (delegate* unmanaged[Cdecl]<nint, nuint>)Export(X11, "XVisualIDFromVisual");
@@ -40,12 +42,12 @@ internal static unsafe class GlxSwapCopy
     private static nint Export(nint library, string name) => library != 0 && NativeLibrary.TryGetExport(library, name, out var f) ? f : 0;
 
     private static bool Loaded => CurrentContext != null && CurrentDisplay != null && CurrentDrawable != null && QueryContext != null &&
-                                  FbConfigs != null && ConfigAttrib != null && Extensions != null && OpenDisplay != null &&
-                                  CloseDisplay != null && DefaultScreen != null && Free != null && WindowAttributes != null && VisualIdOf != null;
+                                  FbConfigs != null && ConfigAttrib != null && VisualOf != null && Extensions != null && OpenDisplay != null &&
+                                  CloseDisplay != null && DefaultScreen != null && DefaultDepth != null && Free != null && WindowAttributes != null && VisualIdOf != null;
 
     /// <summary>
     /// The id of a visual for the window whose configuration copies the back buffer to the screen at a
-    /// swap and leaves it as drawn (true colour, 8 bits a colour, no depth buffer), or null where the
+    /// swap and leaves it as drawn (true colour, 8 bits a colour, the display's own depth, no depth buffer), or null where the
     /// display offers none or cannot be reached.
     /// </summary>
     public static nuint? CopyingVisual()
@@ -69,7 +71,8 @@ internal static unsafe class GlxSwapCopy
                     int Get(int attribute) => Attribute(display, configs[i], attribute);
                     if (Get(SwapMethod) != SwapCopy || Get(DoubleBuffer) != 1 || Get(XRenderable) != 1 || (Get(DrawableType) & WindowBit) == 0 ||
                         (Get(RenderType) & RgbaBit) == 0 || Get(XVisualType) != TrueColor || Get(ConfigCaveat) != None || Get(SampleBuffers) != 0 ||
-                        Get(RedSize) != 8 || Get(GreenSize) != 8 || Get(BlueSize) != 8 || Get(VisualId) <= 0) continue;
+                        Get(RedSize) != 8 || Get(GreenSize) != 8 || Get(BlueSize) != 8 || Get(VisualId) <= 0 ||
+                        VisualDepth(display, configs[i]) != DefaultDepth(display, screen)) continue;
                     // As little as possible beside the colour: the window draws 2D only (no depth, no stencil).
                     int cost = Get(DepthSize) * 4 + Get(StencilSize) + (Get(AlphaSize) == 8 ? 0 : 1000);
                     if (cost < bestCost) (best, bestCost) = ((nuint)Get(VisualId), cost);
@@ -129,6 +132,17 @@ internal static unsafe class GlxSwapCopy
             return contextCopies == true && windowCopies == true;
         }
         finally { Free((nint)configs); }
+    }
+
+    // The X depth of a configuration's visual: a 32-bit one would make the window see-through under a compositor.
+    private static int VisualDepth(nint display, nint config)
+    {
+        // XVisualInfo: the Visual pointer, the visual id, the screen (int), then the depth (int).
+        nint info = VisualOf(display, config);
+        if (info == 0) return -1;
+        int depth = *(int*)(info + 20);
+        Free(info);
+        return depth;
     }
 
     private static bool Offered(nint display, int screen)
