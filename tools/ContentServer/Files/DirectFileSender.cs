@@ -32,8 +32,10 @@ public sealed class DirectFileSender
         _log = log;
         _connection = connection;
         _transport = connection.Transport.Output;
-        // The same flow control the server keeps on its own output: the writer waits above this much.
-        _pipe = new Pipe(new PipeOptions(pauseWriterThreshold: responseBufferBytes, resumeWriterThreshold: responseBufferBytes / 2,
+        // The transport's own (pinned) buffers and the flow control the server keeps on its own output: the
+        // writer waits above this much.
+        _pipe = new Pipe(new PipeOptions(connection.Features.Get<IMemoryPoolFeature>()?.MemoryPool,
+            pauseWriterThreshold: responseBufferBytes, resumeWriterThreshold: responseBufferBytes / 2,
             readerScheduler: PipeScheduler.Inline, writerScheduler: PipeScheduler.Inline, useSynchronizationContext: false));
         _writer = new MarkingWriter(_pipe.Writer);
         _sendFile.Completed += (_, _) => _sendFileDone.TrySetResult();
