@@ -27,6 +27,9 @@ internal static class FetchRun
         Console.WriteLine($"package: {files.Count} bundles, {total / (1 << 20)} MiB");
 
         var options = new[] { "--max-connections-per-client", "2000" };
+        // Fresh report databases: one left by a newer build would be refused by an older one.
+        foreach (var data in new[] { "fetch-data", "fetch-data-other" })
+            if (Directory.Exists(Path.Combine(work, data))) Directory.Delete(Path.Combine(work, data), recursive: true);
         await using var server = await ServerLoadRun.ContentServerProcess.StartAsync(root, Path.Combine(work, "fetch-data"), options);
         await using var otherServer = other is null ? null
             : await ServerLoadRun.ContentServerProcess.StartBuildAsync(other, root, Path.Combine(work, "fetch-data-other"), options);
