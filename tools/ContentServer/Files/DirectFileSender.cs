@@ -81,6 +81,9 @@ public sealed class DirectFileSender
         return true;
     }
 
+    /// <summary>Ends the connection at once: a claimed buffer was not written as claimed.</summary>
+    internal void Abandon() => _connection.Abort(new ConnectionAbortedException("a file body's buffer was not written"));
+
     private async Task SendLoopAsync()
     {
         Exception? error = null;
