@@ -38,11 +38,9 @@ public sealed class FileBodyFeature(IHttpResponseBodyFeature inner, DirectFileSe
             var handle = file.Stream.SafeFileHandle;
             var left = count ?? RandomAccess.GetLength(handle) - offset;
             await inner.StartAsync(cancellationToken);
-            // Only a body whose length the headers give goes out as the bytes written (no chunk framing);
-            // its headers go out first, so the parts the sender fills in follow them.
+            // Only a body whose length the headers give goes out as the bytes written (no chunk framing).
             var sender = direct is not null && announced?.Invoke() == left ? direct : null;
             var writer = inner.Writer;
-            if (sender is not null) await writer.FlushAsync(cancellationToken);
             while (left > 0)
             {
                 cancellationToken.ThrowIfCancellationRequested();
