@@ -98,6 +98,11 @@ public class LogTests
         var ring = new LogRing(3);
         for (int i = 0; i < 5; i++) ring.Add(new LogEntry(0, 0, LogLevel.Info, i.ToString()));
         Assert.Equal(["2", "3", "4"], ring.Snapshot().Select(e => e.Text));
+        // Entries are numbered in the order they came, the dropped ones too.
+        Assert.Equal(5, ring.Added);
+        Assert.Equal(["3", "4"], ring.Snapshot(from: 3).Select(e => e.Text));
+        Assert.Equal(["2", "3", "4"], ring.Snapshot(from: 1).Select(e => e.Text));
+        Assert.Empty(ring.Snapshot(from: 5));
     }
 }
 

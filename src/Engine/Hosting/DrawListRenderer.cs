@@ -128,7 +128,7 @@ internal sealed class DrawListRenderer : IDisposable
         return d.X * scaleX <= area.X && d.Y * scaleY <= area.Y && d.Right * scaleX >= area.Right && d.Bottom * scaleY >= area.Bottom && IsOpaqueImage(cmd);
     }
 
-    // Whether the command is an unclipped, unrotated, untinted-alpha image whose every pixel is opaque.
+    // Whether the command is an unclipped, unrotated image, tinted without transparency, whose every pixel is opaque.
     private bool IsOpaqueImage(in DrawCommand cmd)
     {
         if (cmd.Kind != DrawKind.Image || cmd.Clip is not null || cmd.Rotation != 0 || cmd.Color.A != 255 || cmd.Texture is not { } t || _unreadable.Contains(t)) return false;

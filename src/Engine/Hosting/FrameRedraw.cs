@@ -22,7 +22,7 @@ internal sealed class FrameRedraw : IDisposable
     private Rgba _clear;
     private float _scaleX, _scaleY;
     private int _width, _height;
-    private bool _kept, _stale = true;
+    private bool _kept, _readBack, _stale = true;
 
     public FrameRedraw(GraphicsDevice device, DrawListRenderer renderer)
     {
@@ -42,6 +42,9 @@ internal sealed class FrameRedraw : IDisposable
         bool kept = KeptBackBuffer.Holds();
         if (!kept || !_kept || width != _width || height != _height || clear != _clear || scaleX != _scaleX || scaleY != _scaleY) _stale = true;
         _kept = kept;
+        // A frame drawn whole because the window is settling may yet lose its buffer at the next
+        // present; the back buffer is read for a screenshot only once a frame built on the last one.
+        _readBack = kept && !_stale;
         List<Rectangle>? areas = null;
         if (kept)
         {
@@ -73,7 +76,7 @@ internal sealed class FrameRedraw : IDisposable
     public void SaveAsPng(Stream png)
     {
         if (_width == 0) throw new InvalidOperationException("No frame has been rendered yet.");
-        if (_kept)
+        if (_readBack)
         {
             var pixels = new XnaColor[_width * _height];
             _device.GetBackBufferData(pixels);

@@ -15,6 +15,14 @@ public sealed class LogRing
     /// <summary>Grows by one with every entry ever added; lets readers notice changes cheaply.</summary>
     public long Version { get; private set; }
 
+    /// <summary>Entries ever added: the number the next entry will carry.</summary>
+    public long Added
+    {
+        get { lock (_gate) return _added; }
+    }
+
+    private long _added;
+
     public void Add(in LogEntry entry)
     {
         lock (_gate)
@@ -23,15 +31,24 @@ public sealed class LogRing
             if (_count < _items.Length) _count++;
             else _start = (_start + 1) % _items.Length;
             Version++;
+            _added++;
         }
     }
 
-    public LogEntry[] Snapshot()
+    public LogEntry[] Snapshot() => Snapshot(0);
+
+    /// <summary>
+    /// The entries still held whose number (see <see cref="Added"/>) is at least <paramref name="from"/>,
+    /// oldest first. Numbers follow the order of adding; the entries' times need not (each writer
+    /// reads the time before it gets here).
+    /// </summary>
+    public LogEntry[] Snapshot(long from)
     {
         lock (_gate)
         {
-            var result = new LogEntry[_count];
-            for (int i = 0; i < _count; i++) result[i] = _items[(_start + i) % _items.Length];
+            int skip = (int)Math.Clamp(from - (_added - _count), 0, _count);
+            var result = new LogEntry[_count - skip];
+            for (int i = skip; i < _count; i++) result[i - skip] = _items[(_start + i) % _items.Length];
             return result;
         }
     }

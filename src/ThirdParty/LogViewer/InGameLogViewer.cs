@@ -21,7 +21,7 @@ public sealed class InGameLogViewer : Component
     private readonly Action<DrawList?> _early;
     private readonly Action<DrawList?> _draw;
     private CircleGestureDetector? _gesture;
-    private double _clearedAfter = double.NegativeInfinity;
+    private long _shownFrom; // the ring's number of the first entry after the last clear
 
     public InGameLogViewer()
     {
@@ -57,16 +57,15 @@ public sealed class InGameLogViewer : Component
     /// <summary>Hides every entry written so far; the engine's log itself is untouched.</summary>
     public void Clear()
     {
-        var entries = Log.Ring.Snapshot();
-        _clearedAfter = entries.Length > 0 ? entries[^1].Seconds : double.NegativeInfinity;
+        _shownFrom = Log.Ring.Added;
         Scroll = 0;
     }
 
     /// <summary>The entries the overlay lists: after the last clear, of the levels switched on, oldest first.</summary>
     public LogEntry[] VisibleEntries() =>
-        Log.Ring.Snapshot().Where(e => e.Seconds > _clearedAfter && LevelShown(e.Level)).ToArray();
+        Log.Ring.Snapshot(_shownFrom).Where(e => LevelShown(e.Level)).ToArray();
 
-    public int Count(LogLevel level) => Log.Ring.Snapshot().Count(e => e.Seconds > _clearedAfter && e.Level == level);
+    public int Count(LogLevel level) => Log.Ring.Snapshot(_shownFrom).Count(e => e.Level == level);
 
     /// <summary>The overlay's buttons in screen pixels (for tests and automation).</summary>
     public IReadOnlyList<(string Name, RectF Rect)> Buttons()

@@ -69,8 +69,9 @@ public sealed class AutomationRequestFuzzTests(ITestOutputHelper output) : IDisp
             var json = JsonNode.Parse(text) as JsonObject ?? throw new InvalidDataException("answer is not an object: " + text);
             if (json["error"] is { } error) throw new FormatException(error.GetValue<string>());
         }, ex => ex is FormatException);
-        // A blank line gets no answer, so the fuzz sends none.
-        fuzz.AcceptsAll(seeds).Sample(FuzzInputs.ForJson(seeds).Where(b => b.Any(c => c is not ((byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r'))), 1500);
+        // A blank line gets no answer, so the fuzz sends none; blank as the port reads it: UTF-8 with any
+        // Unicode white space (a line of no-break spaces is blank too).
+        fuzz.AcceptsAll(seeds).Sample(FuzzInputs.ForJson(seeds).Where(b => !string.IsNullOrWhiteSpace(new UTF8Encoding(false).GetString(b))), 1500);
         output.WriteLine(fuzz.Summary().ToString());
     }
 }

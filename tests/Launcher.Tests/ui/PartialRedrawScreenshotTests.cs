@@ -43,10 +43,9 @@ public sealed class PartialRedrawScreenshotTests
                 showsSecond = GameTime.Time >= 0.5 && (int)(GameTime.Time / 0.25) % 2 == 0;
                 Draw(list!, showsSecond);
             });
-            host.FrameRendered += () =>
-            {
-                if (showsSecond && host.LastFramePixelsDrawn < (long)Width * Height) partial = host.LastFramePixelsDrawn;
-            };
+            // Of this frame only: the shot may come frames later (the first frames are never shot), and by
+            // then the first list may be back on screen.
+            host.FrameRendered += () => partial = showsSecond && host.LastFramePixelsDrawn < (long)Width * Height ? host.LastFramePixelsDrawn : 0;
         }, () => partial > 0 || GameTime.Time >= 5);
         Skip.If(partial == 0, "this GL surface does not keep its back buffer: every frame is drawn whole");
 

@@ -73,6 +73,17 @@ public sealed class InGameLogViewerTests : IDisposable
         Assert.Equal(0, _viewer.CirclesDrawn);
     }
 
+    [Fact]
+    public void Clear_hides_every_entry_added_before_it_whatever_time_its_writer_read()
+    {
+        // Two writers read the time, and the one that read it last added its entry first.
+        Log.Ring.Add(new LogEntry(1_000_002, 0, LogLevel.Info, "ordered: read last, added first"));
+        Log.Ring.Add(new LogEntry(1_000_001, 0, LogLevel.Info, "ordered: read first, added second"));
+        _viewer.Clear();
+        Log.Ring.Add(new LogEntry(1_000_000, 0, LogLevel.Info, "ordered: added after the clear"));
+        Assert.Equal(["ordered: added after the clear"], _viewer.VisibleEntries().Select(e => e.Text).Where(t => t.StartsWith("ordered: ")));
+    }
+
     private void Click(string button)
     {
         var rect = _viewer.Buttons().Single(b => b.Name == button).Rect;
@@ -98,9 +109,10 @@ public sealed class InGameLogViewerTests : IDisposable
         _host.Context.AddFrameHook(FramePhase.Early, _ => beneathSawPointer |= Input.PointerPressed);
         Click("Clear");
         Assert.False(beneathSawPointer);
-        Assert.Empty(_viewer.VisibleEntries());
+        // The ring is the process's: work of other tests may still write into it, so only this test's entries are counted.
+        Assert.DoesNotContain(_viewer.VisibleEntries(), e => e.Text.StartsWith("viewer "));
         Log.Error("after clear");
-        Assert.Equal("after clear", Assert.Single(_viewer.VisibleEntries()).Text);
+        Assert.Contains(_viewer.VisibleEntries(), e => e.Text == "after clear");
 
         _host.RunOneFrame(draw: true);
         Assert.Contains(_host.Context.DrawList.Commands, c => c.Text?.EndsWith("after clear") == true);

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using AssetBuild;
+using Microsoft.Extensions.Time.Testing;
 using ThirdParty.Packages;
 using TestSupport;
 
@@ -10,6 +11,8 @@ namespace Tools.Tests.AssetBuild;
 public sealed class PackageBuilderTests : IDisposable
 {
     private static readonly ECDsa Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    // The expiry counts from the build's clock: on the real one, two builds a second apart differ in it.
+    private readonly FakeTimeProvider _clock = new(DateTimeOffset.UtcNow);
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tamsel-build-tests", Guid.NewGuid().ToString("N"));
 
     private string Content => Path.Combine(_dir, "content");
@@ -48,6 +51,7 @@ public sealed class PackageBuilderTests : IDisposable
             BuiltinDir = builtin,
             BuiltinTags = builtinTags,
             PackageVersion = version,
+            Clock = _clock,
         });
 
     private PackageManifest ReadManifest(AssetBuildResult result)
