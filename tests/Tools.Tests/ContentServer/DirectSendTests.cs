@@ -88,6 +88,7 @@ public sealed class DirectSendTests
 
         Assert.InRange(received, 1, length - 1);
         Assert.False(timeout.IsCancellationRequested, "the connection was left open");
+        Assert.Contains(site.RequestLog, line => line.Contains("ended early", StringComparison.Ordinal));
         Assert.Equal(ConfigBytes, await site.Http.GetByteArrayAsync(Config));
     }
 

@@ -144,10 +144,13 @@ public sealed class DirectFileSender
         _sendFile.SendPacketsElements = [new SendPacketsElement(part.File.Stream, part.Offset, count, endOfPacket: false)];
         _sendFileDone = new TaskCompletionSource();
         if (_socket.SendPacketsAsync(_sendFile)) await _sendFileDone.Task;
+        // The file shrank while it was sent (the kernel refuses a part past its end): the length already
+        // promised cannot be kept.
+        var shrank = _sendFile.SocketError == SocketError.Success
+            ? _sendFile.BytesTransferred != count
+            : RandomAccess.GetLength(part.File.Stream.SafeFileHandle) < part.Offset + count;
+        if (shrank) throw new EndOfStreamException($"{part.File.Path} ended early: {_sendFile.BytesTransferred} of {count} bytes at {part.Offset}");
         if (_sendFile.SocketError != SocketError.Success) throw new SocketException((int)_sendFile.SocketError);
-        // The file shrank while it was sent: the length already promised cannot be kept.
-        if (_sendFile.BytesTransferred != count)
-            throw new EndOfStreamException($"{part.File.Path} ended early: {_sendFile.BytesTransferred} of {count} bytes at {part.Offset}");
     }
 
     private sealed record Placeholder(Memory<byte> Buffer, SharedFile File, long Offset);
