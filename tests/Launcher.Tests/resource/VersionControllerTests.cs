@@ -247,15 +247,18 @@ public sealed partial class VersionControllerTests : IAsyncLifetime
     [Fact]
     public void A_stalled_download_times_out_on_the_engine_clock_and_ends_in_the_dialog()
     {
-        Publish(bundles: 1, size: 100_000);
+        var package = Publish(bundles: 1, size: 100_000);
         LauncherConfig.manifest_v = "v1";
         _server.SetFault("b00_", Fault.Stall);
         VersionController.Instance.Init();
+        // The part file holds what each attempt received: the stalled response's first bytes are in before the clock moves.
+        var part = Path.Combine(_engine.DataDir, "cache", "GameLogic", "partial", package.FileNames[0] + ".part");
+        long received = 0;
         for (int attempt = 1; attempt <= 4; attempt++)
         {
-            var n = attempt;
-            Run(() => _server.CountRequests("b00_") >= n);
-            Thread.Sleep(50);
+            var before = received;
+            Run(() => File.Exists(part) && new FileInfo(part).Length > before);
+            received = new FileInfo(part).Length;
             _engine.Step(1);
             _engine.Host.Step(1, dt: 61);
         }

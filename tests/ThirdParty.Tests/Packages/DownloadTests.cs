@@ -182,12 +182,13 @@ public class DownloadTests : PackageTestBase
         var downloader = package.CreateResourceDownloader("preload", 10, 1, 60);
         downloader.OnDownloadError = (_, e) => error = e;
         downloader.BeginDownload();
-        // Each attempt: wait until the server has it stalled, then move engine time past the time-out.
+        // Each attempt: wait until the stalled response's first bytes are in, then move engine time past the time-out.
+        long received = 0;
         for (int attempt = 1; attempt <= 2; attempt++)
         {
-            var requests = attempt;
-            Pump(() => Server.CountRequests("b00_") >= requests);
-            Thread.Sleep(100);
+            var before = received;
+            Assert.True(SpinWait.SpinUntil(() => downloader.CurrentDownloadBytes > before, TimeSpan.FromSeconds(20)), $"attempt {attempt}: no bytes");
+            received = downloader.CurrentDownloadBytes;
             Host.Step(1); // the watchdog sees the first bytes
             Host.Step(1, dt: 59);
             Assert.False(downloader.IsDone);
