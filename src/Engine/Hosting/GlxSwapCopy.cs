@@ -47,8 +47,8 @@ internal static unsafe class GlxSwapCopy
 
     /// <summary>
     /// The id of a visual for the window whose configuration copies the back buffer to the screen at a
-    /// swap and leaves it as drawn (true colour, 8 bits a colour, the display's own depth, no depth buffer), or null where the
-    /// display offers none or cannot be reached.
+    /// swap and leaves it as drawn (true colour, 8 bits a colour, the display's own depth, no depth
+    /// buffer), or null where the display offers none or cannot be reached.
     /// </summary>
     public static nuint? CopyingVisual()
     {

@@ -30,7 +30,7 @@ internal static unsafe class KeptBackBuffer
     {
         GlxSwapCopy.Forget();
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 } display) return;
-        if (Environment.GetEnvironmentVariable("SDL_VIDEO_X11_FORCE_EGL") is { Length: > 0 } egl && egl != "0") return;
+        if (Environment.GetEnvironmentVariable("SDL_VIDEO_X11_FORCE_EGL") is { Length: > 0 } egl && egl != "0" && !egl.Equals("false", StringComparison.OrdinalIgnoreCase)) return;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_X11_VISUALID")) ||
             !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_X11_WINDOW_VISUALID"))) return;
         // The display's visuals stay as they are while it runs; asking costs a connection of its own.
