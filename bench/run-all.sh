@@ -3,11 +3,12 @@
 # table: figure, goal, comparison. Raw outputs stay in bench/results/<time>/.
 #
 # usage: bench/run-all.sh [--quick]
-#   --quick       BenchmarkDotNet's short job, 3 cached starts, and the fault harness's quick mode
-#                 (about 10 minutes instead of about 45)
+#   --quick       BenchmarkDotNet's short job, 3 cached starts, the fault harness's quick mode and, of the
+#                 content server's load runs, the held connections only (about 10 minutes instead of about 52)
 #        bench/run-all.sh --table bench/results/<time>
 #                 prints the table again from the outputs of an earlier run
-# needs: dotnet, curl (the download comparison), jq (reading the results); nginx, zsync and casync for the delta comparison (skipped without); Xvfb for the window
+# needs: dotnet, curl (the download comparison), jq (reading the results); nginx, zsync and casync for the delta comparison and nginx for the
+# content server's fetch comparison (skipped without); PostgreSQL for half of the ingestion run (skipped without); Xvfb for the window
 # frame rate (skipped without it); root for the fault harness's full disk (skipped without it).
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -51,6 +52,19 @@ if [ -z "$out" ]; then
     step "Delta update against zsync and casync (50 MiB, 1% changed)" "$out/delta.txt" dotnet "$bench" delta "$out/delta-files" 5
     rm -rf "$out/delta-files"
   fi
+  # The content server under load (about 7 minutes; the quick run keeps the held connections only).
+  dotnet build tools/ContentServer/ContentServer.csproj -c Release -v q -nologo >>"$out/build.txt" 2>&1 || { cat "$out/build.txt"; exit 2; }
+  step "Content server: 10,000 held connections and a report flood, a 1 MiB fetch" "$out/server-idle.txt" \
+    dotnet "$bench" server-load idle "$out/server-load"
+  if [ $quick = 0 ]; then
+    if command -v nginx >/dev/null; then
+      step "Content server: 200 launchers fetch 715 MiB, against nginx" "$out/server-fetch.txt" dotnet "$bench" server-load fetch "$out/server-load"
+    fi
+    step "Content server: report ingestion and /ops at 1,000,000 reports (SQLite, PostgreSQL)" "$out/server-reports.txt" \
+      dotnet "$bench" server-load reports "$out/server-load"
+    step "Content server: database size in a 60 s crash flood" "$out/server-flood.txt" dotnet "$bench" server-load flood "$out/server-load"
+  fi
+  rm -rf "$out/server-load"
   for size in 540x960 1536x2048; do
     step "Window frame rate while the bar animates ($size)" "$out/window-fps-$size.txt" dotnet "$bench" window-fps 5 $size
   done
@@ -103,6 +117,22 @@ for method in "downloader, delta" "zsync" "casync extract --seed"; do
   line=$(grep -F "$method " "$out/delta.txt" 2>/dev/null | tail -n1)
   row "Delta update of a 50 MiB bundle, 1% changed: $method" "${line:-"-"}" "downloader: <= 1.3x the changed bytes, no slower than zsync" "-"
 done
+
+fetch_ratio=$(sed -nE 's/^content server \/ nginx per round \(min\/median\/max\): +([0-9. \/]+[0-9]).*/\1/p' "$out/server-fetch.txt" 2>/dev/null)
+fetch_rates=$(sed -nE 's/^content server MiB\/s \(min\/median\/max\): +(.*)/\1 MiB\/s/p' "$out/server-fetch.txt" 2>/dev/null)
+nginx_rates=$(sed -nE 's/^nginx MiB\/s \(min\/median\/max\): +(.*)/nginx \1 MiB\/s/p' "$out/server-fetch.txt" 2>/dev/null)
+row "Content server: 200 launchers fetch 715 MiB, ratio to nginx per round (min/median/max)" "${fetch_ratio:--}" ">= 0.8" "${fetch_rates:--}; ${nginx_rates:--}"
+for store in SQLite PostgreSQL; do
+  line=$(grep -E "^$store +over HTTP" "$out/server-reports.txt" 2>/dev/null)
+  rates=$(sed -nE 's/.*over HTTP ([0-9]+) reports\/s \| into the store ([0-9]+) reports\/s.*/\1 over HTTP, \2 into the store (reports\/s)/p' <<<"$line")
+  ops=$(sed -nE 's/.*: (first [0-9.]+ ms, then [0-9. \/]+ ms) min\/median\/max.*/\1/p' <<<"$line")
+  row "Content server: report ingestion, $store" "${rates:--}" ">= 20,000 reports/s" "-"
+  row "Content server: /ops at 1,100,000 reports, $store" "${ops:--}" "<= 200 ms" "-"
+done
+idle=$(sed -nE 's/^1 MiB bundle during .*: ([0-9. \/]+ ms) min\/median\/max.*/\1/p' "$out/server-idle.txt" 2>/dev/null)
+row "Content server: 1 MiB fetch during 10,000 held connections and a report flood (min/median/max)" "${idle:--}" "<= 2 s" "-"
+flood=$(sed -nE 's/.*database peak ([0-9.]+ MiB), cap ([0-9]+ MiB).*/\1 (cap \2)/p' "$out/server-flood.txt" 2>/dev/null)
+row "Content server: database size in a 60 s crash flood" "${flood:--}" "under the cap" "-"
 
 for size in 540x960 1536x2048; do
   f="$out/window-fps-$size.txt"

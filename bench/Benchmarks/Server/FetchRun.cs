@@ -8,14 +8,14 @@ namespace Benchmarks.Server;
 /// 200 simulated launchers, each with its own connections (2 requests at once, as a launcher
 /// downloads), fetch the package's 210 bundles in their own shuffled order, from the content server
 /// and from nginx (8 workers, sendfile) serving the same folder. Each round lasts at most 10 s;
-/// throughput is the bytes all launchers received over the round's time. Three rounds each, taken in
+/// throughput is the bytes all launchers received over the round's time. Five rounds each, taken in
 /// turn, each round starting with the next contender, so all see the same machine.
 /// </summary>
 internal static class FetchRun
 {
     private const int Launchers = 200;
     private const int PerLauncher = 2;
-    private const int Rounds = 3;
+    private const int Rounds = 5;
     private static readonly TimeSpan RoundTime = TimeSpan.FromSeconds(10);
 
     /// <param name="other">Another build's ContentServer.dll, measured in the same rounds (say, the build before a change).</param>
@@ -27,6 +27,9 @@ internal static class FetchRun
         Console.WriteLine($"package: {files.Count} bundles, {total / (1 << 20)} MiB");
 
         var options = new[] { "--max-connections-per-client", "2000" };
+        // Fresh report databases: one left by a newer build would be refused by an older one.
+        foreach (var data in new[] { "fetch-data", "fetch-data-other" })
+            if (Directory.Exists(Path.Combine(work, data))) Directory.Delete(Path.Combine(work, data), recursive: true);
         await using var server = await ServerLoadRun.ContentServerProcess.StartAsync(root, Path.Combine(work, "fetch-data"), options);
         await using var otherServer = other is null ? null
             : await ServerLoadRun.ContentServerProcess.StartBuildAsync(other, root, Path.Combine(work, "fetch-data-other"), options);
@@ -34,7 +37,7 @@ internal static class FetchRun
         var contenders = new List<(string Name, string Url, List<double> Rates)> { ("content server", server.BaseUrl, []) };
         if (otherServer is not null) contenders.Add(("other build", otherServer.BaseUrl, []));
         contenders.Add(("nginx", nginx.BaseUrl, []));
-        foreach (var c in contenders) await Round(c.Url, files, TimeSpan.FromSeconds(3)); // warm-up: page cache, JIT, connections
+        foreach (var c in contenders) await Round(c.Url, files, TimeSpan.FromSeconds(5)); // warm-up: page cache, JIT, thread pool
 
         for (var r = 0; r < Rounds; r++)
         {

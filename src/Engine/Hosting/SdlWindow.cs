@@ -42,6 +42,14 @@ internal static unsafe class SdlWindow
         return f(0, rect) == 0 && rect[2] > 0 && rect[3] > 0 ? (rect[2], rect[3]) : null;
     }
 
+    /// <summary>Sets one of SDL's hints (read by SDL as the window opens).</summary>
+    public static void SetHint(string name, string value)
+    {
+        var set = (delegate* unmanaged[Cdecl]<byte*, byte*, int>)Export("SDL_SetHint");
+        if (set == null) return;
+        fixed (byte* n = System.Text.Encoding.UTF8.GetBytes(name + "\0"), v = System.Text.Encoding.UTF8.GetBytes(value + "\0")) set(n, v);
+    }
+
     /// <summary>Sets the window's icon from RGBA pixels.</summary>
     public static void SetIcon(nint window, byte[] rgba, int width, int height)
     {

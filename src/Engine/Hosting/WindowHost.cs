@@ -29,6 +29,7 @@ public sealed class WindowHost : HostBase
     public WindowHost(EngineOptions options) : base(options)
     {
         KeepGlLoaded();
+        KeptBackBuffer.PreferKeptVisual();
         _game = new HostGame(this);
     }
 

@@ -57,6 +57,26 @@ public sealed class DirectSendTests
         }
     }
 
+    [Theory]
+    [InlineData("HTTP/1.1", "Connection: close")]
+    [InlineData("HTTP/1.0", null)]
+    public async Task A_body_sent_just_before_the_server_closes_the_connection_arrives_whole(string protocol, string? header)
+    {
+        await using var site = await TestSite.StartAsync(s => s.Write(Bundle, BundleBytes));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        using var client = new TcpClient();
+        await client.ConnectAsync("127.0.0.1", new Uri(site.Server.BaseUrl).Port, timeout.Token);
+        var stream = client.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(Get(Bundle, header).Replace("HTTP/1.1", protocol)), timeout.Token);
+
+        var all = new MemoryStream();
+        await stream.CopyToAsync(all, timeout.Token);
+        var bytes = all.ToArray();
+        var split = bytes.AsSpan().IndexOf("\r\n\r\n"u8);
+        Assert.StartsWith(protocol[..6], Encoding.ASCII.GetString(bytes, 0, 8));
+        Assert.True(BundleBytes.AsSpan().SequenceEqual(bytes.AsSpan(split + 4)), $"{bytes.Length - split - 4} body bytes, not {BundleBytes.Length}");
+    }
+
     [Fact]
     public async Task A_file_that_shrinks_while_it_is_sent_ends_the_connection_short_and_others_are_still_served()
     {
@@ -88,6 +108,7 @@ public sealed class DirectSendTests
 
         Assert.InRange(received, 1, length - 1);
         Assert.False(timeout.IsCancellationRequested, "the connection was left open");
+        Assert.Contains(site.RequestLog, line => line.Contains("ended early", StringComparison.Ordinal));
         Assert.Equal(ConfigBytes, await site.Http.GetByteArrayAsync(Config));
     }
 

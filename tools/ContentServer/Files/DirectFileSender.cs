@@ -32,8 +32,10 @@ public sealed class DirectFileSender
         _log = log;
         _connection = connection;
         _transport = connection.Transport.Output;
-        // The same flow control the server keeps on its own output: the writer waits above this much.
-        _pipe = new Pipe(new PipeOptions(pauseWriterThreshold: responseBufferBytes, resumeWriterThreshold: responseBufferBytes / 2,
+        // The transport's own (pinned) buffers and the flow control the server keeps on its own output: the
+        // writer waits above this much.
+        _pipe = new Pipe(new PipeOptions(connection.Features.Get<IMemoryPoolFeature>()?.MemoryPool,
+            pauseWriterThreshold: responseBufferBytes, resumeWriterThreshold: responseBufferBytes / 2,
             readerScheduler: PipeScheduler.Inline, writerScheduler: PipeScheduler.Inline, useSynchronizationContext: false));
         _writer = new MarkingWriter(_pipe.Writer);
         _sendFile.Completed += (_, _) => _sendFileDone.TrySetResult();
@@ -78,6 +80,9 @@ public sealed class DirectFileSender
         lock (_placeholders) _placeholders.Enqueue(new Placeholder(buffer, file, offset));
         return true;
     }
+
+    /// <summary>Ends the connection at once: a claimed buffer was not written as claimed.</summary>
+    internal void Abandon() => _connection.Abort(new ConnectionAbortedException("a file body's buffer was not written"));
 
     private async Task SendLoopAsync()
     {
@@ -139,10 +144,13 @@ public sealed class DirectFileSender
         _sendFile.SendPacketsElements = [new SendPacketsElement(part.File.Stream, part.Offset, count, endOfPacket: false)];
         _sendFileDone = new TaskCompletionSource();
         if (_socket.SendPacketsAsync(_sendFile)) await _sendFileDone.Task;
+        // The file shrank while it was sent (the kernel refuses a part past its end): the length already
+        // promised cannot be kept.
+        var shrank = _sendFile.SocketError == SocketError.Success
+            ? _sendFile.BytesTransferred != count
+            : RandomAccess.GetLength(part.File.Stream.SafeFileHandle) < part.Offset + count;
+        if (shrank) throw new EndOfStreamException($"{part.File.Path} ended early: {_sendFile.BytesTransferred} of {count} bytes at {part.Offset}");
         if (_sendFile.SocketError != SocketError.Success) throw new SocketException((int)_sendFile.SocketError);
-        // The file shrank while it was sent: the length already promised cannot be kept.
-        if (_sendFile.BytesTransferred != count)
-            throw new EndOfStreamException($"{part.File.Path} ended early: {_sendFile.BytesTransferred} of {count} bytes at {part.Offset}");
     }
 
     private sealed record Placeholder(Memory<byte> Buffer, SharedFile File, long Offset);

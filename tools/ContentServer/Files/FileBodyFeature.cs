@@ -38,17 +38,16 @@ public sealed class FileBodyFeature(IHttpResponseBodyFeature inner, DirectFileSe
             var handle = file.Stream.SafeFileHandle;
             var left = count ?? RandomAccess.GetLength(handle) - offset;
             await inner.StartAsync(cancellationToken);
-            // Only a body whose length the headers give goes out as the bytes written (no chunk framing);
-            // its headers go out first, so the parts the sender fills in follow them.
+            // Only a body whose length the headers give goes out as the bytes written (no chunk framing).
             var sender = direct is not null && announced?.Invoke() == left ? direct : null;
             var writer = inner.Writer;
-            if (sender is not null) await writer.FlushAsync(cancellationToken);
             while (left > 0)
             {
                 cancellationToken.ThrowIfCancellationRequested();
                 var memory = writer.GetMemory((int)Math.Min(ChunkBytes, left));
                 var want = (int)Math.Min(memory.Length, left);
-                if (sender is null || !sender.TryClaim(memory[..want], file, offset))
+                var claimed = sender is not null && sender.TryClaim(memory[..want], file, offset);
+                if (!claimed)
                 {
                     // Bundles are read from the page cache; a read from disk blocks this connection's I/O thread
                     // for its duration, as a read blocks an nginx worker.
@@ -57,7 +56,16 @@ public sealed class FileBodyFeature(IHttpResponseBodyFeature inner, DirectFileSe
                     if (read == 0) throw new EndOfStreamException($"{path} ended {left} bytes early");
                     want = read;
                 }
-                writer.Advance(want);
+                try
+                {
+                    writer.Advance(want);
+                }
+                catch when (claimed)
+                {
+                    // The claimed buffer was not committed and may come back for other bytes: nothing more may go out.
+                    sender!.Abandon();
+                    throw;
+                }
                 offset += want;
                 left -= want;
                 var flush = await writer.FlushAsync(cancellationToken);
