@@ -122,7 +122,11 @@ public sealed class AutomationServer : IDisposable
                     bool counted = false;
                     if (tooLong) answer = Error("request too long");
                     else if (line.Trim().Length == 0) continue;
-                    else (answer, counted) = (await OnMainThread(line), true);
+                    else
+                    {
+                        answer = await OnMainThread(line);
+                        counted = true;
+                    }
                     // The idle clock starts again when the answer goes out; an answer left unread counts too.
                     idle.Dispose();
                     idle = NewIdleTimer();

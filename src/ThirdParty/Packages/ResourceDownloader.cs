@@ -95,13 +95,12 @@ public sealed class ResourceDownloader : PackageOperation
                 }
                 var error = await FetchWithAttemptsAsync(index, token).ConfigureAwait(false);
                 if (error is null) continue;
-                bool first;
                 lock (gate)
                 {
-                    first = firstFailure is null;
-                    firstFailure ??= (_files[index].FileName, error.Value);
+                    if (firstFailure is not null) return;
+                    firstFailure = (_files[index].FileName, error.Value);
                 }
-                if (first) Log.Info($"Download of {_files[index].FileName} failed for good: no new files start, the running ones finish");
+                Log.Info($"Download of {_files[index].FileName} failed for good: no new files start, the running ones finish");
             }
         }
 
