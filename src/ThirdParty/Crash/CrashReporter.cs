@@ -126,7 +126,10 @@ public static class CrashReporter
         return files;
     }
 
-    /// <summary>Sends every waiting report; the returned task ends when all were tried.</summary>
+    /// <summary>
+    /// Sends every waiting report; the returned task ends when all were tried. One upload runs at a
+    /// time: a call while one runs goes after it and skips what it sent, so no report goes twice.
+    /// </summary>
     public static Task UploadPending(string uploadUrl)
     {
         var files = PendingReports();
@@ -134,32 +137,43 @@ public static class CrashReporter
         var transport = WebRequest.Transport;
         var state = State;
         Debug(state, $"Uploading {files.Length} crash report(s) to {uploadUrl}");
-        return Task.Run(async () =>
+        lock (state)
         {
-            foreach (var file in files)
+            var running = state.Upload;
+            return state.Upload = Task.Run(async () =>
             {
-                try
+                if (running is not null) await running.ConfigureAwait(false);
+                await UploadAsync(state, files, transport, uploadUrl).ConfigureAwait(false);
+            });
+        }
+    }
+
+    private static async Task UploadAsync(RunState state, string[] files, IWebTransport transport, string uploadUrl)
+    {
+        foreach (var file in files)
+        {
+            if (!File.Exists(file)) continue;
+            try
+            {
+                var body = await File.ReadAllBytesAsync(file).ConfigureAwait(false);
+                using var timeout = new CancellationTokenSource(UploadTimeout);
+                var response = await transport.SendAsync(
+                    new WebRequestMessage(uploadUrl, "POST", [new("Content-Type", "application/json")], body), timeout.Token).ConfigureAwait(false);
+                if (response.StatusCode is >= 200 and < 300)
                 {
-                    var body = await File.ReadAllBytesAsync(file).ConfigureAwait(false);
-                    using var timeout = new CancellationTokenSource(UploadTimeout);
-                    var response = await transport.SendAsync(
-                        new WebRequestMessage(uploadUrl, "POST", [new("Content-Type", "application/json")], body), timeout.Token).ConfigureAwait(false);
-                    if (response.StatusCode is >= 200 and < 300)
-                    {
-                        File.Delete(file);
-                        Debug(state, $"Crash report uploaded: {Path.GetFileName(file)}");
-                    }
-                    else
-                    {
-                        Log.Warning($"Crash report {Path.GetFileName(file)} not taken (HTTP {response.StatusCode}); kept for the next start");
-                    }
+                    File.Delete(file);
+                    Debug(state, $"Crash report uploaded: {Path.GetFileName(file)}");
                 }
-                catch (Exception ex)
+                else
                 {
-                    Log.Warning($"Crash report {Path.GetFileName(file)} not uploaded ({(ex is OperationCanceledException ? "time-out" : ex.Message)}); kept for the next start");
+                    Log.Warning($"Crash report {Path.GetFileName(file)} not taken (HTTP {response.StatusCode}); kept for the next start");
                 }
             }
-        });
+            catch (Exception ex)
+            {
+                Log.Warning($"Crash report {Path.GetFileName(file)} not uploaded ({(ex is OperationCanceledException ? "time-out" : ex.Message)}); kept for the next start");
+            }
+        }
     }
 
     /// <summary>Stops capturing and forgets the run's state (the engine's end does the same).</summary>
@@ -212,6 +226,7 @@ public static class CrashReporter
         public bool DebugMode;
         public string? AppId;
         public EngineContext? Engine;
+        public Task? Upload; // the upload running or last run
 
         // The engine log is the process's: only what this reporter's engine caught is its to report.
         public void OnEngineException(Exception ex)

@@ -79,11 +79,14 @@ public sealed class CrashReporterTests : IDisposable
             return Task.CompletedTask;
         });
 
+        // The start's upload runs in the background; this one goes after it and tries again what it left.
         CrashReporter.Start("9d24c6b05a", server.BaseUrl + "log/CrashReport");
         await CrashReporter.UploadPending(server.BaseUrl + "log/CrashReport");
 
         Assert.Empty(CrashReporter.PendingReports());
         var seen = server.Requests;
+        // The refused report twice, the other once: never sent again once it was taken.
+        Assert.Equal(3, seen.Length);
         Assert.All(seen, r => Assert.Equal("/log/CrashReport", r.PathAndQuery));
         Assert.All(seen, r => Assert.Equal("application/json", r.Headers["Content-Type"]));
         var first = JsonDocument.Parse(seen[0].Body).RootElement;
