@@ -20,7 +20,7 @@ public static class VirtualDisplay
     public static string? Reason { get; private set; }
 
     /// <param name="exactFrames">
-    /// Screenshots: draw with one rasterizer thread (see below). Frame-rate runs pass false to draw as a desktop would.
+    /// Screenshots: draw with one rasterizer thread, through EGL (see below). Frame-rate runs pass false to draw as a desktop would.
     /// </param>
     public static bool EnsureAvailable(bool exactFrames = true)
     {
@@ -45,8 +45,10 @@ public static class VirtualDisplay
         // No sound device on such machines: the null back ends keep audio start-up quiet. Mesa's
         // software rasterizer with several threads sometimes leaves 64x64 tiles unfinished when a
         // frame is read back for a screenshot; one thread draws every tile. GL through EGL rather
-        // than GLX: Mesa's GLX crashes once a process has closed a window and opens the next.
-        bool egl = NativeLibrary.TryLoad("libEGL.so.1", out _);
+        // than GLX for test runs, which open many windows in one process: Mesa's GLX crashed once a
+        // process had closed a window and opened the next. Frame-rate runs open one window and draw
+        // through GLX, as the app does on X11.
+        bool egl = exactFrames && NativeLibrary.TryLoad("libEGL.so.1", out _);
         foreach (var (name, value) in new[] { ("ALSOFT_DRIVERS", "null"), ("SDL_AUDIODRIVER", "dummy"), ("LP_NUM_THREADS", exactFrames ? "0" : ""), ("SDL_VIDEO_X11_FORCE_EGL", egl ? "1" : "") })
             if (value.Length > 0 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable(name))) SetEnvironment(name, value);
         for (int display = 90 + Environment.ProcessId % 50; display < 250; display++)
