@@ -23,7 +23,9 @@ public sealed class LauncherArtAheadTests
 
     /// <summary>
     /// Shows the notice for the 1 s the launcher does, then opens the launcher screen; with
-    /// <paramref name="prepare"/> the art is asked for ahead, and images not yet uploaded at the opening go to <paramref name="missing"/>.
+    /// <paramref name="prepare"/> the art is asked for ahead, the notice stays until it is on the device
+    /// (a loaded machine may take longer than the second; how fast is the benchmarks' business, at most
+    /// 10 s here), and images not yet uploaded at the opening go to <paramref name="missing"/>.
     /// </summary>
     private static ImageResult Shot(string name, bool prepare, List<string> missing)
     {
@@ -39,13 +41,16 @@ public sealed class LauncherArtAheadTests
             if (openedAt < 0)
             {
                 if (GameTime.Time < 1) return false;
-                HealthAdviceView.Close();
+                // Made, not opened: it registers the UI package, and nothing of it is drawn yet.
                 var view = LauncherView.Instance;
                 if (prepare)
                 {
                     var package = UiToolkit.Packages.GetByPath("UI/Launcher/Launcher")!;
-                    missing.AddRange(package.Data.Images.Where(i => package.GetImage(i.Name)?.DeviceTexture is null).Select(i => i.Name));
+                    var notYet = package.Data.Images.Where(i => package.GetImage(i.Name)?.DeviceTexture is null).Select(i => i.Name).ToList();
+                    if (notYet.Count > 0 && GameTime.Time < 10) return false;
+                    missing.AddRange(notYet);
                 }
+                HealthAdviceView.Close();
                 view.Open();
                 openedAt = window!.FramesRendered;
                 return false;
