@@ -12,26 +12,14 @@ public class FullScreenTextView
 {
     public const string LoadingText = "加载中...";
 
-    private static FullScreenTextView? m_Instance;
-    private static EngineContext? _instanceEngine;
+    private static readonly EngineLocal<FullScreenTextView?> m_Instance = new();
 
     private UI_FullScreenTextUI? _ui;
     private string _packageName;
     // Registered with the toolkit's per-frame timers while the page shows; one delegate, so registering renews it.
     private readonly Action<object?> _keyCheck;
 
-    public static FullScreenTextView Instance
-    {
-        get
-        {
-            if (m_Instance is null || !ReferenceEquals(_instanceEngine, EngineContext.CurrentOrNull))
-            {
-                _instanceEngine = EngineContext.Current;
-                m_Instance = new FullScreenTextView();
-            }
-            return m_Instance;
-        }
-    }
+    public static FullScreenTextView Instance => m_Instance.Value ??= new FullScreenTextView();
 
     private FullScreenTextView()
     {

@@ -10,8 +10,7 @@ public class HealthAdviceView : Component
     /// <summary>Portrait 9:16 as width over height.</summary>
     public const float PortraitRatio = 0.5625f;
 
-    private static SceneObject? _ui;
-    private static EngineContext? _uiEngine;
+    private static readonly EngineLocal<SceneObject?> Shown = new();
 
     /// <summary>Creates the overlay in the active scene (it is not kept across scene loads).</summary>
     public static void Open()
@@ -22,15 +21,14 @@ public class HealthAdviceView : Component
             Log.Warning($"{ResourcePath} is missing from the built-in resources; no health notice shown");
             return;
         }
-        _ui = prefab.Instantiate();
-        _uiEngine = EngineContext.Current;
+        Shown.Value = prefab.Instantiate();
     }
 
     /// <summary>Destroys the overlay at once, then opens the side borders when the screen is wider than 9:16.</summary>
     public static void Close()
     {
-        DestroyImmediate(_ui);
-        _ui = null;
+        DestroyImmediate(Shown.Value);
+        Shown.Value = null;
         if (IsWide()) PadMaskView.Open();
         else Screen.Resized += OpenBordersWhenWidened;
     }
@@ -46,5 +44,5 @@ public class HealthAdviceView : Component
     }
 
     /// <summary>The overlay while it is shown (tests).</summary>
-    internal static SceneObject? Overlay => IsAlive(_ui) && ReferenceEquals(_uiEngine, EngineContext.CurrentOrNull) ? _ui : null;
+    internal static SceneObject? Overlay => IsAlive(Shown.Value) ? Shown.Value : null;
 }

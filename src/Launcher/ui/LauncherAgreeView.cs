@@ -10,24 +10,12 @@ namespace TamselGame;
 /// </summary>
 public class LauncherAgreeView : UiWindow
 {
-    private static LauncherAgreeView? m_Instance;
-    private static EngineContext? _instanceEngine;
+    private static readonly EngineLocal<LauncherAgreeView?> m_Instance = new();
 
     private Action? _onHideCallback;
     private UI_LauncherAgreeUI? _ui;
 
-    public static LauncherAgreeView Instance
-    {
-        get
-        {
-            if (m_Instance is null || !ReferenceEquals(_instanceEngine, EngineContext.CurrentOrNull))
-            {
-                _instanceEngine = EngineContext.Current;
-                m_Instance = new LauncherAgreeView();
-            }
-            return m_Instance;
-        }
-    }
+    public static LauncherAgreeView Instance => m_Instance.Value ??= new LauncherAgreeView();
 
     private LauncherAgreeView() => Name = "LauncherAgreeView";
 

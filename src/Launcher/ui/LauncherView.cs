@@ -11,9 +11,8 @@ namespace TamselGame;
 /// </summary>
 public class LauncherView
 {
-    private static LauncherView? m_Instance;
-    // The engine the instance was made for: a process that runs several engines (tests) gets one per engine.
-    private static EngineContext? _instanceEngine;
+    // One per running engine: a process that runs several engines (tests) gets one for each.
+    private static readonly EngineLocal<LauncherView?> m_Instance = new();
 
     private UI_LauncherUI? _ui;
     private SceneObject? _effect;
@@ -31,18 +30,7 @@ public class LauncherView
     public const string StarEffectPath = "Effect/ui_login/Game_Open_jindut_T";
     public const string BarEffectPath = "Effect/ui_login/Game_Open_jindut";
 
-    public static LauncherView Instance
-    {
-        get
-        {
-            if (m_Instance is null || !ReferenceEquals(_instanceEngine, EngineContext.CurrentOrNull))
-            {
-                _instanceEngine = EngineContext.Current;
-                m_Instance = new LauncherView();
-            }
-            return m_Instance;
-        }
-    }
+    public static LauncherView Instance => m_Instance.Value ??= new LauncherView();
 
     private LauncherView()
     {

@@ -11,8 +11,7 @@ public class PadMaskView : Component
 {
     public const string ResourcePath = "UUI/Launcher/UIPadMask";
 
-    private static SceneObject? _ui;
-    private static EngineContext? _uiEngine;
+    private static readonly EngineLocal<SceneObject?> Shown = new();
 
     public CanvasImage? BorderLeft;
     public CanvasImage? BorderRight;
@@ -21,33 +20,33 @@ public class PadMaskView : Component
     public static void Open()
     {
         // A second copy would leave the first one on screen with nothing referring to it.
-        if (IsAlive(_ui) && ReferenceEquals(_uiEngine, EngineContext.CurrentOrNull)) return;
+        if (IsAlive(Shown.Value)) return;
         var prefab = BuiltinResources.Load<Prefab>(ResourcePath);
         if (prefab is null)
         {
             Log.Warning($"{ResourcePath} is missing from the built-in resources; no side borders");
             return;
         }
-        _ui = prefab.Instantiate();
-        _uiEngine = EngineContext.Current;
-        _ui.KeepAcrossLoads();
+        var borders = prefab.Instantiate();
+        borders.KeepAcrossLoads();
+        Shown.Value = borders;
     }
 
     /// <summary>Destroys the borders at once.</summary>
     public static void Close()
     {
-        DestroyImmediate(_ui);
-        _ui = null;
+        DestroyImmediate(Shown.Value);
+        Shown.Value = null;
     }
 
     /// <summary>The borders' object while it exists (tests).</summary>
-    internal static SceneObject? Borders => IsAlive(_ui) && ReferenceEquals(_uiEngine, EngineContext.CurrentOrNull) ? _ui : null;
+    internal static SceneObject? Borders => IsAlive(Shown.Value) ? Shown.Value : null;
 
     protected override void OnFirstFrame()
     {
-        if (_ui is null) return;
-        BorderLeft = _ui.FindChild("BorderLeft")?.GetComponent<CanvasImage>();
-        BorderRight = _ui.FindChild("BorderRight")?.GetComponent<CanvasImage>();
+        if (Shown.Value is not { } borders) return;
+        BorderLeft = borders.FindChild("BorderLeft")?.GetComponent<CanvasImage>();
+        BorderRight = borders.FindChild("BorderRight")?.GetComponent<CanvasImage>();
         InitBorder();
         Screen.Resized += InitBorder;
     }
