@@ -56,7 +56,7 @@ public sealed class SafetyRules
         Assert.Equal(HttpStatusCode.OK, (await site.Http.PostAsync("log/CrashReport", new StringContent(crash, Encoding.UTF8, "application/json"))).StatusCode);
         await site.FlushAsync();
 
-        using var response = await site.Http.GetAsync("ops");
+        using var response = await site.Ops.GetAsync("ops");
         var html = await response.Content.ReadAsStringAsync();
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);

@@ -26,6 +26,12 @@ public static class ContentServerCommand
         HelpName = "URL",
         DefaultValueFactory = _ => "http://127.0.0.1:0",
     };
+    private static readonly Option<string> OpsUrlsOption = new("--ops-urls")
+    {
+        Description = "Address of the operations listener: /ops, /ops/data.json, /metrics (default http://127.0.0.1:0, a free loopback port)",
+        HelpName = "URL",
+        DefaultValueFactory = _ => "http://127.0.0.1:0",
+    };
     private static readonly Option<string> DbOption = new("--db")
     {
         Description = "SQLite file for reports (default: contentserver.db in the data folder)",
@@ -107,7 +113,7 @@ public static class ContentServerCommand
         sample.SetAction(result => Guarded(error, () => Task.FromResult(BuildSample(result, output))).GetAwaiter().GetResult());
         var root = new RootCommand("Serves resource packages, the launcher configuration and documents; takes stage and crash reports.")
         {
-            RootOption, UrlsOption, DbOption, DataDirOption, PostgresOption, MaxDbOption, RetentionOption, CrashesKeptOption,
+            RootOption, UrlsOption, OpsUrlsOption, DbOption, DataDirOption, PostgresOption, MaxDbOption, RetentionOption, CrashesKeptOption,
             MaxConnectionsOption, PerClientOption, StageRateOption, CrashRateOption, sample,
         };
         root.SetAction((result, _) => Guarded(error, () => ServeAsync(result, output)));
@@ -162,6 +168,7 @@ public static class ContentServerCommand
         {
             RootDir = result.GetValue(RootOption)!,
             Urls = result.GetValue(UrlsOption)!,
+            OpsUrls = result.GetValue(OpsUrlsOption)!,
             DatabasePath = result.GetValue(DbOption),
             DataDir = result.GetValue(DataDirOption),
             PostgresConnectionString = postgres,
@@ -185,7 +192,7 @@ public static class ContentServerCommand
         var options = Options(result);
         if (!Directory.Exists(options.RootDir)) throw new ArgumentException($"content root not found: {options.RootDir}");
         await using var server = await ContentServerHost.StartAsync(options);
-        output.WriteLine($"content server: serving {server.RootDir} at {server.BaseUrl} (reports in {server.DatabasePath}; operations page {server.BaseUrl}ops, metrics {server.BaseUrl}metrics)");
+        output.WriteLine($"content server: serving {server.RootDir} at {server.BaseUrl} (reports in {server.DatabasePath}; operations page {server.OpsBaseUrl}ops, metrics {server.OpsBaseUrl}metrics)");
         using var stop = new CancellationTokenSource();
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);

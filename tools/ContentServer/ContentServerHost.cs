@@ -27,9 +27,13 @@ namespace ContentServer;
 public sealed class ContentServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly WebApplication _ops;
 
     /// <summary>Address of the root, with a trailing slash: "http://127.0.0.1:5123/".</summary>
     public string BaseUrl { get; }
+
+    /// <summary>Address of the operations listener (/ops, /ops/data.json, /metrics), with a trailing slash.</summary>
+    public string OpsBaseUrl { get; }
 
     /// <summary>The served folder (symbolic links resolved).</summary>
     public string RootDir => Files.RealRoot;
@@ -40,9 +44,11 @@ public sealed class ContentServerHost : IAsyncDisposable
 
     public RootedFileProvider Files { get; }
 
-    private ContentServerHost(WebApplication app, ReportStore reports, RootedFileProvider files, string baseUrl)
+    private ContentServerHost(WebApplication app, WebApplication ops, ReportStore reports, RootedFileProvider files, string baseUrl, string opsBaseUrl)
     {
         _app = app;
+        _ops = ops;
+        OpsBaseUrl = opsBaseUrl;
         Reports = reports;
         Files = files;
         BaseUrl = baseUrl;
@@ -86,15 +92,6 @@ public sealed class ContentServerHost : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, InProcessLifetime>();
         builder.Services.AddSingleton(reports);
         builder.Services.AddSingleton<ContentServerMetrics>();
-        // Set once the services are built, before the exporter's listener first sees an instrument.
-        var ownMeters = new System.Runtime.CompilerServices.StrongBox<IMeterFactory?>();
-        builder.Services.AddOpenTelemetry().ConfigureResource(r => r.AddService("ContentServer")).WithMetrics(m => m
-            .AddMeter(ContentServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel",
-                "Microsoft.AspNetCore.RateLimiting")
-            // Meters are found by name across the process: another server in it (tests, benchmarks, an app that
-            // hosts two) has meters of the same names, made by its own meter factory; their figures are not ours.
-            .AddView(instrument => ReferenceEquals(instrument.Meter.Scope, ownMeters.Value) ? null : MetricStreamConfiguration.Drop)
-            .AddPrometheusExporter());
         builder.Services.AddRateLimiter(r =>
         {
             r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -109,20 +106,15 @@ public sealed class ContentServerHost : IAsyncDisposable
         });
 
         var app = builder.Build();
-        ownMeters.Value = app.Services.GetRequiredService<IMeterFactory>();
         var metrics = app.Services.GetRequiredService<ContentServerMetrics>();
         app.Use((ctx, next) => LogRequest(ctx, next, log, metrics));
         app.Use(RefuseEscapingPaths);
         app.Use(IgnoreOtherRangeUnits);
-        app.Use((ctx, next) => GuardOps(ctx, next, options.OpsToken));
         app.UseRouting();
         app.UseRateLimiter();
         var endpoints = new Endpoints(reports, files, options);
         Limit(app.MapGet("/log/ReportNode", endpoints.ReportNode), "stage", options.StageRateLimit);
         Limit(app.MapPost("/log/CrashReport", endpoints.CrashReport), "crash", options.CrashRateLimit);
-        app.MapGet("/ops", endpoints.OpsHtml);
-        app.MapGet("/ops/data.json", endpoints.OpsJson);
-        app.MapPrometheusScrapingEndpoint("/metrics");
         app.Use(SendFilesDirectly);
         app.UseStaticFiles(new StaticFileOptions
         {
@@ -133,18 +125,67 @@ public sealed class ContentServerHost : IAsyncDisposable
             OnPrepareResponse = f => f.Context.Response.Headers.CacheControl = ContentHeaders.CacheControlFor(f.File.Name),
         });
 
+        var ops = BuildOpsListener(options, endpoints, app.Services.GetRequiredService<IMeterFactory>(), log);
         try
         {
             await app.StartAsync(cancellationToken);
+            await ops.StartAsync(cancellationToken);
         }
         catch
         {
+            await ops.DisposeAsync();
             await app.DisposeAsync();
             await reports.DisposeAsync();
             throw;
         }
-        var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
-        return new ContentServerHost(app, reports, files, address.TrimEnd('/') + "/");
+        var opsAddresses = Addresses(ops);
+        if (!OpsAccess.IsLoopback(opsAddresses) && string.IsNullOrEmpty(options.OpsToken))
+            log($"content server: the operations listener {string.Join(", ", opsAddresses)} is not loopback-only; it refuses every request until CONTENTSERVER_OPS_TOKEN is set");
+        return new ContentServerHost(app, ops, reports, files, Addresses(app)[0].TrimEnd('/') + "/", opsAddresses[0].TrimEnd('/') + "/");
+    }
+
+    private static IReadOnlyList<string> Addresses(WebApplication app) =>
+        app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.ToList();
+
+    /// <summary>
+    /// The operations page, its data and the metrics on a listener of their own, so no route of the
+    /// public listener (and no proxy in front of it) ever reaches them.
+    /// </summary>
+    private static WebApplication BuildOpsListener(ContentServerOptions options, Endpoints endpoints, IMeterFactory publicMeters, Action<string> log)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = "ContentServer.Ops",
+            EnvironmentName = Environments.Production,
+        });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxConcurrentConnections = 64;
+            k.Limits.MaxRequestBodySize = 0;
+            k.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+        });
+        builder.WebHost.UseUrls(options.OpsUrls);
+        builder.Services.AddRoutingCore();
+        builder.Services.AddSingleton<IHostLifetime, InProcessLifetime>();
+        builder.Services.AddOpenTelemetry().ConfigureResource(r => r.AddService("ContentServer")).WithMetrics(m => m
+            .AddMeter(ContentServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel",
+                "Microsoft.AspNetCore.RateLimiting")
+            // Meters are found by name across the process: this listener's own, and those of another server in
+            // the process (tests, benchmarks, an app that hosts two), have the same names; only the public
+            // listener's figures are ours.
+            .AddView(instrument => ReferenceEquals(instrument.Meter.Scope, publicMeters) ? null : MetricStreamConfiguration.Drop)
+            .AddPrometheusExporter());
+        var ops = builder.Build();
+        var access = new OpsAccess(options.OpsToken, trustedProxies: options.TrustedProxies.Count > 0,
+            () => OpsAccess.IsLoopback(Addresses(ops)));
+        ops.Use((ctx, next) => LogRequest(ctx, next, log, null));
+        ops.Use(access.Guard);
+        ops.UseRouting();
+        ops.MapGet("/ops", endpoints.OpsHtml);
+        ops.MapGet("/ops/data.json", endpoints.OpsJson);
+        ops.MapPrometheusScrapingEndpoint("/metrics");
+        return ops;
     }
 
     private static ReportDatabase OpenDatabase(ContentServerOptions options, RootedFileProvider files)
@@ -178,47 +219,19 @@ public sealed class ContentServerHost : IAsyncDisposable
     }
 
     /// <summary>Completes when the token is cancelled (the command cancels it on Ctrl+C or SIGTERM) and the server has stopped.</summary>
-    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) =>
+        Task.WhenAll(_app.WaitForShutdownAsync(cancellationToken), _ops.WaitForShutdownAsync(cancellationToken));
 
     public async ValueTask DisposeAsync()
     {
+        await _ops.StopAsync();
+        await _ops.DisposeAsync();
         await _app.StopAsync();
         await _app.DisposeAsync();
         await Reports.DisposeAsync();
     }
 
-    // Crash texts, device counts and metrics are for the operators: direct loopback clients, or a configured
-    // token. A request that came through a proxy carries forwarded headers and arrives from the proxy's
-    // address, often loopback, so it needs the token.
-    private static Task GuardOps(HttpContext ctx, Func<Task> next, string? token)
-    {
-        if (!ctx.Request.Path.StartsWithSegments("/ops") && !ctx.Request.Path.StartsWithSegments("/metrics")) return next();
-        var remote = ctx.Connection.RemoteIpAddress;
-        bool direct = !ForwardedHeaders.Any(ctx.Request.Headers.ContainsKey);
-        bool loopback = direct && (remote is null || System.Net.IPAddress.IsLoopback(remote));
-        if (!string.IsNullOrEmpty(token))
-        {
-            string? given = ctx.Request.Headers.Authorization.ToString() is { } auth && auth.StartsWith("Bearer ", StringComparison.Ordinal)
-                ? auth["Bearer ".Length..]
-                : ctx.Request.Query["token"].FirstOrDefault();
-            bool ok = given is not null && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
-                System.Text.Encoding.UTF8.GetBytes(given), System.Text.Encoding.UTF8.GetBytes(token));
-            if (ok) return next();
-        }
-        else if (loopback)
-        {
-            return next();
-        }
-        ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
-        ctx.Response.Headers.CacheControl = "no-store";
-        return ctx.Response.WriteAsync(direct || !string.IsNullOrEmpty(token)
-            ? "forbidden\n"
-            : "forbidden: this request came through a proxy; set CONTENTSERVER_OPS_TOKEN and send it\n");
-    }
-
-    private static readonly string[] ForwardedHeaders = ["Forwarded", "X-Forwarded-For", "X-Forwarded-Host", "X-Forwarded-Proto", "X-Real-IP"];
-
-    private static async Task LogRequest(HttpContext ctx, Func<Task> next, Action<string> log, ContentServerMetrics metrics)
+    private static async Task LogRequest(HttpContext ctx, Func<Task> next, Action<string> log, ContentServerMetrics? metrics)
     {
         var started = Stopwatch.GetTimestamp();
         ctx.Response.Headers.XContentTypeOptions = "nosniff";
@@ -231,7 +244,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             // Path only: queries carry device identifiers, and nothing a client sent may forge a log line.
             var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             if (HttpMethods.IsGet(ctx.Request.Method) && ctx.Response.StatusCode is 200 or 206 && ctx.Response.ContentLength is { } length)
-                metrics.Served(length);
+                metrics?.Served(length);
             log($"{Printable(ctx.Request.Method, 10)} {Printable(ctx.Request.Path.Value ?? "/", 200)} {ctx.Response.StatusCode} {ms:0}ms");
         }
     }

@@ -12,6 +12,15 @@ public sealed record ContentServerOptions
     public string Urls { get; init; } = "http://127.0.0.1:0";
 
     /// <summary>
+    /// Address of the operations listener: /ops, /ops/data.json and /metrics are served there and
+    /// never on <see cref="Urls"/>. Loopback by default; port 0 picks a free one.
+    /// </summary>
+    public string OpsUrls { get; init; } = "http://127.0.0.1:0";
+
+    /// <summary>Proxies whose X-Forwarded-For names the client (see the forwarded-headers handling); empty: none.</summary>
+    public IReadOnlyList<System.Net.IPNetwork> TrustedProxies { get; init; } = [];
+
+    /// <summary>
     /// SQLite file for stage and crash reports; null means "contentserver.db" in <see cref="DataDir"/>.
     /// Refused inside the served root, where it would be downloadable.
     /// </summary>
@@ -30,9 +39,8 @@ public sealed record ContentServerOptions
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>
-    /// Token that opens the operations page and the metrics to clients off this machine (Authorization:
-    /// Bearer, or ?token=), and to every request that came through a proxy. Without one they answer
-    /// direct loopback clients only.
+    /// Token the operations listener asks of every request once set (Authorization: Bearer). Without
+    /// one it answers only on loopback, and only while no proxy is trusted.
     /// </summary>
     public string? OpsToken { get; init; }
 

@@ -80,7 +80,7 @@ internal static class ReportsRun
         var shed = store.Totals().StageShed;
 
         // The page over them.
-        using var client = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+        using var client = new HttpClient { BaseAddress = new Uri(server.OpsBaseUrl) };
         // The first request right after the ingestion meets the tables as the writer left them.
         watch.Restart();
         var bytes = (await client.GetStringAsync("ops")).Length;

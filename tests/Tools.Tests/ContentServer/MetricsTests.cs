@@ -24,7 +24,7 @@ public sealed class MetricsTests
         await site.Http.PostAsync("log/CrashReport", new StringContent("{\"text\":\"boom\"}", Encoding.UTF8, "application/json"));
         await site.FlushAsync();
 
-        using var response = await site.Http.GetAsync("metrics");
+        using var response = await site.Ops.GetAsync("metrics");
         var text = await response.Content.ReadAsStringAsync();
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.StartsWith("text/plain", response.Content.Headers.ContentType!.MediaType);
@@ -48,8 +48,8 @@ public sealed class MetricsTests
         await second.Http.GetAsync("log/ReportNode?logStr=" + Uri.EscapeDataString("1|dev1|4|22"));
         await second.FlushAsync();
 
-        var mine = await first.Http.GetStringAsync("metrics");
-        var theirs = await second.Http.GetStringAsync("metrics");
+        var mine = await first.Ops.GetStringAsync("metrics");
+        var theirs = await second.Ops.GetStringAsync("metrics");
         Assert.Equal(3 * 10_000, Value(mine, "contentserver_bytes_served_bytes_total"));
         Assert.Equal(10_000, Value(theirs, "contentserver_bytes_served_bytes_total"));
         Assert.Equal(0, Value(mine, "contentserver_reports_accepted_total", "kind=\"stage\""));

@@ -55,7 +55,7 @@ public sealed class OpsPageTests
     public async Task The_page_shows_funnel_crashes_and_packages_with_everything_escaped()
     {
         await using var site = await SiteWithData();
-        using var response = await site.Http.GetAsync("ops");
+        using var response = await site.Ops.GetAsync("ops");
         var html = await response.Content.ReadAsStringAsync();
 
         Assert.Equal("text/html; charset=utf-8", response.Content.Headers.ContentType!.ToString());
@@ -82,7 +82,7 @@ public sealed class OpsPageTests
     public async Task The_funnel_counts_distinct_devices_per_channel_day_and_node()
     {
         await using var site = await SiteWithData();
-        using var data = JsonDocument.Parse(await site.Http.GetStringAsync("ops/data.json"));
+        using var data = JsonDocument.Parse(await site.Ops.GetStringAsync("ops/data.json"));
         var channels = data.RootElement.GetProperty("channels").EnumerateArray().ToList();
         Assert.Equal([22, 101], channels.Select(c => c.GetProperty("channel").GetInt32()));
 
@@ -116,29 +116,29 @@ public sealed class OpsPageTests
         await site.FlushAsync();
 
         int[] Channels(JsonDocument page) => page.RootElement.GetProperty("channels").EnumerateArray().Select(c => c.GetProperty("channel").GetInt32()).ToArray();
-        using var first = JsonDocument.Parse(await site.Http.GetStringAsync("ops/data.json"));
-        using var second = JsonDocument.Parse(await site.Http.GetStringAsync("ops/data.json?page=2"));
+        using var first = JsonDocument.Parse(await site.Ops.GetStringAsync("ops/data.json"));
+        using var second = JsonDocument.Parse(await site.Ops.GetStringAsync("ops/data.json?page=2"));
         Assert.Equal(Enumerable.Range(11, 20).Reverse(), Channels(first));
         Assert.Equal(Enumerable.Range(1, 10).Reverse(), Channels(second));
         Assert.Equal((2, 30), (first.RootElement.GetProperty("pageCount").GetInt32(), first.RootElement.GetProperty("channelCount").GetInt32()));
 
-        var html = await site.Http.GetStringAsync("ops?page=2");
+        var html = await site.Ops.GetStringAsync("ops?page=2");
         Assert.Contains("channels 21–30 of 30 · page 2 of 2", html);
         Assert.Contains("<a href=\"?page=1\">", html);
         Assert.Contains("Channel 1<", html);
         Assert.DoesNotContain("Channel 30<", html);
         // A page number out of range or not a number: an empty page or the first.
-        using var past = JsonDocument.Parse(await site.Http.GetStringAsync("ops/data.json?page=9"));
+        using var past = JsonDocument.Parse(await site.Ops.GetStringAsync("ops/data.json?page=9"));
         Assert.Empty(Channels(past));
         Assert.Equal(30, past.RootElement.GetProperty("channelCount").GetInt32());
-        Assert.Equal(Channels(first), Channels(JsonDocument.Parse(await site.Http.GetStringAsync("ops/data.json?page=-1"))));
+        Assert.Equal(Channels(first), Channels(JsonDocument.Parse(await site.Ops.GetStringAsync("ops/data.json?page=-1"))));
     }
 
     [Fact]
     public async Task An_empty_server_renders_a_page_that_says_so()
     {
         await using var site = await TestSite.StartAsync();
-        var html = await site.Http.GetStringAsync("ops");
+        var html = await site.Ops.GetStringAsync("ops");
         Assert.Contains("No stage reports in this period.", html);
         Assert.Contains("No crash reports received.", html);
         Assert.Contains("No package folders under the content root.", html);
@@ -150,7 +150,7 @@ public sealed class OpsPageTests
         Skip.IfNot(HeadlessChromium.IsAvailable, "chromium is not installed (Debian package chromium)");
         await using var site = await SiteWithData();
         var png = Path.Combine(ArtifactsDir(), "ops.png");
-        await HeadlessChromium.ScreenshotAsync(site.Server.BaseUrl + "ops", png);
+        await HeadlessChromium.ScreenshotAsync(site.Server.OpsBaseUrl + "ops", png);
 
         var bytes = await File.ReadAllBytesAsync(png);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);

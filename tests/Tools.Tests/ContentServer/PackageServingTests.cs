@@ -43,7 +43,7 @@ public sealed class PackageServingTests
             Assert.Equal(bundle.Sha256, Convert.ToHexStringLower(SHA256.HashData(bytes)));
         }
 
-        var html = await site.Http.GetStringAsync("ops");
+        var html = await site.Ops.GetStringAsync("ops");
         Assert.Contains($"<b>{version.PackageVersion}</b>", html);
         Assert.Contains("manifest and signature", html);
     }
@@ -64,7 +64,7 @@ public sealed class PackageServingTests
         Assert.Equal("no GameLogic.version", packages["WebGL"].VersionProblem);
         Assert.Equal(1, packages["WebGL"].BundleCount);
 
-        var html = await site.Http.GetStringAsync("ops");
+        var html = await site.Ops.GetStringAsync("ops");
         Assert.Contains("manifest missing", html);
         Assert.DoesNotContain("<b>not json", html);
     }

@@ -48,7 +48,7 @@ public sealed class PostgresReportStoreTests(PostgresServer postgres) : ReportSt
             Assert.Equal(HttpStatusCode.OK, (await sites[2].Http.PostAsync("log/CrashReport", new StringContent("{\"text\":\"boom\",\"version\":\"1.0.0\"}"))).StatusCode);
             foreach (var site in sites) await site.FlushAsync();
 
-            var pages = await Task.WhenAll(sites.Select(s => s.Http.GetStringAsync("ops/data.json")));
+            var pages = await Task.WhenAll(sites.Select(s => s.Ops.GetStringAsync("ops/data.json")));
             Assert.All(pages, page => Assert.Equal(pages[0], page));
             var data = System.Text.Json.JsonDocument.Parse(pages[0]).RootElement;
             Assert.Equal(90, data.GetProperty("totals").GetProperty("stageReports").GetInt64());

@@ -61,7 +61,7 @@ public abstract class ReportStoreCases
 
         Assert.Equal(["new-device"], site.Server.Reports.RecentStageReports(10).Select(r => r.Report.DeviceId));
         Assert.Equal(2, site.Server.Reports.Counts().StageReports);
-        var funnel = JsonDocument.Parse(await site.Http.GetStringAsync("ops/data.json")).RootElement;
+        var funnel = JsonDocument.Parse(await site.Ops.GetStringAsync("ops/data.json")).RootElement;
         Assert.Equal(1, funnel.GetProperty("channels")[0].GetProperty("days").GetArrayLength());
     }
 
@@ -105,7 +105,7 @@ public abstract class ReportStoreCases
 
         var totals = site.Server.Reports.Totals();
         Assert.Equal((20 - shed, shed), (totals.StageReports, totals.StageShed));
-        var html = await site.Http.GetStringAsync("ops");
+        var html = await site.Ops.GetStringAsync("ops");
         Assert.Contains($"<b>{shed}</b><span>reports shed (queue full)</span>", html);
     }
 }

@@ -52,7 +52,7 @@ public sealed class SqliteReportStoreTests : ReportStoreCases
         Assert.Equal(Migrations.Steps.Count, site.Server.Reports.Database.SchemaVersion());
         var crash = Assert.Single(site.Server.Reports.RecentCrashReports(10));
         Assert.Equal(new CrashReport(null, "1", "old crash", "PC", "1.0.0"), crash.Report);
-        var cell = System.Text.Json.JsonDocument.Parse(await site.Http.GetStringAsync("ops/data.json")).RootElement
+        var cell = System.Text.Json.JsonDocument.Parse(await site.Ops.GetStringAsync("ops/data.json")).RootElement
             .GetProperty("channels")[0].GetProperty("days")[0].GetProperty("nodes")[0];
         Assert.Equal((3, 2), (cell.GetProperty("reports").GetInt32(), cell.GetProperty("devices").GetInt32()));
     }

@@ -47,11 +47,36 @@ public sealed class NginxServer : IDisposable
         Skip.IfNot(IsAvailable, "nginx is not installed (Debian package nginx-light)");
         var root = Path.GetFullPath(rootDir).TrimEnd('/');
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException(root);
+        return Start(root, $"root {Quote(root)};\n        autoindex off;");
+    }
+
+    /// <summary>
+    /// Starts nginx as a reverse proxy in front of <paramref name="upstream"/> ("http://127.0.0.1:PORT"),
+    /// configured as a first try would be: a bare <c>proxy_pass</c>, which adds no forwarded headers.
+    /// </summary>
+    public static NginxServer StartProxy(string upstream)
+    {
+        Skip.IfNot(IsAvailable, "nginx is not installed (Debian package nginx-light)");
+        var target = new Uri(upstream);
+        if (target.Scheme != "http" || target.AbsolutePath != "/") throw new ArgumentException($"upstream must be http://host:port: {upstream}");
+        return Start("", $"location / {{ proxy_pass http://{target.Authority}; }}");
+    }
+
+    /// <summary>Same, with <c>X-Forwarded-For $proxy_add_x_forwarded_for</c> set as the usual recipe does.</summary>
+    public static NginxServer StartForwardingProxy(string upstream)
+    {
+        Skip.IfNot(IsAvailable, "nginx is not installed (Debian package nginx-light)");
+        var target = new Uri(upstream);
+        return Start("", $"location / {{ proxy_pass http://{target.Authority}; proxy_set_header X-Forwarded-For $proxy_add_x_forwarded_for; }}");
+    }
+
+    private static NginxServer Start(string root, string serverBody)
+    {
         for (var attempt = 1; ; attempt++)
         {
             var work = new TempDir();
             var port = LocalPort.Free();
-            File.WriteAllText(work.Combine("nginx.conf"), Config(work.Path, root, port));
+            File.WriteAllText(work.Combine("nginx.conf"), Config(work.Path, serverBody, port));
             var process = Process.Start(new ProcessStartInfo(Binary!)
             {
                 ArgumentList = { "-p", work.Path + "/", "-c", work.Combine("nginx.conf"), "-e", work.Combine("error.log") },
@@ -88,7 +113,7 @@ public sealed class NginxServer : IDisposable
         _work.Dispose();
     }
 
-    private static string Config(string work, string root, int port)
+    private static string Config(string work, string serverBody, int port)
     {
         var c = new StringBuilder();
         c.AppendLine("daemon off;");
@@ -110,8 +135,7 @@ public sealed class NginxServer : IDisposable
         c.AppendLine("    server_tokens off;");
         c.AppendLine("    server {");
         c.AppendLine($"        listen 127.0.0.1:{port};");
-        c.AppendLine($"        root {Quote(root)};");
-        c.AppendLine("        autoindex off;");
+        c.AppendLine($"        {serverBody}");
         c.AppendLine("    }");
         c.AppendLine("}");
         return c.ToString();

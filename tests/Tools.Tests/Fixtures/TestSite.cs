@@ -10,6 +10,9 @@ public sealed class TestSite : IAsyncDisposable
     public string Root { get; }
     public ContentServerHost Server { get; private set; } = null!;
     public HttpClient Http { get; private set; } = null!;
+
+    /// <summary>A client of the operations listener (/ops, /ops/data.json, /metrics).</summary>
+    public HttpClient Ops { get; private set; } = null!;
     public ManualTime Time { get; } = new(new DateTimeOffset(2026, 3, 14, 9, 30, 0, TimeSpan.Zero));
     public ConcurrentQueue<string> RequestLog { get; } = new();
 
@@ -60,6 +63,8 @@ public sealed class TestSite : IAsyncDisposable
         };
         Server = await ContentServerHost.StartAsync(Configure?.Invoke(options) ?? options);
         Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl), Timeout = TimeSpan.FromSeconds(30) };
+        Ops = new HttpClient { BaseAddress = new Uri(Server.OpsBaseUrl), Timeout = TimeSpan.FromSeconds(30) };
+        if (OpsToken is not null) Ops.DefaultRequestHeaders.Authorization = new("Bearer", OpsToken);
     }
 
     /// <summary>Stops the server, leaving its folder and database for <see cref="RestartAsync"/>.</summary>
@@ -81,6 +86,7 @@ public sealed class TestSite : IAsyncDisposable
         if (_stopped) return;
         _stopped = true;
         Http.Dispose();
+        Ops.Dispose();
         await Server.DisposeAsync();
     }
 }

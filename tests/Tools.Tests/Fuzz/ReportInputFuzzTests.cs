@@ -80,7 +80,7 @@ public sealed class ReportInputFuzzTests(ITestOutputHelper output)
         }
         Assert.Equal((storedStage, storedCrash), ((int)site.Server.Reports.Counts().StageReports, (int)site.Server.Reports.Counts().CrashReports));
         // Whatever was stored, the operations page still renders it.
-        using var ops = await site.Http.GetAsync("ops");
+        using var ops = await site.Ops.GetAsync("ops");
         Assert.Equal(HttpStatusCode.OK, ops.StatusCode);
         output.WriteLine($"report endpoints: {cases} requests ({storedStage} stage and {storedCrash} crash reports stored) in {watch.ElapsedMilliseconds} ms");
     }
