@@ -32,6 +32,14 @@ public static class ContentServerCommand
         HelpName = "URL",
         DefaultValueFactory = _ => "http://127.0.0.1:0",
     };
+    private static readonly Option<System.Net.IPNetwork[]> TrustedProxyOption = new("--trusted-proxy")
+    {
+        Description = "A proxy or load balancer (ADDRESS/PREFIX, repeatable) whose X-Forwarded-For names the client for the limits; "
+            + "from any other address forwarded headers are ignored",
+        HelpName = "ADDRESS/PREFIX",
+        AllowMultipleArgumentsPerToken = false,
+        CustomParser = ParseNetworks,
+    };
     private static readonly Option<string> DbOption = new("--db")
     {
         Description = "SQLite file for reports (default: contentserver.db in the data folder)",
@@ -113,7 +121,7 @@ public static class ContentServerCommand
         sample.SetAction(result => Guarded(error, () => Task.FromResult(BuildSample(result, output))).GetAwaiter().GetResult());
         var root = new RootCommand("Serves resource packages, the launcher configuration and documents; takes stage and crash reports.")
         {
-            RootOption, UrlsOption, OpsUrlsOption, DbOption, DataDirOption, PostgresOption, MaxDbOption, RetentionOption, CrashesKeptOption,
+            RootOption, UrlsOption, OpsUrlsOption, TrustedProxyOption, DbOption, DataDirOption, PostgresOption, MaxDbOption, RetentionOption, CrashesKeptOption,
             MaxConnectionsOption, PerClientOption, StageRateOption, CrashRateOption, sample,
         };
         root.SetAction((result, _) => Guarded(error, () => ServeAsync(result, output)));
@@ -169,6 +177,7 @@ public static class ContentServerCommand
             RootDir = result.GetValue(RootOption)!,
             Urls = result.GetValue(UrlsOption)!,
             OpsUrls = result.GetValue(OpsUrlsOption)!,
+            TrustedProxies = result.GetValue(TrustedProxyOption) ?? [],
             DatabasePath = result.GetValue(DbOption),
             DataDir = result.GetValue(DataDirOption),
             PostgresConnectionString = postgres,
@@ -246,6 +255,24 @@ public static class ContentServerCommand
         if (long.TryParse(Single(r), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= int.MaxValue) return n;
         r.AddError($"{name} needs a whole number, 0 or more: {Single(r)}");
         return null;
+    }
+
+    private static System.Net.IPNetwork[] ParseNetworks(ArgumentResult r)
+    {
+        var networks = new List<System.Net.IPNetwork>();
+        foreach (var token in r.Tokens)
+        {
+            // A bare address is that one host.
+            var slash = token.Value.IndexOf('/');
+            // 10.0.0.1/8 is a typing slip for 10.0.0.0/8 or 10.0.0.1/32; guessing which could trust too much.
+            if (slash > 0 && System.Net.IPNetwork.TryParse(token.Value, out var network)
+                && System.Net.IPAddress.TryParse(token.Value[..slash], out var given) && given.Equals(network.BaseAddress))
+                networks.Add(network);
+            else if (slash < 0 && System.Net.IPAddress.TryParse(token.Value, out var host))
+                networks.Add(new System.Net.IPNetwork(host, host.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128));
+            else r.AddError($"--trusted-proxy needs ADDRESS/PREFIX with no bits set past the prefix, e.g. 10.0.0.0/8: {token.Value}");
+        }
+        return networks.ToArray();
     }
 
     private static string ParseUrl(ArgumentResult r)

@@ -9,6 +9,7 @@ using ContentServer.Limits;
 using ContentServer.Metrics;
 using ContentServer.Ops;
 using ContentServer.Reports;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
@@ -66,7 +67,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             ContentRootPath = files.RealRoot,
             EnvironmentName = Environments.Production,
         });
-        var perClient = new ClientConnectionLimit(options.MaxConnectionsPerClient);
+        var perClient = new ClientConnectionLimit(options.MaxConnectionsPerClient, options.TrustedProxies);
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -107,6 +108,7 @@ public sealed class ContentServerHost : IAsyncDisposable
 
         var app = builder.Build();
         var metrics = app.Services.GetRequiredService<ContentServerMetrics>();
+        UseTrustedProxies(app, options);
         app.Use((ctx, next) => LogRequest(ctx, next, log, metrics));
         app.Use(RefuseEscapingPaths);
         app.Use(IgnoreOtherRangeUnits);
@@ -144,6 +146,26 @@ public sealed class ContentServerHost : IAsyncDisposable
         return new ContentServerHost(app, ops, reports, files, Addresses(app)[0].TrimEnd('/') + "/", opsAddresses[0].TrimEnd('/') + "/");
     }
 
+    /// <summary>
+    /// From a trusted proxy, the client is the nearest address in X-Forwarded-For that is not itself a
+    /// trusted proxy; from any other peer, forwarded headers change nothing. The defaults (loopback
+    /// trusted) go: a proxy is trusted only when named.
+    /// </summary>
+    private static void UseTrustedProxies(WebApplication app, ContentServerOptions options)
+    {
+        if (options.TrustedProxies.Count == 0) return;
+        var forwarded = new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = ForwardedHeaders.XForwardedFor,
+            // Through a chain of trusted proxies (an edge, then a local nginx) to the first address none of them is.
+            ForwardLimit = null,
+        };
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (var network in options.TrustedProxies) forwarded.KnownIPNetworks.Add(network);
+        app.UseForwardedHeaders(forwarded);
+    }
+
     private static IReadOnlyList<string> Addresses(WebApplication app) =>
         app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.ToList();
 
@@ -179,6 +201,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         var ops = builder.Build();
         var access = new OpsAccess(options.OpsToken, trustedProxies: options.TrustedProxies.Count > 0,
             () => OpsAccess.IsLoopback(Addresses(ops)));
+        UseTrustedProxies(ops, options);
         ops.Use((ctx, next) => LogRequest(ctx, next, log, null));
         ops.Use(access.Guard);
         ops.UseRouting();

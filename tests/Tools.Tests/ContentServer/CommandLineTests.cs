@@ -19,6 +19,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--root", "r", "--max-db-mb", "lots" }, "--max-db-mb needs a whole number above 0: lots")]
     [InlineData(new[] { "--root", "r", "--stage-reports-per-minute", "-1" }, "--stage-reports-per-minute needs a whole number, 0 or more: -1")]
     [InlineData(new[] { "sample", "--root", "r", "--public-url", "ftp://x" }, "--public-url must be an http(s) URL: ftp://x")]
+    [InlineData(new[] { "--root", "r", "--trusted-proxy", "10.0.0.1/8" }, "--trusted-proxy needs ADDRESS/PREFIX with no bits set past the prefix, e.g. 10.0.0.0/8: 10.0.0.1/8")]
+    [InlineData(new[] { "--root", "r", "--trusted-proxy", "proxy.internal" }, "--trusted-proxy needs ADDRESS/PREFIX with no bits set past the prefix, e.g. 10.0.0.0/8: proxy.internal")]
     public async Task A_bad_command_line_prints_each_error_then_the_usage_and_gives_2(string[] args, string message)
     {
         var (code, output, error) = await Run(args);
@@ -37,7 +39,7 @@ public sealed class CommandLineTests
         Assert.Equal(0, code);
         foreach (var option in new[] { "--root", "--urls", "--db", "--data-dir", "--postgres", "--max-db-mb", "--retention-days",
                      "--crashes-per-version", "--max-connections", "--max-connections-per-client", "--stage-reports-per-minute",
-                     "--crash-reports-per-minute", "sample" })
+                     "--crash-reports-per-minute", "--ops-urls", "--trusted-proxy", "sample" })
             Assert.Contains(option, output);
     }
 

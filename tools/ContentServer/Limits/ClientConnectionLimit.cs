@@ -5,16 +5,19 @@ namespace ContentServer.Limits;
 
 /// <summary>
 /// Closes a new connection when its client address already holds the maximum, so one client cannot
-/// take every connection slot (the server-wide cap is Kestrel's own).
+/// take every connection slot (the server-wide cap is Kestrel's own). A trusted proxy carries many
+/// clients' connections and is not capped; the per-client rate limits see its clients one by one.
 /// </summary>
-public sealed class ClientConnectionLimit(int maxPerClient)
+public sealed class ClientConnectionLimit(int maxPerClient, IReadOnlyList<IPNetwork>? trustedProxies = null)
 {
+    private readonly IReadOnlyList<IPNetwork> _trusted = trustedProxies ?? [];
+
     private readonly Dictionary<IPAddress, int> _open = new();
 
     public ConnectionDelegate Wrap(ConnectionDelegate next) => async connection =>
     {
         var address = (connection.RemoteEndPoint as IPEndPoint)?.Address;
-        if (maxPerClient <= 0 || address is null)
+        if (maxPerClient <= 0 || address is null || IsTrusted(address))
         {
             await next(connection);
             return;
@@ -33,6 +36,14 @@ public sealed class ClientConnectionLimit(int maxPerClient)
             Leave(address);
         }
     };
+
+    private bool IsTrusted(IPAddress address)
+    {
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        foreach (var network in _trusted)
+            if (network.Contains(address)) return true;
+        return false;
+    }
 
     private bool TryEnter(IPAddress address)
     {
