@@ -117,7 +117,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         var endpoints = new Endpoints(reports, files, options);
         Limit(app.MapGet("/log/ReportNode", endpoints.ReportNode), "stage", options.StageRateLimit);
         Limit(app.MapPost("/log/CrashReport", endpoints.CrashReport), "crash", options.CrashRateLimit);
-        app.Use(SendFilesDirectly);
+        app.Use((ctx, next) => SendFilesDirectly(ctx, next, files));
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = files,
@@ -290,7 +290,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         return next();
     }
 
-    private static Task SendFilesDirectly(HttpContext ctx, Func<Task> next)
+    private static Task SendFilesDirectly(HttpContext ctx, Func<Task> next, RootedFileProvider files)
     {
         // A HEAD answer has no body, TLS would encrypt it and HTTP/2 would frame it: only a plain HTTP/1.x
         // GET puts the body on the connection byte for byte as written.
@@ -300,7 +300,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             ? ctx.Features.Get<DirectFileSender>()
             : null;
         ctx.Features.Set<IHttpResponseBodyFeature>(new FileBodyFeature(ctx.Features.GetRequiredFeature<IHttpResponseBodyFeature>(),
-            direct, () => ctx.Response.ContentLength));
+            files, direct, () => ctx.Response.ContentLength));
         return next();
     }
 

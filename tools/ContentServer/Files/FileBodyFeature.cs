@@ -11,7 +11,7 @@ namespace ContentServer.Files;
 /// </summary>
 /// <param name="direct">The connection's sender, where this request's response goes out as written (plain HTTP/1.x GET).</param>
 /// <param name="announced">The body length the response's headers give, read when the file is sent.</param>
-public sealed class FileBodyFeature(IHttpResponseBodyFeature inner, DirectFileSender? direct = null, Func<long?>? announced = null)
+public sealed class FileBodyFeature(IHttpResponseBodyFeature inner, RootedFileProvider files, DirectFileSender? direct = null, Func<long?>? announced = null)
     : IHttpResponseBodyFeature
 {
     // Large enough that a bundle takes few system calls, small enough that a connection whose client
@@ -30,9 +30,10 @@ public sealed class FileBodyFeature(IHttpResponseBodyFeature inner, DirectFileSe
 
     public async Task SendFileAsync(string path, long offset, long? count, CancellationToken cancellationToken = default)
     {
+        // Opened and checked again: the body comes from what is opened here, whatever the headers were made from.
         // Asynchronous: the socket's file sender takes only such a handle; reads from it work as well.
-        var file = new SharedFile(path, new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete,
-            bufferSize: 0, FileOptions.SequentialScan | FileOptions.Asynchronous));
+        var checkedHandle = files.OpenChecked(path) ?? throw new FileNotFoundException("not a file of the served root", path);
+        var file = new SharedFile(path, new FileStream(checkedHandle, FileAccess.Read, bufferSize: 0, isAsync: true));
         try
         {
             var handle = file.Stream.SafeFileHandle;

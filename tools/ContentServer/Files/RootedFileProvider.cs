@@ -1,5 +1,5 @@
 using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.FileProviders.Physical;
+using Microsoft.Win32.SafeHandles;
 using Microsoft.Extensions.Primitives;
 
 namespace ContentServer.Files;
@@ -24,11 +24,57 @@ public sealed class RootedFileProvider : IFileProvider
 
     public IFileInfo GetFileInfo(string subpath)
     {
-        var real = Resolve(subpath);
-        return real is not null && File.Exists(real)
-            ? new PhysicalFileInfo(new FileInfo(real))
-            : new NotFoundFileInfo(subpath);
+        // Length and date (and so the ETag) come from the file as opened and checked, not from a second look by name.
+        if (Resolve(subpath) is not { } real || OpenChecked(real) is not { } handle) return new NotFoundFileInfo(subpath);
+        using (handle) return new CheckedFileInfo(this, real, RandomAccess.GetLength(handle), File.GetLastWriteTimeUtc(handle));
     }
+
+    /// <summary>
+    /// Opens a resolved location for reading and checks what was opened: a folder on the way may have
+    /// been swapped for a link since it was resolved, and the open would follow it. Null when the file
+    /// opened is not the one at <paramref name="real"/> inside the root, or is not a regular file.
+    /// </summary>
+    public SafeFileHandle? OpenChecked(string real)
+    {
+        if (!IsInsideRoot(real)) return null;
+        SafeFileHandle handle;
+        try
+        {
+            handle = File.OpenHandle(real, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, FileOptions.Asynchronous);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        if (OpenedPath(handle) is { } opened ? opened == real : ResolvesTo(real))
+            return handle;
+        handle.Dispose();
+        return null;
+    }
+
+    /// <summary>
+    /// Where the kernel says an open file is (Linux: its link in /proc/self/fd); null where the system
+    /// does not tell, or when <see cref="UseOpenedPath"/> is off.
+    /// </summary>
+    internal string? OpenedPath(SafeFileHandle handle)
+    {
+        if (!UseOpenedPath || !OperatingSystem.IsLinux()) return null;
+        try
+        {
+            return new FileInfo("/proc/self/fd/" + handle.DangerousGetHandle()).LinkTarget;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Off only in tests of the other systems' check.</summary>
+    internal bool UseOpenedPath { get; set; } = true;
+
+    // Without the kernel's word on the opened file: the location must still resolve to itself once opened,
+    // which narrows the window to the open itself.
+    private bool ResolvesTo(string real) => RealPath(real) == real && IsPlainBelowRoot(real);
 
     public IDirectoryContents GetDirectoryContents(string subpath) => NotFoundDirectoryContents.Singleton;
 
@@ -96,5 +142,25 @@ public sealed class RootedFileProvider : IFileProvider
     {
         var root = Path.GetPathRoot(path) ?? "";
         return path[root.Length..].Split(['/', Path.DirectorySeparatorChar], StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    /// <summary>A served file as it was when opened and checked.</summary>
+    private sealed class CheckedFileInfo(RootedFileProvider files, string real, long length, DateTime lastWriteUtc) : IFileInfo
+    {
+        public bool Exists => true;
+
+        public long Length => length;
+
+        public string PhysicalPath => real;
+
+        public string Name => Path.GetFileName(real);
+
+        public DateTimeOffset LastModified => new(lastWriteUtc, TimeSpan.Zero);
+
+        public bool IsDirectory => false;
+
+        public Stream CreateReadStream() => files.OpenChecked(real) is { } handle
+            ? new FileStream(handle, FileAccess.Read, 1, isAsync: true)
+            : throw new FileNotFoundException("no longer the file that was checked", real);
     }
 }
