@@ -58,6 +58,9 @@ public sealed class ContentServerHost : IAsyncDisposable
     public static async Task<ContentServerHost> StartAsync(ContentServerOptions options, CancellationToken cancellationToken = default)
     {
         var files = new RootedFileProvider(options.RootDir);
+        if (PrivateKeys.Find(files) is { Count: > 0 } keys)
+            throw new ArgumentException($"the served root {files.RealRoot} holds private keys, which anyone could fetch: "
+                + string.Join(", ", keys.Take(5)) + (keys.Count > 5 ? $" and {keys.Count - 5} more" : "") + "; move them out of it");
         var log = options.RequestLog ?? Console.WriteLine;
         var reports = new ReportStore(OpenDatabase(options, files), options.Reports, options.Time, log);
 

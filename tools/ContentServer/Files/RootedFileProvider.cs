@@ -32,7 +32,8 @@ public sealed class RootedFileProvider : IFileProvider
     /// <summary>
     /// Opens a resolved location for reading and checks what was opened: a folder on the way may have
     /// been swapped for a link since it was resolved, and the open would follow it. Null when the file
-    /// opened is not the one at <paramref name="real"/> inside the root, or is not a regular file.
+    /// opened is not the one at <paramref name="real"/> inside the root, is not a regular file, or begins
+    /// with a private key.
     /// </summary>
     public SafeFileHandle? OpenChecked(string real)
     {
@@ -46,7 +47,7 @@ public sealed class RootedFileProvider : IFileProvider
         {
             return null;
         }
-        if (OpenedPath(handle) is { } opened ? opened == real : ResolvesTo(real))
+        if ((OpenedPath(handle) is { } opened ? opened == real : ResolvesTo(real)) && !PrivateKeys.BeginsWithKey(handle))
             return handle;
         handle.Dispose();
         return null;

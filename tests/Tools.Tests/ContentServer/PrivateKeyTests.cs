@@ -1,0 +1,77 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using ContentServer.Files;
+using Tools.Tests.Fixtures;
+
+namespace Tools.Tests.ContentServer;
+
+/// <summary>A private key inside the served tree would go to anyone who asks for it.</summary>
+public sealed class PrivateKeyTests
+{
+    private static readonly string EcKey = ECDsa.Create(ECCurve.NamedCurves.nistP256).ExportECPrivateKeyPem();
+    private static readonly string Pkcs8Key = ECDsa.Create(ECCurve.NamedCurves.nistP256).ExportPkcs8PrivateKeyPem();
+    private static readonly string PublicKey = ECDsa.Create(ECCurve.NamedCurves.nistP256).ExportSubjectPublicKeyInfoPem();
+
+    public static TheoryData<string, string, bool> Roots => new()
+    {
+        // file, content, refused at start
+        { "release.pem", Pkcs8Key, true },
+        { "PC/GameLogic/HostPlay/release.pem", EcKey, true },
+        { "PC/GameLogic/HostPlay/signing.key", "any content: the name says what it is", true },
+        { "docs/notes.txt", "\r\n" + Pkcs8Key, true },
+        { "certs/chain.pem", PublicKey + EcKey, true },
+        { "platform/manifest-key.pem", PublicKey, false },
+        { "docs/howto.txt", "keep the -----BEGIN PRIVATE KEY----- file out of the root", false },
+        { ".keys/release.pem", EcKey, false }, // hidden: never served
+    };
+
+    [Theory]
+    [MemberData(nameof(Roots))]
+    public async Task A_root_holding_a_private_key_is_refused_at_start(string file, string content, bool refused)
+    {
+        var start = TestSite.StartAsync(s => s.Write(file, content));
+        if (refused)
+        {
+            var error = await Assert.ThrowsAsync<ArgumentException>(() => start);
+            Assert.Contains(file, error.Message);
+            return;
+        }
+        await using var site = await start;
+        using var response = await site.Http.GetAsync(file);
+        Assert.Equal(file.StartsWith('.') ? HttpStatusCode.NotFound : HttpStatusCode.OK, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_file_beginning_with_a_private_key_is_never_sent()
+    {
+        // Below the levels scanned at start, and one put in after the start.
+        await using var site = await TestSite.StartAsync(s => s.Write("a/b/c/d/e/deep.txt", Pkcs8Key));
+        site.Write("PC/late.bin", Encoding.UTF8.GetBytes("\uFEFF" + EcKey));
+        site.Write("PC/fine.bin", "not a key");
+
+        foreach (var path in new[] { "a/b/c/d/e/deep.txt", "PC/late.bin" })
+            foreach (var method in new[] { HttpMethod.Get, HttpMethod.Head })
+            {
+                using var request = new HttpRequestMessage(method, path);
+                request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(40, 80);
+                using var response = await site.Http.SendAsync(request);
+                Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+                Assert.DoesNotContain("PRIVATE", await response.Content.ReadAsStringAsync());
+            }
+        Assert.Equal("not a key", await site.Http.GetStringAsync("PC/fine.bin"));
+    }
+
+    [Theory]
+    [InlineData("-----BEGIN PRIVATE KEY-----\n", true)]
+    [InlineData("-----BEGIN OPENSSH PRIVATE KEY-----\n", true)]
+    [InlineData("-----BEGIN ENCRYPTED PRIVATE KEY-----", true)]
+    [InlineData("-----BEGIN PGP PRIVATE KEY BLOCK-----", true)]
+    [InlineData(" \t\n-----BEGIN RSA PRIVATE KEY-----", true)]
+    [InlineData("-----BEGIN PUBLIC KEY-----\n", false)]
+    [InlineData("-----BEGIN CERTIFICATE-----\nPRIVATE KEY-----", false)]
+    [InlineData("x-----BEGIN PRIVATE KEY-----", false)]
+    [InlineData("-----BEGIN PRIVATE KEY", false)]
+    public void A_private_key_header_is_told_from_other_beginnings(string head, bool key) =>
+        Assert.Equal(key, PrivateKeys.BeginsWithKey(Encoding.ASCII.GetBytes(head)));
+}
