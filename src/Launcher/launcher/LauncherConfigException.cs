@@ -39,7 +39,13 @@ public sealed class LauncherConfigException : FormatException
     /// <summary>The offending value as written (JSON text for non-strings), shortened when long.</summary>
     public string? Value { get; }
 
-    internal static string Shorten(string? text) => text is { Length: > 80 } ? text[..80] + "…" : text ?? "";
+    internal static string Shorten(string? text)
+    {
+        if (text is not { Length: > 80 }) return text ?? "";
+        // Not between the two halves of a pair: half an emoji is no character, and no valid UTF-8 in the log.
+        int cut = char.IsHighSurrogate(text[79]) ? 79 : 80;
+        return text[..cut] + "…";
+    }
 
     private static string Describe(ConfigProblem problem, string? member, string? value, string? kind) => problem switch
     {

@@ -130,6 +130,22 @@ public sealed class LauncherConfigTests : IDisposable
         Assert.Equal(before, Snapshot());
     }
 
+    // The value in the message is cut beyond 80 characters, never at or below, and never inside a
+    // character that takes two UTF-16 units.
+    [Theory]
+    [InlineData(79, "", 79, false)]
+    [InlineData(80, "", 80, false)]
+    [InlineData(81, "", 80, true)]
+    [InlineData(79, "😀y", 79, true)]
+    [InlineData(78, "😀y", 80, true)]
+    public void A_long_value_is_shortened_beyond_80_characters_only(int xs, string tail, int kept, bool ellipsis)
+    {
+        var value = new string('x', xs) + tail;
+        var ex = Assert.Throws<LauncherConfigException>(() => LauncherConfig.InitPlatform($$"""{"serverStatus":"{{value}}"}"""));
+        Assert.Equal(value[..kept] + (ellipsis ? "…" : ""), ex.Value);
+        Assert.EndsWith($"\"{ex.Value}\"", ex.Message);
+    }
+
     // The document check refuses exactly what the version comparison cannot read: a stricter check
     // would stop every player at the configuration dialog for a version the comparison accepts.
     [Theory]

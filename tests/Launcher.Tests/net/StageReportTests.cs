@@ -86,6 +86,55 @@ public sealed class StageReportTests : IDisposable
         }
     }
 
+    /// <summary>Takes every request with 204 and keeps its address.</summary>
+    private sealed class Recording : IWebTransport
+    {
+        public System.Collections.Concurrent.ConcurrentQueue<string> Urls { get; } = new();
+
+        public Task<WebResponseMessage> SendAsync(WebRequestMessage request, CancellationToken cancel)
+        {
+            Urls.Enqueue(request.Url);
+            return Task.FromResult(new WebResponseMessage { StatusCode = 204 });
+        }
+    }
+
+    // Which log server addresses get the report: web addresses of either scheme, nothing else. The
+    // transport stands in for the server, since the choice is made before anything is sent.
+    [Theory]
+    [InlineData("https://logs.example/log/", true)]
+    [InlineData("HTTPS://logs.example:8443/log/", true)]
+    [InlineData("http://logs.example/log/", true)]
+    [InlineData("ftp://logs.example/log/", false)]
+    [InlineData("file:///var/log/", false)]
+    [InlineData("logs.example/log/", false)]
+    public void Reports_go_to_http_and_https_log_servers_only(string logApiUrl, bool sent)
+    {
+        var recording = new Recording();
+        WebRequest.Transport = recording;
+        try
+        {
+            StoredSettings.SetString("UniqueIdentifier", "dev-1");
+            LauncherConfig.InitScriptCompilation();
+            LauncherConfig.InitPlatform($$"""{"logApiUrl":"{{logApiUrl}}"}""");
+            LogServerHelperHttp.SendNodeLog(4);
+            Assert.True(WaitDelivered(() => !sent || !recording.Urls.IsEmpty));
+            if (sent)
+            {
+                Assert.Equal(logApiUrl + "ReportNode?logStr=1%7Cdev-1%7C4%7C22", Assert.Single(recording.Urls));
+                Assert.DoesNotContain(_engine.Logs.Texts(LogLevel.Warning), t => t.StartsWith("Stage report", StringComparison.Ordinal));
+            }
+            else
+            {
+                Assert.Empty(recording.Urls);
+                Assert.Single(_engine.Logs.Texts(LogLevel.Warning), t => t.StartsWith("Stage reports are not sent", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            WebRequest.Transport = null!;
+        }
+    }
+
     [Fact]
     public void Without_a_log_address_nothing_is_sent_and_one_warning_says_so()
     {

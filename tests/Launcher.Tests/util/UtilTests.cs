@@ -64,6 +64,20 @@ public sealed class LocalCacheTests : IDisposable
 
     public void Dispose() => _engine.Dispose();
 
+    // Each setter on its own, with no save after it: a crash right after the call keeps the value.
+    [Theory]
+    [InlineData("float")]
+    [InlineData("bool")]
+    public void Every_setter_reaches_the_settings_file_by_itself(string kind)
+    {
+        if (kind == "float") LocalCache.SetFloat("volume", 0.75f);
+        else LocalCache.SetBool("muted", true);
+
+        var reread = new Engine.SettingsStore(_engine.Context.Settings.FilePath);
+        if (kind == "float") Assert.Equal(0.75f, reread.GetFloat("volume", -1));
+        else Assert.Equal(1, reread.GetInt("muted", -1));
+    }
+
     [Fact]
     public void Bools_and_floats_write_through_to_the_settings_file()
     {
