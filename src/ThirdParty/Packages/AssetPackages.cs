@@ -50,12 +50,15 @@ public static class AssetPackages
     public static AssetPackage GetPackage(string packageName) =>
         TryGetPackage(packageName) ?? throw new InvalidOperationException($"Package '{packageName}' does not exist.");
 
-    public static AssetPackage CreatePackage(string packageName)
+    public static AssetPackage CreatePackage(string packageName) => CreatePackage(packageName, DiskStorage.Instance);
+
+    /// <summary>A package whose cache goes to <paramref name="storage"/> (a device that fails as a full or read-only one does).</summary>
+    internal static AssetPackage CreatePackage(string packageName, IPackageStorage storage)
     {
         CheckInitialized();
         PackageFileNames.Checked(packageName, "package name");
         if (Packages.ContainsKey(packageName)) throw new InvalidOperationException($"Package '{packageName}' already exists.");
-        var package = new AssetPackage(packageName, Current.Context!);
+        var package = new AssetPackage(packageName, Current.Context!, storage);
         Packages.Add(packageName, package);
         return package;
     }

@@ -16,7 +16,8 @@ internal static class BundleFetcher
 
     /// <param name="plan">a delta plan for this file, tried before a plain download</param>
     /// <param name="reportBytes">called with the number of bytes of this file on disk so far (for a delta: transferred so far)</param>
-    public static async Task FetchAsync(ManifestBundle bundle, IReadOnlyList<string> urls, PackageCache cache, Transfer transfer, DeltaPlan? plan, Action<long> reportBytes)
+    public static async Task FetchAsync(ManifestBundle bundle, IReadOnlyList<string> urls, PackageCache cache, IPackageStorage storage, Transfer transfer, DeltaPlan? plan,
+        Action<long> reportBytes)
     {
         var final = cache.BundlePath(bundle.FileName);
         var partial = cache.PartialPath(bundle.FileName);
@@ -26,11 +27,11 @@ internal static class BundleFetcher
             reportBytes(bundle.Size);
             return;
         }
-        if (plan is { Abandoned: false } && await TryDeltaAsync(plan, urls[0], cache, transfer, reportBytes).ConfigureAwait(false)) return;
+        if (plan is { Abandoned: false } && await TryDeltaAsync(plan, urls, cache, storage, transfer, reportBytes).ConfigureAwait(false)) return;
 
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
-        var stream = new FileStream(partial, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 0, FileOptions.None);
+        var stream = new FileStream(storage.OpenDownload(partial, FileShare.None), FileAccess.ReadWrite, 0);
         bool keepPartial = true;
         try
         {
@@ -73,11 +74,11 @@ internal static class BundleFetcher
     }
 
     /// <summary>The delta assembly; false when only a plain download can work (Range ignored, assembly did not match).</summary>
-    private static async Task<bool> TryDeltaAsync(DeltaPlan plan, string url, PackageCache cache, Transfer transfer, Action<long> reportBytes)
+    private static async Task<bool> TryDeltaAsync(DeltaPlan plan, IReadOnlyList<string> urls, PackageCache cache, IPackageStorage storage, Transfer transfer, Action<long> reportBytes)
     {
         try
         {
-            await DeltaAssembler.AssembleAsync(plan, url, cache, transfer, reportBytes).ConfigureAwait(false);
+            await DeltaAssembler.AssembleAsync(plan, urls, cache, storage, transfer, reportBytes).ConfigureAwait(false);
             return true;
         }
         catch (Exception ex) when (ex is DeltaAssembler.RangeNotHonouredException or DeltaAssembler.DeltaMismatchException)

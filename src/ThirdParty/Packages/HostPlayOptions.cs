@@ -20,9 +20,6 @@ public sealed class HostPlayOptions
     /// <summary>Base64 SubjectPublicKeyInfo that manifests must be signed with. Without one no manifest is trusted.</summary>
     public string? ManifestPublicKey { get; set; }
 
-    /// <summary>The wall clock that manifest expiry is measured against; default: the system's.</summary>
-    public TimeProvider? Clock { get; set; }
-
     internal string ResolveCacheRoot() => CacheRoot ?? Path.Combine(App.DataPath, "cache");
 
     internal string ResolveBuiltinRoot() => BuiltinRoot ?? Path.Combine(BuiltinResources.Root, AssetPackages.BuiltinFolderName);

@@ -12,29 +12,33 @@ namespace ThirdParty.Packages;
 public sealed class ResourceDownloader : PackageOperation
 {
     private readonly AssetPackage _package;
+    private readonly DeltaPlanning? _planning;
     private readonly ManifestBundle[] _files;
     private readonly long[] _fileBytes;
     private readonly long[] _fileTotals;
     private readonly bool[] _fileDone;
     private long _currentBytes;
+    private long _totalBytes;
     private int _currentCount;
     private int _reportedCount = -1;
     private long _reportedBytes = -1;
     private CancellationTokenSource? _cancel;
 
-    internal ResourceDownloader(AssetPackage package, IReadOnlyList<ManifestBundle> files, int maxConcurrent, int retryCount, int timeoutSeconds)
+    /// <param name="planning">plans delta updates of the files as they are fetched; null: whole files</param>
+    internal ResourceDownloader(AssetPackage package, IReadOnlyList<ManifestBundle> files, DeltaPlanning? planning, int maxConcurrent, int retryCount, int timeoutSeconds)
         : base(package.Context)
     {
         _package = package;
+        _planning = planning;
         _files = files.ToArray();
         _fileBytes = new long[_files.Length];
-        _fileTotals = _files.Select(package.TransferSize).ToArray();
+        _fileTotals = _files.Select(f => f.Size).ToArray();
         _fileDone = new bool[_files.Length];
         MaxConcurrent = Math.Max(1, maxConcurrent);
         RetryCount = Math.Max(0, retryCount);
         TimeoutSeconds = Math.Max(1, timeoutSeconds);
         TotalDownloadCount = _files.Length;
-        foreach (var t in _fileTotals) TotalDownloadBytes += t;
+        foreach (var t in _fileTotals) _totalBytes += t;
     }
 
     public int MaxConcurrent { get; }
@@ -44,8 +48,11 @@ public sealed class ResourceDownloader : PackageOperation
     /// <summary>Files still missing when the downloader was created.</summary>
     public int TotalDownloadCount { get; }
 
-    /// <summary>Bytes those files transfer: the whole file, or the chunk list and missing chunks of a delta update.</summary>
-    public long TotalDownloadBytes { get; }
+    /// <summary>
+    /// Bytes those files transfer: at first their sizes; once a file's delta update is planned (when
+    /// its download starts), its chunk list and missing chunks instead, so the figure ends as the bytes really moved.
+    /// </summary>
+    public long TotalDownloadBytes => Interlocked.Read(ref _totalBytes);
 
     public int CurrentDownloadCount => Volatile.Read(ref _currentCount);
 
@@ -117,52 +124,24 @@ public sealed class ResourceDownloader : PackageOperation
 
     private async Task<PackageFailure?> FetchWithAttemptsAsync(int index, CancellationToken token)
     {
-        var error = await FetchWithAttemptsAsync(_package, _files[index], RetryCount, TimeoutSeconds, bytes => SetFileBytes(index, bytes), token).ConfigureAwait(false);
+        var error = await _package.Transfers.FetchWithAttemptsAsync(_files[index], RetryCount, TimeoutSeconds, _planning,
+            bytes => SetFileBytes(index, bytes), total => SetFileTotal(index, total), token).ConfigureAwait(false);
         if (error is not null) return error;
-        SetFileBytes(index, _fileTotals[index]);
+        SetFileBytes(index, Interlocked.Read(ref _fileTotals[index]));
         _fileDone[index] = true;
         Interlocked.Increment(ref _currentCount);
         return null;
     }
 
-    /// <summary>One file with its further attempts; null on success, else the last failure.</summary>
-    internal static async Task<PackageFailure?> FetchWithAttemptsAsync(AssetPackage package, ManifestBundle bundle, int retryCount, int timeoutSeconds,
-        Action<long> reportBytes, CancellationToken token)
+    private void SetFileTotal(int index, long total)
     {
-        var urls = package.UrlsFor(bundle.FileName);
-        var error = new PackageFailure(PackageFailureKind.Other, "");
-        for (int attempt = 0; attempt <= retryCount; attempt++)
-        {
-            if (token.IsCancellationRequested) return PackageFailure.Cancelled;
-            if (attempt > 0 && AssetPackages.RetryDelay > TimeSpan.Zero)
-            {
-                try { await Task.Delay(AssetPackages.RetryDelay * attempt, token).ConfigureAwait(false); }
-                catch (OperationCanceledException) { return PackageFailure.Cancelled; }
-            }
-            // The rate floor's window is the time-out: one figure says how long a download may dawdle.
-            using var transfer = new Transfer(timeoutSeconds, token) { Floor = new RateFloor(RateFloor.DefaultBytesPerSecond, timeoutSeconds) };
-            AssetPackages.Watch(transfer);
-            try
-            {
-                await package.FetchBundleAsync(bundle, urls, transfer, reportBytes).ConfigureAwait(false);
-                return null;
-            }
-            catch (Exception ex)
-            {
-                error = token.IsCancellationRequested && !transfer.TimedOut ? PackageFailure.Cancelled : PackageHttp.Classify(ex, transfer);
-                Log.Warning($"Download of {bundle.FileName} failed (attempt {attempt + 1} of {retryCount + 1}): {error.Message}");
-            }
-            finally
-            {
-                AssetPackages.Unwatch(transfer);
-            }
-        }
-        return error;
+        long old = Interlocked.Exchange(ref _fileTotals[index], total);
+        Interlocked.Add(ref _totalBytes, total - old);
     }
 
     private void SetFileBytes(int index, long bytes)
     {
-        bytes = Math.Min(bytes, _fileTotals[index]);
+        bytes = Math.Min(bytes, Interlocked.Read(ref _fileTotals[index]));
         var old = Interlocked.Exchange(ref _fileBytes[index], bytes);
         Interlocked.Add(ref _currentBytes, bytes - old);
     }

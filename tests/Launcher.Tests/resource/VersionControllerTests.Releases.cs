@@ -130,10 +130,12 @@ public sealed partial class VersionControllerTests
         var published = new TestPackage(_root).Write(TestPackage.Simple(3));
         LauncherConfig.manifest_v = "v1";
         LauncherConfig.promptSizeMB = 0;
+        // The package is there before the controller looks for it, on a disk that fails the second bundle's writes.
+        var storage = new FailingStorage { Fault = fault, FileName = published.FileNames[1] };
+        AssetPackages.Initialize();
+        AssetPackages.SetDefaultPackage(AssetPackages.CreatePackage("GameLogic", storage));
         VersionController.Instance.Init();
         Run(() => AlertProbe.IsShowing && AlertProbe.Buttons.SequenceEqual(["更新"]));
-        var package = AssetPackages.DefaultPackage;
-        package.StorageFaultForTests = b => b.FileName == published.FileNames[1] ? fault : null;
         AlertProbe.Press("更新");
 
         Run(() => AlertProbe.IsShowing && AlertProbe.Buttons.SequenceEqual(["重试"]));
@@ -141,8 +143,20 @@ public sealed partial class VersionControllerTests
         Assert.StartsWith($"加载{published.FileNames[1]}失败 {error}", Assert.Single(_engine.Logs.Texts(LogLevel.Error), t => t.StartsWith("加载")));
         Assert.Equal(0, Completions);
 
-        package.StorageFaultForTests = null;
+        storage.Fault = null;
         AlertProbe.Press("重试");
         Run(() => Completions == 1);
+    }
+
+    /// <summary>A device whose storage fails (full, read-only) cannot be had in a test without root: this disk fails one bundle's download file.</summary>
+    private sealed class FailingStorage : IPackageStorage
+    {
+        public Exception? Fault;
+        public string FileName = "";
+
+        public Microsoft.Win32.SafeHandles.SafeFileHandle OpenDownload(string path, FileShare share) =>
+            Fault is { } fault && Path.GetFileName(path).StartsWith(FileName, StringComparison.Ordinal) ? throw fault : DiskStorage.Instance.OpenDownload(path, share);
+
+        public void Delete(string path) => DiskStorage.Instance.Delete(path);
     }
 }

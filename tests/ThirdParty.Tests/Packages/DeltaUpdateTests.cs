@@ -42,9 +42,80 @@ public class DeltaUpdateTests : PackageTestBase
         return [.. copy[..insertAt], .. TestPackage.Bytes(5000, seed + 1), .. copy[insertAt..]];
     }
 
-    private TestPackage Publish(string version, bool chunkLists = true) =>
+    /// <param name="untagged">a bundle that is not in "preload" (fetched by a downloader of every bundle, or by a load)</param>
+    private TestPackage Publish(string version, bool chunkLists = true, string? untagged = null) =>
         new TestPackage(ServerRoot, version: version).Write(
-            Contents(version).Select(c => new TestPackage.Bundle(c.Key.Split('/')[2].ToLowerInvariant(), [(c.Key, c.Value)])), chunkLists: chunkLists);
+            Contents(version).Select(c => c.Key.Split('/')[2].ToLowerInvariant()).Zip(Contents(version))
+                .Select(c => new TestPackage.Bundle(c.First, [(c.Second.Key, c.Second.Value)], Tags: c.First == untagged ? ["later"] : null)), chunkLists: chunkLists);
+
+    private static bool IsDeltaSideFile(string path) =>
+        path.EndsWith(ChunkIndex.FileExtension) || path.EndsWith(ChunkList.FileExtension) || path.EndsWith(ChunkList.BlocksExtension);
+
+    [Fact]
+    public void Deltas_are_planned_for_the_bundles_a_download_fetches_and_a_start_with_everything_cached_fetches_no_chunk_list()
+    {
+        Publish("v1");
+        var v2 = Publish("v2", untagged: "big");
+        var big = v2.Manifest.Bundles.Single(b => b.Name == "big");
+        var package = Ready("v1");
+        Assert.Equal(OperationState.Succeeded, Download(package).State);
+
+        int before = Server.Requests.Count;
+        Assert.Equal(OperationState.Succeeded, Wait(package.UpdatePackageManifestAsync("v2")).State);
+        // The changed bundle is not "preload": neither the manifest step nor the preload download plans it.
+        Assert.Equal(OperationState.Succeeded, Download(package).State);
+        Assert.DoesNotContain(Server.Requests.Skip(before), r => IsDeltaSideFile(r.Path));
+        Assert.True(package.IsMissing(big));
+
+        // Fetched at last, it comes as a delta: its chunk list now, and ranges only.
+        var all = package.CreateResourceDownloader(10, 0);
+        all.BeginDownload();
+        Assert.Equal(OperationState.Succeeded, Wait(all).State);
+        Assert.Single(Server.Requests.Skip(before), r => r.Path.EndsWith(big.Chunks!.FileName));
+        Assert.All(Server.Requests.Skip(before).Where(r => r.Path.EndsWith(big.FileName)), r => Assert.StartsWith("bytes=", r.Range));
+        AssertContents(package, "v2");
+
+        NewHost();
+        before = Server.Requests.Count;
+        var again = Ready("v2");
+        foreach (var downloader in new[] { again.CreateResourceDownloader("preload", 10, 0), again.CreateResourceDownloader(10, 0) })
+        {
+            Assert.Equal(0, downloader.TotalDownloadCount);
+            downloader.BeginDownload();
+            Assert.Equal(OperationState.Succeeded, Wait(downloader).State);
+        }
+        AssertContents(again, "v2");
+        Assert.DoesNotContain(Server.Requests.Skip(before), r => IsDeltaSideFile(r.Path) || r.Path.EndsWith(".bundle"));
+    }
+
+    [Fact]
+    public void A_delta_range_that_fails_on_the_main_address_comes_from_the_fallback_address()
+    {
+        Publish("v1");
+        var v2 = Publish("v2");
+        var big = v2.Manifest.Bundles.Single(b => b.Name == "big");
+        var package = Ready("v1");
+        Assert.Equal(OperationState.Succeeded, Download(package).State);
+
+        // A second server over the same files, as a fallback CDN; the main one fails the changed bundle's requests.
+        var fallback = FaultServer.StartAsync(ServerRoot).GetAwaiter().GetResult();
+        try
+        {
+            Server.SetFault(big.FileName, Fault.ServerError);
+            NewHost();
+            var moved = Ready("v2", fallbackUrl: $"{fallback.BaseUrl}PC/{TestPackage.Name}/HostPlay/");
+            Assert.True(Download(moved, retries: 0).State == OperationState.Succeeded, string.Join("\n", Logs.Texts(LogLevel.Warning)));
+            AssertContents(moved, "v2");
+            var ranges = fallback.Requests.Where(r => r.Path.EndsWith(big.FileName)).Select(r => r.Range).ToList();
+            Assert.NotEmpty(ranges);
+            Assert.All(ranges, r => Assert.StartsWith("bytes=", r));
+        }
+        finally
+        {
+            fallback.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
 
     /// <summary>Body bytes the server sent for files whose name contains <paramref name="part"/>: ranges by their length, whole files by size.</summary>
     private long BytesServed(string part, int fromRequest)
@@ -164,7 +235,7 @@ public class DeltaUpdateTests : PackageTestBase
 
         // The clean-up that follows the v3 download is killed after some deletions.
         int deletions = 0;
-        package.BeforeCacheDelete = _ =>
+        Storage.BeforeDelete = _ =>
         {
             if (Interlocked.Increment(ref deletions) > deletionsBeforeKill) throw new Killed();
         };
@@ -244,10 +315,10 @@ public class DeltaUpdateTests : PackageTestBase
         Assert.Equal(OperationState.Succeeded, Wait(package.UpdatePackageManifestAsync("v2")).State);
         var big = v2.Manifest.Bundles.Single();
         var downloader = package.CreateResourceDownloader("preload", 10, 0, 60);
-        // The chunk index and the chunk list that showed the delta was not worth it were transferred too.
-        Assert.Equal(big.Size + big.Chunks!.Size + v2.Manifest.ChunkIndexFile!.Size, downloader.TotalDownloadBytes);
         downloader.BeginDownload();
         Assert.Equal(OperationState.Succeeded, Wait(downloader).State);
+        // The chunk index and the chunk list that showed the delta was not worth it were transferred too.
+        Assert.Equal(big.Size + big.Chunks!.Size + v2.Manifest.ChunkIndexFile!.Size, downloader.TotalDownloadBytes);
         Assert.Equal([""], Server.Requests.Skip(before).Where(r => r.Path.EndsWith(big.FileName)).Select(r => r.Range));
     }
 

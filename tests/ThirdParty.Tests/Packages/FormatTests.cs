@@ -16,6 +16,17 @@ public class FormatTests
         $$"""{"location":"Assets/ResIn/Scene/HotUpdate.scene.json","bundle":{{bundleRef}}}""" + "\n";
 
     [Fact]
+    public void Escaped_member_names_are_the_same_members()
+    {
+        // JSON lets any name be written with \u escapes; a writer of another language may do so.
+        var escaped = ManifestJson().Replace("\"size\"", "\"\\u0073ize\"").Replace("\"packageVersion\"", "\"package\\u0056ersion\"")
+            .Replace("\"location\"", "\"\\u006c\\u006f\\u0063\\u0061\\u0074\\u0069\\u006f\\u006e\"");
+        Assert.Contains("\\u0073ize", escaped);
+        var m = PackageManifest.Parse(Encoding.UTF8.GetBytes(escaped), "m");
+        Assert.Equal(ManifestJson(), Encoding.UTF8.GetString(m.ToBytes()));
+    }
+
+    [Fact]
     public void Manifest_round_trips_and_finds_assets_with_or_without_extension()
     {
         var m = PackageManifest.Parse(Encoding.UTF8.GetBytes(ManifestJson()), "m");

@@ -44,6 +44,7 @@ public abstract class PackageTestBase : IAsyncLifetime
         Host.Context.Scenes.CreateEmpty("Test");
         AssetPackages.RetryDelay = TimeSpan.Zero;
         TrustedKey = TestPackage.PublicKey;
+        Storage = new();
         AssetPackages.Initialize();
     }
 
@@ -65,10 +66,25 @@ public abstract class PackageTestBase : IAsyncLifetime
         return operation;
     }
 
-    protected sealed class Remote(string baseUrl) : IRemoteAddressService
+    protected sealed class Remote(string baseUrl, string? fallbackUrl = null) : IRemoteAddressService
     {
         public string GetRemoteMainURL(string fileName) => baseUrl + fileName;
-        public string GetRemoteFallbackURL(string fileName) => baseUrl + fileName;
+        public string GetRemoteFallbackURL(string fileName) => (fallbackUrl ?? baseUrl) + fileName;
+    }
+
+    /// <summary>The disk, with the faults a test switches on: a deletion that never returns (a kill).</summary>
+    protected sealed class FaultyStorage : IPackageStorage
+    {
+        /// <summary>Called with each path the clean-up deletes, before it goes; throwing stops the clean-up there.</summary>
+        public Action<string>? BeforeDelete;
+
+        public Microsoft.Win32.SafeHandles.SafeFileHandle OpenDownload(string path, FileShare share) => DiskStorage.Instance.OpenDownload(path, share);
+
+        public void Delete(string path)
+        {
+            BeforeDelete?.Invoke(path);
+            DiskStorage.Instance.Delete(path);
+        }
     }
 
     protected sealed class Builtin(params string[] names) : IBuiltinFileQuery
@@ -90,9 +106,9 @@ public abstract class PackageTestBase : IAsyncLifetime
     protected string PackageUrl(string platform = "PC") => $"{Server.BaseUrl}{platform}/{TestPackage.Name}/HostPlay/";
 
     /// <summary>Creates, initialises and updates the package to <paramref name="version"/>.</summary>
-    protected AssetPackage Ready(string version = "v1", IBuiltinFileQuery? builtin = null, string? baseUrl = null)
+    protected AssetPackage Ready(string version = "v1", IBuiltinFileQuery? builtin = null, string? baseUrl = null, string? fallbackUrl = null)
     {
-        var package = InitOnly(builtin, baseUrl);
+        var package = InitOnly(builtin, baseUrl, fallbackUrl);
         var update = Wait(package.UpdatePackageManifestAsync(version));
         Assert.True(update.State == OperationState.Succeeded, update.Error);
         return package;
@@ -101,20 +117,23 @@ public abstract class PackageTestBase : IAsyncLifetime
     /// <summary>The key the next initialisation trusts; reset to the test package's key by every new host.</summary>
     protected string? TrustedKey { get; set; }
 
-    /// <summary>The wall clock the next initialisation measures manifest expiry against; null: the system's.</summary>
+    /// <summary>The wall clock the next package measures manifest expiry against; null: the system's.</summary>
     protected TimeProvider? WallClock { get; set; }
 
-    protected AssetPackage InitOnly(IBuiltinFileQuery? builtin = null, string? baseUrl = null)
+    /// <summary>The disk under the next package's cache; its faults are switched on by the test, and gone after a restart.</summary>
+    protected FaultyStorage Storage { get; private set; } = new();
+
+    protected AssetPackage InitOnly(IBuiltinFileQuery? builtin = null, string? baseUrl = null, string? fallbackUrl = null)
     {
-        var package = AssetPackages.CreatePackage(TestPackage.Name);
+        Host.Context.Options.WallClock = WallClock ?? TimeProvider.System;
+        var package = AssetPackages.CreatePackage(TestPackage.Name, Storage);
         AssetPackages.SetDefaultPackage(package);
         var init = Wait(package.InitializeAsync(new HostPlayOptions
         {
-            RemoteService = new Remote(baseUrl ?? PackageUrl()),
+            RemoteService = new Remote(baseUrl ?? PackageUrl(), fallbackUrl),
             BuiltinQueryService = builtin,
             DecryptionService = new Offset(),
             ManifestPublicKey = TrustedKey,
-            Clock = WallClock,
         }));
         Assert.True(init.State == OperationState.Succeeded, init.Error);
         return package;

@@ -89,9 +89,9 @@ public sealed class DeltaServingTests : IDisposable
         Run(package.UpdatePackageManifestAsync("r2"));
         var bundle = package.ActiveManifest!.Bundles.Single();
         var update = package.CreateResourceDownloader("preload", 10, 0, 60);
-        Assert.InRange(update.TotalDownloadBytes, 20_000, bundle.Size / 10);
         update.BeginDownload();
         Run(update);
+        Assert.InRange(update.TotalDownloadBytes, 20_000, bundle.Size / 10);
 
         var load = package.LoadAssetAsync<TextAsset>(Location);
         Pump(() => load.IsDone);

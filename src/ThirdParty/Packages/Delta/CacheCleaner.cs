@@ -13,9 +13,8 @@ internal static class CacheCleaner
     /// <summary>Partial files this old are given up: the download they belonged to is not coming back.</summary>
     public static readonly TimeSpan PartialMaxAge = TimeSpan.FromDays(1);
 
-    /// <param name="beforeDelete">called with each path about to be deleted (tests stop here to act out a kill)</param>
     /// <returns>the number of files deleted</returns>
-    public static int Clean(PackageCache cache, PackageManifest active, PackageManifest? previous, DateTime nowUtc, Action<string>? beforeDelete = null)
+    public static int Clean(PackageCache cache, PackageManifest active, PackageManifest? previous, DateTime nowUtc, IPackageStorage storage)
     {
         var versions = previous is null ? new[] { active } : [active, previous];
         var bundles = versions.SelectMany(m => m.Bundles).Select(b => b.FileName).ToHashSet(StringComparer.Ordinal);
@@ -36,8 +35,7 @@ internal static class CacheCleaner
         int deleted = 0;
         void Delete(string path)
         {
-            beforeDelete?.Invoke(path);
-            PackageCache.TryDelete(path);
+            storage.Delete(path);
             deleted++;
         }
         foreach (var (dir, keep) in new[] { (cache.BundlesDir, bundles), (cache.ChunksDir, chunks), (cache.ManifestsDir, manifests) })

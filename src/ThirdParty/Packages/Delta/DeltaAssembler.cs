@@ -22,17 +22,17 @@ internal static class DeltaAssembler
     public sealed class RangeNotHonouredException(string message) : Exception(message);
 
     /// <param name="reportBytes">called with the bytes this bundle's update has transferred so far</param>
-    public static async Task AssembleAsync(DeltaPlan plan, string url, PackageCache cache, Transfer transfer, Action<long> reportBytes)
+    public static async Task AssembleAsync(DeltaPlan plan, IReadOnlyList<string> urls, PackageCache cache, IPackageStorage storage, Transfer transfer, Action<long> reportBytes)
     {
         var bundle = plan.Bundle;
         var path = cache.DeltaPath(bundle.FileName);
         var final = cache.BundlePath(bundle.FileName);
-        using (var handle = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read))
+        using (var handle = storage.OpenDownload(path, FileShare.Read))
         {
             if (RandomAccess.GetLength(handle) != bundle.Size) RandomAccess.SetLength(handle, bundle.Size);
             reportBytes(plan.ListBytesFetched + Interlocked.Read(ref plan.FetchedBytes));
             await Parallel.ForEachAsync(plan.Runs, new ParallelOptions { MaxDegreeOfParallelism = RequestsInFlight, CancellationToken = transfer.Token },
-                async (run, token) => await FetchRunAsync(plan, run, url, handle, transfer, reportBytes).ConfigureAwait(false)).ConfigureAwait(false);
+                async (run, token) => await FetchRunAsync(plan, run, urls, handle, transfer, reportBytes).ConfigureAwait(false)).ConfigureAwait(false);
             var actual = CopyAndHash(plan, handle, transfer);
             if (actual != bundle.Hash)
             {
@@ -47,7 +47,7 @@ internal static class DeltaAssembler
     /// <summary>The assembled file did not hash right (a source changed under us, or the list lied): the caller downloads it whole.</summary>
     public sealed class DeltaMismatchException(string message) : Exception(message);
 
-    private static async Task FetchRunAsync(DeltaPlan plan, DeltaPlan.RemoteRun run, string url, SafeFileHandle handle, Transfer transfer, Action<long> reportBytes)
+    private static async Task FetchRunAsync(DeltaPlan plan, DeltaPlan.RemoteRun run, IReadOnlyList<string> urls, SafeFileHandle handle, Transfer transfer, Action<long> reportBytes)
     {
         var list = plan.Chunks;
         // Fetched by an earlier attempt of this run.
@@ -56,7 +56,7 @@ internal static class DeltaAssembler
         var buffer = ArrayPool<byte>.Shared.Rent(length);
         try
         {
-            if (run.FetchEnd > run.FetchStart) await FetchRangeAsync(plan, run, url, buffer, transfer, reportBytes).ConfigureAwait(false);
+            if (run.FetchEnd > run.FetchStart) await FetchRangeAsync(plan, run, urls, buffer, transfer, reportBytes).ConfigureAwait(false);
             if (run.Head > 0) CopyFromSource(plan, run.HeadSource, buffer.AsSpan(0, run.Head), run.HeadOffset);
             if (run.Tail > 0) CopyFromSource(plan, run.TailSource, buffer.AsSpan(length - run.Tail, run.Tail), run.TailOffset);
             for (int i = run.First; i < run.End; i++)
@@ -78,7 +78,25 @@ internal static class DeltaAssembler
         }
     }
 
-    private static async Task FetchRangeAsync(DeltaPlan plan, DeltaPlan.RemoteRun run, string url, byte[] buffer, Transfer transfer, Action<long> reportBytes)
+    /// <summary>A run's range from each address in turn, as a whole download goes on to the next address; the last address's failure stands.</summary>
+    private static async Task FetchRangeAsync(DeltaPlan plan, DeltaPlan.RemoteRun run, IReadOnlyList<string> urls, byte[] buffer, Transfer transfer, Action<long> reportBytes)
+    {
+        for (int i = 0; ; i++)
+        {
+            try
+            {
+                await FetchRangeFromAsync(plan, run, urls[i], buffer, transfer, reportBytes).ConfigureAwait(false);
+                return;
+            }
+            catch (Exception ex) when (i + 1 < urls.Count && !transfer.TimedOut && !transfer.Token.IsCancellationRequested && ex is not DeltaMismatchException)
+            {
+                // What the failed address sent is not kept: the figures count it as moved, the next address sends the run again.
+                Engine.Log.Warning($"Range {run.FetchStart}-{run.FetchEnd - 1} of {plan.Bundle.FileName} failed on {urls[i]} ({PackageHttp.Describe(ex, transfer)}); trying the next address");
+            }
+        }
+    }
+
+    private static async Task FetchRangeFromAsync(DeltaPlan plan, DeltaPlan.RemoteRun run, string url, byte[] buffer, Transfer transfer, Action<long> reportBytes)
     {
         long from = run.FetchStart, to = run.FetchEnd;
         int length = (int)(to - from);

@@ -4,8 +4,8 @@ using Engine;
 namespace ThirdParty.Packages;
 
 /// <summary>
-/// Plans delta updates for the bundles of a new manifest that are not yet cached: reads (or
-/// fetches once) the version's chunk index and their chunk lists, cuts the earlier version of the same bundle into chunks, adds
+/// Plans the delta update of a bundle about to be fetched: reads (or fetches once) the version's
+/// chunk index and the bundle's chunk list, cuts the earlier version of the same bundle into chunks, adds
 /// the chunks of any other cached bundle whose chunk list is known, and keeps a plan only where
 /// it saves most of the file.
 /// </summary>
@@ -19,64 +19,52 @@ internal static class DeltaPlanner
     // Below this a delta saves too little to be worth a second request (the chunk list).
     private const long MinDeltaBytes = 64 * 1024;
 
-    /// <summary>Plans for every bundle that can use one; a bundle whose planning fails is simply downloaded whole.</summary>
+    /// <summary>Whether a bundle can have a plan at all: a chunk list (or an index that may name one), large enough, not cached.</summary>
+    public static bool MayPlan(PackageManifest manifest, ManifestBundle bundle, PackageCache cache) =>
+        (manifest.ChunkListsKnown ? bundle.Chunks is not null : manifest.ChunkIndexFile is not null) && bundle.Size >= MinDeltaBytes && !cache.IsListed(bundle);
+
+    /// <summary>What the cache offers to take chunks from, read once per download.</summary>
+    public sealed class Sources
+    {
+        public Sources(PackageCache cache)
+        {
+            var verified = cache.VerifiedFiles();
+            KnownLists = CachedLists(cache, verified);
+            // Looked up once per bundle: a package of many bundles must not compare every pair.
+            ByName = verified.ToLookup(f => BundleName(f.FileName), StringComparer.Ordinal);
+            WithLists = verified.Where(f => KnownLists.ContainsKey(f.Hash)).ToList();
+        }
+
+        public Dictionary<Sha256Value, ChunkList> KnownLists { get; }
+        public ILookup<string, PackageCache.VerifiedFile> ByName { get; }
+        public List<PackageCache.VerifiedFile> WithLists { get; }
+    }
+
+    /// <summary>
+    /// The plan of one bundle, or null when nothing in the cache is worth taking from. The chunk
+    /// index is loaded by <paramref name="loadIndex"/> (once for all bundles), and only when there is something to take from.
+    /// </summary>
     /// <param name="fetch">fetches a whole side file (name, size)</param>
     /// <param name="fetchRange">fetches bytes of a side file (name, offset, length) with a Range request</param>
-    public static async Task<Dictionary<Sha256Value, DeltaPlan>> PlanAllAsync(PackageManifest manifest, PackageCache cache,
-        Func<string, long, Task<byte[]>> fetch, Func<string, long, int, Task<byte[]>> fetchRange)
+    /// <param name="loadIndex">loads the version's chunk index; returns the bytes it fetched, to be counted with this plan</param>
+    public static async Task<DeltaPlan?> PlanAsync(PackageManifest manifest, ManifestBundle bundle, PackageCache cache, Sources sources,
+        Func<Task<long>> loadIndex, Func<string, long, Task<byte[]>> fetch, Func<string, long, int, Task<byte[]>> fetchRange)
     {
-        var plans = new Dictionary<Sha256Value, DeltaPlan>();
-        // Which bundles have chunk lists is known only once the index is read; it is fetched when the first bundle has something to take from.
-        var wanted = manifest.Bundles.Where(b => (manifest.ChunkListsKnown ? b.Chunks is not null : manifest.ChunkIndexFile is not null)
-            && b.Size >= MinDeltaBytes && !cache.IsListed(b)).ToList();
-        if (wanted.Count == 0) return plans;
-        var verified = cache.VerifiedFiles();
-        var knownLists = CachedLists(cache, verified);
-        // Looked up once per bundle: a package of many bundles must not compare every pair.
-        var byName = verified.ToLookup(f => BundleName(f.FileName), StringComparer.Ordinal);
-        var withLists = verified.Where(f => knownLists.ContainsKey(f.Hash)).ToList();
-        long indexFetched = 0;
-        foreach (var bundle in wanted)
-        {
-            var sameName = byName[bundle.Name].Where(f => f.Hash != bundle.Hash).ToList();
-            var others = withLists.Where(f => f.Hash != bundle.Hash && BundleName(f.FileName) != bundle.Name).ToList();
-            bool resumable = File.Exists(cache.DeltaPath(bundle.FileName));
-            // Nothing to take from: no reason to fetch the chunk list.
-            if (sameName.Count == 0 && others.Count == 0 && !resumable) continue;
-            if (!manifest.ChunkListsKnown)
-            {
-                try
-                {
-                    indexFetched = await LoadIndexAsync(manifest, cache, fetch).ConfigureAwait(false);
-                }
-                catch (Exception ex) when (ex is PackageDownloadException or FormatException or IOException or UnauthorizedAccessException)
-                {
-                    Log.Warning($"No delta updates for {manifest.PackageName} {manifest.PackageVersion}: chunk index {manifest.ChunkIndexFile!.FileName}: {ex.Message}; bundles are downloaded whole");
-                    return plans;
-                }
-            }
-            if (bundle.Chunks is null) continue;
-            try
-            {
-                var (list, fetched) = await ChunkListOfAsync(bundle, cache, fetch).ConfigureAwait(false);
-                // The index is counted with the first plan made after it came, so the figures add up to what was transferred.
-                fetched += indexFetched;
-                var plan = await PlanAsync(bundle, list, fetched, sameName, others, knownLists, cache.DeltaPath(bundle.FileName),
-                    (from, length) => fetchRange(ChunkList.BlocksFileName(bundle.Chunks!.FileName), from, length)).ConfigureAwait(false);
-                plans[bundle.Hash] = plan;
-                indexFetched = 0;
-            }
-            catch (Exception ex) when (ex is PackageDownloadException or FormatException or IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"No delta update for {bundle.FileName}: {ex.Message}; it is downloaded whole");
-            }
-        }
-        return plans;
+        var sameName = sources.ByName[bundle.Name].Where(f => f.Hash != bundle.Hash).ToList();
+        var others = sources.WithLists.Where(f => f.Hash != bundle.Hash && BundleName(f.FileName) != bundle.Name).ToList();
+        bool resumable = File.Exists(cache.DeltaPath(bundle.FileName));
+        // Nothing to take from: no reason to fetch the chunk list.
+        if (sameName.Count == 0 && others.Count == 0 && !resumable) return null;
+        long indexFetched = manifest.ChunkListsKnown ? 0 : await loadIndex().ConfigureAwait(false);
+        if (bundle.Chunks is null) return null;
+        var (list, fetched) = await ChunkListOfAsync(bundle, cache, fetch).ConfigureAwait(false);
+        return await PlanAsync(bundle, list, fetched + indexFetched, sameName, others, sources.KnownLists, cache.DeltaPath(bundle.FileName),
+            (from, length) => fetchRange(ChunkList.BlocksFileName(bundle.Chunks!.FileName), from, length)).ConfigureAwait(false);
     }
 
     /// <summary>Reads the version's chunk index from the cache, or fetches, checks and keeps it there.</summary>
     /// <returns>the bytes fetched (0 when it was cached)</returns>
-    private static async Task<long> LoadIndexAsync(PackageManifest manifest, PackageCache cache, Func<string, long, Task<byte[]>> fetch)
+    public static async Task<long> LoadIndexAsync(PackageManifest manifest, PackageCache cache, Func<string, long, Task<byte[]>> fetch)
     {
         var reference = manifest.ChunkIndexFile!;
         var path = cache.ChunkListPath(reference.FileName);

@@ -629,44 +629,41 @@ public sealed class PackageManifest
         return true;
     }
 
-    // Property names compared in place, without a string per property: length first, then bytes.
+    // Longer than any known name even with every character escaped (\uXXXX): such a name is no known one.
+    private const int MaxEscapedNameBytes = 16 * 6;
+
+    /// <summary>The current property name; an escaped one is unescaped first, so both go through the one table.</summary>
     private static Prop Name(ref Utf8JsonReader r)
     {
-        if (r.ValueIsEscaped) return NameSlow(ref r);
-        var n = r.ValueSpan;
-        return n.Length switch
-        {
-            4 when n.SequenceEqual("file"u8) => Prop.File,
-            4 when n.SequenceEqual("name"u8) => Prop.Name,
-            4 when n.SequenceEqual("size"u8) => Prop.Size,
-            4 when n.SequenceEqual("tags"u8) => Prop.Tags,
-            6 when n.SequenceEqual("sha256"u8) => Prop.Sha256,
-            6 when n.SequenceEqual("bundle"u8) => Prop.Bundle,
-            6 when n.SequenceEqual("format"u8) => Prop.Format,
-            6 when n.SequenceEqual("assets"u8) => Prop.Assets,
-            7 when n.SequenceEqual("version"u8) => Prop.Version,
-            7 when n.SequenceEqual("package"u8) => Prop.Package,
-            7 when n.SequenceEqual("bundles"u8) => Prop.Bundles,
-            7 when n.SequenceEqual("expires"u8) => Prop.Expires,
-            8 when n.SequenceEqual("sequence"u8) => Prop.Sequence,
-            8 when n.SequenceEqual("location"u8) => Prop.Location,
-            9 when n.SequenceEqual("protected"u8) => Prop.Protected,
-            10 when n.SequenceEqual("chunksSize"u8) => Prop.ChunksSize,
-            12 when n.SequenceEqual("chunksSha256"u8) => Prop.ChunksSha256,
-            14 when n.SequenceEqual("packageVersion"u8) => Prop.PackageVersion,
-            14 when n.SequenceEqual("chunkIndexSize"u8) => Prop.ChunkIndexSize,
-            16 when n.SequenceEqual("chunkIndexSha256"u8) => Prop.ChunkIndexSha256,
-            _ => Prop.Other,
-        };
+        if (!r.ValueIsEscaped) return Lookup(r.ValueSpan);
+        if (r.ValueSpan.Length > MaxEscapedNameBytes) return Prop.Other;
+        Span<byte> unescaped = stackalloc byte[MaxEscapedNameBytes];
+        return Lookup(unescaped[..r.CopyString(unescaped)]);
     }
 
-    private static Prop NameSlow(ref Utf8JsonReader r) => r.GetString() switch
+    // Property names compared in place, without a string per property: length first, then bytes.
+    private static Prop Lookup(ReadOnlySpan<byte> n) => n.Length switch
     {
-        "file" => Prop.File, "name" => Prop.Name, "size" => Prop.Size, "tags" => Prop.Tags, "sha256" => Prop.Sha256,
-        "bundle" => Prop.Bundle, "format" => Prop.Format, "assets" => Prop.Assets, "version" => Prop.Version,
-        "package" => Prop.Package, "bundles" => Prop.Bundles, "location" => Prop.Location, "protected" => Prop.Protected,
-        "packageVersion" => Prop.PackageVersion, "sequence" => Prop.Sequence, "expires" => Prop.Expires,
-        "chunksSize" => Prop.ChunksSize, "chunksSha256" => Prop.ChunksSha256, "chunkIndexSize" => Prop.ChunkIndexSize, "chunkIndexSha256" => Prop.ChunkIndexSha256,
+        4 when n.SequenceEqual("file"u8) => Prop.File,
+        4 when n.SequenceEqual("name"u8) => Prop.Name,
+        4 when n.SequenceEqual("size"u8) => Prop.Size,
+        4 when n.SequenceEqual("tags"u8) => Prop.Tags,
+        6 when n.SequenceEqual("sha256"u8) => Prop.Sha256,
+        6 when n.SequenceEqual("bundle"u8) => Prop.Bundle,
+        6 when n.SequenceEqual("format"u8) => Prop.Format,
+        6 when n.SequenceEqual("assets"u8) => Prop.Assets,
+        7 when n.SequenceEqual("version"u8) => Prop.Version,
+        7 when n.SequenceEqual("package"u8) => Prop.Package,
+        7 when n.SequenceEqual("bundles"u8) => Prop.Bundles,
+        7 when n.SequenceEqual("expires"u8) => Prop.Expires,
+        8 when n.SequenceEqual("sequence"u8) => Prop.Sequence,
+        8 when n.SequenceEqual("location"u8) => Prop.Location,
+        9 when n.SequenceEqual("protected"u8) => Prop.Protected,
+        10 when n.SequenceEqual("chunksSize"u8) => Prop.ChunksSize,
+        12 when n.SequenceEqual("chunksSha256"u8) => Prop.ChunksSha256,
+        14 when n.SequenceEqual("packageVersion"u8) => Prop.PackageVersion,
+        14 when n.SequenceEqual("chunkIndexSize"u8) => Prop.ChunkIndexSize,
+        16 when n.SequenceEqual("chunkIndexSha256"u8) => Prop.ChunkIndexSha256,
         _ => Prop.Other,
     };
 

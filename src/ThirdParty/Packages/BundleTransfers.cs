@@ -1,0 +1,179 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using Engine;
+
+namespace ThirdParty.Packages;
+
+/// <summary>
+/// Everything a package moves over the network: small files (version file, manifest, side files)
+/// with a whole-request deadline, byte ranges, and bundles (whole, or as a delta planned when the
+/// bundle is fetched), each tried on every address the remote service names.
+/// </summary>
+internal sealed class BundleTransfers(IPackageStorage storage, CancellationToken shutdown)
+{
+    private readonly ConcurrentDictionary<string, SemaphoreSlim> _fileLocks = new(StringComparer.Ordinal);
+
+    /// <summary>Set at initialisation; a second initialisation may bring another server.</summary>
+    public IRemoteAddressService? Remote { get; set; }
+
+    public PackageCache? Cache { get; set; }
+
+    private PackageCache OpenCache => Cache ?? throw new InvalidOperationException("The package is not initialised.");
+
+    public IReadOnlyList<string> UrlsFor(string fileName)
+    {
+        var remote = Remote ?? throw new InvalidOperationException("The package has no remote address service");
+        var main = remote.GetRemoteMainURL(fileName);
+        var fallback = remote.GetRemoteFallbackURL(fileName);
+        return string.IsNullOrEmpty(fallback) || fallback == main ? [main] : [main, fallback];
+    }
+
+    /// <summary>One file with its further attempts; null on success, else the last failure.</summary>
+    /// <param name="planning">plans a delta for the bundle before its first attempt; null: whole files only</param>
+    /// <param name="reportBytes">the bytes this file's update has transferred so far</param>
+    /// <param name="reportTotal">the bytes this file's update will transfer, once its plan says so</param>
+    public async Task<PackageFailure?> FetchWithAttemptsAsync(ManifestBundle bundle, int retryCount, int timeoutSeconds, DeltaPlanning? planning,
+        Action<long> reportBytes, Action<long>? reportTotal, CancellationToken token)
+    {
+        var urls = UrlsFor(bundle.FileName);
+        DeltaPlan? plan = null;
+        if (planning is not null && OpenCache.VerifiedPath(bundle) is null)
+        {
+            try { plan = await planning.PlanAsync(bundle, timeoutSeconds, token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return PackageFailure.Cancelled; }
+            if (plan is not null) reportTotal?.Invoke(TransferSize(bundle, plan));
+        }
+        var error = new PackageFailure(PackageFailureKind.Other, "");
+        for (int attempt = 0; attempt <= retryCount; attempt++)
+        {
+            if (token.IsCancellationRequested) return PackageFailure.Cancelled;
+            if (attempt > 0 && AssetPackages.RetryDelay > TimeSpan.Zero)
+            {
+                try { await Task.Delay(AssetPackages.RetryDelay * attempt, token).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return PackageFailure.Cancelled; }
+            }
+            // The rate floor's window is the time-out: one figure says how long a download may dawdle.
+            using var transfer = new Transfer(timeoutSeconds, token) { Floor = new RateFloor(RateFloor.DefaultBytesPerSecond, timeoutSeconds) };
+            AssetPackages.Watch(transfer);
+            try
+            {
+                await FetchBundleAsync(bundle, urls, transfer, plan, reportBytes).ConfigureAwait(false);
+                return null;
+            }
+            catch (Exception ex)
+            {
+                error = token.IsCancellationRequested && !transfer.TimedOut ? PackageFailure.Cancelled : PackageHttp.Classify(ex, transfer);
+                Log.Warning($"Download of {bundle.FileName} failed (attempt {attempt + 1} of {retryCount + 1}): {error.Message}");
+            }
+            finally
+            {
+                AssetPackages.Unwatch(transfer);
+                // A plan given up on costs the whole file from here on.
+                if (plan is { Abandoned: true }) reportTotal?.Invoke(TransferSize(bundle, plan));
+            }
+        }
+        return error;
+    }
+
+    /// <summary>The bytes a download of this bundle transfers: its delta when one is planned, else the file.</summary>
+    public static long TransferSize(ManifestBundle bundle, DeltaPlan? plan) =>
+        plan is null ? bundle.Size
+        : plan.Abandoned ? bundle.Size + plan.ListBytesFetched
+        : plan.TransferBytes;
+
+    /// <summary>One fetch per file at a time, so a load and a download never write the same part file.</summary>
+    private async Task FetchBundleAsync(ManifestBundle bundle, IReadOnlyList<string> urls, Transfer transfer, DeltaPlan? plan, Action<long> reportBytes)
+    {
+        var gate = _fileLocks.GetOrAdd(bundle.FileName, _ => new SemaphoreSlim(1, 1));
+        transfer.Waiting = true;
+        while (!await gate.WaitAsync(TimeSpan.FromSeconds(0.5), transfer.Token).ConfigureAwait(false)) transfer.Tick();
+        transfer.Waiting = false;
+        try
+        {
+            var cache = OpenCache;
+            if (cache.VerifiedPath(bundle) is not null)
+            {
+                reportBytes(bundle.Size);
+                return;
+            }
+            await BundleFetcher.FetchAsync(bundle, urls, cache, storage, transfer, plan, reportBytes).ConfigureAwait(false);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    /// <summary>Bytes of a file by a Range request on each address in turn, with the deadline of small files; a server that ignores Range fails it.</summary>
+    public async Task<byte[]> FetchRangeAsync(IReadOnlyList<string> urls, long from, int length, int timeout, CancellationToken token = default)
+    {
+        Exception? last = null;
+        foreach (var url in urls)
+        {
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(shutdown, token);
+            using var transfer = new Transfer(Math.Max(1, timeout), linked.Token) { DeadlineSeconds = Math.Max(1, timeout) };
+            AssetPackages.Watch(transfer);
+            try
+            {
+                return await FetchRangeFromAsync(url, from, length, transfer).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (!token.IsCancellationRequested && !shutdown.IsCancellationRequested)
+            {
+                last = ex is PackageDownloadException ? ex : PackageHttp.Wrap(ex, transfer);
+            }
+            finally
+            {
+                AssetPackages.Unwatch(transfer);
+            }
+        }
+        throw last ?? new PackageDownloadException("no address", PackageFailureKind.Other);
+    }
+
+    private static async Task<byte[]> FetchRangeFromAsync(string url, long from, int length, Transfer transfer)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(from, from + length - 1);
+        using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.Token).ConfigureAwait(false);
+        var range = response.Content.Headers.ContentRange;
+        if (response.StatusCode != System.Net.HttpStatusCode.PartialContent || range?.From != from || range.To != from + length - 1)
+            throw new PackageDownloadException($"{url}: no range {from}-{from + length - 1} (HTTP {(int)response.StatusCode})", PackageFailureKind.HttpStatus);
+        var bytes = new byte[length];
+        await using var body = await response.Content.ReadAsStreamAsync(transfer.Token).ConfigureAwait(false);
+        int have = 0, n;
+        while (have < length && (n = await body.ReadAsync(bytes.AsMemory(have), transfer.Token).ConfigureAwait(false)) > 0)
+        {
+            have += n;
+            transfer.Tick();
+        }
+        if (have != length) throw new PackageDownloadException($"{url}: range {from}-{from + length - 1} cut short", PackageFailureKind.Size);
+        return bytes;
+    }
+
+    /// <summary>A small file, whole, from the first address that serves it; <paramref name="hash"/> is fed as the bytes arrive.</summary>
+    public async Task<byte[]> FetchSmallAsync(IReadOnlyList<string> urls, long maxBytes, int timeout, IncrementalHash? hash = null, CancellationToken token = default)
+    {
+        Exception? last = null;
+        foreach (var url in urls)
+        {
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(shutdown, token);
+            // Small files get the time-out for the whole request as well as for a stall.
+            using var transfer = new Transfer(Math.Max(1, timeout), linked.Token) { DeadlineSeconds = Math.Max(1, timeout) };
+            AssetPackages.Watch(transfer);
+            try
+            {
+                return await PackageHttp.GetBytesAsync(url, maxBytes, transfer, hash).ConfigureAwait(false);
+            }
+            catch (PackageDownloadException ex)
+            {
+                last = ex;
+                // The next address starts from the first byte again.
+                hash?.GetHashAndReset();
+            }
+            finally
+            {
+                AssetPackages.Unwatch(transfer);
+            }
+        }
+        throw last!;
+    }
+}

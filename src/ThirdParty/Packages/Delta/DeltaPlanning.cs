@@ -1,0 +1,75 @@
+using Engine;
+
+namespace ThirdParty.Packages;
+
+/// <summary>
+/// The delta plans of one download, made for each bundle when it is fetched: the cache's sources
+/// are read once, the version's chunk index is loaded once (by the first bundle that has something
+/// to take from), and a plan, once made, serves every further attempt.
+/// </summary>
+internal sealed class DeltaPlanning(PackageManifest manifest, PackageCache cache, BundleTransfers transfers)
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<Sha256Value, DeltaPlan?> _plans = new();
+    private Lazy<DeltaPlanner.Sources>? _sources;
+    private Task<long>? _index;
+    private bool _indexFailed;
+
+    /// <summary>The bundle's plan, or null: it comes whole. Planning never fails the download.</summary>
+    public async Task<DeltaPlan?> PlanAsync(ManifestBundle bundle, int timeout, CancellationToken token)
+    {
+        lock (_gate)
+        {
+            if (_plans.TryGetValue(bundle.Hash, out var known)) return known;
+            if (_indexFailed || !DeltaPlanner.MayPlan(manifest, bundle, cache)) return null;
+            _sources ??= new Lazy<DeltaPlanner.Sources>(() => new DeltaPlanner.Sources(cache));
+        }
+        DeltaPlan? plan = null;
+        try
+        {
+            plan = await DeltaPlanner.PlanAsync(manifest, bundle, cache, _sources.Value, () => LoadIndexAsync(timeout, token),
+                (name, size) => transfers.FetchSmallAsync(transfers.UrlsFor(name), size, timeout, token: token),
+                (name, from, length) => transfers.FetchRangeAsync(transfers.UrlsFor(name), from, length, timeout, token)).ConfigureAwait(false);
+        }
+        catch (IndexUnusableException)
+        {
+            return null;
+        }
+        catch (Exception ex) when (ex is PackageDownloadException or FormatException or IOException or UnauthorizedAccessException)
+        {
+            if (token.IsCancellationRequested) return null;
+            Log.Warning($"No delta update for {bundle.FileName}: {ex.Message}; it is downloaded whole");
+        }
+        lock (_gate) _plans[bundle.Hash] = plan;
+        return plan;
+    }
+
+    private sealed class IndexUnusableException : Exception;
+
+    /// <summary>The chunk index, once for the whole download; the bundle that fetched it counts its bytes, the others 0.</summary>
+    private async Task<long> LoadIndexAsync(int timeout, CancellationToken token)
+    {
+        Task<long> load;
+        bool mine = false;
+        lock (_gate)
+        {
+            if (_index is null)
+            {
+                _index = DeltaPlanner.LoadIndexAsync(manifest, cache, (name, size) => transfers.FetchSmallAsync(transfers.UrlsFor(name), size, timeout, token: token));
+                mine = true;
+            }
+            load = _index;
+        }
+        try
+        {
+            long fetched = await load.ConfigureAwait(false);
+            return mine ? fetched : 0;
+        }
+        catch (Exception ex) when (ex is PackageDownloadException or FormatException or IOException or UnauthorizedAccessException)
+        {
+            lock (_gate) _indexFailed = true;
+            if (mine) Log.Warning($"No delta updates for {manifest.PackageName} {manifest.PackageVersion}: chunk index {manifest.ChunkIndexFile!.FileName}: {ex.Message}; bundles are downloaded whole");
+            throw new IndexUnusableException();
+        }
+    }
+}
