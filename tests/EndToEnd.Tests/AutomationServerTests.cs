@@ -127,4 +127,84 @@ public sealed class AutomationServerTests : IDisposable
         Assert.Equal(served, answer["frame"] is not null);
         if (!served) Assert.Equal("missing or wrong \"token\"", answer["error"]!.GetValue<string>());
     }
+
+    // With a token, a request that does not carry it is answered and the connection closed: it can
+    // neither keep its place by sending such requests nor try again on the same connection.
+    [Theory]
+    [InlineData("""{"cmd":"state"}""", "missing or wrong \"token\"")]
+    [InlineData("""{"cmd":"state","token":"guess"}""", "missing or wrong \"token\"")]
+    [InlineData("not json", "request is not a JSON object")]
+    [InlineData(null, "request too long")]
+    public void With_a_token_a_refused_request_closes_its_connection(string? request, string error)
+    {
+        using var server = Start(token: "s3cret");
+        var client = Connect(server);
+        var answer = Ask(client, request ?? "{\"token\":\"s3cret\",\"x\":\"" + new string('x', 70_000) + "\"}");
+        Assert.Equal(error, JsonNode.Parse(answer!)!["error"]!.GetValue<string>());
+        Assert.True(Closed(client));
+        Assert.True(SpinWait.SpinUntil(() => server.Connections == 0, TimeSpan.FromSeconds(10)));
+    }
+
+    // The attack as it was run: eight clients without the token, each sending a refused request
+    // every 100 s to keep its place; the holder asks at 100, 200 and 300 s.
+    [Fact]
+    public void Clients_sending_refused_requests_never_keep_the_token_holder_out()
+    {
+        using var server = Start(token: "s3cret");
+        var attackers = Enumerable.Range(0, AutomationServer.MaxConnections).Select(_ => Connect(server)).ToList();
+        Assert.True(SpinWait.SpinUntil(() => server.Connections == AutomationServer.MaxConnections, TimeSpan.FromSeconds(10)));
+        for (int round = 1; round <= 3; round++)
+        {
+            _time.Advance(TimeSpan.FromSeconds(100));
+            foreach (var a in attackers)
+            {
+                Assert.Contains("token", Ask(a, """{"cmd":"state"}"""));
+                Assert.True(Closed(a));
+            }
+            var holder = Connect(server);
+            Assert.Contains("frame", Ask(holder, """{"cmd":"state","token":"s3cret"}"""));
+            holder.Dispose();
+            attackers = Enumerable.Range(0, AutomationServer.MaxConnections).Select(_ => Connect(server)).ToList();
+            Assert.True(SpinWait.SpinUntil(() => server.Connections == AutomationServer.MaxConnections, TimeSpan.FromSeconds(10)));
+        }
+    }
+
+    // Silent clients fill the port: the holder still gets in, in place of the oldest of them, and
+    // once it has shown the token no newcomer puts it out.
+    [Fact]
+    public void The_token_holder_always_gets_a_place_and_keeps_it()
+    {
+        using var server = Start(token: "s3cret");
+        var silent = new List<TcpClient>();
+        for (int i = 0; i < AutomationServer.MaxConnections; i++)
+        {
+            silent.Add(Connect(server));
+            Assert.True(SpinWait.SpinUntil(() => server.Connections == i + 1, TimeSpan.FromSeconds(10)));
+        }
+
+        var holder = Connect(server);
+        Assert.Contains("frame", Ask(holder, """{"cmd":"state","token":"s3cret"}"""));
+        Assert.Contains("closed for a client with the token", ReadLine(silent[0].GetStream()));
+        Assert.True(Closed(silent[0]));
+
+        // The next newcomer puts out the next oldest silent client, not the holder.
+        var late = Connect(server);
+        Assert.Contains("closed for a client with the token", ReadLine(silent[1].GetStream()));
+        Assert.True(Closed(silent[1]));
+        Assert.Contains("frame", Ask(holder, """{"cmd":"state","token":"s3cret"}"""));
+        Assert.Equal(AutomationServer.MaxConnections, server.Connections);
+
+        // A port full of holders turns a newcomer away.
+        var holders = new List<TcpClient> { holder };
+        foreach (var c in silent.Skip(2).Append(late))
+        {
+            Assert.Contains("frame", Ask(c, """{"cmd":"state","token":"s3cret"}"""));
+            holders.Add(c);
+        }
+        Assert.Equal(AutomationServer.MaxConnections, holders.Count);
+        var extra = Connect(server);
+        Assert.Contains("too many automation connections", ReadLine(extra.GetStream()));
+        Assert.True(Closed(extra));
+        foreach (var c in holders) Assert.Contains("frame", Ask(c, """{"cmd":"state","token":"s3cret"}"""));
+    }
 }

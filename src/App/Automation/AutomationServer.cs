@@ -13,6 +13,9 @@ namespace TamselApp.Automation;
 /// Every request is carried out on the main thread between frames, so answers see a
 /// consistent display tree. At most <see cref="MaxConnections"/> clients at once; a client
 /// that leaves a request unfinished (or an answer unread) for <see cref="IdleTimeout"/> is closed.
+/// With a token, a request without it is answered and its connection closed, and a client that
+/// has not yet shown the token gives its place to a newcomer when the port is full, so clients
+/// without the token can never keep its holder out.
 /// </summary>
 public sealed class AutomationServer : IDisposable
 {
@@ -28,7 +31,8 @@ public sealed class AutomationServer : IDisposable
     private readonly byte[]? _token; // its SHA-256
     private readonly TimeProvider _time;
     private readonly CancellationTokenSource _stop = new();
-    private int _connections;
+    private readonly object _gate = new();
+    private readonly LinkedList<Connection> _served = new(); // in the order they came
     private int _unsent; // answers the main thread made that are not written yet
 
     public AutomationServer(IPEndPoint endPoint, EngineContext engine, AutomationCommands commands, string? token = null, TimeProvider? time = null)
@@ -51,7 +55,10 @@ public sealed class AutomationServer : IDisposable
     public IPEndPoint EndPoint { get; }
 
     /// <summary>Clients being served now.</summary>
-    public int Connections => Volatile.Read(ref _connections);
+    public int Connections
+    {
+        get { lock (_gate) return _served.Count; }
+    }
 
     /// <summary>
     /// Binds a loopback listener. Not loopback, or an IPv4 address written as IPv6, throws
@@ -80,14 +87,46 @@ public sealed class AutomationServer : IDisposable
                 client.Dispose();
                 continue;
             }
-            if (Interlocked.Increment(ref _connections) > MaxConnections)
+            var connection = new Connection(client);
+            if (!Admit(connection))
             {
-                Interlocked.Decrement(ref _connections);
                 _ = Refuse(client);
                 continue;
             }
-            _ = Serve(client);
+            _ = Serve(connection);
         }
+    }
+
+    /// <summary>One served client; <see cref="Proven"/> once a request carried the token.</summary>
+    private sealed class Connection(TcpClient client)
+    {
+        public TcpClient Client { get; } = client;
+        public bool Proven { get; set; }
+        public CancellationTokenSource Evicted { get; } = new();
+    }
+
+    // A full port takes a newcomer in place of the oldest client that has not shown the token:
+    // the newcomer may be the holder, and anyone else can be put out again by the next one.
+    private bool Admit(Connection connection)
+    {
+        Connection? evicted = null;
+        lock (_gate)
+        {
+            if (_served.Count >= MaxConnections)
+            {
+                evicted = _token is null ? null : _served.FirstOrDefault(c => !c.Proven);
+                if (evicted is null) return false;
+                _served.Remove(evicted);
+            }
+            _served.AddLast(connection);
+        }
+        evicted?.Evicted.Cancel();
+        return true;
+    }
+
+    private void Prove(Connection connection)
+    {
+        lock (_gate) connection.Proven = true;
     }
 
     private static async Task Refuse(TcpClient client)
@@ -104,47 +143,80 @@ public sealed class AutomationServer : IDisposable
         }
     }
 
-    private async Task Serve(TcpClient client)
+    private async Task Serve(Connection connection)
     {
-        using (client)
+        using var client = connection.Client;
+        var idle = NewIdleTimer(connection);
+        try
         {
-            var idle = NewIdleTimer();
-            try
+            var stream = client.GetStream();
+            using var reader = new StreamReader(stream, new UTF8Encoding(false));
+            await using var writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+            while (!_stop.IsCancellationRequested)
             {
-                var stream = client.GetStream();
-                using var reader = new StreamReader(stream, new UTF8Encoding(false));
-                await using var writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
-                while (!_stop.IsCancellationRequested)
+                string? line;
+                bool tooLong;
+                try { (line, tooLong) = await ReadLineAsync(reader, MaxRequestChars, idle.Token); }
+                catch (OperationCanceledException) when (connection.Evicted.IsCancellationRequested)
                 {
-                    var (line, tooLong) = await ReadLineAsync(reader, MaxRequestChars, idle.Token);
-                    if (line is null) return;
-                    string answer;
-                    bool counted = false;
-                    if (tooLong) answer = Error("request too long");
-                    else if (line.Trim().Length == 0) continue;
-                    else
-                    {
-                        answer = await OnMainThread(line);
-                        counted = true;
-                    }
-                    // The idle clock starts again when the answer goes out; an answer left unread counts too.
-                    idle.Dispose();
-                    idle = NewIdleTimer();
-                    // Not cut short by the server stopping: the answer to "quit" is written as the app ends.
-                    try { await writer.WriteLineAsync(answer.AsMemory(), idle.Expired); }
-                    finally { if (counted) Interlocked.Decrement(ref _unsent); }
+                    await Say(writer, Error($"too many automation connections (at most {MaxConnections}): closed for a client with the token"));
+                    return;
                 }
-            }
-            catch (Exception ex) when (ex is IOException or OperationCanceledException or SocketException or ObjectDisposedException) { }
-            finally
-            {
+                if (line is null) return;
+                if (!tooLong && line.Trim().Length == 0) continue;
+                // Refused before the main thread sees it; the connection goes, and its idle time never restarts.
+                if (_token is not null && Refusal(line, tooLong) is { } refusal)
+                {
+                    await Say(writer, refusal);
+                    return;
+                }
+                string answer;
+                bool counted = false;
+                if (tooLong) answer = Error("request too long");
+                else
+                {
+                    if (_token is not null) Prove(connection);
+                    answer = await OnMainThread(line);
+                    counted = true;
+                }
+                // The idle clock starts again when the answer goes out; an answer left unread counts too.
                 idle.Dispose();
-                Interlocked.Decrement(ref _connections);
+                idle = NewIdleTimer(connection);
+                // Not cut short by the server stopping: the answer to "quit" is written as the app ends.
+                try { await writer.WriteLineAsync(answer.AsMemory(), idle.Expired); }
+                finally { if (counted) Interlocked.Decrement(ref _unsent); }
             }
+        }
+        catch (Exception ex) when (ex is IOException or OperationCanceledException or SocketException or ObjectDisposedException) { }
+        finally
+        {
+            idle.Dispose();
+            // Evicted is left to the collector: a newcomer may cancel it after this.
+            lock (_gate) _served.Remove(connection);
         }
     }
 
-    private IdleTimer NewIdleTimer() => new(IdleTimeout, _time, _stop.Token);
+    // A last answer before the connection closes; a client that does not read it costs at most a few seconds.
+    private static async Task Say(StreamWriter writer, string line)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        await writer.WriteLineAsync(line.AsMemory(), timeout.Token);
+    }
+
+    // With a token set: the answer to a request that does not carry it, or null for one that does.
+    private string? Refusal(string line, bool tooLong)
+    {
+        if (tooLong) return Error("request too long");
+        JsonObject? request;
+        try { request = JsonNode.Parse(line) as JsonObject; }
+        catch (JsonException) { request = null; }
+        if (request is null) return Error("request is not a JSON object");
+        return CarriesToken(request) ? null : Error(WrongToken);
+    }
+
+    private const string WrongToken = "missing or wrong \"token\"";
+
+    private IdleTimer NewIdleTimer(Connection connection) => new(IdleTimeout, _time, _stop.Token, connection.Evicted.Token);
 
     /// <summary>Cancelled when the client stays idle too long or the server stops.</summary>
     private sealed class IdleTimer : IDisposable
@@ -152,13 +224,13 @@ public sealed class AutomationServer : IDisposable
         private readonly CancellationTokenSource _idle;
         private readonly CancellationTokenSource _either;
 
-        public IdleTimer(TimeSpan timeout, TimeProvider time, CancellationToken stop)
+        public IdleTimer(TimeSpan timeout, TimeProvider time, CancellationToken stop, CancellationToken evicted)
         {
             _idle = new CancellationTokenSource(timeout, time);
-            _either = CancellationTokenSource.CreateLinkedTokenSource(_idle.Token, stop);
+            _either = CancellationTokenSource.CreateLinkedTokenSource(_idle.Token, stop, evicted);
         }
 
-        /// <summary>Idle too long, or the server stops.</summary>
+        /// <summary>Idle too long, put out for a newcomer, or the server stops.</summary>
         public CancellationToken Token => _either.Token;
 
         /// <summary>Idle too long only.</summary>
@@ -216,7 +288,7 @@ public sealed class AutomationServer : IDisposable
             return new JsonObject { ["error"] = "request is not a JSON object" };
         }
         if (_token is not null && !CarriesToken(request))
-            return new JsonObject { ["error"] = "missing or wrong \"token\"" };
+            return new JsonObject { ["error"] = WrongToken };
         var cmd = request["cmd"]?.GetValueKind() == JsonValueKind.String ? request["cmd"]!.GetValue<string>() : null;
         return cmd switch
         {
