@@ -20,7 +20,7 @@ public sealed class RealInputTests
     [SkippableFact]
     public void Clicks_and_keys_sent_to_the_window_reach_the_launcher_s_button_and_the_game()
     {
-        Skip.IfNot(File.Exists(PrivateDisplay.Xvfb) && File.Exists(Xdotool), "needs Xvfb and xdotool");
+        TestSupport.Needs.That(File.Exists(PrivateDisplay.Xvfb) && File.Exists(Xdotool), "needs Xvfb and xdotool");
         using var display = PrivateDisplay.Start(1280, 1024);
         var data = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tamsel-e2e-" + Guid.NewGuid().ToString("N"))).FullName;
         int port = FreePort();

@@ -22,7 +22,7 @@ public sealed class ScreenshotCommandTests : IDisposable
     [SkippableFact]
     public void The_agreement_window_is_shot_into_the_screenshot_folder_and_never_over_a_file()
     {
-        Skip.IfNot(VirtualDisplay.EnsureAvailable(), VirtualDisplay.Reason ?? "no display");
+        Needs.That(VirtualDisplay.EnsureAvailable(), VirtualDisplay.Reason ?? "no display");
         var shots = Path.Combine(_dir, "shots");
         using var app = AppProcess.StartWindow(Path.Combine(_dir, "data"), "--automation", "127.0.0.1:0", "--screenshot-dir", shots, "--exit-after", "120");
         Assert.True(app.WaitForLog(t => t.StartsWith("Automation port at "), TimeSpan.FromSeconds(60)), string.Join("\n", app.Texts()));

@@ -17,7 +17,7 @@ public sealed class WindowOnADisplayTests
     [SkippableFact]
     public void A_tablet_window_fits_a_small_display_carries_the_game_s_name_and_the_launcher_sees_the_tablet()
     {
-        Skip.IfNot(File.Exists(Xvfb) && File.Exists(Xdotool) && File.Exists(Import), "needs Xvfb, xdotool and ImageMagick's import");
+        TestSupport.Needs.That(File.Exists(Xvfb) && File.Exists(Xdotool) && File.Exists(Import), "needs Xvfb, xdotool and ImageMagick's import");
         using var display = PrivateDisplay.Start(1280, 1024);
         var data = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tamsel-e2e-" + Guid.NewGuid().ToString("N"))).FullName;
         int port = AutomationClient.FreePort();

@@ -25,7 +25,7 @@ public sealed class GameScreenshotTests
     [SkippableFact]
     public void The_game_after_a_few_moves()
     {
-        Skip.IfNot(VirtualDisplay.EnsureAvailable(), VirtualDisplay.Reason ?? "no display");
+        Needs.That(VirtualDisplay.EnsureAvailable(), VirtualDisplay.Reason ?? "no display");
         var options = new EngineOptions
         {
             DataDir = Path.Combine(Path.GetTempPath(), "tamsel-tests", Guid.NewGuid().ToString("N")),

@@ -14,7 +14,7 @@ internal static class WindowShot
 
     /// <summary>Skips the calling test when no display can be had.</summary>
     public static void RequireDisplay() =>
-        Skip.IfNot(VirtualDisplay.EnsureAvailable(), VirtualDisplay.Reason ?? "no display");
+        Needs.That(VirtualDisplay.EnsureAvailable(), VirtualDisplay.Reason ?? "no display");
 
     /// <param name="setUp">Runs once the engine exists, before the first frame.</param>
     /// <param name="ready">Checked after each rendered frame; the screenshot is taken at the first true.</param>
@@ -88,7 +88,7 @@ internal static class WindowShot
             }
             catch (Exception ex) when (ex is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or DllNotFoundException)
             {
-                Skip.If(true, $"no GL for the window: {ex.Message}");
+                Needs.Missing($"no GL for the window: {ex.Message}");
             }
             Assert.True(shot, $"{name}: the condition for the screenshot never held");
         }

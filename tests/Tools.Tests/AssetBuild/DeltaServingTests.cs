@@ -57,7 +57,7 @@ public sealed class DeltaServingTests : IDisposable
     [MemberData(nameof(Servers))]
     public async Task The_next_release_comes_as_ranges_of_the_changed_bytes(string server)
     {
-        Skip.If(server == "nginx" && !NginxServer.IsAvailable, "nginx is not installed");
+        TestSupport.Needs.That(server != "nginx" || NginxServer.IsAvailable, "nginx is not installed (Debian package nginx-light)");
         var v1 = new byte[2 << 20];
         new Random(1).NextBytes(v1);
         byte[] v2 = [.. v1[..700_000], .. RandomNumberGenerator.GetBytes(20_000), .. v1[700_000..]];

@@ -33,7 +33,7 @@ public sealed class VarnishEdgeTests
 
     private static async Task<Edge> StartAsync()
     {
-        Skip.If(VarnishServer.Binary is null, "Varnish is not installed (Debian package varnish)");
+        TestSupport.Needs.That(VarnishServer.Binary is not null, "Varnish is not installed (Debian package varnish)");
         var site = await TestSite.StartAsync(s =>
         {
             s.Write(Bundle, BundleBytes);

@@ -44,7 +44,7 @@ public sealed class NginxServer : IDisposable
     /// <summary>Starts nginx serving <paramref name="rootDir"/>; skips the calling test when nginx is missing.</summary>
     public static NginxServer Start(string rootDir)
     {
-        Skip.IfNot(IsAvailable, "nginx is not installed (Debian package nginx-light)");
+        TestSupport.Needs.That(IsAvailable, "nginx is not installed (Debian package nginx-light)");
         var root = Path.GetFullPath(rootDir).TrimEnd('/');
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException(root);
         return Start(root, $"root {Quote(root)};\n        autoindex off;");

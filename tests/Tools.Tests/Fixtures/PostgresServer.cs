@@ -9,7 +9,7 @@ public sealed class PostgresServer : IDisposable
     public string CreateDatabase()
     {
         var problem = _cluster.Problem;
-        Skip.If(problem is not null, problem);
+        TestSupport.Needs.That(problem is null, problem!);
         return _cluster.CreateDatabase();
     }
 

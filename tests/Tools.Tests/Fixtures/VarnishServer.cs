@@ -38,7 +38,7 @@ public sealed class VarnishServer : IDisposable
     /// <summary>Starts an edge for the origin at <paramref name="originUrl"/>; skips the calling test when Varnish is missing.</summary>
     public static VarnishServer Start(string originUrl)
     {
-        Skip.If(Binary is null, "Varnish is not installed (Debian package varnish)");
+        TestSupport.Needs.That(Binary is not null, "Varnish is not installed (Debian package varnish)");
         var origin = new Uri(originUrl);
         for (var attempt = 1; ; attempt++)
         {
