@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 
 namespace Engine;
 
@@ -26,6 +27,18 @@ public static class App
     {
         get => EngineContext.Current.RunInBackground;
         set => EngineContext.Current.RunInBackground = value;
+    }
+
+    /// <summary>
+    /// Gives the memory that garbage holds back to the system, the large-object heap compacted too: for
+    /// the moment a program has just let much go (loading done, a level left). A blocking collection
+    /// of some milliseconds, so not for every frame.
+    /// </summary>
+    public static void ReleaseUnusedMemory()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
     }
 
     public static bool QuitRequested => EngineContext.Current.QuitRequested;

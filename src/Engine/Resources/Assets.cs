@@ -23,11 +23,15 @@ public sealed class TextAsset
     public string Text => _text ??= Encoding.UTF8.GetString(Bytes);
 }
 
-/// <summary>An image: encoded file bytes, decoded to RGBA on first use.</summary>
+/// <summary>
+/// An image: encoded file bytes, decoded when pixels are needed. The decoded pixels are not kept:
+/// once the window holds the texture they would only double its memory, and a texture dropped by
+/// the window is decoded again from the file bytes.
+/// </summary>
 public sealed class TextureAsset
 {
-    private readonly Lazy<ImageResult> _image;
     private readonly object _gate = new();
+    private (int Width, int Height)? _size;
     private byte[]? _premultiplied;
     private bool? _opaque;
 
@@ -35,20 +39,18 @@ public sealed class TextureAsset
     {
         Name = name;
         Encoded = encoded;
-        // Decoded once, on whichever thread asks first (a window host decodes ahead on a worker).
-        _image = new Lazy<ImageResult>(Decode, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     public string Name { get; }
 
     public byte[] Encoded { get; }
 
-    public int Width => _image.Value.Width;
+    public int Width => Size.Width;
 
-    public int Height => _image.Value.Height;
+    public int Height => Size.Height;
 
-    /// <summary>Pixels, 4 bytes each, rows top to bottom.</summary>
-    public byte[] Rgba => _image.Value.Data;
+    /// <summary>Pixels, 4 bytes each, rows top to bottom: decoded anew at every call.</summary>
+    public byte[] Rgba => Decode().Data;
 
     /// <summary>Whether every pixel is opaque.</summary>
     public bool IsOpaque
@@ -61,6 +63,9 @@ public sealed class TextureAsset
 
     /// <summary>Slot for the window host's GPU copy of this texture.</summary>
     public object? DeviceTexture { get; set; }
+
+    /// <summary>When the window last drew this texture or had it in its draw list (its own clock, for dropping unused textures).</summary>
+    internal long LastListed { get; set; }
 
     /// <summary>
     /// Asks the running engine's window to make this texture ready to draw before its first use
@@ -77,7 +82,7 @@ public sealed class TextureAsset
         lock (_gate)
         {
             if (_premultiplied is not null) return;
-            (_premultiplied, bool opaque) = Premultiply(Rgba);
+            (_premultiplied, bool opaque) = Premultiply(Decode().Data);
             _opaque = opaque;
         }
     }
@@ -92,11 +97,34 @@ public sealed class TextureAsset
                 _premultiplied = null;
                 return ready;
             }
-            (var data, bool opaque) = Premultiply(Rgba);
+            (var data, bool opaque) = Premultiply(Decode().Data);
             _opaque = opaque;
             return data;
         }
     }
+
+    // The size from the file's header, without decoding the pixels.
+    private (int Width, int Height) Size
+    {
+        get
+        {
+            lock (_gate)
+            {
+                if (_size is { } known) return known;
+                ImageInfo? info;
+                try
+                {
+                    using var stream = new MemoryStream(Encoded, writable: false);
+                    info = ImageInfo.FromStream(stream);
+                }
+                catch (Exception) { info = null; }
+                if (info is not { } i) return (_size = SizeOf(Decode())).Value;
+                return (_size = (i.Width, i.Height)).Value;
+            }
+        }
+    }
+
+    private static (int, int) SizeOf(ImageResult image) => (image.Width, image.Height);
 
     private static (byte[] Data, bool Opaque) Premultiply(byte[] rgba)
     {
@@ -125,7 +153,9 @@ public sealed class TextureAsset
     {
         try
         {
-            return ImageResult.FromMemory(Encoded, ColorComponents.RedGreenBlueAlpha);
+            var image = ImageResult.FromMemory(Encoded, ColorComponents.RedGreenBlueAlpha);
+            _size ??= (image.Width, image.Height);
+            return image;
         }
         catch (Exception ex)
         {

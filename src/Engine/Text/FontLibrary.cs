@@ -50,7 +50,7 @@ public sealed class FontLibrary : ITextMeasurer
         // Kerning off: layout adds up single advances, drawing must place glyphs the same way.
         var data = files.Select(File.ReadAllBytes).ToArray();
         var latin = File.Exists(Path.Combine(dir, FontFiles[0])) ? data[0] : [];
-        var settings = new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048, FontLoader = new MatchedFontLoader(latin) };
+        var settings = new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, FontLoader = new MatchedFontLoader(latin) };
         var system = new FontSystem(settings) { UseKernings = false };
         foreach (var bytes in data) system.AddFont(bytes);
         return new FontLibrary(system);

@@ -27,6 +27,9 @@ public class HotUpdateCodeLoader : SingletonMonoBase<HotUpdateCodeLoader>
         "ThirdParty.dll",
     };
 
+    // Long enough for the game's first scene to show and the window to let the launcher's art go.
+    private const double ReleaseAfterSeconds = 4;
+
     internal const string LoadFailedMessage = "游戏加载失败，请重试。";
 
     /// <summary>Replaces the resource package in tests; null means the package manager's default package.</summary>
@@ -78,6 +81,11 @@ public class HotUpdateCodeLoader : SingletonMonoBase<HotUpdateCodeLoader>
         }
         LoadAssemblyJustInTime(module.Assembly);
         handle.Release();
+
+        // The launcher's work is done: the downloads' buffers, the manifest, the code images and the
+        // launcher's art (released by the window once out of sight) are garbage the game should not carry.
+        yield return new WaitSeconds(ReleaseAfterSeconds);
+        App.ReleaseUnusedMemory();
     }
 
     private IEnumerator LoadMetadataForAOTAssemblies()
