@@ -9,6 +9,7 @@ if (args.Length > 0 && args[0] == "manifest-flood") return Benchmarks.Packages.M
 if (args.Length > 1 && args[0] == "manifest-flood-one") return await Benchmarks.Packages.ManifestFloodRun.RunOneAsync(args[1]);
 if (args.Length > 0 && args[0] == "automation-flood") return Benchmarks.Automation.AutomationFloodRun.Run(args[1..]);
 if (args.Length > 0 && args[0] == "window-fps") return Benchmarks.Ui.WindowFrameRateRun.Run(args[1..]);
+if (args.Length > 0 && args[0] == "window-memory") return Benchmarks.Ui.WindowMemoryRun.Run(args[1..]);
 if (args.Length > 0 && args[0] == "window-idle") return Benchmarks.Ui.WindowIdleRun.Run(args[1..]);
 if (args.Length > 1 && args[0] == "serve") return await Benchmarks.Packages.StaticServe.RunAsync(args[1]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -24,12 +24,14 @@ internal sealed class DrawListRenderer : IDisposable
     private readonly List<(TextureAsset Asset, Task<bool> Work)> _preparing = new();
     // A large texture (full-screen art) that has left the draw list for this long is released; it is
     // decoded again from its file bytes if it comes back. Small ones stay: they cost little and return often.
-    private static readonly long UnlistedLimit = 3 * System.Diagnostics.Stopwatch.Frequency;
+    private const double UnlistedSeconds = 3;
     private const int LargeTextureBytes = 1 << 20;
     private Rectangle? _clip;
     private bool _open;
     private Matrix _transform = Matrix.Identity;
     private float _textScale = 1;
+    // The host's clock at the last ReleaseUnlisted, in seconds.
+    private double _now;
 
     public DrawListRenderer(GraphicsDevice device)
     {
@@ -251,15 +253,15 @@ internal sealed class DrawListRenderer : IDisposable
 
     // Called every frame with the frame's list: stamps its textures, then releases the large ones no list has named for a while:
     // the launcher's full-screen art once the game shows, the health notice's once the launcher does.
-    public void ReleaseUnlisted(IReadOnlyList<DrawCommand> commands)
+    public void ReleaseUnlisted(IReadOnlyList<DrawCommand> commands, double now)
     {
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        _now = now;
         for (int i = 0; i < commands.Count; i++)
             if (commands[i].Texture is { } t) t.LastListed = now;
         for (int i = _uploaded.Count - 1; i >= 0; i--)
         {
             var (asset, texture) = _uploaded[i];
-            if (now - asset.LastListed < UnlistedLimit || texture.Width * texture.Height * 4 < LargeTextureBytes) continue;
+            if (now - asset.LastListed < UnlistedSeconds || texture.Width * texture.Height * 4 < LargeTextureBytes) continue;
             if (ReferenceEquals(asset.DeviceTexture, texture)) asset.DeviceTexture = null;
             texture.Dispose();
             _uploaded.RemoveAt(i);
@@ -273,7 +275,7 @@ internal sealed class DrawListRenderer : IDisposable
         var texture = new Texture2D(_device, asset.Width, asset.Height);
         texture.SetData(data);
         asset.DeviceTexture = texture;
-        asset.LastListed = System.Diagnostics.Stopwatch.GetTimestamp();
+        asset.LastListed = _now;
         _uploaded.Add((asset, texture));
         return texture;
     }

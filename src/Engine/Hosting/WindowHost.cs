@@ -265,7 +265,7 @@ public sealed class WindowHost : HostBase
             base.Update(gameTime);
             // Art asked for ahead is uploaded a little each frame, so the frame that first shows it does not stall.
             _renderer?.PrepareAhead(ctx.TexturesToPrepare, PrepareBudgetSeconds);
-            _renderer?.ReleaseUnlisted(ctx.DrawList.Commands);
+            _renderer?.ReleaseUnlisted(ctx.DrawList.Commands, ctx.Clock.Now);
             if (NeedsDrawing()) return;
             // The same picture again: keep the one on screen, and spend nothing on drawing it.
             SuppressDraw();

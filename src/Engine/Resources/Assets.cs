@@ -64,8 +64,8 @@ public sealed class TextureAsset
     /// <summary>Slot for the window host's GPU copy of this texture.</summary>
     public object? DeviceTexture { get; set; }
 
-    /// <summary>When the window last drew this texture or had it in its draw list (its own clock, for dropping unused textures).</summary>
-    internal long LastListed { get; set; }
+    /// <summary>When the window last drew this texture or had it in its draw list (the host's clock in seconds, for releasing unused textures).</summary>
+    internal double LastListed { get; set; }
 
     /// <summary>
     /// Asks the running engine's window to make this texture ready to draw before its first use
