@@ -10,11 +10,12 @@ namespace Benchmarks.Server;
 ///   fetch   200 simulated launchers fetch a 715 MiB package (200 x 1 MiB + 10 x 50 MiB), from the
 ///           content server and from nginx serving the same files, rounds side by side
 ///   reports ingestion rate into SQLite and PostgreSQL, then /ops at 1,000,000 stored reports
+///   ops-ingest  /ops on SQLite while 40,000 reports a second arrive ([ROUNDS] after the folder, default 3)
 ///   idle    10,000 idle and half-sent connections plus a report flood, while a client fetches 1 MiB
 ///   flood   the database size during a 60 s crash-report flood against its cap
-/// usage: Benchmarks server-load fetch|reports|idle|flood [WORK_DIR] (reports: [sqlite|postgres] after the folder;
+/// usage: Benchmarks server-load fetch|reports|ops-ingest|idle|flood [WORK_DIR] (reports: [sqlite|postgres] after the folder;
 ///        fetch: [OTHER/ContentServer.dll] after it, another build measured in the same rounds)
-/// The server runs as its own process (the built ContentServer) except for "reports", which needs the store.
+/// The server runs as its own process (the built ContentServer) except for "reports" and "ops-ingest", which need the store.
 /// </summary>
 internal static class ServerLoadRun
 {
@@ -22,7 +23,7 @@ internal static class ServerLoadRun
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Benchmarks server-load fetch|reports|idle|flood [WORK_DIR]");
+            Console.Error.WriteLine("usage: Benchmarks server-load fetch|reports|ops-ingest|idle|flood [WORK_DIR]");
             return 2;
         }
         var work = args.Length > 1 ? Path.GetFullPath(args[1]) : Path.Combine(Path.GetTempPath(), "tamsel-server-load");
@@ -31,6 +32,7 @@ internal static class ServerLoadRun
         {
             "fetch" => await FetchRun.RunAsync(work, args.Length > 2 ? Path.GetFullPath(args[2]) : null),
             "reports" => await ReportsRun.RunAsync(work, args.Length > 2 ? args[2] : null),
+            "ops-ingest" => await OpsWhileIngestingRun.RunAsync(work, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3),
             "idle" => await IdleRun.RunAsync(work),
             "flood" => await FloodRun.RunAsync(work),
             _ => Fail($"unknown part {args[0]}"),

@@ -57,6 +57,26 @@ public sealed class SqliteReportStoreTests : ReportStoreCases
         Assert.Equal((3, 2), (cell.GetProperty("reports").GetInt32(), cell.GetProperty("devices").GetInt32()));
     }
 
+    // SQLite's default transaction takes the write lock; reads must not queue behind the writer: the page is what an operator looks at during a flood.
+    [Fact]
+    public async Task The_operations_page_reads_the_last_committed_data_while_the_writer_holds_the_database()
+    {
+        await using var site = await TestSite.StartAsync();
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await Stage(site, "1|dev-a|1|22")).StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await Crash(site, "stored before")).StatusCode);
+        await site.FlushAsync();
+        using (HoldWriter(site))
+        {
+            // A read that waited for the write lock would wait out the 10-second busy time-out, then fail.
+            var json = await site.Ops.GetStringAsync("ops/data.json").WaitAsync(TimeSpan.FromSeconds(5));
+            using var data = System.Text.Json.JsonDocument.Parse(json);
+            Assert.Equal(1, data.RootElement.GetProperty("stageReportCount").GetInt64());
+            Assert.Equal(1, data.RootElement.GetProperty("crashReportCount").GetInt64());
+            var html = await site.Ops.GetStringAsync("ops").WaitAsync(TimeSpan.FromSeconds(5));
+            Assert.Contains("stored before", html);
+        }
+    }
+
     private sealed class Held(SqliteTransaction tx, SqliteConnection db) : IDisposable
     {
         public void Dispose()

@@ -22,6 +22,12 @@ public abstract class ReportDatabase : IDisposable
 
     protected abstract DbConnection Open();
 
+    /// <summary>
+    /// A transaction that only reads: it must not wait for the batch writer (the operations page reads
+    /// while reports pour in). The default suits a database whose reads never take the write lock.
+    /// </summary>
+    protected virtual DbTransaction BeginRead(DbConnection db) => db.BeginTransaction();
+
     protected abstract string IdColumn { get; }
 
     /// <summary>What makes a table with a composite key store its rows in key order (SQLite), or "".</summary>
@@ -58,7 +64,7 @@ public abstract class ReportDatabase : IDisposable
     public int SchemaVersion()
     {
         using var db = Open();
-        using var tx = db.BeginTransaction();
+        using var tx = BeginRead(db);
         return Convert.ToInt32(Scalar(tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version"), CultureInfo.InvariantCulture);
     }
 
@@ -189,7 +195,7 @@ public abstract class ReportDatabase : IDisposable
     public ReportTotals Totals()
     {
         using var db = Open();
-        using var tx = db.BeginTransaction();
+        using var tx = BeginRead(db);
         var values = new Dictionary<string, long>();
         using (var cmd = Command(tx, "SELECT name, value FROM counter"))
         using (var r = cmd.ExecuteReader())
@@ -203,7 +209,7 @@ public abstract class ReportDatabase : IDisposable
     public ChannelPage BusiestChannels(DateOnly since, int offset, int count)
     {
         using var db = Open();
-        using var tx = db.BeginTransaction();
+        using var tx = BeginRead(db);
         var channels = new List<(int, long)>();
         int? total = null;
         // The number of channels comes with the ranking, from the same pass over the counts (a window over
@@ -229,7 +235,7 @@ public abstract class ReportDatabase : IDisposable
     {
         if (channels.Count == 0) return [];
         using var db = Open();
-        using var tx = db.BeginTransaction();
+        using var tx = BeginRead(db);
         var names = channels.Select((_, i) => "@c" + i.ToString(CultureInfo.InvariantCulture)).ToList();
         var args = channels.Select((c, i) => (names[i], (object?)c)).Prepend(("@since", DayText(since))).ToArray();
         using var cmd = Command(tx, $"""
@@ -248,7 +254,7 @@ public abstract class ReportDatabase : IDisposable
     public IReadOnlyList<StoredCrashReport> RecentCrashes(int limit, int maxChars)
     {
         using var db = Open();
-        using var tx = db.BeginTransaction();
+        using var tx = BeginRead(db);
         using var cmd = Command(tx, """
             SELECT id, first_received, last_received, app_id, time, substr(text, 1, @chars), platform, version, reports
             FROM crash_text ORDER BY last_received DESC, id DESC LIMIT @limit
@@ -265,7 +271,7 @@ public abstract class ReportDatabase : IDisposable
     public IReadOnlyList<StoredStageReport> RecentStage(int limit)
     {
         using var db = Open();
-        using var tx = db.BeginTransaction();
+        using var tx = BeginRead(db);
         using var cmd = Command(tx, """
             SELECT last_received, platform, device_id, node, channel, reports FROM stage_device
             ORDER BY last_received DESC LIMIT @limit

@@ -56,6 +56,10 @@ public sealed class SqliteReportDatabase : ReportDatabase
         return db;
     }
 
+    // BeginTransaction() is BEGIN IMMEDIATE, which takes the write lock and queues every read behind the
+    // writer's batch; a deferred one reads the last committed snapshot of the write-ahead log at once.
+    protected override DbTransaction BeginRead(DbConnection db) => ((SqliteConnection)db).BeginTransaction(deferred: true);
+
     protected override string IdColumn => "INTEGER PRIMARY KEY";
 
     // The rows are the key: one B-tree instead of a table and an index of the same columns.
