@@ -74,7 +74,7 @@ public sealed class SafetyRules
     {
         const string injection = "x'); DROP TABLE stage_device; DELETE FROM crash_text; --";
         await using var site = await TestSite.StartAsync();
-        Assert.Equal(HttpStatusCode.OK, (await site.Http.GetAsync("log/ReportNode?logStr=" + Uri.EscapeDataString("1|dev-1|4|22"))).StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, (await site.Http.GetAsync("log/ReportNode?logStr=" + Uri.EscapeDataString("1|dev-1|4|22"))).StatusCode);
         var body = JsonSerializer.Serialize(new { appId = injection, time = "1", text = injection, platform = "PC\"; --", version = "1" });
         Assert.Equal(HttpStatusCode.OK, (await site.Http.PostAsync("log/CrashReport", new StringContent(body))).StatusCode);
         Assert.Equal(HttpStatusCode.BadRequest, (await site.Http.GetAsync("log/ReportNode?logStr=" + Uri.EscapeDataString($"1|{injection}|4|22"))).StatusCode);
@@ -98,7 +98,7 @@ public sealed class SafetyRules
         await RawHttp.SendAsync(site.Server.BaseUrl, "/x%0d%0a200%20GET%20/forged");
 
         var lines = site.RequestLog.ToArray();
-        Assert.Contains(lines, l => l.StartsWith("GET /log/ReportNode 200 "));
+        Assert.Contains(lines, l => l.StartsWith("GET /log/ReportNode 202 "));
         Assert.DoesNotContain(lines, l => l.Contains("device-7f3a") || l.Contains("token") || l.Contains('\n') || l.Contains('\r'));
     }
 

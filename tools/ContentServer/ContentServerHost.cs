@@ -325,6 +325,9 @@ public sealed class ContentServerHost : IAsyncDisposable
 
     private sealed class Endpoints(ReportStore reports, RootedFileProvider files, ContentServerOptions options)
     {
+        // Far beyond a batch's time; past it the database is stuck and the device had better keep its report.
+        private static readonly TimeSpan CrashStoreWait = TimeSpan.FromSeconds(15);
+
         private static readonly JsonSerializerOptions Json = new()
         {
             WriteIndented = true,
@@ -338,7 +341,8 @@ public sealed class ContentServerHost : IAsyncDisposable
             var error = "logStr given more than once";
             var report = values.Count <= 1 ? StageReport.TryParse(values.Count == 1 ? values[0] : null, out error) : null;
             if (report is null) return Text(ctx, StatusCodes.Status400BadRequest, error);
-            return reports.TryAdd(report, options.Time.GetUtcNow()) ? Text(ctx, StatusCodes.Status200OK, "ok") : Busy(ctx);
+            // Queued, not yet stored: the launcher expects nothing back, and a flood must not wait for the disk.
+            return reports.TryAdd(report, options.Time.GetUtcNow()) ? Text(ctx, StatusCodes.Status202Accepted, "queued") : Busy(ctx);
         }
 
         public async Task CrashReport(HttpContext ctx)
@@ -375,7 +379,9 @@ public sealed class ContentServerHost : IAsyncDisposable
                 await Text(ctx, StatusCodes.Status400BadRequest, error);
                 return;
             }
-            await (reports.TryAdd(report, options.Time.GetUtcNow()) ? Text(ctx, StatusCodes.Status200OK, "ok") : Busy(ctx));
+            // The device deletes its copy on a 2xx, so the answer waits until the report is committed.
+            var stored = await reports.StoreAsync(report, options.Time.GetUtcNow(), CrashStoreWait, ctx.RequestAborted);
+            await (stored == CrashStored.Stored ? Text(ctx, StatusCodes.Status200OK, "ok") : Busy(ctx));
         }
 
         public async Task OpsHtml(HttpContext ctx)

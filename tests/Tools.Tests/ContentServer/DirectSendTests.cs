@@ -25,7 +25,7 @@ public sealed class DirectSendTests
         (Get(Bundle, method: "HEAD"), 200, []),
         (Get(Bundle, "If-None-Match: *"), 304, []),
         (Get("PC/GameLogic/HostPlay/missing.bundle"), 404, []),
-        (Get("log/ReportNode?logStr=1%7Cdev1%7C4%7C22"), 200, "ok\n"u8.ToArray()),
+        (Get("log/ReportNode?logStr=1%7Cdev1%7C4%7C22"), 202, "queued\n"u8.ToArray()),
         (Get(Config), 200, ConfigBytes),
         (Get(Bundle, "Range: bytes=-10"), 206, BundleBytes[^10..]),
         (Get(Bundle, "Range: bytes=5000-5010,6000-6010"), 200, BundleBytes),

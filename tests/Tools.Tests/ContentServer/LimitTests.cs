@@ -29,7 +29,8 @@ public sealed class LimitTests
                 : await site.Http.PostAsync("log/CrashReport", new StringContent($"{{\"text\":\"crash {i}\"}}", Encoding.UTF8, "application/json"));
             statuses.Add(response.StatusCode);
         }
-        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], statuses);
+        var taken = kind == "stage" ? HttpStatusCode.Accepted : HttpStatusCode.OK;
+        Assert.Equal([taken, taken, taken, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], statuses);
         // The other endpoint and the files are not limited by it.
         Assert.Equal(HttpStatusCode.OK, (await site.Http.GetAsync(Bundle)).StatusCode);
 

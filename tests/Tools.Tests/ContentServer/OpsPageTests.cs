@@ -45,7 +45,7 @@ public sealed class OpsPageTests
     }
 
     private static async Task Report(TestSite site, string logStr) =>
-        Assert.Equal(HttpStatusCode.OK, (await site.Http.GetAsync("log/ReportNode?logStr=" + Uri.EscapeDataString(logStr))).StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, (await site.Http.GetAsync("log/ReportNode?logStr=" + Uri.EscapeDataString(logStr))).StatusCode);
 
     private static async Task Crash(TestSite site, object body) =>
         Assert.Equal(HttpStatusCode.OK, (await site.Http.PostAsync("log/CrashReport",

@@ -42,7 +42,7 @@ public sealed class PostgresReportStoreTests(PostgresServer postgres) : ReportSt
             for (var i = 0; i < 90; i++)
             {
                 var site = sites[i % sites.Length];
-                Assert.Equal(HttpStatusCode.OK, (await site.Http.GetAsync("log/ReportNode?logStr=" + Uri.EscapeDataString($"1|dev{i % 30}|{1 + i / 30}|{22 + i % 2}"))).StatusCode);
+                Assert.Equal(HttpStatusCode.Accepted, (await site.Http.GetAsync("log/ReportNode?logStr=" + Uri.EscapeDataString($"1|dev{i % 30}|{1 + i / 30}|{22 + i % 2}"))).StatusCode);
             }
             Assert.Equal(HttpStatusCode.OK, (await sites[1].Http.PostAsync("log/CrashReport", new StringContent("{\"text\":\"boom\",\"version\":\"1.0.0\"}"))).StatusCode);
             Assert.Equal(HttpStatusCode.OK, (await sites[2].Http.PostAsync("log/CrashReport", new StringContent("{\"text\":\"boom\",\"version\":\"1.0.0\"}"))).StatusCode);

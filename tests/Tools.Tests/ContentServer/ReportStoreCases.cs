@@ -101,11 +101,33 @@ public abstract class ReportStoreCases
         }
         var shed = statuses.Count(s => s == HttpStatusCode.ServiceUnavailable);
         Assert.True(shed >= 10, string.Join(",", statuses));
-        Assert.Equal(20 - shed, statuses.Count(s => s == HttpStatusCode.OK));
+        Assert.Equal(20 - shed, statuses.Count(s => s == HttpStatusCode.Accepted));
 
         var totals = site.Server.Reports.Totals();
         Assert.Equal((20 - shed, shed), (totals.StageReports, totals.StageShed));
         var html = await site.Ops.GetStringAsync("ops");
         Assert.Contains($"<b>{shed}</b><span>reports shed (queue full)</span>", html);
     }
+
+    // The device deletes its crash report on a 2xx: the answer must wait for the commit, not the queue.
+    [SkippableFact]
+    public async Task A_crash_report_is_answered_only_once_the_batch_holding_it_is_committed()
+    {
+        await using var site = await StartAsync();
+        Task<HttpResponseMessage> answer;
+        using (HoldWriter(site))
+        {
+            answer = Crash(site, "waits for its commit");
+            // The writer has taken it from the queue and waits for the database.
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while ((site.Server.Reports.InstanceCounts.CrashAccepted == 0 || site.Server.Reports.QueueLength > 0) && DateTime.UtcNow < deadline)
+                await Task.Yield();
+            Assert.Equal(0, site.Server.Reports.QueueLength);
+            Assert.False(answer.IsCompleted, "answered before the report was stored");
+        }
+        using var response = await answer;
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Contains(site.Server.Reports.Database.RecentCrashes(10, 100), c => c.Report.Text == "waits for its commit");
+    }
+
 }

@@ -19,7 +19,8 @@ public sealed class ReportTests
         await using var site = await TestSite.StartAsync();
         using var response = await site.Http.GetAsync(ReportUrl(logStr));
 
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        // Queued, and stored by the writer soon after.
+        Assert.Equal(HttpStatusCode.Accepted, response.StatusCode);
         var stored = Assert.Single(site.Server.Reports.RecentStageReports(10));
         Assert.Equal(new(platform, logStr.Split('|')[1], node, channel), stored.Report);
         Assert.Equal(site.Time.Now, stored.ReceivedAt);
@@ -30,7 +31,7 @@ public sealed class ReportTests
     {
         await using var site = await TestSite.StartAsync();
         var response = await RawHttp.SendAsync(site.Server.BaseUrl, "/log/ReportNode?logStr=1|abc|4|22");
-        Assert.Equal(200, response.Status);
+        Assert.Equal(202, response.Status);
         Assert.Equal(new(1, "abc", 4, 22), Assert.Single(site.Server.Reports.RecentStageReports(10)).Report);
     }
 
@@ -67,7 +68,7 @@ public sealed class ReportTests
                      ReportUrl($"1|{new string('a', 129)}|4|22"),
                  })
             Assert.Equal(HttpStatusCode.BadRequest, (await site.Http.GetAsync(url)).StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await site.Http.GetAsync(ReportUrl($"1|{new string('a', 128)}|4|22"))).StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, (await site.Http.GetAsync(ReportUrl($"1|{new string('a', 128)}|4|22"))).StatusCode);
         Assert.Equal(1, site.Server.Reports.Counts().StageReports);
     }
 

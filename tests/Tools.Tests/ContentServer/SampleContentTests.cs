@@ -59,7 +59,7 @@ public sealed class SampleContentTests
         var config = ReadStrings(await site.Http.GetStringAsync("platform/cfg_tamsel.json?t=1767225600000"));
         Assert.Equal(site.Server.BaseUrl.TrimEnd('/'), config["cdnRoot"]);
         // The address the launcher reports stages to, and the agreement document it opens.
-        Assert.Equal(System.Net.HttpStatusCode.OK,
+        Assert.Equal(System.Net.HttpStatusCode.Accepted,
             (await site.Http.GetAsync(config["logApiUrl"] + "ReportNode?logStr=" + Uri.EscapeDataString("1|abc|4|22"))).StatusCode);
         var privacy = await site.Http.GetStringAsync(string.Format(config["privacy_v"], "privacyPolicy"));
         Assert.Contains("隐私政策", privacy);

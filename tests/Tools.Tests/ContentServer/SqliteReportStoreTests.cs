@@ -62,7 +62,7 @@ public sealed class SqliteReportStoreTests : ReportStoreCases
     public async Task The_operations_page_reads_the_last_committed_data_while_the_writer_holds_the_database()
     {
         await using var site = await TestSite.StartAsync();
-        Assert.Equal(System.Net.HttpStatusCode.OK, (await Stage(site, "1|dev-a|1|22")).StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.Accepted, (await Stage(site, "1|dev-a|1|22")).StatusCode);
         Assert.Equal(System.Net.HttpStatusCode.OK, (await Crash(site, "stored before")).StatusCode);
         await site.FlushAsync();
         using (HoldWriter(site))

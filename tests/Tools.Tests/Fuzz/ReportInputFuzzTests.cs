@@ -67,8 +67,8 @@ public sealed class ReportInputFuzzTests(ITestOutputHelper output)
             var logStr = Encoding.UTF8.GetString(stageInputs.Single());
             using (var r = await site.Http.GetAsync("log/ReportNode?logStr=" + Uri.EscapeDataString(logStr)))
             {
-                Assert.True(r.StatusCode is HttpStatusCode.OK or HttpStatusCode.BadRequest, $"{r.StatusCode} for {logStr}");
-                if (r.StatusCode == HttpStatusCode.OK) storedStage++;
+                Assert.True(r.StatusCode is HttpStatusCode.Accepted or HttpStatusCode.BadRequest, $"{r.StatusCode} for {logStr}");
+                if (r.StatusCode == HttpStatusCode.Accepted) storedStage++;
             }
             var body = crashInputs.Single();
             using (var r = await site.Http.PostAsync("log/CrashReport", new ByteArrayContent(body)))

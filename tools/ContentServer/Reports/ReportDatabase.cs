@@ -28,6 +28,9 @@ public abstract class ReportDatabase : IDisposable
     /// </summary>
     protected virtual DbTransaction BeginRead(DbConnection db) => db.BeginTransaction();
 
+    /// <summary>Makes the next commit on <paramref name="db"/> reach the disk before it returns (the default already does).</summary>
+    protected virtual void MakeNextCommitDurable(DbConnection db) { }
+
     protected abstract string IdColumn { get; }
 
     /// <summary>What makes a table with a composite key store its rows in key order (SQLite), or "".</summary>
@@ -72,10 +75,12 @@ public abstract class ReportDatabase : IDisposable
     internal void Write(IReadOnlyList<PendingReport> batch, CounterDeltas deltas, ReportLimits limits)
     {
         using var db = Open();
-        using var tx = db.BeginTransaction();
-        long bytes = 0;
         var stage = batch.OfType<PendingStage>().ToList();
         var crashes = batch.OfType<PendingCrash>().ToList();
+        // A crash report's sender deletes it once told it is stored: that commit must be on disk.
+        if (crashes.Count > 0) MakeNextCommitDurable(db);
+        using var tx = db.BeginTransaction();
+        long bytes = 0;
         if (stage.Count > 0) bytes += WriteStage(tx, stage);
         if (crashes.Count > 0) bytes += WriteCrashes(tx, crashes, limits);
         AddCounters(tx, ("stage_accepted", stage.Count), ("crash_accepted", crashes.Count), ("stage_shed", deltas.StageShed),

@@ -3,16 +3,19 @@ using System.Threading.Channels;
 namespace ContentServer.Reports;
 
 /// <summary>
-/// Takes reports at once and writes them from one background writer in batches: a bounded queue in
-/// front of the database, so a flood costs queue slots, not memory or time on the request. A report
-/// that finds the queue full is shed and counted. After each batch the writer applies the retention
-/// and the size cap.
+/// Writes reports from one background writer in batches: bounded queues in front of the database, so a
+/// flood costs queue slots, not memory or time on the request. A report that finds its queue full is
+/// shed and counted. Stage reports are taken at once; a crash report is answered only once the batch
+/// that holds it is committed (a group commit: every crash waiting goes into the next batch, ahead of
+/// the stage reports), since the device deletes its copy on success. After each batch the writer
+/// applies the retention and the size cap.
 /// </summary>
 public sealed class ReportStore : IAsyncDisposable, IDisposable
 {
     private static readonly TimeSpan MaintenanceInterval = TimeSpan.FromHours(1);
 
     private readonly Channel<object> _queue;
+    private readonly Channel<PendingCrash> _crashes;
     private readonly Task _writer;
     private readonly TimeProvider _time;
     private readonly Action<string> _log;
@@ -44,11 +47,12 @@ public sealed class ReportStore : IAsyncDisposable, IDisposable
             SingleReader = true,
             FullMode = BoundedChannelFullMode.Wait,
         });
+        _crashes = Channel.CreateBounded<PendingCrash>(new BoundedChannelOptions(limits.QueueCapacity) { SingleReader = true });
         _writer = Task.Run(WriteLoop);
     }
 
     /// <summary>Reports waiting for the writer.</summary>
-    public int QueueLength => _queue.Reader.CanCount ? _queue.Reader.Count : 0;
+    public int QueueLength => (_queue.Reader.CanCount ? _queue.Reader.Count : 0) + (_crashes.Reader.CanCount ? _crashes.Reader.Count : 0);
 
     /// <summary>Reports accepted, shed and refused by this instance since it started.</summary>
     public (long StageAccepted, long CrashAccepted, long StageShed, long CrashShed, long RateLimited, long WriteFailures) InstanceCounts =>
@@ -71,19 +75,32 @@ public sealed class ReportStore : IAsyncDisposable, IDisposable
         return false;
     }
 
-    /// <summary>Queues a crash report; false when the queue (by count or by bytes) is full and the report was shed.</summary>
-    public bool TryAdd(CrashReport report, DateTimeOffset receivedAt)
+    /// <summary>
+    /// Stores a crash report: completes once the batch holding it is committed (<see cref="CrashStored.Stored"/>),
+    /// at once when the queue (by count or by bytes) is full and the report was shed, or with
+    /// <see cref="CrashStored.Failed"/> when the write failed or did not end within <paramref name="wait"/>.
+    /// </summary>
+    public async Task<CrashStored> StoreAsync(CrashReport report, DateTimeOffset receivedAt, TimeSpan wait, CancellationToken cancellationToken = default)
     {
         long bytes = report.Text.Length * sizeof(char);
-        if (Interlocked.Add(ref _queuedBytes, bytes) <= Limits.QueueBytes && _queue.Writer.TryWrite(new PendingCrash(report, receivedAt)))
+        var pending = new PendingCrash(report, receivedAt);
+        if (Interlocked.Add(ref _queuedBytes, bytes) > Limits.QueueBytes || !_crashes.Writer.TryWrite(pending))
         {
-            Interlocked.Increment(ref _crashAccepted);
-            return true;
+            Interlocked.Add(ref _queuedBytes, -bytes);
+            Interlocked.Increment(ref _crashShed);
+            Interlocked.Increment(ref _crashShedTotal);
+            return CrashStored.Shed;
         }
-        Interlocked.Add(ref _queuedBytes, -bytes);
-        Interlocked.Increment(ref _crashShed);
-        Interlocked.Increment(ref _crashShedTotal);
-        return false;
+        Interlocked.Increment(ref _crashAccepted);
+        try
+        {
+            return await pending.Written.Task.WaitAsync(wait, cancellationToken).ConfigureAwait(false) ? CrashStored.Stored : CrashStored.Failed;
+        }
+        catch (Exception ex) when (ex is TimeoutException or OperationCanceledException)
+        {
+            // It may still be written; the device sends it again and the copy only raises its count.
+            return CrashStored.Failed;
+        }
     }
 
     /// <summary>Counts a report refused by the per-client rate limit.</summary>
@@ -129,45 +146,75 @@ public sealed class ReportStore : IAsyncDisposable, IDisposable
         return Database.RecentCrashes(limit, int.MaxValue);
     }
 
+    // The writer's pending waits on the two queues, kept across batches: a fresh wait on an idle queue at
+    // every batch would pile up waiters there until its next report.
+    private Task<bool>? _stageWait, _crashWait;
+
+    // True when either queue has work; false once both are completed and empty.
+    private async Task<bool> WaitForWork()
+    {
+        while (true)
+        {
+            var stage = _stageWait ??= _queue.Reader.WaitToReadAsync().AsTask();
+            var crashes = _crashWait ??= _crashes.Reader.WaitToReadAsync().AsTask();
+            bool stageReady = stage.IsCompleted && stage.Result, crashReady = crashes.IsCompleted && crashes.Result;
+            if (stageReady) _stageWait = null;
+            if (crashReady) _crashWait = null;
+            if (stageReady || crashReady) return true;
+            if (stage.IsCompleted && crashes.IsCompleted) return false;
+            await (stage.IsCompleted ? crashes : crashes.IsCompleted ? stage : (Task)Task.WhenAny(stage, crashes)).ConfigureAwait(false);
+        }
+    }
+
     private async Task WriteLoop()
     {
         var reader = _queue.Reader;
         var batch = new List<PendingReport>();
+        var crashes = new List<PendingCrash>();
         var flushed = new List<TaskCompletionSource>();
-        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        while (await WaitForWork().ConfigureAwait(false))
         {
             long bytes = 0;
-            while (batch.Count < Limits.BatchSize && bytes < Limits.BatchBytes && flushed.Count == 0 && reader.TryRead(out var item))
+            TakeCrashes(crashes, ref bytes);
+            while (batch.Count + crashes.Count < Limits.BatchSize && bytes < Limits.BatchBytes && flushed.Count == 0 && reader.TryRead(out var item))
             {
                 if (item is TaskCompletionSource marker) flushed.Add(marker);
-                else
-                {
-                    var report = (PendingReport)item;
-                    if (report is PendingCrash crash)
-                    {
-                        long size = crash.Report.Text.Length * sizeof(char);
-                        bytes += size;
-                        Interlocked.Add(ref _queuedBytes, -size);
-                    }
-                    batch.Add(report);
-                }
+                else batch.Add((PendingReport)item);
             }
+            // A crash queued before a flush marker is in the crash queue by the time the marker is read.
+            if (flushed.Count > 0) TakeCrashes(crashes, ref bytes);
+            batch.AddRange(crashes);
             var deltas = new CounterDeltas(Interlocked.Exchange(ref _stageShed, 0), Interlocked.Exchange(ref _crashShed, 0),
                 Interlocked.Exchange(ref _rateLimited, 0));
+            var written = false;
             try
             {
                 if (batch.Count > 0 || deltas != default) WriteWithRetry(batch, deltas);
+                written = true;
                 Maintain();
             }
             catch (Exception ex)
             {
                 // The reports are lost, the writer is not: the next batch may find the database back.
-                Interlocked.Add(ref _writeFailures, batch.Count);
-                _log($"report store: {batch.Count} reports not written: {ex.GetType().Name}: {ex.Message}");
+                if (!written) Interlocked.Add(ref _writeFailures, batch.Count);
+                _log($"report store: {(written ? "maintenance after a batch failed" : $"{batch.Count} reports not written")}: {ex.GetType().Name}: {ex.Message}");
             }
+            foreach (var crash in crashes) crash.Written.TrySetResult(written);
+            crashes.Clear();
             batch.Clear();
             foreach (var marker in flushed) marker.TrySetResult();
             flushed.Clear();
+        }
+    }
+
+    private void TakeCrashes(List<PendingCrash> crashes, ref long bytes)
+    {
+        while (crashes.Count < Limits.BatchSize && bytes < Limits.BatchBytes && _crashes.Reader.TryRead(out var crash))
+        {
+            long size = crash.Report.Text.Length * sizeof(char);
+            bytes += size;
+            Interlocked.Add(ref _queuedBytes, -size);
+            crashes.Add(crash);
         }
     }
 
@@ -212,9 +259,23 @@ public sealed class ReportStore : IAsyncDisposable, IDisposable
     {
         if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         _queue.Writer.TryComplete();
+        _crashes.Writer.TryComplete();
         await _writer.ConfigureAwait(false);
         Database.Dispose();
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}
+
+/// <summary>What became of a crash report handed to <see cref="ReportStore.StoreAsync"/>.</summary>
+public enum CrashStored
+{
+    /// <summary>Committed to the database.</summary>
+    Stored,
+
+    /// <summary>Refused at once: the queue was full.</summary>
+    Shed,
+
+    /// <summary>Not known to be stored: the write failed or took too long.</summary>
+    Failed,
 }

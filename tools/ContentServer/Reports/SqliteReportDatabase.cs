@@ -60,6 +60,15 @@ public sealed class SqliteReportDatabase : ReportDatabase
     // writer's batch; a deferred one reads the last committed snapshot of the write-ahead log at once.
     protected override DbTransaction BeginRead(DbConnection db) => ((SqliteConnection)db).BeginTransaction(deferred: true);
 
+    // NORMAL survives a killed process but not a lost machine; a batch with crash reports syncs the log at
+    // its commit. Each Open sets NORMAL again.
+    protected override void MakeNextCommitDurable(DbConnection db)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "PRAGMA synchronous = FULL;";
+        cmd.ExecuteNonQuery();
+    }
+
     protected override string IdColumn => "INTEGER PRIMARY KEY";
 
     // The rows are the key: one B-tree instead of a table and an index of the same columns.
