@@ -70,7 +70,7 @@ public static class ContentServerCommand
     };
     private static readonly Option<long?> CrashesKeptOption = new("--crashes-per-version")
     {
-        Description = "Distinct crash texts kept per app and version (default 200)",
+        Description = "Crash texts kept per app and version: this many most recently seen, and as many seen from the most networks (default 200)",
         HelpName = "N",
         CustomParser = r => Positive(r, "--crashes-per-version"),
     };
@@ -94,7 +94,7 @@ public static class ContentServerCommand
     };
     private static readonly Option<long?> CrashRateOption = new("--crash-reports-per-minute")
     {
-        Description = "Crash reports per client address and minute, 0 for no limit (default 30, bursts of 10)",
+        Description = "Crash reports per client network (/24, /64 for IPv6) and minute, 0 for no limit (default 30, bursts of 10)",
         HelpName = "N",
         CustomParser = r => NonNegative(r, "--crash-reports-per-minute"),
     };

@@ -105,8 +105,9 @@ public sealed class ContentServerHost : IAsyncDisposable
                 rejected.HttpContext.Response.Headers.CacheControl = "no-store";
                 return ValueTask.CompletedTask;
             };
-            AddPolicy(r, "stage", options.StageRateLimit);
-            AddPolicy(r, "crash", options.CrashRateLimit);
+            AddPolicy(r, "stage", options.StageRateLimit, ctx => ctx.Connection.RemoteIpAddress?.ToString() ?? "");
+            // Per network: more addresses of one /24 or /64 do not buy a flood more crash reports.
+            AddPolicy(r, "crash", options.CrashRateLimit, ctx => ClientNetwork.Name(ctx.Connection.RemoteIpAddress));
         });
 
         var app = builder.Build();
@@ -225,11 +226,11 @@ public sealed class ContentServerHost : IAsyncDisposable
         return new SqliteReportDatabase(path);
     }
 
-    private static void AddPolicy(RateLimiterOptions r, string name, RateLimit? limit)
+    private static void AddPolicy(RateLimiterOptions r, string name, RateLimit? limit, Func<HttpContext, string> partition)
     {
         if (limit is null) return;
         r.AddPolicy(name, ctx => RateLimitPartition.GetTokenBucketLimiter(
-            ctx.Connection.RemoteIpAddress?.ToString() ?? "", _ => new TokenBucketRateLimiterOptions
+            partition(ctx), _ => new TokenBucketRateLimiterOptions
             {
                 TokenLimit = limit.Burst,
                 TokensPerPeriod = 1,
@@ -380,7 +381,8 @@ public sealed class ContentServerHost : IAsyncDisposable
                 return;
             }
             // The device deletes its copy on a 2xx, so the answer waits until the report is committed.
-            var stored = await reports.StoreAsync(report, options.Time.GetUtcNow(), CrashStoreWait, ctx.RequestAborted);
+            var stored = await reports.StoreAsync(report, options.Time.GetUtcNow(), ClientNetwork.Key(ctx.Connection.RemoteIpAddress),
+                CrashStoreWait, ctx.RequestAborted);
             await (stored == CrashStored.Stored ? Text(ctx, StatusCodes.Status200OK, "ok") : Busy(ctx));
         }
 

@@ -68,7 +68,7 @@ public sealed record ContentServerOptions
     /// <summary>Stage reports per client address: a token bucket (null: no limit).</summary>
     public RateLimit? StageRateLimit { get; init; } = new(PerMinute: 600, Burst: 120);
 
-    /// <summary>Crash reports per client address: a token bucket (null: no limit).</summary>
+    /// <summary>Crash reports per client network (its /24, or /64 for IPv6): a token bucket (null: no limit).</summary>
     public RateLimit? CrashRateLimit { get; init; } = new(PerMinute: 30, Burst: 10);
 
     /// <summary>The default data folder: local application data under the content server's name.</summary>

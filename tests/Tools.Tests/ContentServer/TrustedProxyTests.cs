@@ -12,14 +12,14 @@ public sealed class TrustedProxyTests
     public static TheoryData<string, string[], int[]> Cases => new()
     {
         // A trusted proxy forwarding two clients: each gets its own bucket of one.
-        { "127.0.0.1/32", ["198.51.100.1", "198.51.100.2", "198.51.100.1"], [200, 200, 429] },
+        { "127.0.0.1/32", ["198.51.100.1", "192.0.2.1", "198.51.100.1"], [200, 200, 429] },
         // The same headers from a peer that is not trusted: one bucket, the peer's.
-        { "10.0.0.0/8", ["198.51.100.1", "198.51.100.2", "198.51.100.3"], [200, 429, 429] },
+        { "10.0.0.0/8", ["198.51.100.1", "192.0.2.1", "203.0.113.1"], [200, 429, 429] },
         // A client that writes its own X-Forwarded-For: the proxy appends the address it saw, and
         // only that, the nearest untrusted one, counts.
-        { "127.0.0.1/32", ["203.0.113.1, 198.51.100.1", "203.0.113.2, 198.51.100.1", "198.51.100.9"], [200, 429, 200] },
+        { "127.0.0.1/32", ["203.0.113.1, 198.51.100.1", "192.0.2.1, 198.51.100.1", "192.0.2.1"], [200, 429, 200] },
         // Through a chain of trusted proxies to the first address none of them is.
-        { "127.0.0.1/32,10.0.0.0/8", ["198.51.100.1, 10.1.2.3", "198.51.100.2, 10.1.2.3", "198.51.100.1, 10.9.9.9"], [200, 200, 429] },
+        { "127.0.0.1/32,10.0.0.0/8", ["198.51.100.1, 10.1.2.3", "192.0.2.1, 10.1.2.3", "198.51.100.1, 10.9.9.9"], [200, 200, 429] },
     };
 
     [Theory]

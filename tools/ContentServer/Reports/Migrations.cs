@@ -57,7 +57,19 @@ public static class Migrations
         INSERT INTO stage_channel_daily (day, channel, reports) SELECT day, channel, SUM(reports) FROM stage_daily GROUP BY day, channel;
         CREATE INDEX stage_daily_by_channel ON stage_daily (channel, day);
         """,
+        // 4: the networks (/24, /64) each crash text came from, a few dozen at most, so retention can keep
+        // the texts seen across many networks beside the newest; texts stored before count as one network.
+        """
+        ALTER TABLE crash_text ADD COLUMN networks BIGINT NOT NULL DEFAULT 1;
+        CREATE TABLE crash_network (crash_id BIGINT NOT NULL, network BIGINT NOT NULL, PRIMARY KEY (crash_id, network)){without_rowid};
+        """,
     ];
+
+    /// <summary>Distinct networks counted per crash text; beyond it a text is simply "widespread".</summary>
+    public const int NetworksCounted = 32;
+
+    /// <summary>Bytes counted for each network row of a crash text.</summary>
+    public const int NetworkRowBytes = 48;
 
     /// <summary>Bytes counted for a stored stage row (key, fields and its index entry).</summary>
     public const int StageRowBytes = 200;

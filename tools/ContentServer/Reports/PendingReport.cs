@@ -14,7 +14,8 @@ internal abstract record PendingReport(DateTimeOffset ReceivedAt);
 
 internal sealed record PendingStage(StageReport Report, DateTimeOffset ReceivedAt) : PendingReport(ReceivedAt);
 
-internal sealed record PendingCrash(CrashReport Report, DateTimeOffset ReceivedAt) : PendingReport(ReceivedAt)
+/// <param name="Network">The sender's network (<see cref="Limits.ClientNetwork.Key"/>), null when unknown.</param>
+internal sealed record PendingCrash(CrashReport Report, DateTimeOffset ReceivedAt, long? Network = null) : PendingReport(ReceivedAt)
 {
     /// <summary>Set by the writer: true once the batch holding the report is committed, false when it failed.</summary>
     public TaskCompletionSource<bool> Written { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -115,13 +115,17 @@ public abstract class ReportDatabase : IDisposable
     {
         long bytes = 0;
         using var upsert = Command(tx, """
-            INSERT INTO crash_text (app_id, version, text_hash, text, platform, time, first_received, last_received, reports)
-            VALUES (@app, @version, @hash, @text, @platform, @time, @received, @received, 1)
+            INSERT INTO crash_text (app_id, version, text_hash, text, platform, time, first_received, last_received, reports, networks)
+            VALUES (@app, @version, @hash, @text, @platform, @time, @received, @received, 1, 0)
             ON CONFLICT (app_id, version, text_hash) DO UPDATE
             SET reports = crash_text.reports + 1, last_received = excluded.last_received,
                 platform = excluded.platform, time = excluded.time
-            RETURNING reports
+            RETURNING id, reports, networks
             """, ("@app", ""), ("@version", ""), ("@hash", ""), ("@text", ""), ("@platform", ""), ("@time", ""), ("@received", ""));
+        using var network = Command(tx, """
+            INSERT INTO crash_network (crash_id, network) VALUES (@id, @network) ON CONFLICT (crash_id, network) DO NOTHING
+            """, ("@id", 0L), ("@network", 0L));
+        using var counted = Command(tx, "UPDATE crash_text SET networks = networks + 1 WHERE id = @id", ("@id", 0L));
         // In arrival order, so ids (the tie-break of "most recently seen") follow it; a rare deadlock with
         // another instance on the same texts is retried.
         foreach (var c in crashes)
@@ -129,21 +133,61 @@ public abstract class ReportDatabase : IDisposable
             var r = c.Report;
             Set(upsert, ("@app", r.AppId ?? ""), ("@version", r.Version ?? ""), ("@hash", Hash(r.Text)), ("@text", r.Text),
                 ("@platform", r.Platform), ("@time", r.Time), ("@received", Stamp(c.ReceivedAt)));
-            if (Convert.ToInt64(upsert.ExecuteScalar(), CultureInfo.InvariantCulture) == 1)
-                bytes += Encoding.UTF8.GetByteCount(r.Text) + Migrations.CrashRowBytes;
+            long id, reports, networks;
+            using (var row = upsert.ExecuteReader())
+            {
+                row.Read();
+                (id, reports, networks) = (row.GetInt64(0), row.GetInt64(1), row.GetInt64(2));
+            }
+            if (reports == 1) bytes += Encoding.UTF8.GetByteCount(r.Text) + Migrations.CrashRowBytes;
+            if (c.Network is { } from && networks < Migrations.NetworksCounted)
+            {
+                Set(network, ("@id", id), ("@network", from));
+                if (network.ExecuteNonQuery() == 1)
+                {
+                    Set(counted, ("@id", id));
+                    counted.ExecuteNonQuery();
+                    bytes += Migrations.NetworkRowBytes;
+                }
+            }
         }
+        // Kept per app and version: the most recently seen texts, and as many again of those seen from the
+        // most networks, so a flood of one-off texts cannot push out a crash that many players hit.
         using var trim = Command(tx, """
-            DELETE FROM crash_text WHERE app_id = @app AND version = @version AND id NOT IN (
-                SELECT id FROM crash_text WHERE app_id = @app AND version = @version
+            DELETE FROM crash_text WHERE app_id = @app AND version = @version
+            AND id NOT IN (SELECT id FROM crash_text WHERE app_id = @app AND version = @version
                 ORDER BY last_received DESC, id DESC LIMIT @keep)
-            RETURNING octet_length(text)
-            """, ("@app", ""), ("@version", ""), ("@keep", limits.CrashesKeptPerVersion));
+            AND id NOT IN (SELECT id FROM crash_text WHERE app_id = @app AND version = @version
+                ORDER BY networks DESC, last_received DESC, id DESC LIMIT @keep)
+            RETURNING id, octet_length(text) + networks * @networkBytes
+            """, ("@app", ""), ("@version", ""), ("@keep", limits.CrashesKeptPerVersion), ("@networkBytes", (long)Migrations.NetworkRowBytes));
         foreach (var (app, version) in crashes.Select(c => (c.Report.AppId ?? "", c.Report.Version ?? "")).Distinct())
         {
             Set(trim, ("@app", app), ("@version", version));
-            bytes -= FreedBytes(trim, Migrations.CrashRowBytes);
+            bytes -= DeleteCrashRows(tx, trim);
         }
         return bytes;
+    }
+
+    // Runs a DELETE of crash texts that returns (id, bytes beyond the row's own), removes their network
+    // rows, and gives the bytes freed.
+    private static long DeleteCrashRows(DbTransaction tx, DbCommand delete)
+    {
+        var ids = new List<long>();
+        long freed = 0;
+        using (var r = delete.ExecuteReader())
+            while (r.Read())
+            {
+                ids.Add(r.GetInt64(0));
+                freed += r.GetInt64(1) + Migrations.CrashRowBytes;
+            }
+        using var networks = Command(tx, "DELETE FROM crash_network WHERE crash_id = @id", ("@id", 0L));
+        foreach (var id in ids)
+        {
+            Set(networks, ("@id", id));
+            networks.ExecuteNonQuery();
+        }
+        return freed;
     }
 
     /// <summary>Deletes stage rows of days before <paramref name="firstKeptDay"/>.</summary>
@@ -179,9 +223,9 @@ public abstract class ReportDatabase : IDisposable
                 var count = Convert.ToInt64(Scalar(tx, "SELECT COUNT(*) FROM crash_text"), CultureInfo.InvariantCulture);
                 using var delete = Command(tx, """
                     DELETE FROM crash_text WHERE id IN (SELECT id FROM crash_text ORDER BY last_received, id LIMIT @n)
-                    RETURNING octet_length(text)
-                    """, ("@n", Math.Max(10, count / 10)));
-                freed = FreedBytes(delete, Migrations.CrashRowBytes);
+                    RETURNING id, octet_length(text) + networks * @networkBytes
+                    """, ("@n", Math.Max(10, count / 10)), ("@networkBytes", (long)Migrations.NetworkRowBytes));
+                freed = DeleteCrashRows(tx, delete);
             }
             else if (oldestDay is not null)
             {
@@ -304,15 +348,6 @@ public abstract class ReportDatabase : IDisposable
 
     private static long Counter(DbTransaction tx, string name) =>
         Convert.ToInt64(Scalar(tx, "SELECT COALESCE(MAX(value), 0) FROM counter WHERE name = @name", ("@name", name)), CultureInfo.InvariantCulture);
-
-    // Sums the bytes of the text lengths a DELETE ... RETURNING gives, plus the per-row overhead.
-    private static long FreedBytes(DbCommand delete, int rowBytes)
-    {
-        long freed = 0;
-        using var r = delete.ExecuteReader();
-        while (r.Read()) freed += r.GetInt64(0) + rowBytes;
-        return freed;
-    }
 
     protected static DbCommand Command(DbTransaction tx, string sql, params (string Name, object? Value)[] args)
     {

@@ -6,7 +6,7 @@ public sealed record ReportLimits
     /// <summary>Stage reports older than this many days (UTC) are deleted.</summary>
     public int StageRetentionDays { get; init; } = 30;
 
-    /// <summary>Distinct crash texts kept per app and version, the most recently seen first.</summary>
+    /// <summary>Distinct crash texts kept per app and version: this many most recently seen, and as many seen from the most networks.</summary>
     public int CrashesKeptPerVersion { get; init; } = 200;
 
     /// <summary>Stored data above this many bytes evicts the oldest data first.</summary>

@@ -80,10 +80,12 @@ public sealed class ReportStore : IAsyncDisposable, IDisposable
     /// at once when the queue (by count or by bytes) is full and the report was shed, or with
     /// <see cref="CrashStored.Failed"/> when the write failed or did not end within <paramref name="wait"/>.
     /// </summary>
-    public async Task<CrashStored> StoreAsync(CrashReport report, DateTimeOffset receivedAt, TimeSpan wait, CancellationToken cancellationToken = default)
+    /// <param name="network">The sender's network (<see cref="Limits.ClientNetwork.Key"/>): retention keeps the texts seen from the most networks.</param>
+    public async Task<CrashStored> StoreAsync(CrashReport report, DateTimeOffset receivedAt, long? network, TimeSpan wait,
+        CancellationToken cancellationToken = default)
     {
         long bytes = report.Text.Length * sizeof(char);
-        var pending = new PendingCrash(report, receivedAt);
+        var pending = new PendingCrash(report, receivedAt, network);
         if (Interlocked.Add(ref _queuedBytes, bytes) > Limits.QueueBytes || !_crashes.Writer.TryWrite(pending))
         {
             Interlocked.Add(ref _queuedBytes, -bytes);
