@@ -43,12 +43,6 @@ public static class LauncherApp
                 var overrides = options.ConfigOverrides.ToDictionary(kv => kv.Key, kv => (string?)kv.Value);
                 server = EmbeddedServer.StartAsync(options.DataDir, overrides).GetAwaiter().GetResult();
             }
-            BuildSettings.CdnRootOverride = options.CdnRoot ?? server!.BaseUrl;
-            BuildSettings.ChannelOverride = options.Channel;
-            // The embedded server signs with this data folder's own key; a server of one's own needs --manifest-key
-            // unless the build's release key signs it.
-            BuildSettings.ManifestPublicKeyOverride = server?.PublicKey ?? options.ManifestKey;
-
             var engineOptions = new EngineOptions
             {
                 DataDir = options.DataDir,
@@ -57,6 +51,12 @@ public static class LauncherApp
                 ScreenHeight = options.ScreenHeight,
                 AppVersion = typeof(LauncherApp).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
             };
+            var build = engineOptions.Layer<BuildOverrides>();
+            build.CdnRoot = options.CdnRoot ?? server!.BaseUrl;
+            build.Channel = options.Channel;
+            // The embedded server signs with this data folder's own key; a server of one's own needs --manifest-key
+            // unless the build's release key signs it.
+            build.ManifestPublicKey = server?.PublicKey ?? options.ManifestKey;
             return options.Headless ? RunHeadless(options, prepared, engineOptions) : RunWindow(options, prepared, engineOptions);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)

@@ -21,13 +21,13 @@ public sealed class SafetyRules : IAsyncLifetime
 {
     private const string Module = "Assets/ResIn/Dll/Update/" + SamplePackage.ModuleFileName;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tamsel-tests", "safety-" + Guid.NewGuid().ToString("N"));
-    private TestEngine _engine = null!;
+    // Made in the constructor: an engine made in InitializeAsync would not be the test's (its flow ends there).
+    private readonly TestEngine _engine = new();
     private FaultServer _server = null!;
 
     public async Task InitializeAsync()
     {
         _server = await FaultServer.StartAsync(Directory.CreateDirectory(Path.Combine(_dir, "server")).FullName);
-        _engine = new TestEngine();
         AlertProbe.Reset();
         CodeRuntime.ResetForTests();
         AssetPackages.RetryDelay = TimeSpan.Zero;
@@ -144,7 +144,7 @@ public sealed class SafetyRules : IAsyncLifetime
                 await c.Response.WriteAsync(JsonSerializer.Serialize(new { apkVersion = "2.0.0", updateUrl, updateEndTime = "[2020][1][1]" }));
             else c.Response.StatusCode = 404;
         });
-        BuildSettings.CdnRootOverride = config.BaseUrl;
+        TestEngine.Overrides.CdnRoot = config.BaseUrl;
         LauncherConfig.InitScriptCompilation();
 
         LauncherController.InitLauncherCfg();

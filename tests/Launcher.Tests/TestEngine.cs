@@ -42,18 +42,14 @@ public sealed class TestEngine : IDisposable
         return condition();
     }
 
+    /// <summary>The run's overrides of the build settings, on the options of this flow's engine.</summary>
+    public static TamselGame.BuildOverrides Overrides => EngineContext.Current.Options.Layer<TamselGame.BuildOverrides>();
+
     /// <summary>
-    /// Resets what the app sets once per process (its command line and the configuration it
-    /// fetched); everything else belongs to the engine and starts afresh with the next one.
+    /// Resets what stays process-wide (the configuration the launcher fetched, which game modules
+    /// read as static fields); everything else belongs to the engine and starts afresh with the next one.
     /// </summary>
-    public static void ResetStatics()
-    {
-        TamselGame.BuildSettings.CdnRootOverride = null;
-        TamselGame.BuildSettings.ManifestPublicKeyOverride = null;
-        TamselGame.BuildSettings.ChannelOverride = null;
-        TamselGame.BuildSettings.NetTypeOverride = null;
-        TamselGame.LauncherConfig.ResetToDefaults();
-    }
+    public static void ResetStatics() => TamselGame.LauncherConfig.ResetToDefaults();
 
     public void Dispose()
     {

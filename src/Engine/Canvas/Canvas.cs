@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine;
 
 /// <summary>
@@ -53,13 +51,12 @@ public sealed class Canvas : Component
     /// <summary>Draws every live canvas of one engine once per drawn frame.</summary>
     private sealed class CanvasRenderer
     {
-        private static readonly ConditionalWeakTable<EngineContext, CanvasRenderer> Renderers = new();
         private readonly List<Canvas> _canvases = new();
 
         private CanvasRenderer(EngineContext context) =>
             context.AddFrameHook(FramePhase.Draw, list => { if (list is not null) DrawAll(list); }, DrawOrder);
 
-        public static CanvasRenderer For(EngineContext context) => Renderers.GetValue(context, c => new CanvasRenderer(c));
+        public static CanvasRenderer For(EngineContext context) => context.Services.GetOrAdd(() => new CanvasRenderer(context));
 
         public void Add(Canvas canvas) => _canvases.Add(canvas);
 

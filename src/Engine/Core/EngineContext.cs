@@ -18,11 +18,10 @@ public enum FramePhase
 /// </summary>
 public sealed class EngineContext : IDisposable
 {
-    // The engine of this flow of execution (a test, the app's main thread and the work it
-    // started), and the last engine made or run anywhere for threads that no engine's flow
-    // started. With one engine per process, as in the app, both are the same.
+    // The engine of this flow of execution: a test, the app's main thread and the work they
+    // started (tasks, timers, awaits carry it). A thread that no engine's flow started has none;
+    // whatever such a thread does for an engine it carries that engine or posts to its queue.
     private static readonly AsyncLocal<EngineContext?> FlowCurrent = new();
-    private static EngineContext? _current;
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly List<Component> _components = new();
     private Component[] _componentSnapshot = [];
@@ -46,13 +45,13 @@ public sealed class EngineContext : IDisposable
         Routines = new RoutineScheduler(this);
         Scenes = new SceneSet(this);
         Settings = new SettingsStore(Path.Combine(options.DataDir, "settings.json"));
-        BuiltinResources.ClearCache();
     }
 
-    /// <summary>The engine the static facades talk to.</summary>
-    public static EngineContext Current => CurrentOrNull ?? throw new InvalidOperationException("No engine is running.");
+    /// <summary>The engine the static facades talk to: the one of this flow of execution.</summary>
+    public static EngineContext Current => CurrentOrNull ?? throw new InvalidOperationException("No engine runs in this flow of execution.");
 
-    public static EngineContext? CurrentOrNull => FlowCurrent.Value ?? _current;
+    /// <summary>The engine of this flow of execution, or null on a thread no engine's flow started.</summary>
+    public static EngineContext? CurrentOrNull => FlowCurrent.Value;
 
     public EngineOptions Options { get; }
     public IClock Clock { get; }
@@ -78,6 +77,7 @@ public sealed class EngineContext : IDisposable
     public bool QuitRequested { get; set; }
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
     internal event Action? ScreenResized;
+    internal event Action<string>? UrlOpened;
 
     /// <summary>Queues work for the main thread; safe from any thread.</summary>
     public void Post(Action action) => _posted.Enqueue(action);
@@ -90,6 +90,8 @@ public sealed class EngineContext : IDisposable
     }
 
     public void RemoveFrameHook(Action<DrawList?> hook) => _hooks.RemoveAll(h => h.Hook == hook);
+
+    internal void RaiseUrlOpened(string url) => UrlOpened?.Invoke(url);
 
     public void SetScreenSize(int width, int height)
     {
@@ -176,11 +178,7 @@ public sealed class EngineContext : IDisposable
         }
     }
 
-    private void MakeCurrent()
-    {
-        FlowCurrent.Value = this;
-        _current = this;
-    }
+    private void MakeCurrent() => FlowCurrent.Value = this;
 
     private void RunHooks(FramePhase phase, DrawList? list)
     {
@@ -192,11 +190,15 @@ public sealed class EngineContext : IDisposable
         }
     }
 
-    /// <summary>Saves changed settings; hosts call it on the way out.</summary>
+    /// <summary>
+    /// Saves changed settings and ends the layers' state; hosts call it on the way out. The
+    /// calling flow has no engine afterwards; work still holding this one finds its state refused.
+    /// </summary>
     public void Dispose()
     {
         try { Settings.SaveIfChanged(); }
         catch (IOException ex) { Log.Error($"Stored settings could not be saved: {ex.Message}"); }
         Services.Dispose();
+        if (ReferenceEquals(FlowCurrent.Value, this)) FlowCurrent.Value = null;
     }
 }

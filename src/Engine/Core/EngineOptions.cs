@@ -3,6 +3,8 @@ namespace Engine;
 /// <summary>How an engine instance is set up; the app fills it from the command line.</summary>
 public sealed class EngineOptions
 {
+    private readonly Dictionary<Type, object> _layers = new();
+
     /// <summary>Settings, cache, logs and crash reports live here.</summary>
     public string DataDir { get; set; } = Path.Combine(Path.GetTempPath(), "tamsel-engine");
 
@@ -29,4 +31,17 @@ public sealed class EngineOptions
 
     /// <summary>The Java side of this engine; null: none, or the one installed without an engine (see <see cref="JavaBridge.Backend"/>).</summary>
     public IJavaBackend? JavaBackend { get; set; }
+
+    /// <summary>
+    /// The options of a layer above the engine (the launcher's run overrides, say), one object per
+    /// type, made on first use. The engine knows nothing of them; it only carries them.
+    /// </summary>
+    public T Layer<T>() where T : class, new()
+    {
+        lock (_layers)
+        {
+            if (!_layers.TryGetValue(typeof(T), out var value)) _layers.Add(typeof(T), value = new T());
+            return (T)value;
+        }
+    }
 }

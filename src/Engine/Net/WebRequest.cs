@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Engine;
@@ -24,7 +23,6 @@ public enum WebRequestResult
 /// </summary>
 public sealed class WebRequest : IOperation, IDisposable
 {
-    private static IWebTransport? _transport;
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private CancellationTokenSource? _cancel;
     private double _deadline = double.PositiveInfinity;
@@ -46,18 +44,13 @@ public sealed class WebRequest : IOperation, IDisposable
     public static WebRequest Post(string url, byte[] body) => new(url, "POST") { UploadBody = body };
 
     /// <summary>
-    /// The transport requests use: the running engine's <see cref="EngineOptions.WebTransport"/>,
-    /// else the one set while no engine ran, else HTTP. Setting it sets the running engine's
-    /// option (tests put a fake here); null restores the real one.
+    /// The transport this flow's engine sends with: its <see cref="EngineOptions.WebTransport"/>,
+    /// else HTTP. Setting it sets that option (tests put a fake here); null restores HTTP.
     /// </summary>
     public static IWebTransport Transport
     {
-        get => EngineContext.CurrentOrNull?.Options.WebTransport ?? _transport ?? HttpClientTransport.Shared;
-        set
-        {
-            if (EngineContext.CurrentOrNull is { } engine) engine.Options.WebTransport = value;
-            else _transport = value;
-        }
+        get => EngineContext.CurrentOrNull?.Options.WebTransport ?? HttpClientTransport.Shared;
+        set => EngineContext.Current.Options.WebTransport = value;
     }
 
     public string Url { get; }
@@ -188,7 +181,6 @@ public sealed class WebRequest : IOperation, IDisposable
     /// <summary>Checks the time-outs of one engine's requests once per frame, after completions are applied.</summary>
     private sealed class Pump
     {
-        private static readonly ConditionalWeakTable<EngineContext, Pump> Pumps = new();
         private readonly EngineContext _context;
         private readonly List<WebRequest> _inFlight = new();
 
@@ -198,7 +190,7 @@ public sealed class WebRequest : IOperation, IDisposable
             context.AddFrameHook(FramePhase.Early, _ => Tick(), order: -1000);
         }
 
-        public static Pump For(EngineContext context) => Pumps.GetValue(context, c => new Pump(c));
+        public static Pump For(EngineContext context) => context.Services.GetOrAdd(() => new Pump(context));
 
         public void Track(WebRequest request) => _inFlight.Add(request);
 

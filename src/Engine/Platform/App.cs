@@ -50,13 +50,17 @@ public static class App
         EngineContext.Current.QuitRequested = true;
     }
 
-    /// <summary>Raised when an address is opened; tests observe it, headless runs only log it.</summary>
-    public static event Action<string>? UrlOpened;
+    /// <summary>Raised when the running engine opens an address; tests observe it, headless runs only log it.</summary>
+    public static event Action<string>? UrlOpened
+    {
+        add => EngineContext.Current.UrlOpened += value;
+        remove => EngineContext.Current.UrlOpened -= value;
+    }
 
     /// <summary>Opens an address in the system browser (headless: logged only).</summary>
     public static void OpenUrl(string url)
     {
-        UrlOpened?.Invoke(url);
+        EngineContext.CurrentOrNull?.RaiseUrlOpened(url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             // Only web addresses: a file path or other scheme would let configuration start programs.

@@ -107,21 +107,15 @@ public static class JavaBridge
     public const string CurrentActivityField = "currentActivity";
 
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Receivers = new();
-    private static volatile IJavaBackend? _backend;
 
     /// <summary>
-    /// The Java side, or null on a platform without one (then handles cannot be created): the
-    /// running engine's <see cref="EngineOptions.JavaBackend"/>, else the one set while no engine
-    /// ran. Setting it sets the running engine's option.
+    /// The Java side of this flow's engine (its <see cref="EngineOptions.JavaBackend"/>), or null
+    /// on a platform without one (then handles cannot be created). Setting it sets that option.
     /// </summary>
     public static IJavaBackend? Backend
     {
-        get => EngineContext.CurrentOrNull?.Options.JavaBackend ?? _backend;
-        set
-        {
-            if (EngineContext.CurrentOrNull is { } engine) engine.Options.JavaBackend = value;
-            else _backend = value;
-        }
+        get => EngineContext.CurrentOrNull?.Options.JavaBackend;
+        set => EngineContext.Current.Options.JavaBackend = value;
     }
 
     internal static IJavaBackend RequireBackend() =>

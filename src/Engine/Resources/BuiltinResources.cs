@@ -10,7 +10,14 @@ namespace Engine;
 /// </summary>
 public static class BuiltinResources
 {
-    private static readonly ConcurrentDictionary<(string, Type), object?> Cache = new();
+    // One cache per engine: a loaded texture carries the device texture of its engine's window,
+    // so no other engine may draw it, and a new engine reads the folder afresh.
+    private sealed class LoadedResources
+    {
+        public readonly ConcurrentDictionary<(string, Type), object?> Items = new();
+    }
+
+    private static ConcurrentDictionary<(string, Type), object?> Cache => EngineContext.Current.Services.Get<LoadedResources>().Items;
 
     public static string Root => EngineContext.Current.Options.ResourcesDir;
 
@@ -26,7 +33,7 @@ public static class BuiltinResources
         return value;
     }
 
-    /// <summary>Forgets loaded resources (after the resource folder changed, in tests).</summary>
+    /// <summary>Forgets the running engine's loaded resources (after the resource folder changed, in tests).</summary>
     public static void ClearCache() => Cache.Clear();
 
     public static SceneData? LoadScene(string name)

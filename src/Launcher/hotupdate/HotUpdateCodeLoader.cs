@@ -33,7 +33,13 @@ public class HotUpdateCodeLoader : SingletonMonoBase<HotUpdateCodeLoader>
     internal const string LoadFailedMessage = "游戏加载失败，请重试。";
 
     /// <summary>Replaces the resource package in tests; null means the package manager's default package.</summary>
-    internal static IGamePackage? PackageOverride;
+    internal static IGamePackage? PackageOverride
+    {
+        get => PackageInUse.Value;
+        set => PackageInUse.Value = value;
+    }
+
+    private static readonly EngineLocal<IGamePackage?> PackageInUse = new();
 
     private Type[]? allTypes;
 

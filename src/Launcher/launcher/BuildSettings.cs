@@ -43,18 +43,6 @@ public sealed class BuildSettings : DataAsset
     [System.Text.Json.Serialization.JsonConverter(typeof(System.Text.Json.Serialization.JsonStringEnumConverter<LauncherConfig.EnumNetType>))]
     public LauncherConfig.EnumNetType NetType = LauncherConfig.EnumNetType.PUBLIC;
 
-    /// <summary>Set before the boot runs (tests, special builds); replaces <see cref="NetType"/>.</summary>
-    public static LauncherConfig.EnumNetType? NetTypeOverride;
-
-    /// <summary>Set by the app (--cdn-root) before the boot runs; replaces <see cref="DefaultCdnRoot"/>.</summary>
-    public static string? CdnRootOverride;
-
-    /// <summary>Set by the app before the boot runs (--manifest-key, or the embedded server's own key); replaces <see cref="ManifestPublicKey"/> for this run.</summary>
-    public static string? ManifestPublicKeyOverride;
-
-    /// <summary>Set by the app (--channel) before the boot runs; replaces <see cref="ChannelId"/>.</summary>
-    public static int? ChannelOverride;
-
     // Loaded once per engine, from that engine's resources.
     private static readonly EngineLocal<BuildSettings?> Loaded = new();
 
@@ -65,35 +53,55 @@ public sealed class BuildSettings : DataAsset
     }
 
     /// <summary>
-    /// The build settings of the running engine's resources, loaded once per resources folder.
-    /// Without the asset (or without an engine) the defaults above apply and an error is logged.
+    /// The build settings of the running engine's resources, loaded once per engine. Without the
+    /// asset the defaults above apply and an error is logged; without an engine (the static
+    /// configuration's defaults set before any engine runs) they apply as well.
     /// </summary>
     public static BuildSettings Current
     {
         get
         {
+            if (EngineContext.CurrentOrNull is null) return new BuildSettings();
             if (_loaded is { } loaded) return loaded;
-            var root = EngineContext.CurrentOrNull?.Options.ResourcesDir;
             BuildSettings? settings = null;
-            if (root is not null)
-            {
-                try { settings = BuiltinResources.Load<BuildSettings>(ResourcePath); }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error($"Build settings could not be read: {ex.Message}"); }
-            }
+            try { settings = BuiltinResources.Load<BuildSettings>(ResourcePath); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error($"Build settings could not be read: {ex.Message}"); }
             if (settings is null) Log.Error($"Built-in resource '{ResourcePath}' is missing; using empty build settings");
             return _loaded = settings ?? new BuildSettings();
         }
     }
 
+    // What this run's engine was made with over the build's values (command line, tests).
+    private static BuildOverrides Overrides => EngineContext.Current.Options.Layer<BuildOverrides>();
+
     /// <summary>The CDN root the configuration fetch starts from.</summary>
-    public static string CdnRoot => string.IsNullOrEmpty(CdnRootOverride) ? Current.DefaultCdnRoot : CdnRootOverride;
+    public static string CdnRoot => Overrides.CdnRoot is { Length: > 0 } root ? root : Current.DefaultCdnRoot;
 
     /// <summary>The network environment the build's configuration starts from.</summary>
-    public static LauncherConfig.EnumNetType Net => NetTypeOverride ?? Current.NetType;
+    public static LauncherConfig.EnumNetType Net => Overrides.NetType ?? Current.NetType;
 
     /// <summary>The key manifests must be signed with in this run.</summary>
-    public static string TrustedManifestKey => string.IsNullOrEmpty(ManifestPublicKeyOverride) ? Current.ManifestPublicKey : ManifestPublicKeyOverride;
+    public static string TrustedManifestKey => Overrides.ManifestPublicKey is { Length: > 0 } key ? key : Current.ManifestPublicKey;
 
     /// <summary>The channel the build's configuration starts from.</summary>
-    public static int Channel => ChannelOverride ?? Current.ChannelId;
+    public static int Channel => Overrides.Channel ?? Current.ChannelId;
+}
+
+/// <summary>
+/// Values of one run that replace the build settings, carried by the engine's options
+/// (<c>EngineOptions.Layer&lt;BuildOverrides&gt;()</c>) and set before the boot runs.
+/// </summary>
+public sealed class BuildOverrides
+{
+    /// <summary>--cdn-root, or the embedded server's address; replaces <see cref="BuildSettings.DefaultCdnRoot"/>.</summary>
+    public string? CdnRoot { get; set; }
+
+    /// <summary>--manifest-key, or the embedded server's own key; replaces <see cref="BuildSettings.ManifestPublicKey"/>.</summary>
+    public string? ManifestPublicKey { get; set; }
+
+    /// <summary>--channel; replaces <see cref="BuildSettings.ChannelId"/>.</summary>
+    public int? Channel { get; set; }
+
+    /// <summary>Tests and special builds; replaces <see cref="BuildSettings.NetType"/>.</summary>
+    public LauncherConfig.EnumNetType? NetType { get; set; }
 }

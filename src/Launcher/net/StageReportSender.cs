@@ -14,8 +14,8 @@ internal static class StageReportSender
     public const int QueueCapacity = 64;
     public static readonly TimeSpan SendTimeout = TimeSpan.FromSeconds(10);
 
-    private static readonly Channel<(string Url, IWebTransport Transport)> Queue =
-        Channel.CreateBounded<(string, IWebTransport)>(new BoundedChannelOptions(QueueCapacity)
+    private static readonly Channel<(string Url, IWebTransport Transport, ExecutionContext? Flow)> Queue =
+        Channel.CreateBounded<(string, IWebTransport, ExecutionContext?)>(new BoundedChannelOptions(QueueCapacity)
         {
             FullMode = BoundedChannelFullMode.DropWrite,
             SingleReader = true,
@@ -24,8 +24,8 @@ internal static class StageReportSender
     private static int _missingAddressLogged;
     private static int _pending;
 
-    // The worker outlives the engine whose flow happened to start it: without that flow it logs
-    // to the engine running now, as every thread that no engine started does.
+    // The worker outlives the engine whose flow happened to start it, so it runs in no engine's
+    // flow; each report carries the flow of the engine that sent it, and its warning goes there.
     static StageReportSender()
     {
         using (ExecutionContext.SuppressFlow()) _ = Task.Run(Run);
@@ -44,7 +44,7 @@ internal static class StageReportSender
         }
         var url = reportUrl + "?logStr=" + Uri.EscapeDataString(report);
         Interlocked.Increment(ref _pending);
-        if (!Queue.Writer.TryWrite((url, WebRequest.Transport)))
+        if (!Queue.Writer.TryWrite((url, WebRequest.Transport, ExecutionContext.Capture())))
         {
             Interlocked.Decrement(ref _pending);
             Log.Warning($"Stage report dropped, {QueueCapacity} reports are waiting: {report}");
@@ -53,23 +53,29 @@ internal static class StageReportSender
 
     private static async Task Run()
     {
-        await foreach (var (url, transport) in Queue.Reader.ReadAllAsync())
+        await foreach (var (url, transport, flow) in Queue.Reader.ReadAllAsync())
         {
             try
             {
                 using var timeout = new CancellationTokenSource(SendTimeout);
                 var response = await transport.SendAsync(new WebRequestMessage(url, "GET", [], null), timeout.Token).ConfigureAwait(false);
-                if (response.StatusCode >= 400) Log.Warning($"Stage report not taken (HTTP {response.StatusCode}): {url}");
+                if (response.StatusCode >= 400) Warn(flow, $"Stage report not taken (HTTP {response.StatusCode}): {url}");
             }
             catch (Exception ex)
             {
-                Log.Warning($"Stage report not delivered ({(ex is OperationCanceledException ? "time-out" : ex.Message)}): {url}");
+                Warn(flow, $"Stage report not delivered ({(ex is OperationCanceledException ? "time-out" : ex.Message)}): {url}");
             }
             finally
             {
                 Interlocked.Decrement(ref _pending);
             }
         }
+    }
+
+    private static void Warn(ExecutionContext? flow, string text)
+    {
+        if (flow is null) Log.Warning(text);
+        else ExecutionContext.Run(flow, static t => Log.Warning((string)t!), text);
     }
 
     internal static void ResetForTests() => Interlocked.Exchange(ref _missingAddressLogged, 0);

@@ -19,9 +19,12 @@ public static class CrashReporter
     /// <summary>Report texts are cut to this many characters so an upload stays well within server limits.</summary>
     public const int MaxTextLength = 64 * 1024;
 
-    // The process-level handlers are added once and report into the running engine's reporter.
+    // The process-level handlers are added once. They report into the reporter of the engine in
+    // whose flow the exception was raised, or, on a thread no engine's flow started, into every
+    // reporter that captures (in the app: its one engine's).
     private static readonly object HookGate = new();
     private static bool _processHooked;
+    private static readonly List<RunState> Capturing = new();
 
     // One reporter per engine: a new engine starts with nothing seen, nothing written, not capturing.
     private static RunState State => EngineServices.Current.Get<RunState>();
@@ -64,6 +67,7 @@ public static class CrashReporter
         }
         lock (HookGate)
         {
+            if (!Capturing.Contains(state)) Capturing.Add(state);
             if (!_processHooked)
             {
                 AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
@@ -196,14 +200,20 @@ public static class CrashReporter
 
     private static void OnUnhandled(object sender, UnhandledExceptionEventArgs e)
     {
-        var state = State;
-        if (state.Capturing && e.ExceptionObject is Exception ex) Report(state, ex, "unhandled");
+        if (e.ExceptionObject is not Exception ex) return;
+        foreach (var state in ProcessTargets()) Report(state, ex, "unhandled");
     }
 
     private static void OnUnobservedTask(object? sender, UnobservedTaskExceptionEventArgs e)
     {
-        var state = State;
-        if (state.Capturing) Report(state, e.Exception, "task");
+        foreach (var state in ProcessTargets()) Report(state, e.Exception, "task");
+    }
+
+    private static RunState[] ProcessTargets()
+    {
+        if (EngineContext.CurrentOrNull is { } engine)
+            return engine.Services.Find<RunState>() is { Capturing: true } state ? [state] : [];
+        lock (HookGate) return Capturing.ToArray();
     }
 
     private static string Cut(string text) => text.Length <= MaxTextLength ? text : text[..MaxTextLength] + "\n…(cut)";
@@ -240,6 +250,7 @@ public static class CrashReporter
             {
                 if (Capturing) Log.ExceptionLogged -= OnEngineException;
                 Capturing = false;
+                lock (HookGate) CrashReporter.Capturing.Remove(this);
                 Seen.Clear();
                 Written = 0;
                 Directory = null;

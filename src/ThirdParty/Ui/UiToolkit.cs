@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 
 namespace ThirdParty.Ui;
@@ -10,16 +9,17 @@ namespace ThirdParty.Ui;
 /// </summary>
 public static class UiToolkit
 {
-    private static readonly ConditionalWeakTable<EngineContext, UiStage> Stages = new();
-
     /// <summary>The stage of the running engine, set up now if it was not.</summary>
     public static UiStage Stage => SetUp();
 
     /// <summary>Sets the toolkit up for the running engine without any scene (idempotent).</summary>
-    public static UiStage SetUp() => Stages.GetValue(EngineContext.Current, c => new UiStage(c));
+    public static UiStage SetUp()
+    {
+        var engine = EngineContext.Current;
+        return engine.Services.GetOrAdd(() => new UiStage(engine));
+    }
 
-    internal static UiStage? StageOrNull =>
-        EngineContext.CurrentOrNull is { } c && Stages.TryGetValue(c, out var s) ? s : null;
+    internal static UiStage? StageOrNull => EngineContext.CurrentOrNull?.Services.Find<UiStage>();
 
     public static UiRoot Root => Stage.Root;
     public static UiPackages Packages => Stage.Packages;

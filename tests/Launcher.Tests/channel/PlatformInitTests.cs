@@ -66,7 +66,7 @@ public sealed class PlatformInitTests : IDisposable
     [InlineData(null, 22)]
     public void The_channel_comes_from_the_build_unless_the_app_overrides_it(int? overrideChannel, int expected)
     {
-        BuildSettings.ChannelOverride = overrideChannel;
+        TestEngine.Overrides.Channel = overrideChannel;
         LauncherConfig.InitScriptCompilation();
         Assert.Equal(expected, LauncherConfig.ChannelId);
     }
@@ -88,8 +88,8 @@ public sealed class PeloraRoadTests : IAsyncLifetime
                 await c.Response.WriteAsync(JsonSerializer.Serialize(new { apkVersion = "1.0.0", peloraAdId = "ad-road" }));
             else c.Response.StatusCode = 404;
         });
-        BuildSettings.CdnRootOverride = _server.BaseUrl;
-        BuildSettings.ChannelOverride = (int)ChannelID.PeloraDev;
+        TestEngine.Overrides.CdnRoot = _server.BaseUrl;
+        TestEngine.Overrides.Channel = (int)ChannelID.PeloraDev;
         LauncherConfig.InitScriptCompilation();
     }
 

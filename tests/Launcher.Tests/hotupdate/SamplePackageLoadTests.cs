@@ -11,7 +11,8 @@ namespace Launcher.Tests.hotupdate;
 public sealed class SamplePackageLoadTests : IAsyncLifetime
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tamsel-tests", "sample-pkg-" + Guid.NewGuid().ToString("N"));
-    private TestEngine _engine = null!;
+    // Made in the constructor: an engine made in InitializeAsync would not be the test's (its flow ends there).
+    private readonly TestEngine _engine = new();
     private FaultServer _server = null!;
     private AssetBuild.AssetBuildResult _build = null!;
 
@@ -19,7 +20,6 @@ public sealed class SamplePackageLoadTests : IAsyncLifetime
     {
         _build = SamplePackage.Build(Path.Combine(_dir, "server"), Path.Combine(_dir, "keys", "sample.pem"));
         _server = await FaultServer.StartAsync(Path.Combine(_dir, "server"));
-        _engine = new TestEngine();
         CodeRuntime.ResetForTests();
         AssetPackages.RetryDelay = TimeSpan.Zero;
         AssetPackages.Initialize();

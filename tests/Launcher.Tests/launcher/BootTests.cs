@@ -12,7 +12,7 @@ public sealed class BootTests : IDisposable
     {
         AlertProbe.Reset();
         // Nothing answers here; the boot only has to reach the fetch.
-        BuildSettings.CdnRootOverride = TestSupport.LoopbackServer.RefusingUrl();
+        TestEngine.Overrides.CdnRoot = TestSupport.LoopbackServer.RefusingUrl();
     }
 
     public void Dispose()
@@ -65,7 +65,7 @@ public sealed class BootTests : IDisposable
     [InlineData(LauncherConfig.EnumNetType.TISHEN, 10.0)]
     public void The_health_advice_stays_for_the_delay_of_the_network_environment(LauncherConfig.EnumNetType net, double seconds)
     {
-        BuildSettings.NetTypeOverride = net;
+        TestEngine.Overrides.NetType = net;
         SceneManager.LoadScene("Launch");
         _engine.Step(2);
         Assert.Equal(net, LauncherConfig.netType);

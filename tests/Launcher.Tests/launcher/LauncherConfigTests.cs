@@ -37,7 +37,7 @@ public sealed class LauncherConfigTests : IDisposable
     [Fact]
     public void Cdn_root_override_replaces_the_default()
     {
-        BuildSettings.CdnRootOverride = "http://127.0.0.1:5000/";
+        TestEngine.Overrides.CdnRoot = "http://127.0.0.1:5000/";
         LauncherConfig.InitScriptCompilation();
         Assert.Equal("http://127.0.0.1:5000/platform/{cfgName}.json", LauncherConfig.cfgUrl);
     }

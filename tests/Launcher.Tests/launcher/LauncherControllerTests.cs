@@ -30,7 +30,7 @@ public sealed class LauncherControllerTests : IAsyncLifetime
             else c.Response.StatusCode = 404;
         });
         _viewer = new SceneObject(LauncherController.ReporterObjectName).AddComponent<InGameLogViewer>();
-        BuildSettings.CdnRootOverride = _server.BaseUrl;
+        TestEngine.Overrides.CdnRoot = _server.BaseUrl;
         LauncherConfig.InitScriptCompilation();
     }
 
@@ -311,7 +311,7 @@ public sealed class LauncherControllerTests : IAsyncLifetime
     [InlineData(23, "initPelora")]
     public void A_fetch_repeated_after_a_configuration_problem_leaves_the_started_steps_alone(int? channel, string sdkCall)
     {
-        BuildSettings.ChannelOverride = channel;
+        TestEngine.Overrides.Channel = channel;
         LauncherConfig.InitScriptCompilation();
         Start(Doc(new { cdnRoot = "x" }));
         Assert.True(_engine.WaitFor(() => _engine.Java.Calls.Count > 0));
@@ -333,7 +333,7 @@ public sealed class LauncherControllerTests : IAsyncLifetime
     [Fact]
     public void A_failing_fetch_goes_to_the_retry_dialog_of_the_requests()
     {
-        BuildSettings.CdnRootOverride = LoopbackServer.RefusingUrl();
+        TestEngine.Overrides.CdnRoot = LoopbackServer.RefusingUrl();
         LauncherConfig.InitScriptCompilation();
         LauncherController.InitLauncherCfg();
         WaitForAlert();

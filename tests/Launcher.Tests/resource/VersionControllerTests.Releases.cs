@@ -33,7 +33,7 @@ public sealed partial class VersionControllerTests
     [Fact]
     public void The_shipped_build_settings_trust_no_manifest_not_even_one_signed_by_the_old_sample_key()
     {
-        BuildSettings.ManifestPublicKeyOverride = null;
+        TestEngine.Overrides.ManifestPublicKey = null;
         Assert.Equal("", BuildSettings.TrustedManifestKey);
         Assert.NotEqual(PublishedSampleKey, BuildSettings.Current.ManifestPublicKey);
         // The old sample key is gone with its private half; a key made here stands in for it.

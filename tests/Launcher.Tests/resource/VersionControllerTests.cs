@@ -22,7 +22,7 @@ public sealed partial class VersionControllerTests : IAsyncLifetime
         _server = await FaultServer.StartAsync(_root);
         LauncherConfig.CDN_ROOT = _server.BaseUrl.TrimEnd('/');
         LauncherConfig.promptSizeMB = 100;
-        BuildSettings.ManifestPublicKeyOverride = TestPackage.PublicKey;
+        TestEngine.Overrides.ManifestPublicKey = TestPackage.PublicKey;
         AssetPackages.RetryDelay = TimeSpan.Zero;
         // The code loader that completion starts: a recording package, so completion is visible and nothing else runs.
         _code = new FakeGamePackage(_root);
@@ -33,7 +33,7 @@ public sealed partial class VersionControllerTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         HotUpdateCodeLoader.PackageOverride = null;
-        BuildSettings.ManifestPublicKeyOverride = null;
+        TestEngine.Overrides.ManifestPublicKey = null;
         AlertProbe.Reset();
         AssetPackages.Shutdown();
         await _server.DisposeAsync();

@@ -17,12 +17,17 @@ public abstract class PackageTestBase : IAsyncLifetime
     protected string ResourcesDir => Path.Combine(Dir, "resources");
     protected string CacheDir => Path.Combine(DataDir, "cache", TestPackage.Name);
 
-    public virtual async Task InitializeAsync()
+    // The engine is made here, not in InitializeAsync, whose flow of execution is not the test's.
+    protected PackageTestBase()
     {
         Directory.CreateDirectory(ServerRoot);
         Directory.CreateDirectory(ResourcesDir);
-        Server = await FaultServer.StartAsync(ServerRoot);
         NewHost();
+    }
+
+    public virtual async Task InitializeAsync()
+    {
+        Server = await FaultServer.StartAsync(ServerRoot);
         Log.AddSink(Logs);
     }
 
