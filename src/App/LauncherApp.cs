@@ -170,8 +170,9 @@ public static class LauncherApp
             }
             using var automation = StartCommon(options, prepared, host.Context, Screenshot);
             host.Run(options.ExitAfter);
+            // While the engine is still this flow's, so the line carries its last frame.
+            Log.Info("Launcher stopped");
         }
-        Log.Info("Launcher stopped");
         return 0;
     }
 

@@ -1,3 +1,3 @@
-// The engine's own fixtures record into static journals that every test class shares, so this
-// project (about a second) runs one test at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Engine state belongs to each engine, so test classes run in parallel; the few that change
+// what the whole process shares are in the ProcessWide collection and run alone.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -4,7 +4,8 @@ namespace Engine.Tests;
 
 public sealed class Receiver : Component
 {
-    public static List<string> Heard { get; } = new();
+    private static readonly EngineLocal<List<string>> HeardHere = new(() => new());
+    public static List<string> Heard => HeardHere.Value;
     public string Tag = "r";
 
     public void Hello(string text) => Heard.Add($"{Tag}:{text}");
@@ -50,7 +51,7 @@ public class JavaBridgeTests : IDisposable
     public JavaBridgeTests()
     {
         Receiver.Heard.Clear();
-        Log.AddSink(_log);
+        Log.AddSink(_log, _host.Context);
         _host.Step();
     }
 

@@ -112,7 +112,7 @@ public class RoutineTests : IDisposable
     public void An_exception_ends_only_that_routine_and_is_logged()
     {
         var sink = new ListLogSink();
-        Log.AddSink(sink);
+        Log.AddSink(sink, EngineContext.Current);
         try
         {
             IEnumerator Throws()

@@ -1,6 +1,8 @@
 namespace Engine.Tests;
 
 /// <summary>The safety rules as the engine keeps them: addresses it opens, resource paths it reads, texts it logs.</summary>
+// The log's ring and its Written event are the process's: another class's entry could come last.
+[Collection(TestSupport.ProcessWide.Name)]
 public sealed class SafetyRules : IDisposable
 {
     private readonly HeadlessHost _host = HeadlessHost.CreateForTests(Path.Combine(Path.GetTempPath(), "tamsel-safety-" + Guid.NewGuid().ToString("N"), "Resources"));

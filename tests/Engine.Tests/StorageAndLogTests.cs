@@ -76,7 +76,7 @@ public class LogTests
         var path = Path.Combine(Path.GetTempPath(), "tamsel-log-" + Guid.NewGuid().ToString("N") + ".jsonl");
         using var host = HeadlessHost.CreateForTests();
         var sink = new JsonLinesLogSink(path);
-        Log.AddSink(sink);
+        Log.AddSink(sink, host.Context);
         host.Step(2);
         Log.Info("加载\n\"quoted\"");
         Log.Warning("w");

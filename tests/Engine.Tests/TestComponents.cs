@@ -3,10 +3,11 @@ using Engine;
 
 namespace Engine.Tests;
 
-/// <summary>Records its hooks into a shared journal so tests can assert their order.</summary>
+/// <summary>Records its hooks into its engine's journal so tests can assert their order.</summary>
 public sealed class Recorder : Component
 {
-    public static List<string> Journal { get; } = new();
+    private static readonly EngineLocal<List<string>> Journals = new(() => new());
+    public static List<string> Journal => Journals.Value;
     public string Tag = "r";
 
     protected override void OnCreated() => Journal.Add($"{Tag}:created");

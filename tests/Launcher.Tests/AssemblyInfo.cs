@@ -1,3 +1,4 @@
-// Most tests set the launcher's configuration (LauncherConfig) or the app's build overrides,
-// which are process-wide by contract, so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Engine state belongs to each engine, so test classes run in parallel; the few that change
+// what the whole process shares (the launcher's configuration, the loaded code, windows) are
+// in the ProcessWide collection and run alone.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

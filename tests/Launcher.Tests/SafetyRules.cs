@@ -17,6 +17,8 @@ namespace Launcher.Tests;
 /// configuration cannot make the app open anything but a web address, and a login answer's
 /// token stays out of the log.
 /// </summary>
+// Loads the game's code module and sets the launcher's configuration, both the process's.
+[Collection(TestSupport.ProcessWide.Name)]
 public sealed class SafetyRules : IAsyncLifetime
 {
     private const string Module = "Assets/ResIn/Dll/Update/" + SamplePackage.ModuleFileName;

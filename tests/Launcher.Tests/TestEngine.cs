@@ -54,8 +54,9 @@ public sealed class TestEngine : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(Logs);
-        Host.Dispose();
+        // While the engine still runs: the defaults take the build's values from its resources.
         ResetStatics();
+        Host.Dispose();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -58,21 +58,29 @@ public sealed class FontLibrary : ITextMeasurer
 
     public DynamicSpriteFont Font(float size) => Fonts.GetFont(size);
 
+    // The measuring library of a folder serves every engine of the process, each on its own
+    // thread, and neither the caches nor the font system take concurrent use: one measure at a time.
     public float CharWidth(char c, float size)
     {
         if (c == '\n' || c == '\r') return 0;
-        if (_widths.TryGetValue((c, size), out var w)) return w;
-        w = Font(size).MeasureString(c.ToString()).X;
-        _widths[(c, size)] = w;
-        return w;
+        lock (_widths)
+        {
+            if (_widths.TryGetValue((c, size), out var w)) return w;
+            w = Font(size).MeasureString(c.ToString()).X;
+            _widths[(c, size)] = w;
+            return w;
+        }
     }
 
     public float LineHeight(float size)
     {
-        if (_lineHeights.TryGetValue(size, out var h)) return h;
-        h = Font(size).LineHeight;
-        _lineHeights[size] = h;
-        return h;
+        lock (_widths)
+        {
+            if (_lineHeights.TryGetValue(size, out var h)) return h;
+            h = Font(size).LineHeight;
+            _lineHeights[size] = h;
+            return h;
+        }
     }
 }
 

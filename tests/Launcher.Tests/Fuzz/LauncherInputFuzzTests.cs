@@ -11,6 +11,8 @@ namespace Launcher.Tests.Fuzz;
 /// and the simulated device's scenario file. Each input gives a result or the parser's own error,
 /// and a refused configuration leaves every configuration field as it was.
 /// </summary>
+// Sets the launcher's configuration (LauncherConfig), which is the process's.
+[Collection(TestSupport.ProcessWide.Name)]
 public sealed class LauncherInputFuzzTests(ITestOutputHelper output) : IDisposable
 {
     private readonly TestEngine _engine = new();

@@ -12,6 +12,8 @@ public sealed class RecordingPayListener : IAliSDKListener
     public void VxPayReceiveAb(string message) => Heard.Add("VxPayReceiveAb:" + message);
 }
 
+// Reads the launcher's configuration (LauncherConfig), which the process's other tests set.
+[Collection(TestSupport.ProcessWide.Name)]
 public sealed class PaymentBridgeTests : IDisposable
 {
     private const string Receiver = "AliPayGameObject";

@@ -11,6 +11,8 @@ using ThirdParty.Events;
 namespace Launcher.Tests.channel;
 
 /// <summary>Which SDK each channel starts, and in what order against the platform result.</summary>
+// Sets the launcher's configuration (LauncherConfig), which is the process's.
+[Collection(TestSupport.ProcessWide.Name)]
 public sealed class PlatformInitTests : IDisposable
 {
     private readonly TestEngine _engine = new();
@@ -73,6 +75,8 @@ public sealed class PlatformInitTests : IDisposable
 }
 
 /// <summary>The start-up road on the Pelora development channel against the simulated device.</summary>
+// Sets the launcher's configuration (LauncherConfig), which is the process's.
+[Collection(TestSupport.ProcessWide.Name)]
 public sealed class PeloraRoadTests : IAsyncLifetime
 {
     private readonly TestEngine _engine = new();

@@ -9,6 +9,8 @@ using ThirdParty.CodeRuntime;
 
 namespace Launcher.Tests.hotupdate;
 
+// Loads the game's code module, which stays loaded in the process.
+[Collection(TestSupport.ProcessWide.Name)]
 public sealed class HotUpdateCodeLoaderTests : IDisposable
 {
     private static readonly Lazy<string> Staged = new(() =>

@@ -8,6 +8,8 @@ using ThirdParty.Packages;
 namespace Launcher.Tests.hotupdate;
 
 /// <summary>The sample package as the asset build makes it, served over loopback and loaded for real.</summary>
+// Loads the game's code module, which stays loaded in the process.
+[Collection(TestSupport.ProcessWide.Name)]
 public sealed class SamplePackageLoadTests : IAsyncLifetime
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tamsel-tests", "sample-pkg-" + Guid.NewGuid().ToString("N"));

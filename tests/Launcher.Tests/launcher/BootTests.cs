@@ -4,6 +4,8 @@ using TamselGame;
 namespace Launcher.Tests.launcher;
 
 /// <summary>The entry scene and the version checker, from the app's built-in scene files.</summary>
+// Runs the boot, which sets the launcher's configuration and GameLauncher.Instance, both the process's.
+[Collection(TestSupport.ProcessWide.Name)]
 public sealed class BootTests : IDisposable
 {
     private readonly TestEngine _engine = new();

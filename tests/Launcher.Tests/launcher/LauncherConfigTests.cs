@@ -3,6 +3,8 @@ using TamselGame;
 
 namespace Launcher.Tests.launcher;
 
+// Sets the launcher's configuration (LauncherConfig), which is the process's.
+[Collection(TestSupport.ProcessWide.Name)]
 public sealed class LauncherConfigTests : IDisposable
 {
     private readonly TestEngine _engine = new();

@@ -14,6 +14,8 @@ namespace Launcher.Tests.launcher;
 /// The start-up road against a real configuration server: the document it serves can change
 /// between fetches, and every fetch is recorded.
 /// </summary>
+// Sets the launcher's configuration (LauncherConfig), which is the process's.
+[Collection(TestSupport.ProcessWide.Name)]
 public sealed class LauncherControllerTests : IAsyncLifetime
 {
     private readonly TestEngine _engine = new();

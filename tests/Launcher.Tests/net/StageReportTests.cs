@@ -4,6 +4,8 @@ using TestSupport;
 
 namespace Launcher.Tests.net;
 
+// Sets the launcher's configuration; reports leave through the process's one sender and its counts.
+[Collection(TestSupport.ProcessWide.Name)]
 public sealed class StageReportTests : IDisposable
 {
     private readonly TestEngine _engine = new();

@@ -4,6 +4,8 @@ using ThirdParty.Packages;
 
 namespace Launcher.Tests.resource;
 
+// Reads the log's ring, which is the process's.
+[Collection(TestSupport.ProcessWide.Name)]
 public sealed class BuiltinFileQueryTests : IDisposable
 {
     private readonly string _resources = Path.Combine(Path.GetTempPath(), "tamsel-builtin-tests", Guid.NewGuid().ToString("N"));

@@ -9,6 +9,8 @@ using ThirdParty.Packages;
 namespace Launcher.Tests.resource;
 
 /// <summary>The resource update against a real loopback server: version, manifest, size question, download, dialogs.</summary>
+// Sets the launcher's configuration (LauncherConfig), which is the process's.
+[Collection(TestSupport.ProcessWide.Name)]
 public sealed partial class VersionControllerTests : IAsyncLifetime
 {
     private readonly TestEngine _engine = new();

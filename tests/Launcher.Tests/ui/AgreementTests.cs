@@ -7,6 +7,8 @@ using ThirdParty.Ui;
 
 namespace Launcher.Tests.ui;
 
+// Sets the launcher's configuration (LauncherConfig), which is the process's.
+[Collection(TestSupport.ProcessWide.Name)]
 public sealed class AgreementTests : IDisposable
 {
     private readonly TestEngine _engine = new();

@@ -6,6 +6,8 @@ using ThirdParty.Ui;
 namespace Launcher.Tests.ui;
 
 /// <summary>The launcher screen's art made ready while the health notice shows, in the real window.</summary>
+// Opens windows: SDL and its event pump are the process's.
+[Collection(TestSupport.ProcessWide.Name)]
 public sealed class LauncherArtAheadTests
 {
     [SkippableFact]

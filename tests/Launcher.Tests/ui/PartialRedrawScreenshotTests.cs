@@ -4,6 +4,8 @@ using StbImageSharp;
 namespace Launcher.Tests.ui;
 
 /// <summary>A frame drawn again only where its draw list changed shows the pixels of the same frame drawn whole.</summary>
+// Opens windows: SDL and its event pump are the process's.
+[Collection(TestSupport.ProcessWide.Name)]
 public sealed class PartialRedrawScreenshotTests
 {
     private const int Width = 540, Height = 960;

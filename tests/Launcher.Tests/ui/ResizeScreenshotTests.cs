@@ -4,6 +4,8 @@ using TamselGame;
 namespace Launcher.Tests.ui;
 
 /// <summary>The launcher in a window that a player resized: the art keeps its shape and its place.</summary>
+// Opens windows: SDL and its event pump are the process's.
+[Collection(TestSupport.ProcessWide.Name)]
 public sealed class ResizeScreenshotTests
 {
     /// <summary>The moon's disc in the launcher art is 84 pixels across at the design height of 960.</summary>

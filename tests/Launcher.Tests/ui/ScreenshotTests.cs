@@ -9,6 +9,8 @@ using ThirdParty.Ui;
 namespace Launcher.Tests.ui;
 
 /// <summary>The launcher's screens drawn in the real window; each test also checks a few pixels that show the screen is right.</summary>
+// Opens windows: SDL and its event pump are the process's.
+[Collection(TestSupport.ProcessWide.Name)]
 public sealed class ScreenshotTests
 {
     private static void AssertDark((byte R, byte G, byte B) p, string what) => Assert.True(p.R < 50 && p.G < 50 && p.B < 60, $"{what}: {p} is not dimmed");

@@ -3,6 +3,8 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Launcher.Tests.ui;
 
 /// <summary>Windows opened one after another in one process, as the window tests do.</summary>
+// Opens windows: SDL and its event pump are the process's.
+[Collection(TestSupport.ProcessWide.Name)]
 public sealed class WindowSequenceTests
 {
     [SkippableFact]
