@@ -10,6 +10,8 @@ namespace Launcher.Tests.platform;
 /// receivers take. A device that refused a real call, or took an invented callback, would let the
 /// desktop build pass where a phone fails.
 /// </summary>
+// Reads the launcher's configuration (LauncherConfig), which the process's other tests set.
+[Collection(TestSupport.ProcessWide.Name)]
 public sealed class DeviceCatalogueTests : IDisposable
 {
     private readonly TestEngine _engine = new();

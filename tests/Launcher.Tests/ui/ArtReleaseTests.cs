@@ -6,6 +6,8 @@ namespace Launcher.Tests.ui;
 /// Full-screen art that has left the draw list is let go by the window (the launcher's background
 /// once the game shows), and drawn as before when it comes back.
 /// </summary>
+// Opens windows: SDL and its event pump are the process's.
+[Collection(TestSupport.ProcessWide.Name)]
 public sealed class ArtReleaseTests
 {
     private const int Width = 540, Height = 960;
