@@ -40,6 +40,9 @@ public class CacheFaultTests : PackageTestBase
         var pkg = new TestPackage(ServerRoot).Write(Files.Select((f, i) => new TestPackage.Bundle(((char)('a' + i)).ToString(), [f])).ToList());
         var package = Ready();
         Assert.Equal(OperationState.Succeeded, Download(package).State);
+        // A restart writes the index the download saves in the background, so the fault lands on a written one.
+        NewHost();
+        Assert.True(File.Exists(IndexPath));
         var victim = Path.Combine(BundlesDir, pkg.Manifest.Bundles[1].FileName);
         Assert.True(File.Exists(victim));
         switch (fault)
