@@ -36,6 +36,7 @@ public sealed class FaultRuns(HarnessContext ctx)
     public const string DownloadFailed = "下载失败！请检查网络状态后重试。";
     public const string DiskFull = "设备存储空间不足，资源下载失败！请清理存储空间后重试。";
     public const string ManifestFailed = "更新版本信息失败，请检测网络链接后重试。";
+    public const string ManifestRefused = "版本校验失败，请稍后重试。";
     public const string ConfigBroken = "服务器配置有误，暂时无法进入游戏：";
     public const string ConnectFailed = "连接服务器失败：\n请检查网络和服务器状态";
 
@@ -55,7 +56,7 @@ public sealed class FaultRuns(HarnessContext ctx)
                 or ServerFault.NotFound or ServerFault.ServerError => new(DownloadFailed, "加载…失败 (error)", downloadLog, TimeSpan.FromSeconds(120)),
             ServerFault.ManifestGarbage => new(ManifestFailed, "warning: not a valid package manifest",
                 l => l.Level == "warning" && l.Text.Contains("not a valid package manifest", StringComparison.Ordinal), TimeSpan.FromSeconds(60)),
-            ServerFault.ManifestOtherKey => new(ManifestFailed, "error: Manifest … refused",
+            ServerFault.ManifestOtherKey => new(ManifestRefused, "error: Manifest … refused",
                 l => l.Level == "error" && l.Text.StartsWith("Manifest ", StringComparison.Ordinal) && l.Text.Contains("refused", StringComparison.Ordinal), TimeSpan.FromSeconds(60)),
             ServerFault.VersionGarbage => new(ManifestFailed, "warning: not a valid version file",
                 l => l.Level == "warning" && l.Text.Contains("not a valid version file", StringComparison.Ordinal), TimeSpan.FromSeconds(60)),

@@ -50,8 +50,10 @@ public sealed class GameEntry : Component
             LauncherAgreeView.Instance.Open(() => agreed = true);
             yield return new WaitUntil(() => agreed);
         }
-        // The game is drawn beneath; the launcher screen may go.
+        // The game is drawn beneath; the launcher screen may go. So may the tablet borders: the game
+        // lays itself out for the whole screen, its own background reaching to the edges.
         LauncherView.Instance.Close();
+        PadMaskView.Close();
 
         LogServerHelperHttp.SendNodeLog((int)LogNode.OnEnterGame);
         game.AcceptsInput = true;

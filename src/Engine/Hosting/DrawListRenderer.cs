@@ -153,10 +153,10 @@ internal sealed class DrawListRenderer : IDisposable
         {
             if (_fonts is null || string.IsNullOrEmpty(cmd.Text) || cmd.FontSize <= 0) return Rectangle.Empty;
             float s = scaleY;
-            var size = _fonts.Font(cmd.FontSize * s).MeasureString(cmd.Text);
-            // Glyphs may reach past the measured box (overhangs, accents, the bold copy): half the size around it.
+            float textHeight = _fonts.Font(cmd.FontSize * s).MeasureString(cmd.Text).Y / s;
+            // Glyphs may reach past the advances (overhangs, accents, the bold copy): half the size around them.
             float m = cmd.FontSize / 2;
-            r = new RectF(r.X - m, r.Y - m, size.X / s + 2 * m + (cmd.Bold ? cmd.FontSize / 28 + 1 / s : 0), size.Y / s + 2 * m);
+            r = new RectF(r.X - m, r.Y - m, _fonts.TextWidth(cmd.Text, cmd.FontSize) + 2 * m + (cmd.Bold ? cmd.FontSize / 28 + 1 / s : 0), textHeight + 2 * m);
         }
         else if (cmd.Rotation != 0)
         {
@@ -321,14 +321,28 @@ internal sealed class DrawListRenderer : IDisposable
     {
         if (_fonts is null || string.IsNullOrEmpty(cmd.Text) || cmd.FontSize <= 0) return;
         // Glyphs are rasterised at the size they take in the window, then drawn at 1/scale under the
-        // batch's scale: crisp at any window size, in the same place as at scale 1.
+        // batch's scale: crisp at any window size. Each sits where the layout put it (advances in
+        // proportion to the size), on a whole window pixel: the font's own whole-pixel advances at
+        // the window's size would add up to a longer or shorter line than was laid out.
         float s = _textScale;
         var font = _fonts.Font(cmd.FontSize * s);
         var color = Premultiply(cmd.Color);
-        var pos = new XnaVector2(MathF.Round(cmd.Dest.X * s) / s, MathF.Round(cmd.Dest.Y * s) / s);
         var scale = new XnaVector2(1 / s);
-        font.DrawText(_batch, cmd.Text, pos, color, scale: scale);
-        if (cmd.Bold) font.DrawText(_batch, cmd.Text, pos + new XnaVector2(Math.Max(1, cmd.FontSize * s / 28f) / s, 0), color, scale: scale);
+        var text = cmd.Text;
+        float x = cmd.Dest.X, y = MathF.Round(cmd.Dest.Y * s) / s;
+        var bold = new XnaVector2(Math.Max(1, cmd.FontSize * s / 28f) / s, 0);
+        for (int i = 0; i < text.Length;)
+        {
+            int n = char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? 2 : 1;
+            if (!char.IsWhiteSpace(text[i]))
+            {
+                var glyph = new StringSegment(text, i, n);
+                var pos = new XnaVector2(MathF.Round(x * s) / s, y);
+                font.DrawText(_batch, glyph, pos, color, scale: scale);
+                if (cmd.Bold) font.DrawText(_batch, glyph, pos + bold, color, scale: scale);
+            }
+            for (int end = i + n; i < end; i++) x += _fonts.CharWidth(text[i], cmd.FontSize);
+        }
     }
 
     public void Dispose()

@@ -22,11 +22,21 @@ public sealed class FontLibrary : ITextMeasurer
     /// <summary>Font files in fallback order, relative to the resources folder.</summary>
     public static readonly string[] FontFiles = ["Fonts/DejaVuSans.ttf", "Fonts/DroidSansFallback.ttf"];
 
+    // Advances are read at this size and scaled: a font's own advances are whole pixels at each
+    // size, so a line measured at one size and drawn at another would drift by up to half a pixel
+    // a glyph. Advances proportional to the size put every glyph where the layout said, at any scale.
+    private const float ReferenceSize = 1000;
+
     private static readonly ConcurrentDictionary<string, FontLibrary?> ByFolder = new();
-    private readonly Dictionary<(char, float), float> _widths = new();
+    private readonly MatchedFontLoader _loader;
+    private readonly Dictionary<char, float> _emAdvances = new();
     private readonly Dictionary<float, float> _lineHeights = new();
 
-    private FontLibrary(FontSystem fonts) => Fonts = fonts;
+    private FontLibrary(FontSystem fonts, MatchedFontLoader loader)
+    {
+        Fonts = fonts;
+        _loader = loader;
+    }
 
     /// <summary>The font system the window host draws with.</summary>
     public FontSystem Fonts { get; }
@@ -50,10 +60,11 @@ public sealed class FontLibrary : ITextMeasurer
         // Kerning off: layout adds up single advances, drawing must place glyphs the same way.
         var data = files.Select(File.ReadAllBytes).ToArray();
         var latin = File.Exists(Path.Combine(dir, FontFiles[0])) ? data[0] : [];
-        var settings = new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, FontLoader = new MatchedFontLoader(latin) };
+        var loader = new MatchedFontLoader(latin);
+        var settings = new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, FontLoader = loader };
         var system = new FontSystem(settings) { UseKernings = false };
         foreach (var bytes in data) system.AddFont(bytes);
-        return new FontLibrary(system);
+        return new FontLibrary(system, loader);
     }
 
     public DynamicSpriteFont Font(float size) => Fonts.GetFont(size);
@@ -63,18 +74,45 @@ public sealed class FontLibrary : ITextMeasurer
     public float CharWidth(char c, float size)
     {
         if (c == '\n' || c == '\r') return 0;
-        lock (_widths)
+        lock (_emAdvances)
         {
-            if (_widths.TryGetValue((c, size), out var w)) return w;
-            w = Font(size).MeasureString(c.ToString()).X;
-            _widths[(c, size)] = w;
-            return w;
+            if (!_emAdvances.TryGetValue(c, out var em))
+            {
+                em = EmAdvance(c);
+                _emAdvances[c] = em;
+            }
+            return em * size;
         }
+    }
+
+    // The advance of the first font that has the glyph, as a share of the size; what the font
+    // system draws in its place when none has it.
+    private float EmAdvance(char c)
+    {
+        if (!char.IsSurrogate(c))
+        {
+            foreach (var source in _loader.Sources)
+            {
+                if (source.GetGlyphId(c) is not { } id) continue;
+                source.GetGlyphMetrics(id, ReferenceSize, out int advance, out _, out _, out _, out _);
+                return advance / ReferenceSize;
+            }
+        }
+        // Measured at a modest size: measuring draws the glyph into the atlas.
+        return Font(100).MeasureString(c.ToString()).X / 100;
+    }
+
+    /// <summary>Width of a run of text: its advances added up, as the layout and the drawing place them.</summary>
+    public float TextWidth(string text, float size)
+    {
+        float w = 0;
+        foreach (var c in text) w += CharWidth(c, size);
+        return w;
     }
 
     public float LineHeight(float size)
     {
-        lock (_widths)
+        lock (_emAdvances)
         {
             if (_lineHeights.TryGetValue(size, out var h)) return h;
             h = Font(size).LineHeight;

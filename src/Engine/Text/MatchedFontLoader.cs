@@ -20,12 +20,19 @@ internal sealed class MatchedFontLoader : IFontLoader
     private readonly StbTrueTypeSharpLoader _inner = new(new StbTrueTypeSharpSettings());
     private readonly byte[] _latin;
 
+    private readonly List<IFontSource> _sources = new();
+
     public MatchedFontLoader(byte[] latinFontData) => _latin = latinFontData;
+
+    /// <summary>The loaded fonts in fallback order, as the font system sees them (for measuring).</summary>
+    public IReadOnlyList<IFontSource> Sources => _sources;
 
     public IFontSource Load(byte[] data)
     {
         var source = _inner.Load(data);
-        return ReferenceEquals(data, _latin) ? new ScaledFontSource(source, LatinScale) : source;
+        var loaded = ReferenceEquals(data, _latin) ? new ScaledFontSource(source, LatinScale) : source;
+        _sources.Add(loaded);
+        return loaded;
     }
 
     private sealed class ScaledFontSource(IFontSource inner, float scale) : IFontSource

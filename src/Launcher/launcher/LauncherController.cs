@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Engine;
 using ThirdParty.Crash;
@@ -21,12 +22,21 @@ public static class LauncherController
     private static readonly EngineLocal<EventListenerGroup> EventGroup = new(() => new EventListenerGroup());
     private static readonly EngineLocal<bool> SdkStarted = new();
     private static readonly EngineLocal<bool> PlatformReady = new();
+    // Which start of the platform is running, and whether it has reported yet.
+    private static readonly EngineLocal<int> PlatformAttempt = new();
+    private static readonly EngineLocal<bool> PlatformAnswered = new();
+    private static readonly EngineLocal<bool> PlatformTimedOut = new();
+
+    /// <summary>Engine-clock seconds a platform start may take before the player is told it failed.</summary>
+    public const double PlatformStartDeadlineSeconds = 30;
+
+    private const string PlatformFailedText = "初始化平台sdk失败！";
 
     private static EventListenerGroup eventGroup => EventGroup.Value;
 
     private static readonly Action<string> ConfigCallback = OnConfigText;
     private static readonly AlertCallback QuitCallback = _ => App.Quit();
-    private static readonly AlertCallback RetryPlatformCallback = _ => QDManagerInit.InitPlatform();
+    private static readonly AlertCallback RetryPlatformCallback = _ => StartPlatform();
     private static readonly AlertCallback RetryConfigCallback = _ => InitLauncherCfg();
 
     /// <summary>Fetches the configuration document (a fresh time stamp keeps caches out).</summary>
@@ -81,7 +91,27 @@ public static class LauncherController
             SdkStarted.Value = true;
         }
         if (PlatformReady.Value) CheckApkVersion();
-        else QDManagerInit.InitPlatform();
+        else StartPlatform();
+    }
+
+    // A platform SDK that never answers would leave the player on the launcher screen for good:
+    // each start gets a deadline, and one that passes it ends in the failure dialog and its retry.
+    private static void StartPlatform()
+    {
+        int attempt = ++PlatformAttempt.Value;
+        PlatformAnswered.Value = false;
+        PlatformTimedOut.Value = false;
+        HttpTool.Instance.StartRoutine(PlatformDeadline(attempt));
+        QDManagerInit.InitPlatform();
+    }
+
+    private static IEnumerator PlatformDeadline(int attempt)
+    {
+        yield return new WaitSeconds(PlatformStartDeadlineSeconds);
+        if (attempt != PlatformAttempt.Value || PlatformAnswered.Value) yield break;
+        Log.Warning($"The channel platform did not report its start within {PlatformStartDeadlineSeconds} s");
+        PlatformTimedOut.Value = true;
+        OnInitSDKFail();
     }
 
     private static void InitReporter()
@@ -120,6 +150,10 @@ public static class LauncherController
     private static void OnInitPlatform(IEventMessage? message)
     {
         if (message is not InitPlatformResult result) return;
+        PlatformAnswered.Value = true;
+        // A start that reports after its deadline still counts; the dialog that gave up on it goes.
+        if (result.success && PlatformTimedOut.Value && Alert.Window is { IsShowing: true, Message: PlatformFailedText }) Alert.Hide();
+        PlatformTimedOut.Value = false;
         if (result.success) OnInitSDKSuccess();
         else OnInitSDKFail();
     }
@@ -131,7 +165,7 @@ public static class LauncherController
     }
 
     private static void OnInitSDKFail() =>
-        Alert.Show("初始化平台sdk失败！").SetRightButton(true, "重试", RetryPlatformCallback);
+        Alert.Show(PlatformFailedText).SetRightButton(true, "重试", RetryPlatformCallback);
 
     private static void CheckApkVersion()
     {

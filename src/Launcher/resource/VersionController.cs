@@ -119,11 +119,18 @@ public class VersionController : SingletonMonoBase<VersionController>
         Alert.Show(ManifestFailureMessage(kind)).SetLeftButton(true, "重试", _ => StartRoutine(RetryManifest(packageName)));
     }
 
-    /// <summary>The manifest dialog's text: storage faults name the storage, everything else the network.</summary>
+    /// <summary>
+    /// The manifest dialog's text: storage faults name the storage, a release the check refused
+    /// says so (the network is fine, and players and support must not look there), everything else
+    /// names the network.
+    /// </summary>
     internal static string ManifestFailureMessage(PackageFailureKind kind) => kind switch
     {
         PackageFailureKind.StorageFull => "设备存储空间不足，更新版本信息失败！请清理存储空间后重试。",
         PackageFailureKind.StorageUnwritable => "资源缓存无法写入，更新版本信息失败！请检查存储权限后重试。",
+        PackageFailureKind.Untrusted => "版本校验失败，请稍后重试。",
+        PackageFailureKind.Rollback => "版本校验失败：服务器提供的版本比本机已有的版本旧，请稍后重试。",
+        PackageFailureKind.Expired => "版本校验失败：服务器提供的版本已过期，请稍后重试。",
         _ => "更新版本信息失败，请检测网络链接后重试。",
     };
 

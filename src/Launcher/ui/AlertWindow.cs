@@ -43,6 +43,9 @@ public class AlertWindow : UiWindow, IAlert
     /// <summary>The binding of the content (null until the first showing).</summary>
     internal UI_LauncherAlertUI? UI => _ui;
 
+    /// <summary>The message shown.</summary>
+    internal string Message => m_content;
+
     protected override void OnFrame()
     {
         base.OnFrame();

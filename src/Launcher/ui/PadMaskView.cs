@@ -1,4 +1,5 @@
 using Engine;
+using ThirdParty.Ui;
 
 namespace TamselGame;
 
@@ -52,6 +53,20 @@ public class PadMaskView : Component
     }
 
     protected override void OnDestroyed() => Screen.Resized -= InitBorder;
+
+    private float _dim;
+
+    // The borders stand beside the stage, but a dialog dims the whole picture: they darken with it
+    // (the modal layer is black, so darkening is a tint).
+    protected override void OnFrame()
+    {
+        if (BorderLeft is null || BorderRight is null) return;
+        float dim = UiToolkit.Root.DimAmount;
+        if (dim == _dim) return;
+        _dim = dim;
+        byte v = (byte)MathF.Round(255 * (1 - dim));
+        BorderLeft.Color = BorderRight.Color = $"#{v:X2}{v:X2}{v:X2}";
+    }
 
     private void InitBorder()
     {

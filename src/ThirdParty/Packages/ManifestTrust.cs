@@ -36,7 +36,8 @@ internal sealed class ManifestTrust(string packageName, TimeProvider clock, Bund
             {
                 signature = await transfers.FetchSmallAsync(transfers.UrlsFor(signatureName), MaxSignatureBytes, timeout).ConfigureAwait(false);
             }
-            catch (PackageDownloadException ex)
+            // A signature that could not be transferred is a network fault, not a refused release.
+            catch (PackageDownloadException ex) when (ex.Kind is not (PackageFailureKind.Network or PackageFailureKind.Timeout or PackageFailureKind.Cancelled))
             {
                 throw Refused(manifestName, new ManifestSignatureException($"{manifestName}: the manifest has no signature ({ex.Message})"));
             }

@@ -22,6 +22,9 @@ public sealed class UiRoot : UiComponent
 
     public bool HasModalWindow => ModalLayer.Parent == this;
 
+    /// <summary>How far the modal layer darkens what lies beneath it now: 0 while no modal window shows.</summary>
+    public float DimAmount => HasModalWindow && ModalLayer.Visible ? ModalLayer.FillColor.A / 255f * ModalLayer.Alpha : 0;
+
     public void ShowWindow(UiWindow window)
     {
         bool wasShowing = window.IsShowing;

@@ -128,12 +128,49 @@ public sealed class PeloraRoadTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_road_waits_on_the_launcher_screen_when_the_SDK_never_answers()
+    public void An_SDK_that_never_answers_ends_in_the_failure_dialog_at_the_deadline_and_retry_starts_it_again()
     {
         RunToSdkInit("never-answer.json");
-        _engine.Host.Advance(120, dt: 0.5);
-        Assert.False(ResourcesStarted);
+        double deadline = LauncherController.PlatformStartDeadlineSeconds;
+        _engine.Host.Advance(deadline - 0.5, dt: 0.5);
         Assert.False(AlertProbe.IsShowing);
-        Assert.Single(_device.Calls);
+        _engine.Host.Advance(1, dt: 0.5);
+        Assert.True(AlertProbe.IsShowing);
+        Assert.Equal("初始化平台sdk失败！", AlertProbe.Message);
+        Assert.Equal(["重试"], AlertProbe.Buttons);
+        Assert.False(ResourcesStarted);
+
+        // The retry starts the SDK again, with a whole deadline of its own.
+        AlertProbe.Press("重试");
+        Assert.False(AlertProbe.IsShowing);
+        Assert.Equal(["initPelora", "initPelora"], _device.Calls.Select(c => c.Method));
+        _engine.Host.Advance(deadline - 0.5, dt: 0.5);
+        Assert.False(AlertProbe.IsShowing);
+        _engine.Host.Advance(1, dt: 0.5);
+        Assert.Equal("初始化平台sdk失败！", AlertProbe.Message);
+        Assert.False(ResourcesStarted);
+    }
+
+    [Fact]
+    public void A_success_reported_after_the_deadline_takes_the_dialog_away_and_the_road_goes_on()
+    {
+        RunToSdkInit("never-answer.json");
+        _engine.Host.Advance(LauncherController.PlatformStartDeadlineSeconds + 1, dt: 0.5);
+        Assert.True(AlertProbe.IsShowing);
+
+        EventBus.Send(new InitPlatformResult { success = true });
+        Assert.False(AlertProbe.IsShowing);
+        Assert.True(_engine.WaitFor(() => ResourcesStarted), string.Join("\n", _engine.Logs.Texts()));
+    }
+
+    [Fact]
+    public void An_answer_in_time_leaves_no_dialog_behind_when_the_deadline_passes()
+    {
+        RunToSdkInit("succeed.json");
+        _engine.Host.Advance(1);
+        Assert.True(_engine.WaitFor(() => ResourcesStarted), string.Join("\n", _engine.Logs.Texts()));
+        _engine.Host.Advance(LauncherController.PlatformStartDeadlineSeconds * 2, dt: 0.5);
+        Assert.DoesNotContain(_engine.Logs.Texts(), t => t.Contains("did not report its start"));
+        Assert.NotEqual("初始化平台sdk失败！", AlertProbe.Message);
     }
 }

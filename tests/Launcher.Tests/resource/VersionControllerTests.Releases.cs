@@ -12,16 +12,19 @@ public sealed partial class VersionControllerTests
 {
     // The public half of the sample key whose private half was once committed to this repository.
     private const string PublishedSampleKey = "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAEFt/Vhg64WJTsPwN+yDxABjwK6Q6vYs4YTZHnS4NGRN2BENnF+bNPHguN1E7fVvcQvCdUg+wbPmKL4PBArmTIJA==";
-    private const string ManifestDialog = "更新版本信息失败，请检测网络链接后重试。";
+    private const string Untrusted = "版本校验失败，请稍后重试。";
+    private const string RolledBack = "版本校验失败：服务器提供的版本比本机已有的版本旧，请稍后重试。";
+    private const string Expired = "版本校验失败：服务器提供的版本已过期，请稍后重试。";
 
     private string CacheDir => Path.Combine(_engine.DataDir, "cache", "GameLogic");
 
     private int Completions => _code.Events.Count(e => e == "load Assets/ResIn/Dll/AOT/System.Private.CoreLib.dll.bytes");
 
-    private void ShowsManifestDialog()
+    // A refused release has its own text, never the network's, and the same retry.
+    private void ShowsManifestDialog(string text)
     {
         Run(() => AlertProbe.IsShowing);
-        Assert.Equal(ManifestDialog, AlertProbe.Message);
+        Assert.Equal(text, AlertProbe.Message);
         Assert.Equal(["重试"], AlertProbe.Buttons);
     }
 
@@ -42,7 +45,7 @@ public sealed partial class VersionControllerTests
         LauncherConfig.manifest_v = "v1";
 
         VersionController.Instance.Init();
-        ShowsManifestDialog();
+        ShowsManifestDialog(Untrusted);
         Assert.Contains(_engine.Logs.Texts(LogLevel.Error), t => t.StartsWith("Manifest GameLogic_v1.manifest refused") && t.Contains("no manifest public key is configured"));
         Assert.Equal(0, _server.CountRequests(".bundle"));
         Assert.Empty(Directory.GetFiles(Path.Combine(CacheDir, "manifests")));
@@ -67,7 +70,7 @@ public sealed partial class VersionControllerTests
         // This start is pointed at the older release (a configuration served by someone else).
         LauncherConfig.manifest_v = "v1";
         VersionController.Instance.Init();
-        ShowsManifestDialog();
+        ShowsManifestDialog(RolledBack);
         Assert.Contains(_engine.Logs.Texts(LogLevel.Error), t => t.StartsWith("Manifest GameLogic_v1.manifest refused")
             && t.Contains("release sequence 1") && t.Contains("release 2"));
         _engine.Step(10);
@@ -84,12 +87,12 @@ public sealed partial class VersionControllerTests
     }
 
     [Fact]
-    public void An_expired_manifest_ends_in_the_manifest_dialog_with_the_expiry_in_the_log()
+    public void An_expired_manifest_ends_in_its_own_dialog_with_the_expiry_in_the_log()
     {
         new TestPackage(_root) { Expires = new DateTimeOffset(2025, 6, 1, 0, 0, 0, TimeSpan.Zero) }.Write(TestPackage.Simple(2));
         LauncherConfig.manifest_v = "";
         VersionController.Instance.Init();
-        ShowsManifestDialog();
+        ShowsManifestDialog(Expired);
         Assert.Contains(_engine.Logs.Texts(LogLevel.Error), t => t.StartsWith("Manifest GameLogic_v1.manifest refused") && t.Contains("expired at 2025-06-01T00:00:00Z"));
         Assert.Equal(0, _server.CountRequests(".bundle"));
         Assert.False(File.Exists(Path.Combine(CacheDir, "active.version")));

@@ -276,7 +276,7 @@ public sealed partial class VersionControllerTests : IAsyncLifetime
         LauncherConfig.manifest_v = "v1";
         VersionController.Instance.Init();
         Run(() => AlertProbe.IsShowing);
-        Assert.Equal("更新版本信息失败，请检测网络链接后重试。", AlertProbe.Message);
+        Assert.Equal("版本校验失败，请稍后重试。", AlertProbe.Message);
         Assert.Equal(["重试"], AlertProbe.Buttons);
         Assert.Contains(_engine.Logs.Texts(LogLevel.Warning), t => t.Contains("has no signature"));
         Assert.Contains(_engine.Logs.Texts(LogLevel.Error), t => t.StartsWith("Manifest GameLogic_v1.manifest refused"));
@@ -285,7 +285,7 @@ public sealed partial class VersionControllerTests : IAsyncLifetime
         AlertProbe.Press("重试");
         Assert.False(AlertProbe.IsShowing);
         Run(() => AlertProbe.IsShowing);
-        Assert.Equal("更新版本信息失败，请检测网络链接后重试。", AlertProbe.Message);
+        Assert.Equal("版本校验失败，请稍后重试。", AlertProbe.Message);
         _engine.Step(10);
         Assert.Equal(0, _server.CountRequests(".bundle"));
         Assert.DoesNotContain(_engine.Logs.Texts(), t => t.StartsWith("Found total"));
@@ -324,7 +324,7 @@ public sealed partial class VersionControllerTests : IAsyncLifetime
         LauncherConfig.manifest_v = "v1";
         VersionController.Instance.Init();
         Run(() => AlertProbe.IsShowing);
-        Assert.Equal("更新版本信息失败，请检测网络链接后重试。", AlertProbe.Message);
+        Assert.Equal("版本校验失败，请稍后重试。", AlertProbe.Message);
         Assert.Contains(_engine.Logs.Texts(LogLevel.Warning), t => t.Contains("signature does not match"));
     }
 
