@@ -194,7 +194,11 @@ public class VersionController : SingletonMonoBase<VersionController>
         downloaderOperation.OnDownloadError = FileErrorHandler;
         downloaderOperation.OnDownloadProgress = ProgressHandler;
         downloaderOperation.BeginDownload();
-        yield return downloaderOperation;
+        while (!downloaderOperation.IsDone)
+        {
+            ShowDownloadLabel();
+            yield return null;
+        }
         if (downloaderOperation.State == OperationState.Succeeded)
         {
             LauncherController.OnVersionCompleted();
@@ -215,17 +219,32 @@ public class VersionController : SingletonMonoBase<VersionController>
         Log.Error("加载" + fileName + "失败 " + error);
     }
 
+    // The last progress report: file counts and bytes, done and in all.
+    private (int Total, int Done, long TotalBytes, long DoneBytes)? _lastReport;
+
     private static void OnDownloadProgressUpdateFunction(int totalDownloadCount, int currentDownloadCount, long totalDownloadSizeBytes, long currentDownloadSizeBytes)
     {
-        string currentSizeMB = (currentDownloadSizeBytes * (1f / 1048576f)).ToString("F1", CultureInfo.InvariantCulture);
-        string totalSizeMB = (totalDownloadSizeBytes * (1f / 1048576f)).ToString("F1", CultureInfo.InvariantCulture);
-        string desc = "正在下载资源，{0}/{1}"
-            .Replace("{0}", currentDownloadCount.ToString(CultureInfo.InvariantCulture))
-            .Replace("{1}", totalDownloadCount.ToString(CultureInfo.InvariantCulture));
-        LauncherView.Instance.SetDesc(desc, currentSizeMB + "MB/" + totalSizeMB + "MB", true);
         // No bytes to fetch (empty files) counts as 0 percent rather than a division by zero.
         float ratio = totalDownloadSizeBytes > 0 ? (float)currentDownloadSizeBytes / (float)totalDownloadSizeBytes : 0f;
         LauncherView.Instance.SetProgress((long)(ratio * 100), null);
+        Instance._lastReport = (totalDownloadCount, currentDownloadCount, totalDownloadSizeBytes, currentDownloadSizeBytes);
+        Instance.ShowDownloadLabel();
+    }
+
+    // Bar and label tell one figure: the bar moves towards the bytes received at its own pace, and
+    // the megabytes beside it are the share the bar shows, never more than have arrived (on a fast
+    // download the label would otherwise say "15.0MB/15.5MB" over a bar still nearly empty).
+    private void ShowDownloadLabel()
+    {
+        if (_lastReport is not { } r) return;
+        double shown = Math.Clamp(LauncherView.Instance.DisplayedProgress / 100, 0, 1);
+        long bytes = Math.Min(r.DoneBytes, (long)(r.TotalBytes * shown));
+        string currentSizeMB = (bytes * (1f / 1048576f)).ToString("F1", CultureInfo.InvariantCulture);
+        string totalSizeMB = (r.TotalBytes * (1f / 1048576f)).ToString("F1", CultureInfo.InvariantCulture);
+        string desc = "正在下载资源，{0}/{1}"
+            .Replace("{0}", r.Done.ToString(CultureInfo.InvariantCulture))
+            .Replace("{1}", r.Total.ToString(CultureInfo.InvariantCulture));
+        LauncherView.Instance.SetDesc(desc, currentSizeMB + "MB/" + totalSizeMB + "MB", true);
     }
 
     private string GetHostServerURL(string packageName)

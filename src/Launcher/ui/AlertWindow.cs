@@ -15,6 +15,8 @@ public class AlertWindow : UiWindow, IAlert
     private UI_LauncherAlertUI? _ui;
     private float m_xLeftButton;
     private float m_xRightButton;
+    // The message field's designed x: the message block is centred from there.
+    private float _xText;
     private string m_content;
     private string m_textLeft;
     private string m_textRight;
@@ -66,16 +68,17 @@ public class AlertWindow : UiWindow, IAlert
         Modal = true;
         m_xLeftButton = _ui.m_btnLeft?.X ?? 0;
         m_xRightButton = _ui.m_btnRight?.X ?? 0;
+        _xText = _ui.m_txtContent?.X ?? 0;
         SetMessage(m_content);
         if (_ui.m_btnLeft is { } left)
         {
-            left.Title = m_textLeft;
+            ButtonLook.Apply(left, m_textLeft);
             left.Visible = m_isShowLeftButton;
             left.Clicked += OnLeftButton;
         }
         if (_ui.m_btnRight is { } right)
         {
-            right.Title = m_textRight;
+            ButtonLook.Apply(right, m_textRight);
             right.Visible = m_isShowRightButton;
             right.Clicked += OnRightButton;
         }
@@ -93,8 +96,11 @@ public class AlertWindow : UiWindow, IAlert
         if (_ui.m_txtContent is { } text)
         {
             text.Text = m_content;
-            // Several lines read better left-aligned; a single line sits centred.
-            text.Align = text.TextHeight > (float)(text.TextFormat.Size * 2) ? TextAlign.Left : TextAlign.Center;
+            // One rule for every message: its lines start together, and the block they make sits in
+            // the middle of the dialog, so a one-line message is centred and a longer one reads
+            // from a straight left edge.
+            text.Align = TextAlign.Left;
+            text.X = _xText + Math.Max(0, (text.Width - text.TextWidth) / 2);
         }
         _ui.target?.Center();
         return this;
@@ -107,7 +113,7 @@ public class AlertWindow : UiWindow, IAlert
         m_textLeft = textLeft;
         if (_ui?.m_btnLeft is { } button)
         {
-            button.Title = m_textLeft;
+            ButtonLook.Apply(button, m_textLeft);
             button.Visible = isShow;
         }
         updateButtonPosition();
@@ -121,7 +127,7 @@ public class AlertWindow : UiWindow, IAlert
         m_textRight = textRight;
         if (_ui?.m_btnRight is { } button)
         {
-            button.Title = m_textRight;
+            ButtonLook.Apply(button, m_textRight);
             button.Visible = isShow;
         }
         updateButtonPosition();
@@ -153,12 +159,12 @@ public class AlertWindow : UiWindow, IAlert
             if (_ui.m_txtContent is { } text) text.Text = "";
             if (_ui.m_btnLeft is { } left)
             {
-                left.Title = m_textLeft;
+                ButtonLook.Apply(left, m_textLeft);
                 left.Visible = false;
             }
             if (_ui.m_btnRight is { } right)
             {
-                right.Title = m_textRight;
+                ButtonLook.Apply(right, m_textRight);
                 right.Visible = false;
             }
         }

@@ -26,6 +26,9 @@ public class LauncherAgreeView : UiWindow
     public void Open(Action? onHide)
     {
         _onHideCallback = onHide;
+        // While the window asks, nothing is loading: a stage text such as "正在初始化..." under it
+        // would tell the player otherwise.
+        LauncherView.Instance.SetDesc("");
         Show();
     }
 

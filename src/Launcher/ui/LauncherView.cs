@@ -133,6 +133,9 @@ public class LauncherView
         if (_ui?.m_txtDescLeft is { } left) left.Text = string.Format("{0}  {1}", desc, descRight);
     }
 
+    /// <summary>The percentage the bar shows now (a running tween's value, else the bar's); 0 while closed.</summary>
+    internal double DisplayedProgress => isOpen && _ui?.m_progressBar1?.target is { } bar ? bar.ValueTween?.Value ?? bar.Value : 0;
+
     /// <summary>Moves the bar to <paramref name="progress"/> percent: back at once, forward animated at <see cref="SPEED"/> seconds per point.</summary>
     public void SetProgress(long progress, Action? callback = null)
     {

@@ -201,16 +201,20 @@ public sealed partial class VersionControllerTests : IAsyncLifetime
         Assert.Equal("下载0.3MB {1}", AlertProbe.Message);
     }
 
+    // The megabytes beside the bar are the share the bar shows: none while it starts to move, the
+    // reported figure cut to the bar's whole percent once it got there.
     [Theory]
-    [InlineData(12, 3, 40 * 1048576L, (long)(5.5 * 1048576), "正在下载资源，3/12  5.5MB/40.0MB", 13)]
-    [InlineData(2, 0, 0L, 0L, "正在下载资源，0/2  0.0MB/0.0MB", 0)]
-    [InlineData(4, 4, 1000L, 1000L, "正在下载资源，4/4  0.0MB/0.0MB", 100)]
-    public void Progress_reports_counts_megabytes_and_a_truncated_percentage(int total, int current, long totalBytes, long currentBytes, string text, int percent)
+    [InlineData(12, 3, 40 * 1048576L, (long)(5.5 * 1048576), "正在下载资源，3/12  0.0MB/40.0MB", "正在下载资源，3/12  5.2MB/40.0MB", 13)]
+    [InlineData(2, 0, 0L, 0L, "正在下载资源，0/2  0.0MB/0.0MB", "正在下载资源，0/2  0.0MB/0.0MB", 0)]
+    [InlineData(4, 4, 3 * 1048576L, 3 * 1048576L, "正在下载资源，4/4  0.0MB/3.0MB", "正在下载资源，4/4  3.0MB/3.0MB", 100)]
+    public void Progress_reports_counts_and_the_megabytes_the_bar_shows(int total, int current, long totalBytes, long currentBytes, string atOnce, string later, int percent)
     {
         var handler = typeof(VersionController).GetMethod("OnDownloadProgressUpdateFunction", BindingFlags.Static | BindingFlags.NonPublic)!;
         handler.Invoke(null, [total, current, totalBytes, currentBytes]);
-        Assert.Equal(text, ViewText);
+        Assert.Equal(atOnce, ViewText);
         _engine.Host.Advance(2);
+        handler.Invoke(null, [total, current, totalBytes, currentBytes]);
+        Assert.Equal(later, ViewText);
         Assert.Equal(percent, ViewProgress);
     }
 

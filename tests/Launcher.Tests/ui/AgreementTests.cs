@@ -51,6 +51,15 @@ public sealed class AgreementTests : IDisposable
     }
 
     [Fact]
+    public void While_the_window_asks_the_launcher_screen_claims_no_stage()
+    {
+        LauncherView.Instance.SetDesc("正在初始化...");
+        LauncherAgreeView.Instance.Open(null);
+        Assert.Equal("", LauncherView.Instance.UI!.m_txtDescLeft!.Text.Trim());
+        Assert.False(LauncherView.Instance.UI.m_groupBar!.Visible);
+    }
+
+    [Fact]
     public void Refusing_quits_without_storing_or_calling_back()
     {
         bool called = false;

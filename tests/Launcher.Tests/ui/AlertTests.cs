@@ -59,22 +59,77 @@ public sealed class AlertTests : IDisposable
         Assert.Equal((left, right, false, false), (LeftButton.X, RightButton.X, LeftButton.Visible, RightButton.Visible));
     }
 
-    [Fact]
-    public void A_message_exactly_twice_the_font_size_high_is_centred_one_unit_more_is_left_aligned()
+    // One rule for every message: the lines start together and their block sits in the middle.
+    [Theory]
+    [InlineData("一行")]
+    [InlineData("第一行\n第二行要长一些")]
+    [InlineData("连接服务器失败：\n请检查网络和服务器状态")]
+    [InlineData("一段很长的说明文字，长到一行放不下，需要折成好几行才能显示完整的内容，而且每一行都从同一个位置开始。")]
+    public void Every_message_is_a_left_aligned_block_centred_in_the_dialog(string message)
     {
         TextMeasure.Override = new FixedTextMeasurer(0.5f, 1f);
-        Alert.Show("x");
+        var designed = UI.Launcher.UI_LauncherAlertUI.Create().m_txtContent!;
+        float designedCentre = designed.X + designed.Width / 2;
+        Alert.Show(message);
         var text = Window.UI!.m_txtContent!;
-        text.TextFormat.LineSpacing = 0;
-        Alert.Show("一行");
-        Assert.Equal(TextAlign.Center, text.Align);
-        Alert.Show("第一行\n第二行");
-        Assert.Equal(text.TextFormat.Size * 2, text.TextHeight);
-        Assert.Equal(TextAlign.Center, text.Align);
-        text.TextFormat.LineSpacing = 1;
-        Alert.Show("第一行\n第二行");
-        Assert.Equal(text.TextFormat.Size * 2 + 1, text.TextHeight);
         Assert.Equal(TextAlign.Left, text.Align);
+        Assert.Equal(designedCentre, text.X + text.TextWidth / 2, 3);
+        Assert.True(text.X + text.TextWidth <= designedCentre + text.Width / 2 + 0.01f, "the block leaves the text area");
+        // The next message is placed afresh, not from where the last one left the field.
+        Alert.Show("短");
+        Assert.Equal(designedCentre, text.X + text.TextWidth / 2, 3);
+    }
+
+    // Whichever side a button sits on, the action that goes on is gold and the one that stops is blue.
+    [Theory]
+    [InlineData("重试", "btn_yellow")]
+    [InlineData("更新", "btn_yellow")]
+    [InlineData("继续游戏", "btn_yellow")]
+    [InlineData("确认安装", "btn_yellow")]
+    [InlineData("知道了", "btn_blue")]
+    [InlineData("取消", "btn_blue")]
+    public void A_button_s_colour_follows_its_action_not_its_side(string title, string image)
+    {
+        var package = UiToolkit.Packages.GetByPath("UI/Launcher/Launcher")!;
+        Alert.Show("m").SetLeftButton(true, title);
+        Assert.Same(package.GetImage(image), ((UiImage)LeftButton.GetChild("bg")!).Texture);
+        Alert.Show("m").SetRightButton(true, title);
+        Assert.Same(package.GetImage(image), ((UiImage)RightButton.GetChild("bg")!).Texture);
+    }
+
+    private static string[] ShownButtons() =>
+        new[] { LeftButton, RightButton }.Where(b => b.Visible).Select(b => b.Title).ToArray();
+
+    // A dialog after another: only its own buttons show, and where the earlier one had a button
+    // there is nothing to press.
+    [Theory]
+    [InlineData("left")]
+    [InlineData("right")]
+    [InlineData("both")]
+    public void A_one_button_dialog_after_another_dialog_has_exactly_its_button(string earlier)
+    {
+        int staleCalls = 0, retries = 0;
+        var first = Alert.Show("需要安装新的安装包。");
+        if (earlier is "left" or "both") first.SetLeftButton(true, "继续游戏", _ => staleCalls++);
+        if (earlier is "right" or "both") first.SetRightButton(true, "确认安装", _ => staleCalls++);
+        _engine.Step(2);
+        float leftX = LeftButton.X, rightX = RightButton.X;
+
+        Alert.Show("连接服务器失败：\n请检查网络和服务器状态").SetRightButton(true, "重试", _ => retries++);
+        _engine.Step(2);
+        Assert.Equal(["重试"], ShownButtons());
+        // A press where the earlier dialog's left or right button stood only hits the one button there is.
+        foreach (var x in new[] { leftX, rightX })
+        {
+            var r = UiToolkit.Stage.ScreenRect(LeftButton);
+            Input.InjectClick((x + LeftButton.Width / 2) * UiToolkit.Stage.Scale + (r.X - LeftButton.X * UiToolkit.Stage.Scale), r.Y + r.Height / 2);
+            _engine.Step(2);
+            if (!Window.IsShowing) break;
+        }
+        Assert.Equal(0, staleCalls);
+        Click(RightButton);
+        Assert.False(Window.IsShowing);
+        Assert.Equal(1, retries);
     }
 
     [Fact]
