@@ -22,6 +22,11 @@ public sealed class UiRoot : UiComponent
 
     public bool HasModalWindow => ModalLayer.Parent == this;
 
+    /// <summary>Design units from the screen's left edge to the root's, and the screen's width in them (set by the stage).</summary>
+    internal float ScreenLeft { get; set; }
+
+    internal float ScreenWidth { get; set; }
+
     /// <summary>How far the modal layer darkens what lies beneath it now: 0 while no modal window shows.</summary>
     public float DimAmount => HasModalWindow && ModalLayer.Visible ? ModalLayer.FillColor.A / 255f * ModalLayer.Alpha : 0;
 
@@ -54,8 +59,9 @@ public sealed class UiRoot : UiComponent
             RemoveChild(ModalLayer);
             return;
         }
-        ModalLayer.SetPosition(0, 0);
-        ModalLayer.SetSize(Width, Height);
+        // The whole screen dims, the strips beside a portrait root included.
+        ModalLayer.SetPosition(-ScreenLeft, 0);
+        ModalLayer.SetSize(Math.Max(Width, ScreenWidth), Height);
         int index = GetChildIndex(top);
         int layer = GetChildIndex(ModalLayer);
         if (layer == index - 1) return;

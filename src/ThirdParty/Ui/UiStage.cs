@@ -58,6 +58,8 @@ public sealed class UiStage
         Scale = Math.Min(w / DesignWidth, h / DesignHeight);
         OriginX = Math.Max(0, (w / Scale - DesignWidth) / 2);
         Root.SetSize(MathF.Round(Math.Min(w / Scale, DesignWidth)), MathF.Round(h / Scale));
+        Root.ScreenLeft = OriginX;
+        Root.ScreenWidth = w / Scale;
         Root.AdjustModalLayer();
     }
 

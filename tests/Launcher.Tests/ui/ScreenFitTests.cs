@@ -39,6 +39,56 @@ public sealed class ScreenFitTests
         Assert.True(mask.IsDestroyed);
     }
 
+    // The game's title is the same picture in the same place on the health notice and on the
+    // launcher screen that follows it, so the hand-over does not make it jump.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1000, 600)]
+    [InlineData(400, 900)]
+    [InlineData(1536, 2048)]
+    public void The_title_stays_put_from_the_health_notice_to_the_launcher_screen(int w, int h)
+    {
+        using var engine = new TestEngine(w, h);
+        HealthAdviceView.Open();
+        engine.Step();
+        var overlay = HealthAdviceView.Overlay!;
+        float k = overlay.GetComponent<Canvas>()!.UnitScale;
+        var r = overlay.FindChild("logo")!.GetComponent<CanvasImage>()!.CanvasRectNow;
+        var onNotice = new RectF(r.X * k, r.Y * k, r.Width * k, r.Height * k);
+        HealthAdviceView.Close();
+        LauncherView.Instance.Open();
+        engine.Step();
+        var onLauncher = ThirdParty.Ui.UiToolkit.Stage.ScreenRect(LauncherView.Instance.UI!.m_imgLogo!);
+        foreach (var (a, b) in new[] { (onNotice.X, onLauncher.X), (onNotice.Y, onLauncher.Y), (onNotice.Width, onLauncher.Width), (onNotice.Height, onLauncher.Height) })
+            Assert.True(Math.Abs(a - b) <= 1, $"title on the notice {onNotice}, on the launcher screen {onLauncher}");
+    }
+
+    // A dialog dims the whole picture: the stage, and the strips beside it.
+    [Theory]
+    [InlineData(1536, 2048)]
+    [InlineData(1000, 600)]
+    public void The_side_strips_dim_with_the_stage_under_a_dialog(int w, int h)
+    {
+        using var engine = new TestEngine(w, h);
+        HealthAdviceView.Open();
+        HealthAdviceView.Close();
+        LauncherView.Instance.Open();
+        engine.Step();
+        var view = PadMaskView.Borders!.GetComponent<PadMaskView>()!;
+        Assert.Equal("#FFFFFF", view.BorderLeft!.Color);
+
+        TamselGame.Launcher.Alert.Show("游戏正在维护中，请稍后再试。").SetLeftButton(true, "知道了");
+        engine.Step();
+        var root = ThirdParty.Ui.UiToolkit.Root;
+        Assert.Equal(new RectF(0, 0, w, h), ThirdParty.Ui.UiToolkit.Stage.ScreenRect(root.ModalLayer));
+        // Black at 0.8 over the strips: a fifth of their light is left.
+        Assert.Equal(("#333333", "#333333"), (view.BorderLeft.Color, view.BorderRight!.Color));
+
+        TamselGame.Launcher.Alert.Hide();
+        engine.Step();
+        Assert.Equal("#FFFFFF", view.BorderLeft.Color);
+    }
+
     [Fact]
     public void A_window_made_wider_later_gets_the_borders_and_they_follow_every_resize()
     {

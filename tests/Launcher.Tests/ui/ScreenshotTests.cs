@@ -23,7 +23,7 @@ public sealed class ScreenshotTests
         var panel = WindowShot.Pixel(image, 100, 560);
         var sky = WindowShot.Pixel(image, 20, 560);
         Assert.True(panel.B < sky.B, $"panel {panel} vs sky {sky}");
-        Assert.Contains(Enumerable.Range(180, 180).SelectMany(x => Enumerable.Range(418, 24).Select(y => (x, y))), p => WindowShot.Pixel(image, p.x, p.y) is { R: > 200, G: > 180, B: < 200 });
+        Assert.Contains(Enumerable.Range(180, 180).SelectMany(x => Enumerable.Range(448, 24).Select(y => (x, y))), p => WindowShot.Pixel(image, p.x, p.y) is { R: > 200, G: > 180, B: < 200 });
     }
 
     [SkippableFact]
@@ -80,8 +80,9 @@ public sealed class ScreenshotTests
         }, WindowShot.After(0.3));
         AssertDark(WindowShot.Pixel(image, 530, 950), "outside the dialog");
         int y = 320 + 226 + 20;
-        Assert.True(WindowShot.Pixel(image, 30 + 52 + 85, y) is { B: > 180 }, "blue left button");
-        Assert.True(WindowShot.Pixel(image, 30 + 258 + 85, y) is { R: > 200, B: < 120 }, "yellow right button");
+        // Both go on (continue, install): both gold.
+        Assert.True(WindowShot.Pixel(image, 30 + 52 + 85, y) is { R: > 200, B: < 120 }, "gold left button");
+        Assert.True(WindowShot.Pixel(image, 30 + 258 + 85, y) is { R: > 200, B: < 120 }, "gold right button");
     }
 
     [SkippableFact]
