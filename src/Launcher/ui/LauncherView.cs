@@ -46,6 +46,19 @@ public class LauncherView
         (_effect, _wrapper) = HostEffect(StarEffectPath, _ui.m_progressBar1?.m_holderStar);
         (_effect1, _wrapper1) = HostEffect(BarEffectPath, _ui.m_progressBar1?.m_bar1?.m_holder);
         if (_ui.m_groupBar is { } group) group.Visible = false;
+        _followDim = FollowDim;
+    }
+
+    private readonly Action<object?> _followDim;
+
+    // The effects are lights: under a dialog's dim they would read as grey shapes over the bar, so
+    // they go out while a modal window covers the screen (and the dimmed picture stays still).
+    private void FollowDim(object? _)
+    {
+        var root = UiToolkit.Root;
+        bool covered = root.HasModalWindow && _ui?.target is { } screen && screen.Parent == root && root.GetChildIndex(screen) < root.GetChildIndex(root.ModalLayer);
+        if (_effect is not null && _effect.ActiveSelf == covered) _effect.SetActive(!covered);
+        if (_effect1 is not null && _effect1.ActiveSelf == covered) _effect1.SetActive(!covered);
     }
 
     private string PackagePath => PathOf(_packageName);
@@ -90,6 +103,7 @@ public class LauncherView
         if (_ui.m_txtDescLeft is { } left) left.Text = "";
         if (_ui.m_txtDescRight is { } right) right.Text = "";
         UiToolkit.Root.AddChild(_ui.target);
+        UiToolkit.Timers.AddUpdate(_followDim);
         isOpen = true;
     }
 
@@ -98,6 +112,7 @@ public class LauncherView
     {
         if (!isOpen) return;
         isOpen = false;
+        UiToolkit.Timers.Remove(_followDim);
         _ui?.target?.RemoveFromParent();
         if (!toDestroy) return;
         if (EngineObject.IsAlive(_effect))

@@ -70,6 +70,23 @@ public sealed class LauncherViewTests : IDisposable
     }
 
     [Fact]
+    public void The_bar_s_lights_go_out_under_a_dialog_and_come_back_after_it()
+    {
+        _view.Open();
+        _view.SetDesc("正在下载资源，1/5", "1.0MB/5.0MB", true);
+        var star = _view.UI!.m_progressBar1!.m_holderStar!.NativeObject!.Target!;
+        var shine = _view.UI.m_progressBar1.m_bar1!.m_holder!.NativeObject!.Target!;
+        _engine.Step();
+        Assert.True(star.ActiveSelf && shine.ActiveSelf);
+        TamselGame.Launcher.Alert.Show("下载失败！请检查网络状态后重试。").SetLeftButton(true, "重试");
+        _engine.Step();
+        Assert.False(star.ActiveSelf || shine.ActiveSelf);
+        TamselGame.Launcher.Alert.Hide();
+        _engine.Step();
+        Assert.True(star.ActiveSelf && shine.ActiveSelf);
+    }
+
+    [Fact]
     public void SetProgress_while_a_tween_runs_starts_from_what_is_shown()
     {
         _view.Open();
