@@ -16,7 +16,7 @@ internal static class Palette
     public static readonly Rgba SoftInk = Rgba.Parse("#A39889");
     public static readonly Rgba LightText = Rgba.Parse("#F9F6F2");
     public static readonly Rgba Gold = Rgba.Parse("#EDC22E");
-    public static readonly Rgba OverlayLost = Rgba.Parse("#EEE4DAEB");
+    public static readonly Rgba OverlayLost = Rgba.Parse("#EEE4DAF2");
     public static readonly Rgba OverlayWon = Rgba.Parse("#EDC22E88");
 
     private static readonly (int Value, Rgba Face, Rgba Text)[] Tiles =
