@@ -58,7 +58,7 @@ public sealed class AppOptions
     };
     private static readonly Option<string> CdnRootOption = new("--cdn-root")
     {
-        Description = "Content server root ending in \"/\" (default: the embedded server)",
+        Description = "Content server root, with or without a trailing \"/\" (default: the build settings' DefaultCdnRoot, else the embedded server)",
         HelpName = "URL",
         CustomParser = ParseCdnRoot,
     };
@@ -82,7 +82,7 @@ public sealed class AppOptions
     };
     private static readonly Option<IPEndPoint> AutomationOption = new("--automation")
     {
-        Description = "Loopback automation port, line-delimited JSON (such as 127.0.0.1:4800)",
+        Description = "Loopback automation port, line-delimited JSON (such as 127.0.0.1:4800 or localhost:4800)",
         HelpName = "HOST:PORT",
         CustomParser = ParseLoopback,
     };
@@ -106,7 +106,7 @@ public sealed class AppOptions
     };
     private static readonly Option<KeyValuePair<string, string>[]> ConfigOption = new("--config")
     {
-        Description = "Override a member of the embedded server's configuration (repeatable)",
+        Description = "Override a member of the embedded server's configuration document (repeatable; not with --cdn-root)",
         HelpName = "KEY=VALUE",
         AllowMultipleArgumentsPerToken = false,
         CustomParser = ParseConfig,
@@ -125,11 +125,25 @@ public sealed class AppOptions
     };
 
     /// <summary>The app's command: every option, System.CommandLine's help and its error texts.</summary>
-    public static RootCommand CreateCommand() => new("The Tamsel launcher: from the first frame into the game.")
+    public static RootCommand CreateCommand()
     {
-        HeadlessOption, DataDirOption, CdnRootOption, ScreenOption, LogFileOption, ExitAfterOption,
-        AutomationOption, ChannelOption, DeviceSdkOption, ManifestKeyOption, ConfigOption, ScreenshotDirOption, AutomationTokenOption,
-    };
+        var command = new RootCommand("The Tamsel launcher: from the first frame into the game.")
+        {
+            HeadlessOption, DataDirOption, CdnRootOption, ScreenOption, LogFileOption, ExitAfterOption,
+            AutomationOption, ChannelOption, DeviceSdkOption, ManifestKeyOption, ConfigOption, ScreenshotDirOption, AutomationTokenOption,
+        };
+        command.Validators.Add(c =>
+        {
+            // A server of one's own serves its own document; changing only the embedded one would be ignored in silence.
+            if (c.GetResult(ConfigOption) is { Implicit: false } && c.GetResult(CdnRootOption) is { Implicit: false })
+                c.AddError("--config changes the embedded server's configuration document; with --cdn-root change that server's own document instead");
+        });
+        return command;
+    }
+
+    /// <summary>The members of the configuration document that --config may set.</summary>
+    public static IReadOnlyList<string> ConfigKeys { get; } =
+        typeof(TamselGame.LauncherConfig.Result).GetFields().Select(f => f.Name).ToArray();
 
     /// <summary>The options of a parse that had no errors.</summary>
     /// <param name="environment">Reads an environment variable; the process's own when null.</param>
@@ -173,9 +187,21 @@ public sealed class AppOptions
     private static string? ParseCdnRoot(ArgumentResult r)
     {
         var root = Single(r);
-        if (!Uri.TryCreate(root, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || !root.EndsWith('/'))
-            r.AddError($"--cdn-root must be an http(s) URL ending in '/': {root}");
-        return root;
+        if (NormalizeCdnRoot(root) is { } normalized) return normalized;
+        r.AddError($"--cdn-root must be an http(s) URL such as http://127.0.0.1:8080/: {root}");
+        return null;
+    }
+
+    /// <summary>
+    /// A content server root as the launcher joins it ("platform/..." follows directly): with its
+    /// trailing "/", added when missing, so both spellings of a root reach the same server.
+    /// Null when it is no absolute http(s) address.
+    /// </summary>
+    public static string? NormalizeCdnRoot(string root)
+    {
+        if (!Uri.TryCreate(root, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+            return null;
+        return root.EndsWith('/') ? root : root + "/";
     }
 
     private static (int, int) ParseScreen(ArgumentResult r)
@@ -198,12 +224,17 @@ public sealed class AppOptions
     private static IPEndPoint? ParseLoopback(ArgumentResult r)
     {
         var text = Single(r);
-        if (!IPEndPoint.TryParse(text, out var endPoint) || !IPAddress.IsLoopback(endPoint.Address))
-            r.AddError($"--automation must be a loopback HOST:PORT (such as 127.0.0.1:4800): {text}");
+        // "localhost" means loopback wherever it is typed; it is taken as IPv4's, the address a client tries first.
+        int colon = text.LastIndexOf(':');
+        var parsed = colon > 0 && text[..colon].Equals("localhost", StringComparison.OrdinalIgnoreCase)
+            ? IPEndPoint.TryParse("127.0.0.1" + text[colon..], out var local) ? local : null
+            : IPEndPoint.TryParse(text, out var endPoint) ? endPoint : null;
+        if (parsed is null || !IPAddress.IsLoopback(parsed.Address))
+            r.AddError($"--automation must be a loopback HOST:PORT (such as 127.0.0.1:4800 or localhost:4800): {text}");
         // An IPv6 listener cannot bind an IPv4 address written the IPv6 way.
-        else if (endPoint.Address.IsIPv4MappedToIPv6)
-            r.AddError($"--automation takes an IPv4 loopback address as {endPoint.Address.MapToIPv4()}:{endPoint.Port}, not {text}");
-        else return endPoint;
+        else if (parsed.Address.IsIPv4MappedToIPv6)
+            r.AddError($"--automation takes an IPv4 loopback address as {parsed.Address.MapToIPv4()}:{parsed.Port}, not {text}");
+        else return parsed;
         return null;
     }
 
@@ -217,24 +248,38 @@ public sealed class AppOptions
     private static string? ParseManifestKey(ArgumentResult r)
     {
         var path = Path.GetFullPath(Single(r));
+        string pem;
         try
         {
-            var pem = File.ReadAllText(path);
-            // The app needs only the public half; a private key has no business next to it.
-            if (pem.Contains("PRIVATE KEY", StringComparison.Ordinal))
-            {
-                r.AddError($"--manifest-key needs a public key PEM; {path} holds a private key");
-                return null;
-            }
+            pem = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            r.AddError($"--manifest-key {path} is not a usable key file: {ex.Message}");
+            return null;
+        }
+        // The app needs only the public half; a private key has no business next to it.
+        if (pem.Contains("PRIVATE KEY", StringComparison.Ordinal))
+        {
+            r.AddError($"--manifest-key needs a public key PEM; {path} holds a private key");
+            return null;
+        }
+        if (!pem.Contains("-----BEGIN PUBLIC KEY-----", StringComparison.Ordinal))
+        {
+            r.AddError($"--manifest-key {path} is not a usable public key PEM (give the .pub.pem file AssetBuild --new-key wrote; the .pub.txt value belongs in the build settings)");
+            return null;
+        }
+        try
+        {
             using var key = ECDsa.Create();
             key.ImportFromPem(pem);
             var spki = ManifestSignature.ExportPublicKey(key);
             ManifestSignature.ImportPublicKey(spki).Dispose();
             return spki;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or CryptographicException or ManifestSignatureException)
+        catch (Exception ex) when (ex is ArgumentException or CryptographicException or ManifestSignatureException)
         {
-            r.AddError($"--manifest-key {path} is not a usable ECDSA P-256 public key PEM: {ex.Message}");
+            r.AddError($"--manifest-key {path} is not a usable ECDSA P-256 public key PEM");
             return null;
         }
     }
@@ -254,6 +299,9 @@ public sealed class AppOptions
         {
             int eq = token.Value.IndexOf('=');
             if (eq <= 0) r.AddError($"--config needs KEY=VALUE: {token.Value}");
+            // The launcher reads members by their exact names: "serverstatus" would be served and never read.
+            else if (!ConfigKeys.Contains(token.Value[..eq], StringComparer.Ordinal))
+                r.AddError($"--config has no key '{token.Value[..eq]}' (known: {string.Join(", ", ConfigKeys)})");
             else pairs.Add(new(token.Value[..eq], token.Value[(eq + 1)..]));
         }
         return [.. pairs];

@@ -35,13 +35,20 @@ public static class LauncherApp
         if (prepared.LogFile is not null) Log.AddSink(prepared.LogFile);
         WarnOfUnknownChannel(options.Channel);
 
-        EmbeddedServer? server = null;
+        IAsyncDisposable? server = null;
         try
         {
-            if (options.CdnRoot is null)
+            var source = prepared.Source;
+            string cdnRoot;
+            string? trustedKey;
+            if (source.Embedded)
             {
                 var overrides = options.ConfigOverrides.ToDictionary(kv => kv.Key, kv => (string?)kv.Value);
-                server = EmbeddedServer.StartAsync(options.DataDir, overrides).GetAwaiter().GetResult();
+                (cdnRoot, trustedKey, server) = prepared.EmbeddedServer!(options.DataDir, overrides, Log.Info).GetAwaiter().GetResult();
+            }
+            else
+            {
+                (cdnRoot, trustedKey) = (source.CdnRoot!, source.TrustedKey);
             }
             var engineOptions = new EngineOptions
             {
@@ -52,11 +59,11 @@ public static class LauncherApp
                 AppVersion = typeof(LauncherApp).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
             };
             var build = engineOptions.Layer<BuildOverrides>();
-            build.CdnRoot = options.CdnRoot ?? server!.BaseUrl;
+            build.CdnRoot = cdnRoot;
             build.Channel = options.Channel;
-            // The embedded server signs with this data folder's own key; a server of one's own needs --manifest-key
-            // unless the build's release key signs it.
-            build.ManifestPublicKey = server?.PublicKey ?? options.ManifestKey;
+            // The embedded server signs with this data folder's own key; a server of one's own needs its key
+            // from --manifest-key or the build settings.
+            build.ManifestPublicKey = trustedKey;
             return options.Headless ? RunHeadless(options, prepared, engineOptions) : RunWindow(options, prepared, engineOptions);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
@@ -72,7 +79,9 @@ public static class LauncherApp
     }
 
     /// <summary>What the command line names, opened before anything starts.</summary>
-    private sealed record Prepared(JsonLinesLogSink? LogFile, SimulatedDevice Device, TcpListener? Automation);
+    private sealed record Prepared(JsonLinesLogSink? LogFile, SimulatedDevice Device, TcpListener? Automation, ContentSource Source, EmbeddedStart? EmbeddedServer);
+
+    private delegate Task<(string BaseUrl, string PublicKey, IAsyncDisposable Server)> EmbeddedStart(string dataDir, IReadOnlyDictionary<string, string?> configOverrides, Action<string> log);
 
     /// <summary>A data folder, file or port named on the command line that cannot be used: one line, exit code 2.</summary>
     private sealed class StartupProblem(string message) : Exception(message);
@@ -82,6 +91,27 @@ public static class LauncherApp
     // written, an unreadable device scenario, an automation port in use.
     private static Prepared Prepare(AppOptions options)
     {
+        // A window needs a display; without one SDL would run on in an invisible window and end with 0.
+        if (!options.Headless && NoDisplay(Environment.GetEnvironmentVariable))
+            throw new StartupProblem("there is no display to open the window on: run under a display (or xvfb-run -a) or with --headless");
+
+        ContentSource source;
+        try
+        {
+            source = ContentSource.Choose(options, ContentSource.ReadBuildSettings(Path.Combine(AppContext.BaseDirectory, "Resources")));
+        }
+        catch (ArgumentException ex)
+        {
+            throw new StartupProblem(ex.Message);
+        }
+        EmbeddedStart? embedded = null;
+        if (source.Embedded)
+        {
+            var start = ContentSource.FindEmbeddedServer()
+                ?? throw new StartupProblem("this build names no content server and carries no embedded one: set DefaultCdnRoot and ManifestPublicKey in its build settings, or pass --cdn-root");
+            embedded = (dir, overrides, log) => start(dir, overrides, log);
+        }
+
         if (File.Exists(options.DataDir)) throw new StartupProblem($"the data folder {options.DataDir} is a file, not a folder");
         try
         {
@@ -118,7 +148,7 @@ public static class LauncherApp
 
         try
         {
-            return new Prepared(logFile, device, options.Automation is null ? null : AutomationServer.Listen(options.Automation));
+            return new Prepared(logFile, device, options.Automation is null ? null : AutomationServer.Listen(options.Automation), source, embedded);
         }
         catch (SocketException ex)
         {
@@ -126,6 +156,14 @@ public static class LauncherApp
             throw new StartupProblem($"the automation port {options.Automation} cannot be used: {ex.Message}");
         }
     }
+
+    /// <summary>
+    /// True on a Linux or BSD desktop without an X or Wayland display named in the environment.
+    /// Windows and macOS always have their own window system.
+    /// </summary>
+    internal static bool NoDisplay(Func<string, string?> environment) =>
+        !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() &&
+        string.IsNullOrEmpty(environment("DISPLAY")) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 
     // A number no table knows runs as a channel of its own (the default path of the platform
     // start); most likely it is a typing error or an aggregator number, so say so.
@@ -157,8 +195,8 @@ public static class LauncherApp
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // No display (a server, a CI machine): say how to run instead of a stack trace.
-            Log.Error($"The window could not be opened ({ex.Message}). Run with --headless on a machine without a display.");
-            return 1;
+            Console.Error.WriteLine($"error: the window could not be opened ({ex.Message.ReplaceLineEndings(" ")}): run under a display (or xvfb-run -a) or with --headless");
+            return 2;
         }
         using (host)
         {

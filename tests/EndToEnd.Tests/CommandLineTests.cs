@@ -20,7 +20,7 @@ public sealed class CommandLineTests
         { ["stray"], "'stray'" },
         { ["--data-dir"], "--data-dir" },
         { ["--cdn-root", "ftp://example.test/"], "--cdn-root" },
-        { ["--cdn-root", "http://example.test/no-slash"], "--cdn-root" },
+        { ["--cdn-root", "http://example.test/?q=1"], "--cdn-root" },
         { ["--screen", "540"], "--screen" },
         { ["--screen", "10x10"], "--screen" },
         { ["--exit-after", "0"], "--exit-after" },
@@ -70,7 +70,7 @@ public sealed class CommandLineTests
     [Fact]
     public void Every_option_keeps_its_meaning()
     {
-        var (code, _, error, o) = Run("--headless", "--data-dir", "data", "--cdn-root", "https://cdn.example.test/root/",
+        var (code, _, error, o) = Run("--headless", "--data-dir", "data",
             "--screen", "1536X2048", "--log-file", "log.jsonl", "--exit-after", "2.5", "--automation", "[::1]:4800",
             "--channel", "23", "--device-sdk", "sdk.json", "--config", "serverStatus=1", "--config", "statusPrompt=a=b",
             "--config", "serverStatus=0", "--screenshot-dir", "shots", "--automation-token", "t0k");
@@ -79,7 +79,6 @@ public sealed class CommandLineTests
         Assert.NotNull(o);
         Assert.True(o.Headless);
         Assert.Equal(Path.GetFullPath("data"), o.DataDir);
-        Assert.Equal("https://cdn.example.test/root/", o.CdnRoot);
         Assert.Equal((1536, 2048), (o.ScreenWidth, o.ScreenHeight));
         Assert.Equal(Path.GetFullPath("log.jsonl"), o.LogFile);
         Assert.Equal(2.5, o.ExitAfter);

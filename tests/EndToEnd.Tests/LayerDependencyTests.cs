@@ -14,7 +14,11 @@ public sealed class LayerDependencyTests
     private const string Launcher = "Game.Launcher";
     private const string App = "TamselLauncher";
     private const string GameModule = "Game.HotUpdate";
-    private static readonly string[] Tools = ["AssetBuild", "ContentServer", "SamplePackage"];
+    private const string AssetBuild = "AssetBuild";
+    private const string ContentServer = "ContentServer";
+    private const string SamplePackage = "SamplePackage";
+    private const string EmbeddedServer = "EmbeddedServer";
+    private static readonly string[] Tools = [AssetBuild, ContentServer, SamplePackage, EmbeddedServer];
     private static readonly string[] Ours = [Engine, ThirdParty, Launcher, App, GameModule, .. Tools];
 
     public static TheoryData<string, string, string[]> Rules => new()
@@ -24,6 +28,13 @@ public sealed class LayerDependencyTests
         { ThirdParty, "ThirdParty.dll", [Launcher, App, GameModule, .. Tools] },
         { Launcher, "Game.Launcher.dll", [App, GameModule, .. Tools] },
         { GameModule, "SampleGame/Game.HotUpdate.dll.bytes", [App, .. Tools] },
+        // The player's program never uses a tool; the embedded default is loaded by name, in development builds only.
+        { App, "TamselLauncher.dll", Tools },
+        // Tools read the package formats and run none of the player's program.
+        { AssetBuild, "AssetBuild.dll", [Engine, Launcher, App, GameModule, ContentServer, SamplePackage, EmbeddedServer] },
+        { SamplePackage, "SamplePackage.dll", [Engine, Launcher, App, GameModule, ContentServer, EmbeddedServer] },
+        { ContentServer, "ContentServer.dll", [Engine, Launcher, App, GameModule, EmbeddedServer] },
+        { EmbeddedServer, "EmbeddedServer.dll", [Engine, Launcher, App, GameModule] },
     };
 
     [Theory, MemberData(nameof(Rules))]

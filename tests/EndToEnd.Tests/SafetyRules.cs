@@ -6,6 +6,7 @@ using System.Text.Json.Nodes;
 using Engine;
 using TamselApp;
 using TamselApp.Automation;
+using TamselDev;
 
 namespace EndToEnd.Tests;
 

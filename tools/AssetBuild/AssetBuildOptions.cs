@@ -6,8 +6,6 @@ namespace AssetBuild;
 /// <summary>What to build: a content folder into one package version folder.</summary>
 public sealed class AssetBuildOptions
 {
-    public static readonly string[] Platforms = ["PC", "Android", "IOS", "WebGL"];
-
     /// <summary>The content folder; asset locations are paths relative to it ("Assets/ResIn/...").</summary>
     public required string ContentDir { get; init; }
 

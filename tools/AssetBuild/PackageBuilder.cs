@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
-using Engine;
 using ThirdParty.Packages;
 
 namespace AssetBuild;
@@ -18,14 +17,14 @@ public static class PackageBuilder
 {
     public const string PreloadTag = "preload";
     public const string PreloadPrefix = "Assets/ResIn/";
-    public const string ProtectedPrefix = "Assets/ResIn/Dll/";
+    public const string ProtectedPrefix = PackageLayout.CodeFolder;
 
     public static AssetBuildResult Build(AssetBuildOptions options)
     {
         var watch = Stopwatch.StartNew();
         var progress = options.Progress ?? (_ => { });
-        if (!AssetBuildOptions.Platforms.Contains(options.Platform))
-            throw new ArgumentException($"Unknown platform '{options.Platform}' (use {string.Join(", ", AssetBuildOptions.Platforms)})");
+        if (!PackageLayout.Platforms.Contains(options.Platform))
+            throw new ArgumentException($"Unknown platform '{options.Platform}' (use {string.Join(", ", PackageLayout.Platforms)})");
         PackageFileNames.Checked(options.PackageName, "package name");
         if (!Directory.Exists(options.ContentDir)) throw new DirectoryNotFoundException($"Content folder {options.ContentDir} does not exist");
         var expires = Expiry(options);
@@ -43,7 +42,7 @@ public static class PackageBuilder
             .ToArray();
         if (groups.Length == 0) throw new InvalidDataException($"Content folder {options.ContentDir} has no files");
 
-        var versionDir = Path.Combine(Path.GetFullPath(options.OutputDir), options.Platform, options.PackageName, "HostPlay");
+        var versionDir = PackageLayout.VersionDirectory(options.OutputDir, options.Platform, options.PackageName);
         Directory.CreateDirectory(versionDir);
         var bundles = new List<PackageManifest.BundleEntry>();
         var assets = new List<(string Location, int Bundle)>();
@@ -64,7 +63,7 @@ public static class PackageBuilder
             bool fresh = !File.Exists(path) || new FileInfo(path).Length != bytes.Length || Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(path))) != sha;
             if (fresh)
             {
-                AtomicFile.WriteAllBytes(path, bytes);
+                OutputFile.WriteAllBytes(path, bytes);
                 written++;
             }
             totalBytes += bytes.Length;
@@ -82,7 +81,7 @@ public static class PackageBuilder
         var manifest = PackageManifest.Create(options.PackageName, version, bundles, assets, sequence, expires);
         var manifestPath = Path.Combine(versionDir, PackageFileNames.ManifestFile(options.PackageName, version));
         var publicKey = WriteSigned(versionDir, manifest, key);
-        AtomicFile.WriteAllBytes(Path.Combine(versionDir, PackageFileNames.VersionFile(options.PackageName)), new PackageVersionFile(options.PackageName, version).ToBytes());
+        OutputFile.WriteAllBytes(Path.Combine(versionDir, PackageFileNames.VersionFile(options.PackageName)), new PackageVersionFile(options.PackageName, version).ToBytes());
         progress($"Manifest {Path.GetFileName(manifestPath)} (release {sequence}, expires {manifest.ExpiresText}) signed with key {ManifestSignature.KeyId(key)}");
 
         int builtin = options.BuiltinDir is null ? 0 : CopyBuiltin(options, manifest, versionDir, progress);
@@ -107,7 +106,7 @@ public static class PackageBuilder
         var progress = options.Progress ?? (_ => { });
         PackageFileNames.Checked(options.PackageName, "package name");
         var expires = Expiry(options);
-        var versionDir = Path.Combine(Path.GetFullPath(options.OutputDir), options.Platform, options.PackageName, "HostPlay");
+        var versionDir = PackageLayout.VersionDirectory(options.OutputDir, options.Platform, options.PackageName);
         var version = options.PackageVersion ?? ReadVersionFile(versionDir, options.PackageName)
             ?? throw new FileNotFoundException($"{versionDir} has no version file; name the version to sign again with --version");
         var manifestPath = Path.Combine(versionDir, PackageFileNames.ManifestFile(options.PackageName, PackageFileNames.Checked(version, "package version")));
@@ -145,11 +144,11 @@ public static class PackageBuilder
         // The chunk index before the manifest that names it; named by its hash, so one already there is the same. A manifest
         // read back from the output (signed again) names the index that is already there.
         if (manifest.ChunkIndexFile is { } index && manifest.ChunkListsKnown && !File.Exists(Path.Combine(versionDir, index.FileName)))
-            AtomicFile.WriteAllBytes(Path.Combine(versionDir, index.FileName), manifest.ChunkIndexBytes()!);
+            OutputFile.WriteAllBytes(Path.Combine(versionDir, index.FileName), manifest.ChunkIndexBytes()!);
         if (!SameAndSigned(manifestPath, signaturePath, manifestBytes, publicKey))
         {
-            AtomicFile.WriteAllBytes(signaturePath, ManifestSignature.Sign(manifestBytes, key));
-            AtomicFile.WriteAllBytes(manifestPath, manifestBytes);
+            OutputFile.WriteAllBytes(signaturePath, ManifestSignature.Sign(manifestBytes, key));
+            OutputFile.WriteAllBytes(manifestPath, manifestBytes);
         }
         return publicKey;
     }
@@ -184,8 +183,8 @@ public static class PackageBuilder
         if (!File.Exists(path) || new FileInfo(path).Length != list.Length)
         {
             // The block ids first: a list on the server always has its blocks beside it.
-            AtomicFile.WriteAllBytes(Path.Combine(versionDir, ChunkList.BlocksFileName(fileName)), chunks.BlocksToBytes(bytes));
-            AtomicFile.WriteAllBytes(path, list);
+            OutputFile.WriteAllBytes(Path.Combine(versionDir, ChunkList.BlocksFileName(fileName)), chunks.BlocksToBytes(bytes));
+            OutputFile.WriteAllBytes(path, list);
         }
         return new ChunkListRef(fileName, list.Length, Sha256Value.FromBytes(SHA256.HashData(list)));
     }
@@ -255,7 +254,7 @@ public static class PackageBuilder
             var source = Path.Combine(versionDir, name);
             if (!File.Exists(target) || new FileInfo(target).Length != new FileInfo(source).Length) File.Copy(source, target, overwrite: true);
         }
-        AtomicFile.WriteAllBytes(Path.Combine(options.BuiltinDir!, BuiltinFileList.FileName), BuiltinFileList.ToBytes(chosen));
+        OutputFile.WriteAllBytes(Path.Combine(options.BuiltinDir!, BuiltinFileList.FileName), BuiltinFileList.ToBytes(chosen));
         progress($"{chosen.Count} bundles copied to the built-in folder {dest}");
         return chosen.Count;
     }

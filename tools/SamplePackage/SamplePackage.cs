@@ -1,20 +1,19 @@
-using System.Runtime.InteropServices;
 using AssetBuild;
-using TamselGame;
+using ThirdParty.Packages;
 
 namespace SampleGame;
 
 /// <summary>
 /// The sample game as a resource package. <see cref="Stage"/> lays out the package's content
-/// folder: the game's content, the built module as "Game.HotUpdate.dll.bytes" and the metadata
-/// images of the ahead-of-time assemblies the loader asks for.
+/// folder: the game's content, the built module and the metadata images of the ahead-of-time
+/// assemblies the loader asks for, at the package layout's places.
 /// </summary>
 public static class SamplePackage
 {
-    public const string ModuleFileName = "Game.HotUpdate.dll.bytes";
+    public const string ModuleFileName = PackageLayout.GameModuleFileName;
     public const string PackageName = "GameLogic";
 
-    /// <summary>Where the game's content and built module sit next to the running program.</summary>
+    /// <summary>Where the game's content, its built module and the launcher's assembly sit next to the running program.</summary>
     public static string SourceDir => Path.Combine(AppContext.BaseDirectory, "SampleGame");
 
     /// <summary>
@@ -59,30 +58,20 @@ public static class SamplePackage
         if (!File.Exists(module)) throw new FileNotFoundException($"The sample game's module is missing (build game/Game.HotUpdate): {module}");
 
         foreach (var file in Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories))
-            Copy(file, Path.Combine(stagingDir, Path.GetRelativePath(content, file)));
-        Copy(module, Path.Combine(stagingDir, LauncherConfig.DllDirHotfix, ModuleFileName));
-        foreach (var name in HotUpdateCodeLoader.AOTMetaAssemblyNames)
-            Copy(FindCarried(name), Path.Combine(stagingDir, LauncherConfig.DllDirAOT, name + ".bytes"));
+        {
+            var to = Path.Combine(stagingDir, Path.GetRelativePath(content, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to, overwrite: true);
+        }
+        GameCode.Place(stagingDir, module, name => FindCarried(name, sourceDir));
         return stagingDir;
     }
 
     /// <summary>
-    /// The file of an assembly the app carries: the launcher's own next to the program, the core
-    /// libraries in the shared framework the program runs on, so the images match what runs.
+    /// The file of an assembly the launcher carries: the launcher's own as built beside the sample
+    /// game, ThirdParty next to the program, the core libraries in the shared framework the program
+    /// runs on, so the images match what runs.
     /// </summary>
-    public static string FindCarried(string fileName)
-    {
-        foreach (var dir in new[] { AppContext.BaseDirectory, RuntimeEnvironment.GetRuntimeDirectory() })
-        {
-            var path = Path.Combine(dir, fileName);
-            if (File.Exists(path)) return path;
-        }
-        throw new FileNotFoundException($"{fileName} is neither next to the program nor in the shared framework.");
-    }
-
-    private static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-        File.Copy(from, to, overwrite: true);
-    }
+    public static string FindCarried(string fileName, string? sourceDir = null) =>
+        GameCode.FindCarried(fileName, sourceDir ?? SourceDir, AppContext.BaseDirectory);
 }

@@ -13,19 +13,10 @@ namespace TamselGame;
 public class HotUpdateCodeLoader : SingletonMonoBase<HotUpdateCodeLoader>
 {
     /// <summary>
-    /// Metadata images in loading order. The first three are the .NET runtime's base library
-    /// (System.Private.CoreLib), its system library (System.Runtime, the facade every module is
-    /// compiled against) and its system core library (System.Core); the build copies these files
-    /// from the shared framework the app runs on.
+    /// Metadata images in loading order (the package layout's list): the .NET runtime's base
+    /// library, its system library, its system core library, the launcher and ThirdParty.
     /// </summary>
-    public static List<string> AOTMetaAssemblyNames { get; } = new()
-    {
-        "System.Private.CoreLib.dll",
-        "System.Runtime.dll",
-        "System.Core.dll",
-        "Game.Launcher.dll",
-        "ThirdParty.dll",
-    };
+    public static List<string> AOTMetaAssemblyNames { get; } = [.. ThirdParty.Packages.PackageLayout.AotMetadataAssemblies];
 
     // Long enough for the game's first scene to show and the window to let the launcher's art go.
     private const double ReleaseAfterSeconds = 4;
@@ -66,7 +57,7 @@ public class HotUpdateCodeLoader : SingletonMonoBase<HotUpdateCodeLoader>
         LogServerHelperHttp.SendNodeLog((int)LogNode.StartLoadGameDll);
         yield return new WaitSeconds(0.1);
 
-        var location = LauncherConfig.DllDirHotfix + "Game.HotUpdate.dll.bytes";
+        var location = ThirdParty.Packages.PackageLayout.GameModuleLocation;
         var handle = Package.LoadTextAsset(location);
         yield return handle;
         if (handle.Bytes is not { } bytes)
@@ -99,7 +90,7 @@ public class HotUpdateCodeLoader : SingletonMonoBase<HotUpdateCodeLoader>
         const MetadataMatch mode = MetadataMatch.Superset;
         foreach (var name in AOTMetaAssemblyNames)
         {
-            var location = LauncherConfig.DllDirAOT + name + ".bytes";
+            var location = ThirdParty.Packages.PackageLayout.AotMetadataLocation(name);
             var handle = Package.LoadTextAsset(location);
             yield return handle;
             if (handle.Bytes is not { } bytes)

@@ -42,8 +42,8 @@ public static class LauncherConfig
         public string? isUsePeloraIos;
     }
 
-    public const string DllDirHotfix = "Assets/ResIn/Dll/Update/";
-    public const string DllDirAOT = "Assets/ResIn/Dll/AOT/";
+    public const string DllDirHotfix = ThirdParty.Packages.PackageLayout.GameModuleFolder;
+    public const string DllDirAOT = ThirdParty.Packages.PackageLayout.AotMetadataFolder;
     public const int HTTP_GET_TIME_OUT = 3;
     public const int HTTP_POST_TIME_OUT = 15;
     public const string SQL_FILE_NAME = "excelConfig.sqlite.bytes";

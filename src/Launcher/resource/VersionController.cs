@@ -247,17 +247,8 @@ public class VersionController : SingletonMonoBase<VersionController>
         LauncherView.Instance.SetDesc(desc, currentSizeMB + "MB/" + totalSizeMB + "MB", true);
     }
 
-    private string GetHostServerURL(string packageName)
-    {
-        string folder = App.Platform switch
-        {
-            RuntimePlatform.Android => "Android",
-            RuntimePlatform.IOS => "IOS",
-            RuntimePlatform.WebGL => "WebGL",
-            _ => "PC",
-        };
-        return LauncherConfig.CDN_ROOT + "/" + folder + "/" + packageName + "/HostPlay";
-    }
+    private string GetHostServerURL(string packageName) =>
+        PackageLayout.VersionUrl(LauncherConfig.CDN_ROOT!, PackageLayout.PlatformFolder(App.Platform), packageName);
 
     private class RemoteServices : IRemoteAddressService
     {

@@ -32,8 +32,9 @@ public sealed class LauncherConfigTests : IDisposable
         Assert.Equal(LauncherConfig.EnumNetType.PUBLIC, LauncherConfig.netType);
         Assert.Equal("cfg_tamsel", LauncherConfig.cfgName);
         Assert.Equal(22, LauncherConfig.ChannelId);
-        Assert.Equal("https://cdn.tamselgame.example/", LauncherConfig.launcherRootUrl);
-        Assert.Equal("https://cdn.tamselgame.example/platform/{cfgName}.json", LauncherConfig.cfgUrl);
+        // The shipped settings name no server: the app then starts its embedded one and sets the root for the run.
+        Assert.Equal("", LauncherConfig.launcherRootUrl);
+        Assert.Equal("platform/{cfgName}.json", LauncherConfig.cfgUrl);
     }
 
     [Fact]

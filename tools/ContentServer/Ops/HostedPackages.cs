@@ -30,7 +30,7 @@ public static class HostedPackages
         foreach (var platform in SafeDirectories(files, files.RealRoot, ""))
         foreach (var package in SafeDirectories(files, platform.Real, platform.Relative))
         {
-            var folder = package.Relative + "/HostPlay";
+            var folder = package.Relative + "/" + PackageLayout.HostPlayFolder;
             var hostPlay = files.Resolve(folder);
             if (hostPlay is null || !Directory.Exists(hostPlay)) continue;
             var name = Path.GetFileName(package.Real);

@@ -1,11 +1,10 @@
 using ContentServer;
-using Engine;
 using SampleGame;
 
-namespace TamselApp;
+namespace TamselDev;
 
 /// <summary>
-/// The content server the app starts for itself when no --cdn-root is given: the sample game's
+/// The content server the app starts for itself when nothing names one: the sample game's
 /// package built from game/, its configuration document and documents, on a free loopback port.
 /// The package is signed with a key pair of this data folder, made on the first run; the app
 /// trusts that key for this server only, so no key of the sample ever ships.
@@ -29,15 +28,27 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>The server root, such as "http://127.0.0.1:40123/".</summary>
     public string BaseUrl => _host.BaseUrl;
 
-    public static async Task<EmbeddedServer> StartAsync(string dataDir, IReadOnlyDictionary<string, string?> configOverrides)
+    /// <summary>
+    /// The app's way in, by name and with framework types only, so the app compiles without this
+    /// assembly: the server root, the key to trust, and what stops the server.
+    /// </summary>
+    public static async Task<(string BaseUrl, string PublicKey, IAsyncDisposable Server)> StartForApp(
+        string dataDir, IReadOnlyDictionary<string, string?> configOverrides, Action<string> log)
     {
+        var server = await StartAsync(dataDir, configOverrides, log);
+        return (server.BaseUrl, server.PublicKey, server);
+    }
+
+    public static async Task<EmbeddedServer> StartAsync(string dataDir, IReadOnlyDictionary<string, string?> configOverrides, Action<string>? log = null)
+    {
+        log ??= _ => { };
         var root = Path.Combine(dataDir, "embedded-server");
         var contentDir = SampleContent.FindContentDir(AppContext.BaseDirectory)
             ?? throw new DirectoryNotFoundException("The sample content folder (content/) is missing next to the program.");
 
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var build = SamplePackage.Build(root, KeyFile(dataDir));
-        Log.Info($"Sample package ready in {watch.ElapsedMilliseconds} ms: {build.Summary}");
+        log($"Sample package ready in {watch.ElapsedMilliseconds} ms: {build.Summary}");
 
         var host = await ContentServerHost.StartAsync(new ContentServerOptions
         {
@@ -47,7 +58,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             RequestLog = line => Console.WriteLine("[server] " + line),
         });
         SampleContent.Publish(contentDir, root, host.BaseUrl, configOverrides);
-        Log.Info($"Embedded content server at {host.BaseUrl}");
+        log($"Embedded content server at {host.BaseUrl}");
         return new EmbeddedServer(host, build.PublicKey);
     }
 
