@@ -51,6 +51,18 @@ public sealed class AssetBuildOptions
     /// <summary>Bundles of at least this size get a chunk list, so the next release updates them by delta; smaller ones are fetched whole.</summary>
     public long ChunkListMinBytes { get; init; } = 64 * 1024;
 
+    /// <summary>
+    /// Files placed into the content at these locations, over what the folder holds (the game's
+    /// code built by --game), so the studio's content folder is never written to.
+    /// </summary>
+    public IReadOnlyDictionary<string, string>? ExtraFiles { get; init; }
+
+    /// <summary>Refuse to sign a package whose content lacks the game's code module or a metadata image.</summary>
+    public bool RequireGameCode { get; init; }
+
+    /// <summary>Sign again even when that brings the expiry closer.</summary>
+    public bool Force { get; init; }
+
     /// <summary>Receives one line per step.</summary>
     public Action<string>? Progress { get; init; }
 }

@@ -2,41 +2,45 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Security.Cryptography;
+using ThirdParty.Packages;
 
 namespace AssetBuild;
 
 /// <summary>
-/// The asset build's command line: a build (--content --out --key), a new key pair (--new-key FILE)
-/// or a new expiry for a version already built (--resign). A bad command line prints its errors to
-/// stderr, one line each, then the usage, and gives exit code 2; a failed build gives 1.
+/// The asset build's command line: a build (--content or --game, --out, --key), a new key pair
+/// (--new-key FILE), a new expiry for a version already built (--resign), and the release
+/// commands "status" and "rollback --to VERSION". Every error is one line on stderr and exit
+/// code 2 (a bad command line adds the usage).
 /// </summary>
 internal static class Cli
 {
     private static readonly Option<string> ContentOption = new("--content") { Description = "Content folder (asset locations are paths below it, e.g. Assets/ResIn/...)", HelpName = "DIR" };
-    private static readonly Option<string> OutOption = new("--out") { Description = "Server root; writes <out>/<platform>/<package>/HostPlay/", HelpName = "DIR" };
-    private static readonly Option<string> KeyOption = new("--key") { Description = "ECDSA P-256 private key (PEM, PKCS#8) that signs the manifest", HelpName = "PRIVATE.pem" };
+    private static readonly Option<string> GameOption = new("--game")
+    {
+        Description = "Game project (.csproj) to build; its module and the metadata images go into the package's code folder",
+        HelpName = "PATH.csproj",
+    };
+    private static readonly Option<string> KeyOption = KeyFileOption();
     private static readonly Option<string> NewKeyOption = new("--new-key")
     {
         Description = "Write a new key pair (the private key readable by its owner only) and print the public key for the build settings",
         HelpName = "FILE",
     };
     private static readonly Option<bool> ResignOption = new("--resign") { Description = "Sign an existing version again with a new expiry, without rebuilding it" };
-    private static readonly Option<string> PlatformOption = new("--platform") { Description = "PC, Android, IOS or WebGL", HelpName = "NAME", DefaultValueFactory = _ => "PC" };
-    private static readonly Option<string> PackageOption = new("--package") { Description = "Package name", HelpName = "NAME", DefaultValueFactory = _ => "GameLogic" };
-    private static readonly Option<string> VersionOption = new("--version") { Description = "Package version (default: derived from the content; with --resign: the current one)", HelpName = "V" };
+    private static readonly Option<bool> ForceOption = new("--force") { Description = "With --resign: allow an expiry closer than the current one" };
+    // "--version" was the package version before the program had a version of its own to print; it stays as the alias.
+    private static readonly Option<string> PackageVersionOption = new("--package-version", "--version")
+    {
+        Description = "Package version (default: derived from the content; with --resign: the one the version file names)",
+        HelpName = "V",
+    };
     private static readonly Option<long?> SequenceOption = new("--sequence")
     {
         Description = "Release sequence (default: the previous build output's, plus one for a new version)",
         HelpName = "N",
         CustomParser = r => ParseNumber(r, "--sequence needs a whole number of at least 0", v => v >= 0 && v == Math.Floor(v)) is { } v ? (long)v : null,
     };
-    private static readonly Option<double> ExpiresDaysOption = new("--expires-days")
-    {
-        Description = $"Days until players refuse the manifest unless it is signed again",
-        HelpName = "D",
-        DefaultValueFactory = _ => AssetBuildOptions.DefaultExpiresDays,
-        CustomParser = r => ParseNumber(r, "--expires-days needs a number of days from 1 to 36500", v => v is >= 1 and <= 36500) ?? 0,
-    };
+    private static readonly Option<double> ExpiresDaysOption = ExpiresOption();
     private static readonly Option<string> BuiltinOption = new("--builtin") { Description = "App's built-in resources folder: copy bundles and write BuildinFileManifest", HelpName = "DIR" };
     private static readonly Option<string[]> BuiltinTagsOption = new("--builtin-tags")
     {
@@ -46,23 +50,101 @@ internal static class Cli
     };
     private static readonly Option<ulong> OffsetOption = new("--offset")
     {
-        Description = "Leading bytes of protected bundles (the BundleFileOffset build setting)",
+        Description = "Leading bytes of protected bundles (the BundleFileOffset build setting; default 32)",
         HelpName = "N",
-        DefaultValueFactory = _ => ThirdParty.Packages.BundleArchive.DefaultProtectedOffset,
+        DefaultValueFactory = _ => BundleArchive.DefaultProtectedOffset,
         CustomParser = r => (ulong)(ParseNumber(r, "--offset needs a whole number of bytes", v => v >= 0 && v == Math.Floor(v)) ?? 0),
     };
     private static readonly Option<bool> QuietOption = new("--quiet") { Description = "Summary only" };
 
-    /// <summary>The command with every option; the parser's own "--version" makes way for the package version.</summary>
+    // Options every task shares; each command gets its own instances.
+    private static Option<string> OutOption() => new("--out") { Description = "Server root; the package is <out>/<platform>/<package>/HostPlay/", HelpName = "DIR" };
+    private static Option<string> PlatformOption() => new("--platform")
+    {
+        Description = $"{string.Join(", ", PackageLayout.Platforms)} (default: PC)",
+        HelpName = "NAME",
+        DefaultValueFactory = _ => "PC",
+        CustomParser = r =>
+        {
+            var value = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "PC";
+            if (!PackageLayout.Platforms.Contains(value)) r.AddError($"--platform is one of {string.Join(", ", PackageLayout.Platforms)}, not {value}");
+            return value;
+        },
+    };
+    private static Option<string> PackageOption() => new("--package") { Description = "Package name (default: GameLogic)", HelpName = "NAME", DefaultValueFactory = _ => "GameLogic" };
+    private static Option<string> KeyFileOption() => new("--key") { Description = "ECDSA P-256 private key (PEM, PKCS#8) that signs the manifest", HelpName = "PRIVATE.pem" };
+    private static Option<double> ExpiresOption() => new("--expires-days")
+    {
+        Description = $"Days until players refuse the manifest unless it is signed again (default: {AssetBuildOptions.DefaultExpiresDays.ToString(CultureInfo.InvariantCulture)})",
+        HelpName = "D",
+        DefaultValueFactory = _ => AssetBuildOptions.DefaultExpiresDays,
+        CustomParser = r => ParseNumber(r, "--expires-days needs a number of days from 1 to 36500", v => v is >= 1 and <= 36500) ?? 0,
+    };
+
+    private static readonly Option<string> OutOptionRoot = OutOption();
+    private static readonly Option<string> PlatformOptionRoot = PlatformOption();
+    private static readonly Option<string> PackageOptionRoot = PackageOption();
+
+    /// <summary>The command with every option and the two release commands; the program has no version of its own to print.</summary>
     public static RootCommand CreateCommand()
     {
-        var command = new RootCommand("Builds a resource package version from a content folder and signs its manifest.")
+        var command = new RootCommand("Builds a resource package version from a content folder (or a game project) and signs its manifest.")
         {
-            ContentOption, OutOption, KeyOption, NewKeyOption, ResignOption, PlatformOption, PackageOption, VersionOption,
-            SequenceOption, ExpiresDaysOption, BuiltinOption, BuiltinTagsOption, OffsetOption, QuietOption,
+            ContentOption, GameOption, OutOptionRoot, KeyOption, NewKeyOption, ResignOption, ForceOption, PlatformOptionRoot, PackageOptionRoot,
+            PackageVersionOption, SequenceOption, ExpiresDaysOption, BuiltinOption, BuiltinTagsOption, OffsetOption, QuietOption,
         };
-        foreach (var builtIn in command.Options.OfType<System.CommandLine.VersionOption>().ToArray()) command.Options.Remove(builtIn);
+        foreach (var builtIn in command.Options.OfType<VersionOption>().ToArray()) command.Options.Remove(builtIn);
         command.Validators.Add(Validate);
+        command.SetAction(r => RunTask(() => Build(r)));
+
+        var statusOut = OutOption();
+        var statusPlatform = PlatformOption();
+        var statusPackage = PackageOption();
+        var status = new Command("status", "Lists each version of a package folder: sequence, expiry, days left, bundles, size, and which one the version file names")
+        {
+            statusOut, statusPlatform, statusPackage,
+        };
+        status.Validators.Add(c => { if (c.GetResult(statusOut) is null) c.AddError("--out DIR is needed"); });
+        status.SetAction(r => RunTask(() =>
+        {
+            var dir = PackageLayout.VersionDirectory(r.GetValue(statusOut)!, r.GetValue(statusPlatform)!, r.GetValue(statusPackage)!);
+            foreach (var line in Releases.Status(dir, r.GetValue(statusPackage)!, DateTimeOffset.UtcNow)) Console.WriteLine(line);
+            return 0;
+        }));
+        command.Subcommands.Add(status);
+
+        var to = new Option<string>("--to") { Description = "The version whose content comes back", HelpName = "VERSION" };
+        var rollbackOut = OutOption();
+        var rollbackKey = KeyFileOption();
+        var rollbackPlatform = PlatformOption();
+        var rollbackPackage = PackageOption();
+        var rollbackExpires = ExpiresOption();
+        var rollback = new Command("rollback", "Publishes an older version's content as a new release (next sequence, signed) and points the version file at it")
+        {
+            to, rollbackOut, rollbackKey, rollbackPlatform, rollbackPackage, rollbackExpires,
+        };
+        rollback.Validators.Add(c =>
+        {
+            if (c.GetResult(to) is null) c.AddError("--to VERSION is needed (status lists the versions)");
+            if (c.GetResult(rollbackOut) is null) c.AddError("--out DIR is needed");
+            if (c.GetResult(rollbackKey) is null) c.AddError("--key PRIVATE.pem is needed");
+        });
+        rollback.SetAction(r => RunTask(() =>
+        {
+            var result = Releases.Rollback(new AssetBuildOptions
+            {
+                ContentDir = "",
+                OutputDir = r.GetValue(rollbackOut)!,
+                KeyFile = r.GetValue(rollbackKey),
+                Platform = r.GetValue(rollbackPlatform)!,
+                PackageName = r.GetValue(rollbackPackage)!,
+                ExpiresDays = r.GetValue(rollbackExpires),
+                Progress = Console.WriteLine,
+            }, r.GetValue(to)!);
+            Console.WriteLine($"ManifestPublicKey: {result.PublicKey}");
+            return 0;
+        }));
+        command.Subcommands.Add(rollback);
         return command;
     }
 
@@ -77,50 +159,80 @@ internal static class Cli
             command.Parse(["--help"]).Invoke(new() { Output = Console.Error });
             return 2;
         }
-        if (result.Action is not null) return result.Invoke(new() { Output = Console.Out, Error = Console.Error });
+        return result.Invoke(new() { Output = Console.Out, Error = Console.Error });
+    }
+
+    /// <summary>Runs one task; whatever stops it is one line in plain words and exit code 2.</summary>
+    private static int RunTask(Func<int> task)
+    {
         try
         {
-            if (result.GetValue(NewKeyOption) is { } newKey) return NewKey(newKey);
-            var options = Options(result);
-            bool quiet = result.GetValue(QuietOption);
-            var built = result.GetValue(ResignOption) ? PackageBuilder.Resign(options) : PackageBuilder.Build(options);
-            if (quiet) Console.WriteLine(built.Summary);
-            Console.WriteLine($"ManifestPublicKey: {built.PublicKey}");
-            return 0;
+            return task();
         }
-        catch (Exception ex) when (ex is IOException or ArgumentException or InvalidDataException or UnauthorizedAccessException or FormatException or CryptographicException)
+        catch (Exception ex) when (ex is BuildRefusedException or IOException or ArgumentException or InvalidDataException or UnauthorizedAccessException or FormatException or CryptographicException)
         {
-            Console.Error.WriteLine($"asset build failed: {ex.Message}");
-            return 1;
+            Console.Error.WriteLine($"error: {ex.Message.ReplaceLineEndings(" ")}");
+            return 2;
         }
+    }
+
+    private static int Build(ParseResult result)
+    {
+        if (result.GetValue(NewKeyOption) is { } newKey) return NewKey(newKey);
+        var options = Options(result);
+        var built = result.GetValue(ResignOption) ? PackageBuilder.Resign(options) : PackageBuilder.Build(options);
+        if (result.GetValue(QuietOption)) Console.WriteLine(built.Summary);
+        Console.WriteLine($"ManifestPublicKey: {built.PublicKey}");
+        return 0;
     }
 
     private static int NewKey(string path)
     {
-        if (File.Exists(path)) throw new IOException($"{path} exists already; a key is never replaced in place (choose a new file name)");
+        if (File.Exists(path)) throw new BuildRefusedException($"{path} exists already; a key is never replaced in place (choose a new file name)");
+        if (ServedRootAbove(path) is { } root)
+            throw new BuildRefusedException($"{path} would be inside {root}, a folder a content server serves; make the key outside every served folder");
         using var key = SigningKeys.LoadOrCreate(path, create: true, Console.WriteLine);
         Console.WriteLine("Put this value into ManifestPublicKey of the build settings; keep the private key file off the repository and the build machines' output:");
         Console.WriteLine($"ManifestPublicKey: {Convert.ToBase64String(key.ExportSubjectPublicKeyInfo())}");
         return 0;
     }
 
+    /// <summary>The nearest folder at or above <paramref name="path"/>'s folder that holds a package or a launcher configuration, as a server root does.</summary>
+    private static string? ServedRootAbove(string path)
+    {
+        for (var dir = new DirectoryInfo(Path.GetDirectoryName(Path.GetFullPath(path))!); dir is not null; dir = dir.Parent)
+        {
+            if (!dir.Exists) continue;
+            bool package = PackageLayout.Platforms.Any(p =>
+                Directory.Exists(Path.Combine(dir.FullName, p)) &&
+                Directory.EnumerateDirectories(Path.Combine(dir.FullName, p)).Any(d => Directory.Exists(Path.Combine(d, PackageLayout.HostPlayFolder))));
+            bool config = Directory.Exists(Path.Combine(dir.FullName, "platform")) && Directory.EnumerateFiles(Path.Combine(dir.FullName, "platform"), "*.json").Any();
+            if (package || config) return dir.FullName;
+        }
+        return null;
+    }
+
     private static AssetBuildOptions Options(ParseResult r)
     {
         bool quiet = r.GetValue(QuietOption);
+        Action<string>? progress = quiet ? null : Console.WriteLine;
         return new AssetBuildOptions
         {
             ContentDir = r.GetValue(ContentOption) ?? "",
-            OutputDir = r.GetValue(OutOption)!,
+            OutputDir = r.GetValue(OutOptionRoot)!,
             KeyFile = r.GetValue(KeyOption),
-            Platform = r.GetValue(PlatformOption)!,
-            PackageName = r.GetValue(PackageOption)!,
-            PackageVersion = r.GetValue(VersionOption),
+            Platform = r.GetValue(PlatformOptionRoot)!,
+            PackageName = r.GetValue(PackageOptionRoot)!,
+            PackageVersion = r.GetValue(PackageVersionOption),
             Sequence = r.GetValue(SequenceOption),
             ExpiresDays = r.GetValue(ExpiresDaysOption),
             BuiltinDir = r.GetValue(BuiltinOption),
             BuiltinTags = r.GetValue(BuiltinTagsOption),
             BundleFileOffset = r.GetValue(OffsetOption),
-            Progress = quiet ? null : Console.WriteLine,
+            ExtraFiles = r.GetValue(GameOption) is { } game ? GameProject.Build(game, progress) : null,
+            RequireGameCode = true,
+            Force = r.GetValue(ForceOption),
+            Progress = progress,
         };
     }
 
@@ -130,20 +242,21 @@ internal static class Cli
         bool Has(Option o) => c.GetResult(o) is { Implicit: false };
         if (Has(NewKeyOption))
         {
-            foreach (var other in new Option[] { ContentOption, OutOption, KeyOption, ResignOption })
+            foreach (var other in new Option[] { ContentOption, GameOption, OutOptionRoot, KeyOption, ResignOption })
                 if (Has(other)) c.AddError($"--new-key only writes a key pair; run the build with --key afterwards (drop {other.Name})");
             return;
         }
-        if (!Has(OutOption)) c.AddError("--out DIR is needed");
+        if (!Has(OutOptionRoot)) c.AddError("--out DIR is needed");
         if (!Has(KeyOption)) c.AddError("--key PRIVATE.pem is needed (make one with --new-key FILE)");
         if (Has(ResignOption))
         {
-            foreach (var other in new Option[] { ContentOption, SequenceOption, BuiltinOption, BuiltinTagsOption })
+            foreach (var other in new Option[] { ContentOption, GameOption, SequenceOption, BuiltinOption, BuiltinTagsOption })
                 if (Has(other)) c.AddError($"--resign keeps the version as it was built; {other.Name} does not apply");
         }
-        else if (!Has(ContentOption))
+        else
         {
-            c.AddError("--content DIR is needed");
+            if (!Has(ContentOption) && !Has(GameOption)) c.AddError("--content DIR or --game PATH.csproj is needed");
+            if (Has(ForceOption)) c.AddError("--force goes with --resign only");
         }
     }
 

@@ -26,21 +26,38 @@ public static class PackageBuilder
         if (!PackageLayout.Platforms.Contains(options.Platform))
             throw new ArgumentException($"Unknown platform '{options.Platform}' (use {string.Join(", ", PackageLayout.Platforms)})");
         PackageFileNames.Checked(options.PackageName, "package name");
-        if (!Directory.Exists(options.ContentDir)) throw new DirectoryNotFoundException($"Content folder {options.ContentDir} does not exist");
+        // No content folder at all: a game whose package is only its code (--game alone).
+        bool hasContent = options.ContentDir.Length > 0;
+        if (hasContent && !Directory.Exists(options.ContentDir)) throw new BuildRefusedException($"the content folder {options.ContentDir} does not exist");
+        // The output inside the content would be packed into the next build, and so on for ever.
+        if (hasContent && Paths.IsInside(options.OutputDir, options.ContentDir))
+            throw new BuildRefusedException($"--out {options.OutputDir} is inside the content folder {options.ContentDir}: the next build would pack this one; put the output beside it");
+        if (hasContent) RefuseKeyInside(options.KeyFile, options.ContentDir, "the content folder, whose files are packed and served");
+        RefuseKeyInside(options.KeyFile, options.OutputDir, "--out, the folder the content server serves");
         var expires = Expiry(options);
         using var ownedKey = options.SigningKey is null
             ? SigningKeys.LoadOrCreate(options.KeyFile ?? throw new ArgumentException("A signing key file is needed"), options.CreateKey, progress)
             : null;
         var key = options.SigningKey ?? ownedKey!;
 
-        var contentRoot = Path.GetFullPath(options.ContentDir);
-        var groups = Directory.EnumerateFiles(contentRoot, "*", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(contentRoot, f).Replace('\\', '/'))
-            .Where(l => !l.Split('/').Any(part => part.StartsWith('.')))
+        var contentRoot = hasContent ? Path.GetFullPath(options.ContentDir) : "";
+        var sources = (hasContent ? Directory.EnumerateFiles(contentRoot, "*", SearchOption.AllDirectories) : [])
+            .Select(f => (Location: Path.GetRelativePath(contentRoot, f).Replace('\\', '/'), File: f))
+            .Where(e => !e.Location.Split('/').Any(part => part.StartsWith('.')))
+            .ToDictionary(e => e.Location, e => e.File, StringComparer.Ordinal);
+        foreach (var (location, file) in options.ExtraFiles ?? new Dictionary<string, string>()) sources[location] = file;
+        if (options.RequireGameCode)
+        {
+            var missing = PackageLayout.RequiredCodeLocations.Where(l => !sources.ContainsKey(l)).ToArray();
+            if (missing.Length > 0)
+                throw new BuildRefusedException($"the content folder {options.ContentDir} lacks the game's code, and players would stop at \"游戏加载失败，请重试。\": " +
+                    $"{string.Join(", ", missing)} (build it in with --game PATH.csproj)");
+        }
+        var groups = sources.Keys
             .Order(StringComparer.Ordinal)
             .GroupBy(l => l.Contains('/') ? l[..l.LastIndexOf('/')] : "", StringComparer.Ordinal)
             .ToArray();
-        if (groups.Length == 0) throw new InvalidDataException($"Content folder {options.ContentDir} has no files");
+        if (groups.Length == 0) throw new BuildRefusedException($"the content folder {options.ContentDir} has no files");
 
         var versionDir = PackageLayout.VersionDirectory(options.OutputDir, options.Platform, options.PackageName);
         Directory.CreateDirectory(versionDir);
@@ -55,7 +72,7 @@ public static class PackageBuilder
             var name = BundleName(folder, usedNames);
             bool isProtected = (folder + "/").StartsWith(ProtectedPrefix, StringComparison.Ordinal);
             var tags = (folder + "/").StartsWith(PreloadPrefix, StringComparison.Ordinal) ? new[] { PreloadTag } : [];
-            var entries = groups[i].Select(l => (l, File.ReadAllBytes(Path.Combine(contentRoot, l)))).ToArray();
+            var entries = groups[i].Select(l => (l, File.ReadAllBytes(sources[l]))).ToArray();
             var bytes = BundleBytes(entries, isProtected ? options.BundleFileOffset : 0);
             var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
             var fileName = $"{name}_{sha[..32]}{PackageFileNames.BundleExtension}";
@@ -105,6 +122,7 @@ public static class PackageBuilder
         var watch = Stopwatch.StartNew();
         var progress = options.Progress ?? (_ => { });
         PackageFileNames.Checked(options.PackageName, "package name");
+        RefuseKeyInside(options.KeyFile, options.OutputDir, "--out, the folder the content server serves");
         var expires = Expiry(options);
         var versionDir = PackageLayout.VersionDirectory(options.OutputDir, options.Platform, options.PackageName);
         var version = options.PackageVersion ?? ReadVersionFile(versionDir, options.PackageName)
@@ -116,6 +134,9 @@ public static class PackageBuilder
             ? SigningKeys.LoadOrCreate(options.KeyFile ?? throw new ArgumentException("A signing key file is needed"), false, progress)
             : null;
         var key = options.SigningKey ?? ownedKey!;
+        // A shorter life is sometimes meant (a release to be replaced soon), but usually a typing error that locks players out early.
+        if (expires < old.Expires && !options.Force)
+            throw new BuildRefusedException($"--resign would bring the expiry of version {version} closer, from {old.ExpiresText} to {PackageManifest.FormatExpires(expires)}; pass --force if that is meant");
         var manifest = old.WithExpiry(expires);
         var publicKey = WriteSigned(versionDir, manifest, key);
         progress($"Manifest {Path.GetFileName(manifestPath)} (release {manifest.Sequence}) signed again with key {ManifestSignature.KeyId(key)}; expires {manifest.ExpiresText} (was {old.ExpiresText})");
@@ -127,6 +148,12 @@ public static class PackageBuilder
         };
     }
 
+    private static void RefuseKeyInside(string? keyFile, string folder, string what)
+    {
+        if (keyFile is not null && Paths.IsInside(keyFile, folder))
+            throw new BuildRefusedException($"the signing key {keyFile} is inside {what}; keep the private key outside every served or packed folder");
+    }
+
     private static DateTimeOffset Expiry(AssetBuildOptions options)
     {
         if (!(options.ExpiresDays > 0 && options.ExpiresDays <= 36500))
@@ -135,7 +162,7 @@ public static class PackageBuilder
     }
 
     /// <summary>Writes manifest and signature unless the same bytes are there, signed by this key; returns the public key.</summary>
-    private static string WriteSigned(string versionDir, PackageManifest manifest, System.Security.Cryptography.ECDsa key)
+    internal static string WriteSigned(string versionDir, PackageManifest manifest, System.Security.Cryptography.ECDsa key)
     {
         var manifestBytes = manifest.ToBytes();
         var manifestPath = Path.Combine(versionDir, PackageFileNames.ManifestFile(manifest.PackageName, manifest.PackageVersion));
@@ -153,7 +180,7 @@ public static class PackageBuilder
         return publicKey;
     }
 
-    private static string? ReadVersionFile(string versionDir, string packageName)
+    internal static string? ReadVersionFile(string versionDir, string packageName)
     {
         var path = Path.Combine(versionDir, PackageFileNames.VersionFile(packageName));
         return File.Exists(path) ? PackageVersionFile.Parse(File.ReadAllBytes(path), path).PackageVersion : null;

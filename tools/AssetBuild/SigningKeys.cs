@@ -9,7 +9,7 @@ public static class SigningKeys
     {
         if (!File.Exists(path))
         {
-            if (!create) throw new FileNotFoundException($"Signing key {path} does not exist (pass --new-key to create one)", path);
+            if (!create) throw new BuildRefusedException($"the signing key {path} does not exist (make one with --new-key FILE)");
             var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             WritePrivate(path, key.ExportPkcs8PrivateKeyPem() + "\n");
@@ -18,17 +18,27 @@ public static class SigningKeys
             progress?.Invoke($"Created signing key {path}; public key in {PublicKeyPath(path)} (and as PEM, for the app's --manifest-key, in {PublicKeyPemPath(path)})");
             return key;
         }
+        var pem = File.ReadAllText(path);
+        // A public key imports without complaint and fails only when signing, with the crypto library's error code.
+        if (!pem.Contains("PRIVATE KEY", StringComparison.Ordinal))
+            throw new BuildRefusedException(pem.Contains("PUBLIC KEY", StringComparison.Ordinal)
+                ? $"{path} holds a public key; --key needs the private key file (the one --new-key wrote, not its .pub.pem)"
+                : $"{path} holds no PEM private key");
         var loaded = ECDsa.Create();
         try
         {
-            loaded.ImportFromPem(File.ReadAllText(path));
+            loaded.ImportFromPem(pem);
         }
-        catch (ArgumentException ex)
+        catch (ArgumentException)
         {
             loaded.Dispose();
-            throw new InvalidDataException($"{path} holds no usable private key ({ex.Message})", ex);
+            throw new BuildRefusedException($"{path} holds no usable ECDSA private key");
         }
-        if (loaded.KeySize != 256) throw new InvalidDataException($"{path}: manifest keys must be ECDSA P-256");
+        if (loaded.KeySize != 256)
+        {
+            loaded.Dispose();
+            throw new BuildRefusedException($"{path}: manifest keys must be ECDSA P-256");
+        }
         return loaded;
     }
 

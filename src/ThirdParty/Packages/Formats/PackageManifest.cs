@@ -313,6 +313,10 @@ public sealed class PackageManifest
     /// <summary>The same release with another expiry (signing it again extends its life).</summary>
     public PackageManifest WithExpiry(DateTimeOffset expires) => new(PackageName, PackageVersion, Sequence, expires, _bundles, _locations, _assetBundles, _chunks, ChunkIndexFile);
 
+    /// <summary>The same content as another release: a new version name, sequence and expiry (a rollback publishes old content this way).</summary>
+    public PackageManifest WithRelease(string packageVersion, long sequence, DateTimeOffset expires) =>
+        new(PackageName, PackageFileNames.Checked(packageVersion, "package version"), sequence, expires, _bundles, _locations, _assetBundles, _chunks, ChunkIndexFile);
+
     /// <summary>The canonical bytes: the same manifest always writes the same bytes.</summary>
     public byte[] ToBytes()
     {
