@@ -185,8 +185,10 @@ public sealed class PackageBuilderTests : IDisposable
     public void Command_makes_a_key_pair_builds_with_it_and_signs_a_version_again()
     {
         var keyFile = Path.Combine(_dir, "keys", "release.pem");
+        // The command line signs only a package the launcher can start.
+        foreach (var image in PackageLayout.AotMetadataAssemblies.Skip(1)) Put(PackageLayout.AotMetadataLocation(image), "meta");
         var (code, output) = RunCli("--content", Content, "--out", Out, "--key", keyFile, "--quiet");
-        Assert.Equal(1, code);
+        Assert.Equal(2, code);
         Assert.Contains("--new-key", output);
 
         (code, output) = RunCli("--new-key", keyFile);
@@ -197,13 +199,13 @@ public sealed class PackageBuilderTests : IDisposable
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
         // A key is never replaced in place: the old one may still be the one players trust.
         var pem = File.ReadAllText(keyFile);
-        Assert.Equal(1, RunCli("--new-key", keyFile).Code);
+        Assert.Equal(2, RunCli("--new-key", keyFile).Code);
         Assert.Equal(pem, File.ReadAllText(keyFile));
 
         (code, output) = RunCli("--content", Content, "--out", Out, "--key", keyFile, "--platform", "Android", "--version", "r1", "--expires-days", "10");
         Assert.Equal(0, code);
         Assert.Contains($"ManifestPublicKey: {publicKey}", output);
-        Assert.Contains("Built 5 bundles (5 written, 0 unchanged), 5 assets", output);
+        Assert.Contains("Built 5 bundles (5 written, 0 unchanged), 9 assets", output);
         Assert.Matches(@"\[5/5\] ", output);
         var manifestPath = Path.Combine(VersionDir("Android"), PackageFileNames.ManifestFile("GameLogic", "r1"));
         var built = PackageManifest.Parse(File.ReadAllBytes(manifestPath), "m");
@@ -222,7 +224,7 @@ public sealed class PackageBuilderTests : IDisposable
 
     [Theory]
     [InlineData("Unrecognized command or argument '--bogus-option'", "--content", "c", "--out", "o", "--key", "k.pem", "--bogus-option", "7")]
-    [InlineData("--content DIR is needed", "--out", "o", "--key", "k.pem")]
+    [InlineData("--content DIR or --game PATH.csproj is needed", "--out", "o", "--key", "k.pem")]
     [InlineData("--key PRIVATE.pem is needed", "--content", "c", "--out", "o")]
     [InlineData("--expires-days needs a number of days", "--content", "c", "--out", "o", "--key", "k.pem", "--expires-days", "0")]
     [InlineData("--sequence needs a whole number", "--content", "c", "--out", "o", "--key", "k.pem", "--sequence", "-1")]
