@@ -30,7 +30,33 @@ public sealed class CommandLineTests
         { ["--automation-token", ""], "--automation-token" },
         { ["--channel", "pelora"], "--channel" },
         { ["--config", "serverStatus"], "KEY=VALUE" },
+        // Names are read exactly: a key the launcher never reads is refused with the ones it does.
+        { ["--config", "serverstatus=1"], "--config has no key 'serverstatus' (known: cdnRoot, logApiUrl, apkVersion, serverStatus," },
+        // A server of one's own serves its own document: changing the embedded one would be ignored.
+        { ["--cdn-root", "http://127.0.0.1:8080/", "--config", "serverStatus=1"], "--config changes the embedded server's configuration document" },
+        { ["--automation", "example.test:4800"], "loopback" },
     };
+
+    public static TheoryData<string[], string?, string?> AcceptedSpellings => new()
+    {
+        // arguments, the root they give, the automation address they give
+        { ["--cdn-root", "http://127.0.0.1:8080"], "http://127.0.0.1:8080/", null },
+        { ["--cdn-root", "http://127.0.0.1:8080/"], "http://127.0.0.1:8080/", null },
+        { ["--cdn-root", "https://cdn.example.test/root"], "https://cdn.example.test/root/", null },
+        { ["--automation", "localhost:4800"], null, "127.0.0.1:4800" },
+        { ["--automation", "LOCALHOST:4800"], null, "127.0.0.1:4800" },
+        { ["--automation", "[::1]:4800"], null, "[::1]:4800" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AcceptedSpellings))]
+    public void Both_spellings_of_a_root_and_localhost_are_accepted(string[] args, string? root, string? automation)
+    {
+        var (code, _, error, o) = Run(args);
+        Assert.True(code == 0, error);
+        Assert.Equal(root, o!.CdnRoot);
+        Assert.Equal(automation, o.Automation?.ToString());
+    }
 
     [Theory]
     [MemberData(nameof(BadCommandLines))]

@@ -36,6 +36,8 @@ public sealed class ManifestKeyOptionTests : IDisposable
         { "missing", "is not a usable" },
         { "not a key", "is not a usable" },
         { "rsa", "is not a usable" },
+        // The value for the build settings, given where the PEM belongs: say which file to use.
+        { "pub.txt", "give the .pub.pem file" },
     };
 
     [Theory]
@@ -49,6 +51,7 @@ public sealed class ManifestKeyOptionTests : IDisposable
             "private" => Write("k.pem", _key.ExportPkcs8PrivateKeyPem()),
             "missing" => Path.Combine(_dir, "none.pem"),
             "rsa" => Write("rsa.pem", rsa.ExportSubjectPublicKeyInfoPem()),
+            "pub.txt" => Write("release.pub.txt", Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo())),
             _ => Write("k.pem", "hello"),
         };
         var error = new StringWriter();
@@ -57,5 +60,6 @@ public sealed class ManifestKeyOptionTests : IDisposable
         Assert.Contains("--manifest-key", error.ToString());
         Assert.Contains(message, error.ToString());
         Assert.DoesNotContain("BEGIN", error.ToString());
+        Assert.DoesNotContain("(Parameter", error.ToString());
     }
 }

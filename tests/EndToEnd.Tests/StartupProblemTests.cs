@@ -52,6 +52,36 @@ public sealed class StartupProblemTests : IDisposable
         Assert.Equal("not a folder", File.ReadAllText(file));
     }
 
+    public static TheoryData<string[], string> RefusedStarts => new()
+    {
+        // arguments after --data-dir, what the one line says; the environment names no display
+        { [], "there is no display to open the window on: run under a display (or xvfb-run -a) or with --headless" },
+        { ["--headless", "--manifest-key", "{key}"], "--manifest-key is for a server of one's own (--cdn-root)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedStarts))]
+    public void A_start_that_cannot_work_is_one_line_and_exit_code_2(string[] args, string message)
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        var keyFile = Path.Combine(_dir, "release.pub.pem");
+        File.WriteAllText(keyFile, key.ExportSubjectPublicKeyInfoPem());
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var a in new[] { AppProcess.AppDll, "--data-dir", Path.Combine(_dir, "data"), "--exit-after", "30" }.Concat(args.Select(a => a.Replace("{key}", keyFile))))
+            start.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var error = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEndAsync();
+        Assert.True(process.WaitForExit(60_000), "the app did not stop");
+
+        Assert.Equal(2, process.ExitCode);
+        var line = Assert.Single(error.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("error: " + message, line.Length > message.Length + 7 ? line[..(message.Length + 7)] : line);
+        Assert.Equal("", output.Result);
+    }
+
     [Theory]
     [InlineData("999", "Channel 999 is not in the channel table; running as a channel of its own")]
     [InlineData("2258", "Channel 2258 is not a channel number but the aggregator's number of channel 2; running as channel 2258")]
