@@ -26,7 +26,7 @@ public sealed class SafetyRules : IDisposable
     [InlineData("192.168.1.20:4800")]
     [InlineData("[::]:4800")]
     [InlineData("[2001:db8::1]:4800")]
-    [InlineData("localhost:4800")]
+    [InlineData("example.test:4800")]
     [InlineData("4800")]
     public void The_automation_port_refuses_every_address_but_loopback(string address)
     {
@@ -37,6 +37,8 @@ public sealed class SafetyRules : IDisposable
     [Theory]
     [InlineData("127.0.0.1:0")]
     [InlineData("[::1]:0")]
+    // "localhost" names loopback; it is taken as 127.0.0.1, never looked up.
+    [InlineData("localhost:0")]
     public void The_automation_port_listens_on_loopback_addresses(string address)
     {
         var options = AppOptions.Parse(["--automation", address]);
