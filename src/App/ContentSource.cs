@@ -62,11 +62,15 @@ public sealed record ContentSource(string? CdnRoot, string? TrustedKey)
         }
     }
 
+    /// <summary>Starts the embedded server: its root, the key it signs with, and what stops it.</summary>
+    public delegate Task<(string BaseUrl, string PublicKey, IAsyncDisposable Server)> EmbeddedStart(
+        string dataDir, IReadOnlyDictionary<string, string?> configOverrides, Action<string> log);
+
     /// <summary>
     /// The embedded default's entry, found by name so that the app compiles and publishes without
     /// it; null in a build that does not carry it (a player's build).
     /// </summary>
-    public static Func<string, IReadOnlyDictionary<string, string?>, Action<string>, Task<(string BaseUrl, string PublicKey, IAsyncDisposable Server)>>? FindEmbeddedServer()
+    public static EmbeddedStart? FindEmbeddedServer()
     {
         Assembly assembly;
         try
@@ -79,6 +83,6 @@ public sealed record ContentSource(string? CdnRoot, string? TrustedKey)
         }
         var method = assembly.GetType("TamselDev.EmbeddedServer", throwOnError: true)!.GetMethod("StartForApp", BindingFlags.Public | BindingFlags.Static)
             ?? throw new MissingMethodException("TamselDev.EmbeddedServer", "StartForApp");
-        return method.CreateDelegate<Func<string, IReadOnlyDictionary<string, string?>, Action<string>, Task<(string, string, IAsyncDisposable)>>>();
+        return method.CreateDelegate<EmbeddedStart>();
     }
 }

@@ -79,9 +79,7 @@ public static class LauncherApp
     }
 
     /// <summary>What the command line names, opened before anything starts.</summary>
-    private sealed record Prepared(JsonLinesLogSink? LogFile, SimulatedDevice Device, TcpListener? Automation, ContentSource Source, EmbeddedStart? EmbeddedServer);
-
-    private delegate Task<(string BaseUrl, string PublicKey, IAsyncDisposable Server)> EmbeddedStart(string dataDir, IReadOnlyDictionary<string, string?> configOverrides, Action<string> log);
+    private sealed record Prepared(JsonLinesLogSink? LogFile, SimulatedDevice Device, TcpListener? Automation, ContentSource Source, ContentSource.EmbeddedStart? EmbeddedServer);
 
     /// <summary>A data folder, file or port named on the command line that cannot be used: one line, exit code 2.</summary>
     private sealed class StartupProblem(string message) : Exception(message);
@@ -104,13 +102,8 @@ public static class LauncherApp
         {
             throw new StartupProblem(ex.Message);
         }
-        EmbeddedStart? embedded = null;
-        if (source.Embedded)
-        {
-            var start = ContentSource.FindEmbeddedServer()
-                ?? throw new StartupProblem("this build names no content server and carries no embedded one: set DefaultCdnRoot and ManifestPublicKey in its build settings, or pass --cdn-root");
-            embedded = (dir, overrides, log) => start(dir, overrides, log);
-        }
+        var embedded = !source.Embedded ? null : ContentSource.FindEmbeddedServer()
+            ?? throw new StartupProblem("this build names no content server and carries no embedded one: set DefaultCdnRoot and ManifestPublicKey in its build settings, or pass --cdn-root");
 
         if (File.Exists(options.DataDir)) throw new StartupProblem($"the data folder {options.DataDir} is a file, not a folder");
         try
