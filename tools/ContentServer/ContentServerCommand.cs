@@ -20,17 +20,19 @@ public static class ContentServerCommand
         Required = true,
         CustomParser = r => Path.GetFullPath(Single(r)),
     };
+    private const string DefaultUrls = "http://127.0.0.1:0";
+
     private static readonly Option<string> UrlsOption = new("--urls")
     {
-        Description = "Listening address (port 0: a free one)",
+        Description = $"Listening address, several separated by \";\" (port 0: a free one; default {DefaultUrls})",
         HelpName = "URL",
-        DefaultValueFactory = _ => "http://127.0.0.1:0",
+        CustomParser = r => ParseListenUrls(r, "--urls"),
     };
     private static readonly Option<string> OpsUrlsOption = new("--ops-urls")
     {
-        Description = "Address of the operations listener: /ops, /ops/data.json, /metrics (default http://127.0.0.1:0, a free loopback port)",
+        Description = $"Address of the operations listener: /ops, /ops/data.json, /metrics (default {DefaultUrls}, a free loopback port)",
         HelpName = "URL",
-        DefaultValueFactory = _ => "http://127.0.0.1:0",
+        CustomParser = r => ParseListenUrls(r, "--ops-urls"),
     };
     private static readonly Option<System.Net.IPNetwork[]> TrustedProxyOption = new("--trusted-proxy")
     {
@@ -100,11 +102,12 @@ public static class ContentServerCommand
     };
     private static readonly Option<string> PublicUrlOption = new("--public-url")
     {
-        Description = "Address the launcher will reach the server at, written into the configuration",
+        Description = $"Address the launcher will reach the server at, written into the configuration (default {DefaultPublicUrl})",
         HelpName = "URL",
-        DefaultValueFactory = _ => "http://127.0.0.1:8080",
         CustomParser = ParseUrl,
     };
+
+    private const string DefaultPublicUrl = "http://127.0.0.1:8080";
 
     private static readonly Option<bool> WithoutPackageOption = new("--without-package")
     {
@@ -119,12 +122,16 @@ public static class ContentServerCommand
             RootOption, PublicUrlOption, WithoutPackageOption,
         };
         sample.SetAction(result => Guarded(error, () => Task.FromResult(BuildSample(result, output))).GetAwaiter().GetResult());
-        var root = new RootCommand("Serves resource packages, the launcher configuration and documents; takes stage and crash reports.")
+        var root = new RootCommand("Serves resource packages, the launcher configuration and documents; takes stage and crash reports. "
+            + "From the environment: CONTENTSERVER_OPS_TOKEN, the token the operations listener asks for (Authorization: Bearer TOKEN); "
+            + "CONTENTSERVER_POSTGRES, the connection string for --postgres.")
         {
             RootOption, UrlsOption, OpsUrlsOption, TrustedProxyOption, DbOption, DataDirOption, PostgresOption, MaxDbOption, RetentionOption, CrashesKeptOption,
             MaxConnectionsOption, PerClientOption, StageRateOption, CrashRateOption, sample,
         };
         root.SetAction((result, _) => Guarded(error, () => ServeAsync(result, output)));
+        // This program's version, whichever process hosts the command (tests, an app that embeds it).
+        foreach (var option in root.Options.OfType<VersionOption>()) option.Action = new PrintVersion();
         return root;
     }
 
@@ -175,8 +182,8 @@ public static class ContentServerCommand
         return new ContentServerOptions
         {
             RootDir = result.GetValue(RootOption)!,
-            Urls = result.GetValue(UrlsOption)!,
-            OpsUrls = result.GetValue(OpsUrlsOption)!,
+            Urls = result.GetValue(UrlsOption) ?? DefaultUrls,
+            OpsUrls = result.GetValue(OpsUrlsOption) ?? DefaultUrls,
             TrustedProxies = result.GetValue(TrustedProxyOption) ?? [],
             DatabasePath = result.GetValue(DbOption),
             DataDir = result.GetValue(DataDirOption),
@@ -218,7 +225,7 @@ public static class ContentServerCommand
     private static int BuildSample(ParseResult result, TextWriter output)
     {
         var root = result.GetValue(RootOption)!;
-        var url = result.GetValue(PublicUrlOption)!;
+        var url = result.GetValue(PublicUrlOption) ?? DefaultPublicUrl;
         var contentDir = SampleContent.FindContentDir(AppContext.BaseDirectory) ?? SampleContent.FindContentDir(Environment.CurrentDirectory)
             ?? throw new DirectoryNotFoundException("the sample content folder (content/) was not found");
         Directory.CreateDirectory(root);
@@ -231,6 +238,21 @@ public static class ContentServerCommand
         SampleGame.SamplePackage.Build(root, keyFile, progress: output.WriteLine);
         output.WriteLine($"sample: run the app with --cdn-root {url}/ --manifest-key {AssetBuild.SigningKeys.PublicKeyPemPath(keyFile)}");
         return 0;
+    }
+
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        // As the built-in version action: "--version" alone needs no --root.
+        public override bool ClearsParseErrors => true;
+
+        public override int Invoke(ParseResult parseResult)
+        {
+            var version = typeof(ContentServerCommand).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .Cast<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion
+                ?? typeof(ContentServerCommand).Assembly.GetName().Version?.ToString() ?? "unknown";
+            parseResult.InvocationConfiguration.Output.WriteLine(version);
+            return 0;
+        }
     }
 
     private static RateLimit? Rate(long? perMinute, RateLimit defaults) => perMinute switch
@@ -273,6 +295,25 @@ public static class ContentServerCommand
             else r.AddError($"--trusted-proxy needs ADDRESS/PREFIX with no bits set past the prefix, e.g. 10.0.0.0/8: {token.Value}");
         }
         return networks.ToArray();
+    }
+
+    // Kestrel's own reading of an address, checked here so a typing slip is a line of the usage, not a stack.
+    private static string ParseListenUrls(ArgumentResult r, string name)
+    {
+        var urls = Single(r);
+        foreach (var url in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).DefaultIfEmpty(""))
+        {
+            try
+            {
+                var address = Microsoft.AspNetCore.Http.BindingAddress.Parse(url);
+                if (address.Scheme != "http" || address.IsUnixPipe || address.PathBase.Length > 0) throw new FormatException();
+            }
+            catch (FormatException)
+            {
+                r.AddError($"{name} needs http://HOST:PORT (HTTPS belongs to the proxy or CDN in front): {url}");
+            }
+        }
+        return urls;
     }
 
     private static string ParseUrl(ArgumentResult r)

@@ -20,6 +20,11 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--root", "r", "--stage-reports-per-minute", "-1" }, "--stage-reports-per-minute needs a whole number, 0 or more: -1")]
     [InlineData(new[] { "sample", "--root", "r", "--public-url", "ftp://x" }, "--public-url must be an http(s) URL: ftp://x")]
     [InlineData(new[] { "--root", "r", "--trusted-proxy", "10.0.0.1/8" }, "--trusted-proxy needs ADDRESS/PREFIX with no bits set past the prefix, e.g. 10.0.0.0/8: 10.0.0.1/8")]
+    [InlineData(new[] { "--root", "r", "--urls", "notaurl" }, "--urls needs http://HOST:PORT (HTTPS belongs to the proxy or CDN in front): notaurl")]
+    [InlineData(new[] { "--root", "r", "--urls", "http://127.0.0.1:8080;ftp://x" }, "--urls needs http://HOST:PORT (HTTPS belongs to the proxy or CDN in front): ftp://x")]
+    [InlineData(new[] { "--root", "r", "--urls", "http://127.0.0.1:8080/cdn" }, "--urls needs http://HOST:PORT (HTTPS belongs to the proxy or CDN in front): http://127.0.0.1:8080/cdn")]
+    [InlineData(new[] { "--root", "r", "--ops-urls", "https://127.0.0.1:9090" }, "--ops-urls needs http://HOST:PORT (HTTPS belongs to the proxy or CDN in front): https://127.0.0.1:9090")]
+    [InlineData(new[] { "--root", "r", "--ops-urls", "" }, "--ops-urls needs http://HOST:PORT (HTTPS belongs to the proxy or CDN in front): ")]
     [InlineData(new[] { "--root", "r", "--trusted-proxy", "proxy.internal" }, "--trusted-proxy needs ADDRESS/PREFIX with no bits set past the prefix, e.g. 10.0.0.0/8: proxy.internal")]
     public async Task A_bad_command_line_prints_each_error_then_the_usage_and_gives_2(string[] args, string message)
     {
@@ -30,6 +35,42 @@ public sealed class CommandLineTests
         Assert.Contains("error: " + message, lines.Select(l => l.TrimEnd('\r')));
         Assert.True(Array.FindIndex(lines, l => l.StartsWith("error: ")) < Array.FindIndex(lines, l => l.StartsWith("Usage:")), error);
         Assert.Contains("--root <DIR> (REQUIRED)", error);
+        Assert.DoesNotContain("   at ", error);
+    }
+
+    // What only shows once the server tries to start: one line, no usage, no stack.
+    [Theory]
+    [InlineData("missing-root", "error: content root not found: ")]
+    [InlineData("port-taken", "error: Failed to bind to address http://127.0.0.1:")]
+    [InlineData("ops-port-taken", "error: Failed to bind to address http://127.0.0.1:")]
+    public async Task A_server_that_cannot_start_says_why_in_one_line_and_gives_2(string fault, string start)
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.Combine("site"));
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        string[] args = fault switch
+        {
+            "missing-root" => ["--root", dir.Combine("nowhere")],
+            "port-taken" => ["--root", dir.Combine("site"), "--urls", $"http://127.0.0.1:{port}"],
+            _ => ["--root", dir.Combine("site"), "--ops-urls", $"http://127.0.0.1:{port}"],
+        };
+        var (code, _, error) = await Run([.. args, "--data-dir", dir.Combine("data")]);
+        Assert.Equal(2, code);
+        Assert.StartsWith(start, error);
+        Assert.Single(error.TrimEnd().Split('\n'));
+    }
+
+    [Fact]
+    public async Task Version_is_the_programs_own_version()
+    {
+        var (code, output, _) = await Run("--version");
+        Assert.Equal(0, code);
+        var expected = typeof(ContentServerCommand).Assembly
+            .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .Cast<System.Reflection.AssemblyInformationalVersionAttribute>().Single().InformationalVersion;
+        Assert.Equal(expected, output.Trim());
     }
 
     [Fact]
@@ -41,6 +82,11 @@ public sealed class CommandLineTests
                      "--crashes-per-version", "--max-connections", "--max-connections-per-client", "--stage-reports-per-minute",
                      "--crash-reports-per-minute", "--ops-urls", "--trusted-proxy", "sample" })
             Assert.Contains(option, output);
+        // The environment's settings are named, and every default is written one way.
+        Assert.Contains("CONTENTSERVER_OPS_TOKEN", output);
+        Assert.Contains("CONTENTSERVER_POSTGRES", output);
+        Assert.DoesNotContain("[default:", output);
+        Assert.Contains("default http://127.0.0.1:0", output);
     }
 
     [Fact]
