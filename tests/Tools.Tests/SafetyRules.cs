@@ -98,7 +98,7 @@ public sealed class SafetyRules
         await RawHttp.SendAsync(site.Server.BaseUrl, "/x%0d%0a200%20GET%20/forged");
 
         var lines = site.RequestLog.ToArray();
-        Assert.Contains(lines, l => l.StartsWith("GET /log/ReportNode 202 "));
+        Assert.Contains(lines, l => l.Contains("\"GET /log/ReportNode HTTP/1.1\" 202 "));
         Assert.DoesNotContain(lines, l => l.Contains("device-7f3a") || l.Contains("token") || l.Contains('\n') || l.Contains('\r'));
     }
 

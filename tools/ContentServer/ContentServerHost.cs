@@ -112,8 +112,9 @@ public sealed class ContentServerHost : IAsyncDisposable
 
         var app = builder.Build();
         var metrics = app.Services.GetRequiredService<ContentServerMetrics>();
+        // The log sees the socket's peer first, then the client the forwarded headers name.
+        app.Use((ctx, next) => LogRequest(ctx, next, log, options.Time, metrics, perClient));
         UseTrustedProxies(app, options);
-        app.Use((ctx, next) => LogRequest(ctx, next, log, metrics));
         app.Use(RefuseEscapingPaths);
         app.Use(IgnoreOtherRangeUnits);
         app.UseRouting();
@@ -205,8 +206,8 @@ public sealed class ContentServerHost : IAsyncDisposable
         var ops = builder.Build();
         var access = new OpsAccess(options.OpsToken, trustedProxies: options.TrustedProxies.Count > 0,
             () => OpsAccess.IsLoopback(Addresses(ops)));
+        ops.Use((ctx, next) => LogRequest(ctx, next, log, options.Time, null, null));
         UseTrustedProxies(ops, options);
-        ops.Use((ctx, next) => LogRequest(ctx, next, log, null));
         ops.Use(access.Guard);
         ops.UseRouting();
         ops.MapGet("/ops", endpoints.OpsHtml);
@@ -258,9 +259,11 @@ public sealed class ContentServerHost : IAsyncDisposable
         await Reports.DisposeAsync();
     }
 
-    private static async Task LogRequest(HttpContext ctx, Func<Task> next, Action<string> log, ContentServerMetrics? metrics)
+    private static async Task LogRequest(HttpContext ctx, Func<Task> next, Action<string> log, TimeProvider time, ContentServerMetrics? metrics,
+        ClientConnectionLimit? perClient)
     {
         var started = Stopwatch.GetTimestamp();
+        var peer = ctx.Connection.RemoteIpAddress;
         ctx.Response.Headers.XContentTypeOptions = "nosniff";
         try
         {
@@ -268,11 +271,10 @@ public sealed class ContentServerHost : IAsyncDisposable
         }
         finally
         {
-            // Path only: queries carry device identifiers, and nothing a client sent may forge a log line.
             var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             if (HttpMethods.IsGet(ctx.Request.Method) && ctx.Response.StatusCode is 200 or 206 && ctx.Response.ContentLength is { } length)
                 metrics?.Served(length);
-            log($"{Printable(ctx.Request.Method, 10)} {Printable(ctx.Request.Path.Value ?? "/", 200)} {ctx.Response.StatusCode} {ms:0}ms");
+            log(AccessLog.Line(ctx, time.GetUtcNow(), ms, perClient?.OpenFrom(peer)));
         }
     }
 
@@ -317,12 +319,6 @@ public sealed class ContentServerHost : IAsyncDisposable
         return next();
     }
 
-    private static string Printable(string text, int max)
-    {
-        var sb = new StringBuilder(Math.Min(text.Length, max));
-        foreach (var c in text.Length > max ? text[..max] : text) sb.Append(char.IsControl(c) ? '?' : c);
-        return text.Length > max ? sb.Append('…').ToString() : sb.ToString();
-    }
 
     private sealed class Endpoints(ReportStore reports, RootedFileProvider files, ContentServerOptions options)
     {

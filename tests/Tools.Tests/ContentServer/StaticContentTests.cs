@@ -188,8 +188,8 @@ public sealed class StaticContentTests
         await site.Http.GetAsync("missing%0Aforged.txt");
 
         var lines = site.RequestLog.ToArray();
-        Assert.Contains("GET /log/ReportNode 202", lines[0]);
+        Assert.Contains("\"GET /log/ReportNode HTTP/1.1\" 202 ", lines[0]);
         Assert.DoesNotContain(lines, l => l.Contains("device-secret-id") || l.Contains('\n'));
-        Assert.StartsWith("GET /missing?forged.txt 404", lines[1]);
+        Assert.Contains("\"GET /missing?forged.txt HTTP/1.1\" 404 ", lines[1]);
     }
 }

@@ -56,7 +56,7 @@ public sealed class VarnishEdgeTests
     }
 
     private static int OriginRequests(TestSite site, string path, int? status = null) =>
-        site.RequestLog.Count(l => l.StartsWith($"GET /{path} {(status is null ? "" : status + " ")}", StringComparison.Ordinal));
+        site.RequestLog.Count(l => l.Contains($"\"GET /{path} HTTP/1.1\" {(status is null ? "" : status + " ")}", StringComparison.Ordinal));
 
     [SkippableFact]
     public async Task Hashed_bundles_come_from_the_edge_cache_after_the_first_request()

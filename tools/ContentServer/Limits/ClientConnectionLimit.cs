@@ -37,6 +37,13 @@ public sealed class ClientConnectionLimit(int maxPerClient, IReadOnlyList<IPNetw
         }
     };
 
+    /// <summary>Connections open now from <paramref name="address"/> (the socket's peer); null where none are counted.</summary>
+    public int? OpenFrom(IPAddress? address)
+    {
+        if (maxPerClient <= 0 || address is null || IsTrusted(address)) return null;
+        lock (_open) return _open.GetValueOrDefault(address);
+    }
+
     private bool IsTrusted(IPAddress address)
     {
         if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
