@@ -45,6 +45,9 @@ public sealed class ContentServerHost : IAsyncDisposable
 
     public RootedFileProvider Files { get; }
 
+    /// <summary>The files kept open between requests.</summary>
+    internal ServedFiles Served { get; private init; } = null!;
+
     private ContentServerHost(WebApplication app, WebApplication ops, ReportStore reports, RootedFileProvider files, string baseUrl, string opsBaseUrl)
     {
         _app = app;
@@ -79,18 +82,24 @@ public sealed class ContentServerHost : IAsyncDisposable
             k.Limits.MaxConcurrentUpgradedConnections = 0;
             k.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
             k.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
-            k.Limits.MinRequestBodyDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(options.MinRequestBodyBytesPerSecond, TimeSpan.FromSeconds(5));
+            k.Limits.MinRequestBodyDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(options.MinRequestBodyBytesPerSecond, options.DataRateGracePeriod);
+            k.Limits.MinResponseDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(options.MinResponseBytesPerSecond, options.DataRateGracePeriod);
             k.ConfigureEndpointDefaults(listen =>
             {
                 listen.Use(perClient.Wrap);
-                listen.Use(next => DirectFileSender.Wrap(next, k.Limits.MaxResponseBufferSize ?? 64 * 1024, log));
             });
         });
         builder.WebHost.UseUrls(options.Urls);
         // Requests run on the socket's I/O thread instead of hopping to the thread pool and back for every
         // chunk of a bundle: that hop cost more than the copy. Nothing on the request path may block for
         // long, so the operations page, which reads the database, runs on the thread pool.
-        builder.Services.Configure<SocketTransportOptions>(o => o.UnsafePreferInlineScheduling = true);
+        builder.Services.Configure<SocketTransportOptions>(o =>
+        {
+            o.UnsafePreferInlineScheduling = true;
+            // A write waits until the socket has taken what came before it: a connection holds only the piece
+            // it is sending (see FileResponder), so a client that stops reading costs that piece and no more.
+            o.MaxWriteBufferSize = 2;
+        });
         builder.Services.AddRoutingCore();
         builder.Services.AddMetrics();
         builder.Services.AddSingleton<IHostLifetime, InProcessLifetime>();
@@ -122,15 +131,9 @@ public sealed class ContentServerHost : IAsyncDisposable
         var endpoints = new Endpoints(reports, files, options);
         Limit(app.MapGet("/log/ReportNode", endpoints.ReportNode), "stage", options.StageRateLimit);
         Limit(app.MapPost("/log/CrashReport", endpoints.CrashReport), "crash", options.CrashRateLimit);
-        app.Use((ctx, next) => SendFilesDirectly(ctx, next, files));
-        app.UseStaticFiles(new StaticFileOptions
-        {
-            FileProvider = files,
-            ContentTypeProvider = ContentHeaders.CreateContentTypes(),
-            ServeUnknownFileTypes = true,
-            DefaultContentType = "application/octet-stream",
-            OnPrepareResponse = f => f.Context.Response.Headers.CacheControl = ContentHeaders.CacheControlFor(f.File.Name),
-        });
+        var served = new ServedFiles(files, log);
+        app.Lifetime.ApplicationStopped.Register(served.Dispose);
+        app.Use(new FileResponder(served, log).InvokeAsync);
 
         var ops = BuildOpsListener(options, endpoints, app.Services.GetRequiredService<IMeterFactory>(), log);
         try
@@ -140,6 +143,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         }
         catch
         {
+            served.Dispose();
             await ops.DisposeAsync();
             await app.DisposeAsync();
             await reports.DisposeAsync();
@@ -148,7 +152,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         var opsAddresses = Addresses(ops);
         if (!OpsAccess.IsLoopback(opsAddresses) && string.IsNullOrEmpty(options.OpsToken))
             log($"content server: the operations listener {string.Join(", ", opsAddresses)} is not loopback-only; it refuses every request until CONTENTSERVER_OPS_TOKEN is set");
-        return new ContentServerHost(app, ops, reports, files, Addresses(app)[0].TrimEnd('/') + "/", opsAddresses[0].TrimEnd('/') + "/");
+        return new ContentServerHost(app, ops, reports, files, Addresses(app)[0].TrimEnd('/') + "/", opsAddresses[0].TrimEnd('/') + "/") { Served = served };
     }
 
     /// <summary>
@@ -293,20 +297,6 @@ public sealed class ContentServerHost : IAsyncDisposable
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
             return Task.CompletedTask;
         }
-        return next();
-    }
-
-    private static Task SendFilesDirectly(HttpContext ctx, Func<Task> next, RootedFileProvider files)
-    {
-        // A HEAD answer has no body, TLS would encrypt it and HTTP/2 would frame it: only a plain HTTP/1.x
-        // GET puts the body on the connection byte for byte as written.
-        var request = ctx.Request;
-        var direct = HttpMethods.IsGet(request.Method) && !request.IsHttps
-            && (HttpProtocol.IsHttp11(request.Protocol) || HttpProtocol.IsHttp10(request.Protocol))
-            ? ctx.Features.Get<DirectFileSender>()
-            : null;
-        ctx.Features.Set<IHttpResponseBodyFeature>(new FileBodyFeature(ctx.Features.GetRequiredFeature<IHttpResponseBodyFeature>(),
-            files, direct, () => ctx.Response.ContentLength));
         return next();
     }
 

@@ -62,8 +62,14 @@ public sealed record ContentServerOptions
     /// <summary>Time an idle connection stays open between requests.</summary>
     public TimeSpan KeepAliveTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>Slowest request body accepted after a 5-second grace, in bytes per second.</summary>
+    /// <summary>Slowest request body accepted after the grace period, in bytes per second.</summary>
     public double MinRequestBodyBytesPerSecond { get; init; } = 240;
+
+    /// <summary>Slowest a client may take a response after the grace period, in bytes per second; a client that stops reading is closed.</summary>
+    public double MinResponseBytesPerSecond { get; init; } = 240;
+
+    /// <summary>Time before the minimum request and response rates apply (more than a second).</summary>
+    public TimeSpan DataRateGracePeriod { get; init; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Stage reports per client address: a token bucket (null: no limit).</summary>
     public RateLimit? StageRateLimit { get; init; } = new(PerMinute: 600, Burst: 120);

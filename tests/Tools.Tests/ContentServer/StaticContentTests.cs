@@ -20,9 +20,14 @@ public sealed class StaticContentTests
     [InlineData("bytes=-10", 206, "bytes 4990-4999/5000", 4990, 10)]
     [InlineData("bytes=4995-9000", 206, "bytes 4995-4999/5000", 4995, 5)]
     [InlineData("bytes=5000-5010", 416, "bytes */5000", 0, 0)]
-    // Several ranges or another unit: the whole file, which every client can use.
-    [InlineData("bytes=0-1,5-6", 200, null, 0, 5000)]
+    // Overlapping ranges are one part; another unit, or a malformed or empty set: the whole file.
+    [InlineData("bytes=0-9,5-19", 206, "bytes 0-19/5000", 0, 20)]
+    [InlineData("bytes=-10,4000-", 206, "bytes 4000-4999/5000", 4000, 1000)]
+    [InlineData("bytes=0-9,6000-7000", 206, "bytes 0-9/5000", 0, 10)]
     [InlineData("items=0-9", 200, null, 0, 5000)]
+    [InlineData("bytes=9-0", 200, null, 0, 5000)]
+    [InlineData("bytes=a-b", 200, null, 0, 5000)]
+    [InlineData("bytes=,", 200, null, 0, 5000)]
     public async Task Range_requests_give_the_part_asked_for(string range, int status, string? contentRange, int offset, int length)
     {
         await using var site = await SiteWithBundle();

@@ -1,6 +1,4 @@
-using Microsoft.Extensions.FileProviders;
 using Microsoft.Win32.SafeHandles;
-using Microsoft.Extensions.Primitives;
 
 namespace ContentServer.Files;
 
@@ -8,7 +6,7 @@ namespace ContentServer.Files;
 /// Files under one root folder and nothing else: no dot segments, no hidden files, no directory
 /// listings, and no symbolic link (of the file or of any folder on its way) that ends outside the root.
 /// </summary>
-public sealed class RootedFileProvider : IFileProvider
+public sealed class RootedFileProvider
 {
     private const int MaxLinkHops = 40;
 
@@ -20,13 +18,6 @@ public sealed class RootedFileProvider : IFileProvider
         RealRoot = RealPath(Path.GetFullPath(rootDir)) is { } real && Directory.Exists(real)
             ? real
             : throw new DirectoryNotFoundException($"content root not found: {rootDir}");
-    }
-
-    public IFileInfo GetFileInfo(string subpath)
-    {
-        // Length and date (and so the ETag) come from the file as opened and checked, not from a second look by name.
-        if (Resolve(subpath) is not { } real || OpenChecked(real) is not { } handle) return new NotFoundFileInfo(subpath);
-        using (handle) return new CheckedFileInfo(this, real, RandomAccess.GetLength(handle), File.GetLastWriteTimeUtc(handle));
     }
 
     /// <summary>
@@ -76,10 +67,6 @@ public sealed class RootedFileProvider : IFileProvider
     // Without the kernel's word on the opened file: the location must still resolve to itself once opened,
     // which narrows the window to the open itself.
     private bool ResolvesTo(string real) => RealPath(real) == real && IsPlainBelowRoot(real);
-
-    public IDirectoryContents GetDirectoryContents(string subpath) => NotFoundDirectoryContents.Singleton;
-
-    public IChangeToken Watch(string filter) => NullChangeToken.Singleton;
 
     /// <summary>
     /// The real location of a request path when it stays inside the root, else null.
@@ -143,25 +130,5 @@ public sealed class RootedFileProvider : IFileProvider
     {
         var root = Path.GetPathRoot(path) ?? "";
         return path[root.Length..].Split(['/', Path.DirectorySeparatorChar], StringSplitOptions.RemoveEmptyEntries);
-    }
-
-    /// <summary>A served file as it was when opened and checked.</summary>
-    private sealed class CheckedFileInfo(RootedFileProvider files, string real, long length, DateTime lastWriteUtc) : IFileInfo
-    {
-        public bool Exists => true;
-
-        public long Length => length;
-
-        public string PhysicalPath => real;
-
-        public string Name => Path.GetFileName(real);
-
-        public DateTimeOffset LastModified => new(lastWriteUtc, TimeSpan.Zero);
-
-        public bool IsDirectory => false;
-
-        public Stream CreateReadStream() => files.OpenChecked(real) is { } handle
-            ? new FileStream(handle, FileAccess.Read, 1, isAsync: true)
-            : throw new FileNotFoundException("no longer the file that was checked", real);
     }
 }

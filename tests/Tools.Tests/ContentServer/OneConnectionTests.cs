@@ -6,10 +6,10 @@ using Tools.Tests.Fixtures;
 namespace Tools.Tests.ContentServer;
 
 /// <summary>
-/// File bodies leave through the kernel's file sender while everything else on the same connection
-/// goes out as the server wrote it: the two must never overtake each other, whatever comes in between.
+/// File bodies, ranges, validators and short text answers in turn on one connection: each response
+/// whole and in its place, whatever comes in between.
 /// </summary>
-public sealed class DirectSendTests
+public sealed class OneConnectionTests
 {
     private const string Bundle = "PC/GameLogic/HostPlay/core_3fa4c2e19b7d5a60c18e2f4b9d0a7c35.bundle";
     private const string Config = "platform/cfg_tamsel.json";
@@ -28,7 +28,8 @@ public sealed class DirectSendTests
         (Get("log/ReportNode?logStr=1%7Cdev1%7C4%7C22"), 202, "queued\n"u8.ToArray()),
         (Get(Config), 200, ConfigBytes),
         (Get(Bundle, "Range: bytes=-10"), 206, BundleBytes[^10..]),
-        (Get(Bundle, "Range: bytes=5000-5010,6000-6010"), 200, BundleBytes),
+        // Two ranges that touch are one part.
+        (Get(Bundle, "Range: bytes=5011-6010,5000-5010"), 206, BundleBytes[5000..6011]),
         (Get(Bundle), 200, BundleBytes),
     ];
 
