@@ -10,7 +10,10 @@ public sealed class EngineLocal<T>
 
     public EngineLocal(Func<T>? initial = null) => _initial = initial ?? (static () => default!);
 
-    /// <summary>The running engine's value (the value used while no engine runs when none does).</summary>
+    /// <summary>
+    /// The value of this flow's engine (of <see cref="EngineServices.Detached"/> where none runs);
+    /// the first read on an engine that has ended throws <see cref="ObjectDisposedException"/>.
+    /// </summary>
     public T Value
     {
         get => Box.Value;

@@ -29,7 +29,7 @@ public sealed class EngineOptions
     /// <summary>How this engine's web requests travel; null: HTTP (see <see cref="WebRequest.Transport"/>).</summary>
     public IWebTransport? WebTransport { get; set; }
 
-    /// <summary>The Java side of this engine; null: none, or the one installed without an engine (see <see cref="JavaBridge.Backend"/>).</summary>
+    /// <summary>The Java side of this engine; null: none (see <see cref="JavaBridge.Backend"/>).</summary>
     public IJavaBackend? JavaBackend { get; set; }
 
     /// <summary>

@@ -124,7 +124,8 @@ public static class JavaBridge
     /// <summary>
     /// Sends a message from the Java side: at the next frame, on the main thread, every component
     /// of the named object with a public method of that name taking one string receives it.
-    /// Safe from any thread.
+    /// Safe from any thread of the engine's flow (a thread the Java side runs on its own must
+    /// carry the engine's flow there).
     /// </summary>
     public static void SendMessage(string objectName, string methodName, string? argument)
     {

@@ -24,7 +24,7 @@ public static class CrashReporter
     // reporter that captures (in the app: its one engine's).
     private static readonly object HookGate = new();
     private static bool _processHooked;
-    private static readonly List<RunState> Capturing = new();
+    private static readonly List<RunState> CapturingStates = new();
 
     // One reporter per engine: a new engine starts with nothing seen, nothing written, not capturing.
     private static RunState State => EngineServices.Current.Get<RunState>();
@@ -67,7 +67,7 @@ public static class CrashReporter
         }
         lock (HookGate)
         {
-            if (!Capturing.Contains(state)) Capturing.Add(state);
+            if (!CapturingStates.Contains(state)) CapturingStates.Add(state);
             if (!_processHooked)
             {
                 AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
@@ -213,7 +213,7 @@ public static class CrashReporter
     {
         if (EngineContext.CurrentOrNull is { } engine)
             return engine.Services.Find<RunState>() is { Capturing: true } state ? [state] : [];
-        lock (HookGate) return Capturing.ToArray();
+        lock (HookGate) return CapturingStates.ToArray();
     }
 
     private static string Cut(string text) => text.Length <= MaxTextLength ? text : text[..MaxTextLength] + "\n…(cut)";
@@ -250,7 +250,7 @@ public static class CrashReporter
             {
                 if (Capturing) Log.ExceptionLogged -= OnEngineException;
                 Capturing = false;
-                lock (HookGate) CrashReporter.Capturing.Remove(this);
+                lock (HookGate) CapturingStates.Remove(this);
                 Seen.Clear();
                 Written = 0;
                 Directory = null;
