@@ -13,6 +13,8 @@ namespace Launcher.Tests.ui;
 /// (1000x600: the stage scaled down, strips beside it). The fitted tablet size is the end-to-end
 /// suite's, on a small display of its own.
 /// </summary>
+// Opens windows: SDL and its event pump are the process's.
+[Collection(TestSupport.ProcessWide.Name)]
 public sealed class ScreenSizeShotTests
 {
     public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 1000, 600 } };
