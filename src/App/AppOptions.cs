@@ -64,7 +64,7 @@ public sealed class AppOptions
     };
     private static readonly Option<(int Width, int Height)> ScreenOption = new("--screen")
     {
-        Description = "Simulated device size in pixels (default 540x960)",
+        Description = "Simulated device size in pixels (default: 540x960)",
         HelpName = "WxH",
         CustomParser = ParseScreen,
     };

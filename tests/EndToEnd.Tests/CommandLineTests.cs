@@ -91,6 +91,8 @@ public sealed class CommandLineTests
         Assert.Equal("", error);
         foreach (var option in AppOptions.CreateCommand().Options)
             Assert.Contains(option.Name, output);
+        // Defaults are written one way, in the descriptions.
+        Assert.DoesNotContain("[default:", output);
     }
 
     [Fact]

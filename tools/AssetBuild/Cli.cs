@@ -40,7 +40,7 @@ internal static class Cli
         HelpName = "N",
         CustomParser = r => ParseNumber(r, "--sequence needs a whole number of at least 0", v => v >= 0 && v == Math.Floor(v)) is { } v ? (long)v : null,
     };
-    private static readonly Option<double> ExpiresDaysOption = ExpiresOption();
+    private static readonly Option<double?> ExpiresDaysOption = ExpiresOption();
     private static readonly Option<string> BuiltinOption = new("--builtin") { Description = "App's built-in resources folder: copy bundles and write BuildinFileManifest", HelpName = "DIR" };
     private static readonly Option<string[]> BuiltinTagsOption = new("--builtin-tags")
     {
@@ -48,12 +48,12 @@ internal static class Cli
         HelpName = "T,U",
         CustomParser = r => r.Tokens.SelectMany(t => t.Value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)).ToArray(),
     };
-    private static readonly Option<ulong> OffsetOption = new("--offset")
+    // Defaults are written into the descriptions, one way for all, and applied where the options are read.
+    private static readonly Option<ulong?> OffsetOption = new("--offset")
     {
-        Description = "Leading bytes of protected bundles (the BundleFileOffset build setting; default 32)",
+        Description = $"Leading bytes of protected bundles, the BundleFileOffset build setting (default: {BundleArchive.DefaultProtectedOffset})",
         HelpName = "N",
-        DefaultValueFactory = _ => BundleArchive.DefaultProtectedOffset,
-        CustomParser = r => (ulong)(ParseNumber(r, "--offset needs a whole number of bytes", v => v >= 0 && v == Math.Floor(v)) ?? 0),
+        CustomParser = r => ParseNumber(r, "--offset needs a whole number of bytes", v => v >= 0 && v == Math.Floor(v)) is { } v ? (ulong)v : null,
     };
     private static readonly Option<bool> QuietOption = new("--quiet") { Description = "Summary only" };
 
@@ -63,23 +63,24 @@ internal static class Cli
     {
         Description = $"{string.Join(", ", PackageLayout.Platforms)} (default: PC)",
         HelpName = "NAME",
-        DefaultValueFactory = _ => "PC",
         CustomParser = r =>
         {
-            var value = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "PC";
+            var value = r.Tokens.Count > 0 ? r.Tokens[^1].Value : DefaultPlatform;
             if (!PackageLayout.Platforms.Contains(value)) r.AddError($"--platform is one of {string.Join(", ", PackageLayout.Platforms)}, not {value}");
             return value;
         },
     };
-    private static Option<string> PackageOption() => new("--package") { Description = "Package name (default: GameLogic)", HelpName = "NAME", DefaultValueFactory = _ => "GameLogic" };
+    private static Option<string> PackageOption() => new("--package") { Description = "Package name (default: GameLogic)", HelpName = "NAME" };
     private static Option<string> KeyFileOption() => new("--key") { Description = "ECDSA P-256 private key (PEM, PKCS#8) that signs the manifest", HelpName = "PRIVATE.pem" };
-    private static Option<double> ExpiresOption() => new("--expires-days")
+    private static Option<double?> ExpiresOption() => new("--expires-days")
     {
         Description = $"Days until players refuse the manifest unless it is signed again (default: {AssetBuildOptions.DefaultExpiresDays.ToString(CultureInfo.InvariantCulture)})",
         HelpName = "D",
-        DefaultValueFactory = _ => AssetBuildOptions.DefaultExpiresDays,
-        CustomParser = r => ParseNumber(r, "--expires-days needs a number of days from 1 to 36500", v => v is >= 1 and <= 36500) ?? 0,
+        CustomParser = r => ParseNumber(r, "--expires-days needs a number of days from 1 to 36500", v => v is >= 1 and <= 36500),
     };
+
+    private const string DefaultPlatform = "PC";
+    private const string DefaultPackage = "GameLogic";
 
     private static readonly Option<string> OutOptionRoot = OutOption();
     private static readonly Option<string> PlatformOptionRoot = PlatformOption();
@@ -107,8 +108,9 @@ internal static class Cli
         status.Validators.Add(c => { if (c.GetResult(statusOut) is null) c.AddError("--out DIR is needed"); });
         status.SetAction(r => RunTask(() =>
         {
-            var dir = PackageLayout.VersionDirectory(r.GetValue(statusOut)!, r.GetValue(statusPlatform)!, r.GetValue(statusPackage)!);
-            foreach (var line in Releases.Status(dir, r.GetValue(statusPackage)!, DateTimeOffset.UtcNow)) Console.WriteLine(line);
+            var package = r.GetValue(statusPackage) ?? DefaultPackage;
+            var dir = PackageLayout.VersionDirectory(r.GetValue(statusOut)!, r.GetValue(statusPlatform) ?? DefaultPlatform, package);
+            foreach (var line in Releases.Status(dir, package, DateTimeOffset.UtcNow)) Console.WriteLine(line);
             return 0;
         }));
         command.Subcommands.Add(status);
@@ -136,9 +138,9 @@ internal static class Cli
                 ContentDir = "",
                 OutputDir = r.GetValue(rollbackOut)!,
                 KeyFile = r.GetValue(rollbackKey),
-                Platform = r.GetValue(rollbackPlatform)!,
-                PackageName = r.GetValue(rollbackPackage)!,
-                ExpiresDays = r.GetValue(rollbackExpires),
+                Platform = r.GetValue(rollbackPlatform) ?? DefaultPlatform,
+                PackageName = r.GetValue(rollbackPackage) ?? DefaultPackage,
+                ExpiresDays = r.GetValue(rollbackExpires) ?? AssetBuildOptions.DefaultExpiresDays,
                 Progress = Console.WriteLine,
             }, r.GetValue(to)!);
             Console.WriteLine($"ManifestPublicKey: {result.PublicKey}");
@@ -221,14 +223,14 @@ internal static class Cli
             ContentDir = r.GetValue(ContentOption) ?? "",
             OutputDir = r.GetValue(OutOptionRoot)!,
             KeyFile = r.GetValue(KeyOption),
-            Platform = r.GetValue(PlatformOptionRoot)!,
-            PackageName = r.GetValue(PackageOptionRoot)!,
+            Platform = r.GetValue(PlatformOptionRoot) ?? DefaultPlatform,
+            PackageName = r.GetValue(PackageOptionRoot) ?? DefaultPackage,
             PackageVersion = r.GetValue(PackageVersionOption),
             Sequence = r.GetValue(SequenceOption),
-            ExpiresDays = r.GetValue(ExpiresDaysOption),
+            ExpiresDays = r.GetValue(ExpiresDaysOption) ?? AssetBuildOptions.DefaultExpiresDays,
             BuiltinDir = r.GetValue(BuiltinOption),
             BuiltinTags = r.GetValue(BuiltinTagsOption),
-            BundleFileOffset = r.GetValue(OffsetOption),
+            BundleFileOffset = r.GetValue(OffsetOption) ?? BundleArchive.DefaultProtectedOffset,
             ExtraFiles = r.GetValue(GameOption) is { } game ? GameProject.Build(game, progress) : null,
             RequireGameCode = true,
             Force = r.GetValue(ForceOption),

@@ -89,6 +89,19 @@ public sealed class ReleaseCommandTests : IDisposable
         Assert.StartsWith("error: " + message, error);
     }
 
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("status", "--help")]
+    [InlineData("rollback", "--help")]
+    public void Help_writes_every_default_one_way_and_offers_no_program_version(params string[] args)
+    {
+        var (code, output, _) = Run(args);
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("[default:", output);
+        Assert.DoesNotContain("Show version information", output);
+        if (args.Length == 1) Assert.Contains("(default: 365)", output);
+    }
+
     [Fact]
     public void The_old_version_option_is_the_package_version_under_its_new_name()
     {
