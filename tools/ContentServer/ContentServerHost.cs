@@ -29,6 +29,7 @@ public sealed class ContentServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly WebApplication _ops;
+    private ITimer? _checks;
 
     /// <summary>Address of the root, with a trailing slash: "http://127.0.0.1:5123/".</summary>
     public string BaseUrl { get; }
@@ -152,7 +153,11 @@ public sealed class ContentServerHost : IAsyncDisposable
         var opsAddresses = Addresses(ops);
         if (!OpsAccess.IsLoopback(opsAddresses) && string.IsNullOrEmpty(options.OpsToken))
             log($"content server: the operations listener {string.Join(", ", opsAddresses)} is not loopback-only; it refuses every request until CONTENTSERVER_OPS_TOKEN is set");
-        return new ContentServerHost(app, ops, reports, files, Addresses(app)[0].TrimEnd('/') + "/", opsAddresses[0].TrimEnd('/') + "/") { Served = served };
+        var host = new ContentServerHost(app, ops, reports, files, Addresses(app)[0].TrimEnd('/') + "/", opsAddresses[0].TrimEnd('/') + "/") { Served = served };
+        if (ContentChecks.CdnRootWarning(files, host.BaseUrl) is { } cdnRoot) log("content server: warning: " + cdnRoot);
+        WarnOfExpiry(files, options.Time, log);
+        host._checks = options.Time.CreateTimer(_ => WarnOfExpiry(files, options.Time, log), null, TimeSpan.FromHours(12), TimeSpan.FromHours(12));
+        return host;
     }
 
     /// <summary>
@@ -173,6 +178,18 @@ public sealed class ContentServerHost : IAsyncDisposable
         forwarded.KnownIPNetworks.Clear();
         foreach (var network in options.TrustedProxies) forwarded.KnownIPNetworks.Add(network);
         app.UseForwardedHeaders(forwarded);
+    }
+
+    private static void WarnOfExpiry(RootedFileProvider files, TimeProvider time, Action<string> log)
+    {
+        try
+        {
+            foreach (var warning in ContentChecks.ExpiryWarnings(files, time.GetUtcNow())) log("content server: warning: " + warning);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log($"content server: the hosted packages could not be checked: {ex.Message}");
+        }
     }
 
     private static IReadOnlyList<string> Addresses(WebApplication app) =>
@@ -256,6 +273,7 @@ public sealed class ContentServerHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_checks is not null) await _checks.DisposeAsync();
         await _ops.StopAsync();
         await _ops.DisposeAsync();
         await _app.StopAsync();

@@ -93,9 +93,19 @@ public sealed class OpsPageTests
         // 34 devices today; device 0 reported node 1 twice.
         Assert.Equal(34, node1.GetProperty("devices").GetInt32());
         Assert.Equal(35, node1.GetProperty("reports").GetInt32());
-        // Over the period: each day's distinct devices added up (40, 37 and 34).
+        // Over the period: each day's distinct devices added up (40, 37 and 34), labelled with the period, not its first day.
         var total1 = main.GetProperty("totals").EnumerateArray().Single(n => n.GetProperty("node").GetInt32() == 1);
-        Assert.Equal(40 + 37 + 34, total1.GetProperty("devices").GetInt32());
+        Assert.Equal(40 + 37 + 34, total1.GetProperty("deviceDays").GetInt32());
+        Assert.Equal(data.RootElement.GetProperty("funnelSinceDay").GetString(), total1.GetProperty("fromDay").GetString());
+        Assert.Equal("2026-03-14", total1.GetProperty("toDay").GetString());
+        Assert.False(total1.TryGetProperty("day", out _));
+        Assert.Equal(14, data.RootElement.GetProperty("funnelDays").GetInt32());
+        Assert.True(data.RootElement.TryGetProperty("allTimeTotals", out _));
+        // Who marks each node: the launcher node 4 only.
+        var senders = data.RootElement.GetProperty("nodes").EnumerateArray()
+            .ToDictionary(n => n.GetProperty("node").GetInt32(), n => n.GetProperty("sentBy").GetString());
+        Assert.Equal("launcher", senders[4]);
+        Assert.All(senders.Where(s => s.Key != 4), s => Assert.Equal("game module", s.Value));
         Assert.Equal(3, main.GetProperty("days").GetArrayLength());
 
         var packages = data.RootElement.GetProperty("packages").EnumerateArray()

@@ -51,7 +51,7 @@ public sealed class PostgresReportStoreTests(PostgresServer postgres) : ReportSt
             var pages = await Task.WhenAll(sites.Select(s => s.Ops.GetStringAsync("ops/data.json")));
             Assert.All(pages, page => Assert.Equal(pages[0], page));
             var data = System.Text.Json.JsonDocument.Parse(pages[0]).RootElement;
-            Assert.Equal(90, data.GetProperty("totals").GetProperty("stageReports").GetInt64());
+            Assert.Equal(90, data.GetProperty("allTimeTotals").GetProperty("stageReports").GetInt64());
             Assert.Equal(2, Assert.Single(data.GetProperty("crashes").EnumerateArray()).GetProperty("count").GetInt64());
             Assert.Equal(Migrations.Steps.Count, sites[0].Server.Reports.Database.SchemaVersion());
             Assert.DoesNotContain("Password", sites[0].Server.DatabasePath);

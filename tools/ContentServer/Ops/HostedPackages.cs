@@ -5,7 +5,8 @@ namespace ContentServer.Ops;
 
 /// <summary>
 /// A package folder on the server, &lt;platform&gt;/&lt;package&gt;/HostPlay, with the version its version
-/// file announces (or why it cannot be read) and whether that version's manifest and signature are there.
+/// file announces (or why it cannot be read), whether that version's manifest and signature are there,
+/// and the release sequence and expiry the manifest carries (read, not verified: the server holds no key).
 /// </summary>
 public sealed record HostedPackage(
     string Platform,
@@ -17,11 +18,34 @@ public sealed record HostedPackage(
     int BundleCount,
     int FileCount,
     long TotalBytes,
-    DateTimeOffset? LastModified);
+    DateTimeOffset? LastModified,
+    long? Sequence = null,
+    DateTimeOffset? Expires = null,
+    string? ManifestProblem = null)
+{
+    /// <summary>The served release expires within this many days: the operator is warned.</summary>
+    public const int ExpiryWarningDays = 30;
+
+    /// <summary>Whole days from <paramref name="now"/> until the release expires (negative once expired); null when it never does.</summary>
+    public int? DaysLeft(DateTimeOffset now) =>
+        Expires is { } at && at < PackageManifest.NeverExpires ? (int)Math.Floor((at - now).TotalDays) : null;
+
+    /// <summary>A warning line when the served release has expired or expires within <see cref="ExpiryWarningDays"/>; else null.</summary>
+    public string? ExpiryWarning(DateTimeOffset now) => DaysLeft(now) is { } days && days < ExpiryWarningDays
+        ? days < 0
+            ? $"{Platform}/{Package} {Version} (sequence {Sequence}) expired on {PackageManifest.FormatExpires(Expires!.Value)}: launchers refuse it; re-sign it or publish a new release"
+            : $"{Platform}/{Package} {Version} (sequence {Sequence}) expires on {PackageManifest.FormatExpires(Expires!.Value)}, in {days} days; re-sign it or publish a new release before then"
+        : null;
+}
 
 public static class HostedPackages
 {
     private const int MaxVersionFileBytes = 64 * 1024;
+    private const long MaxManifestBytes = 64L * 1024 * 1024;
+
+    // Manifests by path, read again only when their size or time changes: the page scans on every request.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long Length, DateTime Written, long? Sequence, DateTimeOffset? Expires, string? Problem)>
+        Manifests = new(StringComparer.Ordinal);
 
     /// <summary>Every HostPlay folder under the root, as the server would serve it (links out of the root are skipped).</summary>
     public static IReadOnlyList<HostedPackage> Scan(RootedFileProvider files)
@@ -49,11 +73,44 @@ public static class HostedPackages
             }
 
             var (version, problem) = ReadVersion(files, folder, name);
-            var manifest = version is not null && files.Resolve(folder + "/" + PackageFileNames.ManifestFile(name, version)) is not null;
+            var manifestPath = version is not null ? files.Resolve(folder + "/" + PackageFileNames.ManifestFile(name, version)) : null;
+            var manifest = manifestPath is not null && File.Exists(manifestPath);
             var signature = version is not null && files.Resolve(folder + "/" + PackageFileNames.SignatureFile(name, version)) is not null;
-            found.Add(new HostedPackage(Path.GetFileName(platform.Real), name, version, problem, manifest, signature, bundles, count, bytes, newest));
+            var release = manifest ? ReadRelease(manifestPath!) : default;
+            found.Add(new HostedPackage(Path.GetFileName(platform.Real), name, version, problem, manifest, signature, bundles, count, bytes, newest,
+                release.Sequence, release.Expires, release.Problem));
         }
         return found;
+    }
+
+    private static (long? Sequence, DateTimeOffset? Expires, string? Problem) ReadRelease(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (Manifests.TryGetValue(path, out var known) && known.Length == info.Length && known.Written == info.LastWriteTimeUtc)
+                return (known.Sequence, known.Expires, known.Problem);
+            (long? Sequence, DateTimeOffset? Expires, string? Problem) read;
+            if (info.Length > MaxManifestBytes) read = (null, null, "manifest too large to read here");
+            else
+            {
+                try
+                {
+                    var manifest = PackageManifest.Parse(File.ReadAllBytes(path), Path.GetFileName(path));
+                    read = (manifest.Sequence, manifest.Expires, null);
+                }
+                catch (FormatException ex)
+                {
+                    read = (null, null, ex.Message);
+                }
+            }
+            Manifests[path] = (info.Length, info.LastWriteTimeUtc, read.Sequence, read.Expires, read.Problem);
+            return read;
+        }
+        catch (IOException ex)
+        {
+            return (null, null, ex.Message);
+        }
     }
 
     private static (string? Version, string? Problem) ReadVersion(RootedFileProvider files, string folder, string package)

@@ -14,12 +14,6 @@ public static class OpsPage
     public const string ContentSecurityPolicy =
         "default-src 'none'; style-src 'unsafe-inline'; img-src data:; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
 
-    private static readonly string[] NodeNames =
-    [
-        "OnStart", "StartCheckVersion", "StartDownload", "StartLoadGameDll", "ShowRegister",
-        "ShowSelectServer", "ShowCreateRole", "StartEnterGame", "OnEnterGame",
-    ];
-
     private static readonly Dictionary<int, string> ChannelNames = new()
     {
         [1] = "TapTap", [2] = "HYKB", [3] = "BiliBili", [4] = "HUAWEI", [5] = "UC9Y", [6] = "XIAOMI", [7] = "VIVO",
@@ -91,19 +85,21 @@ public static class OpsPage
             .empty{color:var(--muted);font-style:italic;margin:4px 0}
             .good{color:#1f7a4a}
             .bad{display:block;color:#b3261e;font-size:12px}
+            p.warning{background:#fdecea;border:1px solid #f3b8b2;color:#8c1d15;border-radius:8px;padding:10px 14px;margin:0 0 14px;font-weight:600}
             </style></head><body>
             """);
         html.Append("<header><div><h1>Content server · operations</h1><span>generated ")
             .Append(H(Stamp(data.GeneratedAt))).Append(" UTC · funnel since ")
-            .Append(H(data.SinceDay.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))).Append("</span></div></header><main>");
+            .Append(H(data.FunnelSinceDay.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))).Append("</span></div></header><main>");
+        foreach (var warning in data.Warnings) html.Append("<p class=\"warning\">").Append(H(warning)).Append("</p>");
 
         html.Append("<div class=\"stats\">");
-        Stat(html, N(data.StageReportCount), "stage reports");
+        Stat(html, N(data.StageReportCount), "stage reports, all time");
         Stat(html, data.ChannelCount.ToString(CultureInfo.InvariantCulture), "channels reporting");
-        Stat(html, N(data.CrashReportCount), "crash reports");
+        Stat(html, N(data.CrashReportCount), "crash reports, all time");
         Stat(html, data.Packages.Count.ToString(CultureInfo.InvariantCulture), "package folders");
         html.Append("</div><div class=\"stats load\">");
-        var totals = data.Totals;
+        var totals = data.AllTimeTotals;
         Stat(html, N(totals.StageShed + totals.CrashShed), "reports shed (queue full)", totals.StageShed + totals.CrashShed > 0);
         Stat(html, N(totals.RateLimited), "reports over the rate limit", totals.RateLimited > 0);
         Stat(html, Size(totals.StoredBytes), "reports stored, cap " + Size(data.DatabaseCapBytes));
@@ -138,7 +134,8 @@ public static class OpsPage
     private static void Funnel(StringBuilder html, OpsData data)
     {
         html.Append("<section id=\"funnel\"><h2>Stage funnel</h2><p class=\"note\">Distinct devices that reported each stage (nodes 1 to 9), per channel and day (UTC), last ")
-            .Append(OpsData.Days).Append(" days, busiest channels first. Hover a bar or a cell for the report count.</p>");
+            .Append(OpsData.Days).Append(" days, busiest channels first. Hover a bar or a cell for the report count. The launcher marks node 4 only; ")
+            .Append("the other nodes appear only where the game module marks them, so an empty column may be a stage the game does not report.</p>");
         Pages(html, data);
         if (data.Channels.Count == 0)
             html.Append("<div class=\"card\"><p class=\"empty\">No stage reports in this period.</p></div>");
@@ -194,7 +191,7 @@ public static class OpsPage
                 var y = top + plotH - h;
                 html.Append(CultureInfo.InvariantCulture,
                     $"<rect x=\"{x + 1:0.#}\" y=\"{y:0.#}\" width=\"{Math.Max(barW - 2, 1):0.#}\" height=\"{h:0.#}\" rx=\"2\" fill=\"{Colour(i, days.Count)}\">");
-                html.Append("<title>").Append(H($"{days[i].Day:yyyy-MM-dd} · {node} {NodeNames[node - 1]}: {devices} devices, {cell?.Reports ?? 0} reports"))
+                html.Append("<title>").Append(H($"{days[i].Day:yyyy-MM-dd} · {node} {FunnelNode.All[node - 1].Name}: {devices} devices, {cell?.Reports ?? 0} reports"))
                     .Append("</title></rect>");
                 if (days.Count <= 3 && devices > 0)
                     html.Append(CultureInfo.InvariantCulture,
@@ -202,7 +199,7 @@ public static class OpsPage
             }
             var cx = gx + groupW / 2;
             html.Append(CultureInfo.InvariantCulture, $"<text x=\"{cx:0.#}\" y=\"{height - bottom + 17}\" text-anchor=\"middle\" style=\"font-weight:600;fill:#1b2432\">{node}</text>");
-            html.Append(CultureInfo.InvariantCulture, $"<text x=\"{cx:0.#}\" y=\"{height - bottom + 32}\" text-anchor=\"middle\">{NodeNames[node - 1]}</text>");
+            html.Append(CultureInfo.InvariantCulture, $"<text x=\"{cx:0.#}\" y=\"{height - bottom + 32}\" text-anchor=\"middle\">{FunnelNode.All[node - 1].Name}</text>");
         }
         html.Append("</svg>");
     }
@@ -211,17 +208,18 @@ public static class OpsPage
     {
         html.Append("<table><thead><tr><th>Day</th>");
         for (var node = 1; node <= 9; node++)
-            html.Append("<th class=\"num node\">").Append(node).Append("<small>").Append(BreakableName(node)).Append("</small></th>");
+            html.Append("<th class=\"num node\">").Append(node).Append("<small>").Append(BreakableName(node)).Append("</small><small>")
+                .Append(H(FunnelNode.All[node - 1].SentBy)).Append("</small></th>");
         html.Append("</tr></thead><tbody>");
         foreach (var day in channel.Days)
         {
             html.Append("<tr><td class=\"day\">").Append(H(day.Day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))).Append("</td>");
-            for (var node = 1; node <= 9; node++) Cell(html, day.At(node), null);
+            for (var node = 1; node <= 9; node++) Cell(html, day.At(node) is { } c ? (c.Reports, c.Devices) : null, null);
             html.Append("</tr>");
         }
-        var first = channel.Total(1)?.Devices ?? 0;
+        var first = channel.Total(1)?.DeviceDays ?? 0;
         html.Append("<tr class=\"total\"><td title=\"each day's distinct devices, added up\">All days<span class=\"pct\">device-days</span></td>");
-        for (var node = 1; node <= 9; node++) Cell(html, channel.Total(node), first);
+        for (var node = 1; node <= 9; node++) Cell(html, channel.Total(node) is { } t ? (t.Reports, t.DeviceDays) : null, first);
         html.Append("</tr></tbody></table>");
         var other = channel.Totals.Where(t => t.Node is < 1 or > 9).Sum(t => t.Reports);
         if (other > 0)
@@ -230,18 +228,18 @@ public static class OpsPage
 
     // "Start<wbr>Check<wbr>Version": narrow columns wrap between words, never inside one.
     private static string BreakableName(int node) =>
-        string.Concat(NodeNames[node - 1].Select((c, i) => i > 0 && char.IsUpper(c) ? "<wbr>" + c : c.ToString()));
+        string.Concat(FunnelNode.All[node - 1].Name.Select((c, i) => i > 0 && char.IsUpper(c) ? "<wbr>" + c : c.ToString()));
 
-    private static void Cell(StringBuilder html, FunnelCount? cell, long? firstNodeDevices)
+    private static void Cell(StringBuilder html, (long Reports, long Devices)? cell, long? firstNodeDevices)
     {
-        if (cell is null)
+        if (cell is not { } c)
         {
             html.Append("<td class=\"num\">·</td>");
             return;
         }
-        html.Append("<td class=\"num\" title=\"").Append(cell.Reports).Append(" reports\">").Append(cell.Devices);
+        html.Append("<td class=\"num\" title=\"").Append(c.Reports).Append(" reports\">").Append(c.Devices);
         if (firstNodeDevices is > 0)
-            html.Append("<span class=\"pct\">").Append((100.0 * cell.Devices / firstNodeDevices.Value).ToString("0", CultureInfo.InvariantCulture)).Append("%</span>");
+            html.Append("<span class=\"pct\">").Append((100.0 * c.Devices / firstNodeDevices.Value).ToString("0", CultureInfo.InvariantCulture)).Append("%</span>");
         html.Append("</td>");
     }
 
@@ -269,12 +267,12 @@ public static class OpsPage
 
     private static void Packages(StringBuilder html, OpsData data)
     {
-        html.Append("<section id=\"packages\"><h2>Packages hosted</h2><p class=\"note\">Folders <code>&lt;platform&gt;/&lt;package&gt;/HostPlay</code> under the content root, the version their version file announces, and whether its signed manifest is there.</p><div class=\"card\">");
+        html.Append("<section id=\"packages\"><h2>Packages hosted</h2><p class=\"note\">Folders <code>&lt;platform&gt;/&lt;package&gt;/HostPlay</code> under the content root, the version their version file announces, whether its signed manifest is there, and the release sequence and expiry that manifest carries (as read here; launchers verify the signature).</p><div class=\"card\">");
         if (data.Packages.Count == 0)
             html.Append("<p class=\"empty\">No package folders under the content root.</p>");
         else
         {
-            html.Append("<table><thead><tr><th>Platform</th><th>Package</th><th>Version</th><th>Manifest</th><th class=\"num\">Bundles</th><th class=\"num\">Files</th><th class=\"num\">Size</th><th>Updated (UTC)</th></tr></thead><tbody>");
+            html.Append("<table><thead><tr><th>Platform</th><th>Package</th><th>Version</th><th>Manifest</th><th class=\"num\">Sequence</th><th>Expires (UTC)</th><th class=\"num\">Bundles</th><th class=\"num\">Files</th><th class=\"num\">Size</th><th>Updated (UTC)</th></tr></thead><tbody>");
             foreach (var p in data.Packages)
             {
                 html.Append("<tr><td>").Append(H(p.Platform)).Append("</td><td>").Append(H(p.Package)).Append("</td><td>");
@@ -282,14 +280,30 @@ public static class OpsPage
                 if (p.VersionProblem is not null) html.Append("<span class=\"bad\">").Append(H(p.VersionProblem)).Append("</span>");
                 html.Append("</td><td>").Append(p.Version is null ? "" : p.ManifestPresent && p.SignaturePresent
                         ? "<span class=\"good\">manifest and signature</span>"
-                        : "<span class=\"bad\">" + (p.ManifestPresent ? "signature missing" : "manifest missing") + "</span>")
-                    .Append("</td><td class=\"num\">").Append(p.BundleCount).Append("</td><td class=\"num\">").Append(p.FileCount)
+                        : "<span class=\"bad\">" + (p.ManifestPresent ? "signature missing" : "manifest missing") + "</span>");
+                if (p.ManifestProblem is not null) html.Append("<span class=\"bad\">").Append(H(p.ManifestProblem)).Append("</span>");
+                html.Append("</td><td class=\"num\">").Append(p.Sequence?.ToString(CultureInfo.InvariantCulture) ?? "").Append("</td><td class=\"day\">");
+                Expiry(html, p, data.GeneratedAt);
+                html.Append("</td><td class=\"num\">").Append(p.BundleCount).Append("</td><td class=\"num\">").Append(p.FileCount)
                     .Append("</td><td class=\"num\">").Append(H(Size(p.TotalBytes)))
                     .Append("</td><td class=\"day\">").Append(p.LastModified is { } t ? H(Stamp(t)) : "").Append("</td></tr>");
             }
             html.Append("</tbody></table>");
         }
         html.Append("</div></section>");
+    }
+
+    private static void Expiry(StringBuilder html, HostedPackage p, DateTimeOffset now)
+    {
+        if (p.Expires is not { } expires) return;
+        if (p.DaysLeft(now) is not { } days)
+        {
+            html.Append("never");
+            return;
+        }
+        html.Append(H(Stamp(expires)));
+        var left = days < 0 ? "expired" : days == 1 ? "1 day left" : $"{days} days left";
+        html.Append(days < HostedPackage.ExpiryWarningDays ? "<span class=\"bad\">" : "<span class=\"pct\">").Append(H(left)).Append("</span>");
     }
 
     private static string H(string? text) => WebUtility.HtmlEncode(text ?? "");
