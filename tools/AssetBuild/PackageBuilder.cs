@@ -126,7 +126,7 @@ public static class PackageBuilder
         var expires = Expiry(options);
         var versionDir = PackageLayout.VersionDirectory(options.OutputDir, options.Platform, options.PackageName);
         var version = options.PackageVersion ?? ReadVersionFile(versionDir, options.PackageName)
-            ?? throw new FileNotFoundException($"{versionDir} has no version file; name the version to sign again with --version");
+            ?? throw new FileNotFoundException($"{versionDir} has no version file; name the version to sign again with --package-version");
         var manifestPath = Path.Combine(versionDir, PackageFileNames.ManifestFile(options.PackageName, PackageFileNames.Checked(version, "package version")));
         if (!File.Exists(manifestPath)) throw new FileNotFoundException($"Version {version} has no manifest in {versionDir}", manifestPath);
         var old = PackageManifest.Parse(File.ReadAllBytes(manifestPath), manifestPath);
