@@ -99,6 +99,30 @@ public sealed class SafetyRules : IDisposable
     [InlineData("GET /x?%74oken=abc&to%6Ben=def&n=1", "GET /x?%74oken=***&to%6Ben=***&n=1")]
     // A query value ends where the body starts: the body's own members stay readable.
     [InlineData("post https://h.example/role/save?ticket=xyz:{\"token\":\"abc\",\"n\":1}", "post https://h.example/role/save?ticket=***:{\"token\":\"***\",\"n\":1}")]
+    // A pair after an SDK answer's own "Name:" prefix: the prefix is no pair of its own.
+    [InlineData("InitSuccess:session_token: x9", "InitSuccess:session_token: ***")]
+    [InlineData("ReceiveMessageAb:password: x9", "ReceiveMessageAb:password: ***")]
+    [InlineData("LoginSuccessAb: secret: \"x9\"", "LoginSuccessAb: secret: \"***\"")]
+    // User info in addresses, in request and error lines.
+    [InlineData("get url : http://admin:hunter2@127.0.0.1:8080/platform/cfg_tamsel.json?t=1", "get url : http://***@127.0.0.1:8080/platform/cfg_tamsel.json?t=1")]
+    [InlineData("connection failed: https://deploy:s3cr%40t@cdn.example/PC/x (Connection refused)", "connection failed: https://***@cdn.example/PC/x (Connection refused)")]
+    // Objects and nested arrays under a credential name: every value inside, at any depth.
+    [InlineData("LoginSuccess:{\"uid\":\"42\",\"session\":{\"id\":\"s-1\",\"exp\":1700}}", "LoginSuccess:{\"uid\":\"42\",\"session\":{\"id\":\"***\",\"exp\":***}}")]
+    [InlineData("{\"token\":{\"value\":\"tk\",\"type\":\"bearer\"},\"n\":1}", "{\"token\":{\"value\":\"***\",\"type\":\"***\"},\"n\":1}")]
+    [InlineData("{\"tokens\":[[\"a1\",\"b2\"],[\"c3\"]],\"n\":2}", "{\"tokens\":[[\"***\",\"***\"],[\"***\"]],\"n\":2}")]
+    [InlineData("{\"data\":\"{\\\"session\\\":{\\\"id\\\":\\\"s-1\\\"}}\"}", "{\"data\":\"{\\\"session\\\":{\\\"id\\\":\\\"***\\\"}}\"}")]
+    // URL-encoded once and twice: JSON and queries.
+    [InlineData("post url:http://h.example/x?data=%7B%22token%22%3A%22tk%22%7D", "post url:http://h.example/x?data=%7B%22token%22%3A%22***%22%7D")]
+    [InlineData("post url:http://h.example/x?data=%257B%2522token%2522%253A%2522tk%2522%257D", "post url:http://h.example/x?data=%257B%2522token%2522%253A%2522***%2522%257D")]
+    [InlineData("GET /cb?next=%2Flogin%3Fticket%3Dst-9%26n%3D1", "GET /cb?next=%2Flogin%3Fticket%3D***%26n%3D1")]
+    [InlineData("GET /cb?next=%252Flogin%253Fticket%253Dst-9%2526n%253D1", "GET /cb?next=%252Flogin%253Fticket%253D***%2526n%253D1")]
+    // Cookies, XML, "name"="value", and the names that were missing.
+    [InlineData("Cookie: connect.sid=s%3Aabc.def; lang=zh", "Cookie: connect.sid=***; lang=zh")]
+    [InlineData("ReceiveMessage:<resp><token>tk</token><uid>42</uid></resp>", "ReceiveMessage:<resp><token>***</token><uid>42</uid></resp>")]
+    [InlineData("<session>\n  <id>s-1</id>\n</session> <user token=\"abc\" name=\"n\"/>", "<session>\n  <id>***</id>\n</session> <user token=\"***\" name=\"n\"/>")]
+    [InlineData("{\"password\"=\"hunter2\",\"user\"=\"a\"}", "{\"password\"=\"***\",\"user\"=\"a\"}")]
+    [InlineData("{\"passphrase\":\"a\",\"passcode\":\"b\",\"userPass\":\"c\",\"pin\":\"1234\",\"otp\":\"99\",\"appKey\":\"k\"}", "{\"passphrase\":\"***\",\"passcode\":\"***\",\"userPass\":\"***\",\"pin\":\"***\",\"otp\":\"***\",\"appKey\":\"***\"}")]
+    [InlineData("GET /x X-Auth: abc123 x-api-key=k9 PIN_CODE=0000", "GET /x X-Auth: *** x-api-key=*** PIN_CODE=***")]
     // Lines that name no credential value stay exactly as they were.
     [InlineData("get url : http://127.0.0.1:8080/platform/cfg_tamsel.json?t=638712345", "get url : http://127.0.0.1:8080/platform/cfg_tamsel.json?t=638712345")]
     [InlineData("post url:http://127.0.0.1:8080/role/save", "post url:http://127.0.0.1:8080/role/save")]
@@ -108,6 +132,12 @@ public sealed class SafetyRules : IDisposable
     [InlineData("[server] GET /log/ReportNode?logStr=1|dev-1|4|22 200", "[server] GET /log/ReportNode?logStr=1|dev-1|4|22 200")]
     [InlineData("HTTP/1.1 404 Not Found\nnot here\nby http://127.0.0.1:5000/cfg.json", "HTTP/1.1 404 Not Found\nnot here\nby http://127.0.0.1:5000/cfg.json")]
     [InlineData("Manifest refused: signature does not match the trusted key 100%", "Manifest refused: signature does not match the trusted key 100%")]
+    // Words that only begin like a credential name, "@" outside user info, plain addresses.
+    [InlineData("Certificate pinned: sha256/AbC= tokenizer: ready (32000 tokens)", "Certificate pinned: sha256/AbC= tokenizer: ready (32000 tokens)")]
+    [InlineData("spinning up 4 workers; bypass=off sidebar: open compass=n", "spinning up 4 workers; bypass=off sidebar: open compass=n")]
+    [InlineData("GET https://cdn.example/@scope/pkg?t=638712345 200, mail support@tamsel.example", "GET https://cdn.example/@scope/pkg?t=638712345 200, mail support@tamsel.example")]
+    [InlineData("Found total 5 files that need download ！ key pressed: escape, 100% done", "Found total 5 files that need download ！ key pressed: escape, 100% done")]
+    [InlineData("InitSuccess:{\"code\":0,\"msg\":\"init ok\"} SdkOnPauseAb: ", "InitSuccess:{\"code\":0,\"msg\":\"init ok\"} SdkOnPauseAb: ")]
     public void Credentials_never_reach_a_log_sink(string logged, string stored)
     {
         string? seen = null;
