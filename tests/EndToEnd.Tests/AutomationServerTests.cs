@@ -184,12 +184,12 @@ public sealed class AutomationServerTests : IDisposable
 
         var holder = Connect(server);
         Assert.Contains("frame", Ask(holder, """{"cmd":"state","token":"s3cret"}"""));
-        Assert.Contains("closed for a client with the token", ReadLine(silent[0].GetStream()));
+        Assert.Contains("had not shown the token and made room for a newcomer", ReadLine(silent[0].GetStream()));
         Assert.True(Closed(silent[0]));
 
         // The next newcomer puts out the next oldest silent client, not the holder.
         var late = Connect(server);
-        Assert.Contains("closed for a client with the token", ReadLine(silent[1].GetStream()));
+        Assert.Contains("had not shown the token and made room for a newcomer", ReadLine(silent[1].GetStream()));
         Assert.True(Closed(silent[1]));
         Assert.Contains("frame", Ask(holder, """{"cmd":"state","token":"s3cret"}"""));
         Assert.Equal(AutomationServer.MaxConnections, server.Connections);

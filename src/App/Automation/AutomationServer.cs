@@ -159,7 +159,7 @@ public sealed class AutomationServer : IDisposable
                 try { (line, tooLong) = await ReadLineAsync(reader, MaxRequestChars, idle.Token); }
                 catch (OperationCanceledException) when (connection.Evicted.IsCancellationRequested)
                 {
-                    await Say(writer, Error($"too many automation connections (at most {MaxConnections}): closed for a client with the token"));
+                    await Say(writer, Error($"too many automation connections (at most {MaxConnections}): this client had not shown the token and made room for a newcomer"));
                     return;
                 }
                 if (line is null) return;
