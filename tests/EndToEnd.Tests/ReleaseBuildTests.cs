@@ -129,7 +129,8 @@ public sealed class ReleaseBuildTests : IDisposable
         RunInto(launcher, data, "MyGame: first scene of release one");
 
         WriteScene(studio, "two");
-        AssetBuildOk("--game", Path.Combine(studio, "MyGame", "MyGame.csproj"), "--content", Path.Combine(studio, "content"), "--out", site, "--key", key, "--package-version", "2.0");
+        // The game's folder names its one project as well.
+        AssetBuildOk("--game", Path.Combine(studio, "MyGame"), "--content", Path.Combine(studio, "content"), "--out", site, "--key", key, "--package-version", "2.0");
         RunInto(launcher, data, "MyGame: first scene of release two");
 
         var rollback = AssetBuildOk("rollback", "--to", "1.0", "--out", site, "--key", key);

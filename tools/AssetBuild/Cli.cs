@@ -17,7 +17,7 @@ internal static class Cli
     private static readonly Option<string> ContentOption = new("--content") { Description = "Content folder (asset locations are paths below it, e.g. Assets/ResIn/...)", HelpName = "DIR" };
     private static readonly Option<string> GameOption = new("--game")
     {
-        Description = "Game project (.csproj) to build; its module and the metadata images go into the package's code folder",
+        Description = "Game project (.csproj, or its folder) to build; its module and the metadata images go into the package's code folder",
         HelpName = "PATH.csproj",
     };
     private static readonly Option<string> KeyOption = KeyFileOption();

@@ -16,8 +16,10 @@ public static class GameProject
     public static IReadOnlyDictionary<string, string> Build(string projectFile, Action<string>? progress = null)
     {
         var project = Path.GetFullPath(projectFile);
+        // A game's folder will do when it holds exactly one project, as game/Game.HotUpdate/ does.
+        if (Directory.Exists(project) && Directory.GetFiles(project, "*.csproj") is [var only]) project = only;
         if (!File.Exists(project) || !project.EndsWith("proj", StringComparison.OrdinalIgnoreCase))
-            throw new BuildRefusedException($"--game needs a project file such as Game.HotUpdate.csproj: {projectFile} is none");
+            throw new BuildRefusedException($"--game needs a project file such as Game.HotUpdate.csproj, or a folder with exactly one: {projectFile} is neither");
         progress?.Invoke($"Building the game project {project}");
 
         var start = new ProcessStartInfo("dotnet")
