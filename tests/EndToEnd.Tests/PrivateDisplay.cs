@@ -43,14 +43,10 @@ internal sealed class PrivateDisplay : IDisposable
         throw new InvalidOperationException("no free X display number for Xvfb");
     }
 
-    /// <summary>
-    /// Points a child process at this display, with Mesa GL through EGL (unless the test run chose
-    /// with SDL_VIDEO_X11_FORCE_EGL, "0" for GLX) and no sound device.
-    /// </summary>
+    /// <summary>Points a child process at this display (GL as players get it, through GLX) with no sound device.</summary>
     public void Apply(ProcessStartInfo start)
     {
         start.Environment["DISPLAY"] = Name;
-        start.Environment["SDL_VIDEO_X11_FORCE_EGL"] = Environment.GetEnvironmentVariable("SDL_VIDEO_X11_FORCE_EGL") is { Length: > 0 } egl ? egl : "1";
         start.Environment["SDL_AUDIODRIVER"] = "dummy";
         start.Environment["ALSOFT_DRIVERS"] = "null";
     }

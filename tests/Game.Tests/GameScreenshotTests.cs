@@ -8,7 +8,6 @@ using TestSupport;
 namespace Game.Tests;
 
 /// <summary>The game in the real window (under Xvfb when there is no display), after a few moves.</summary>
-// One window at a time: the windowing library keeps one game per process.
 [Collection(ProcessWide.Name)]
 public sealed class GameScreenshotTests
 {
@@ -25,22 +24,21 @@ public sealed class GameScreenshotTests
     [SkippableFact]
     public void The_game_after_a_few_moves()
     {
-        Needs.That(VirtualDisplay.EnsureAvailable(), VirtualDisplay.Reason ?? "no display");
-        var options = new EngineOptions
-        {
-            DataDir = Path.Combine(Path.GetTempPath(), "tamsel-tests", Guid.NewGuid().ToString("N")),
-            ResourcesDir = Path.Combine(AppContext.BaseDirectory, "Resources"),
-            ScreenWidth = 540,
-            ScreenHeight = 960,
-            Headless = false,
-        };
         var path = Path.Combine(Folder, "game_after_moves.png");
         Directory.CreateDirectory(Folder);
         File.Delete(path);
         bool shot = false;
         int moves = 0;
-        using (var host = new WindowHost(options))
+        TestWindow.Run(() =>
         {
+            var host = new WindowHost(new EngineOptions
+            {
+                DataDir = Path.Combine(Path.GetTempPath(), "tamsel-tests", Guid.NewGuid().ToString("N")),
+                ResourcesDir = Path.Combine(AppContext.BaseDirectory, "Resources"),
+                ScreenWidth = 540,
+                ScreenHeight = 960,
+                Headless = false,
+            }) { ExitAfterSeconds = 30 };
             host.Context.Settings.SetInt(TamselGame.LauncherConfig.LAST_LOGIN_IS_AGREE_KEY, 1);
             var scene = SceneData.Parse(File.ReadAllBytes(Path.Combine(Content, "Assets/ResIn/Scene/HotUpdate.scene.json")), "HotUpdate.scene.json");
             scene.Objects.Single(o => o.Name == "SlidingTiles").Components![0].Fields = new() { ["Seed"] = JsonSerializer.SerializeToElement(11) };
@@ -59,13 +57,12 @@ public sealed class GameScreenshotTests
                     next = GameTime.Time + (moves < plan.Length ? 0.15 : 0.9);
                     return;
                 }
-                try { host.SaveScreenshot(path); }
-                catch (InvalidOperationException) { return; } // an empty read-back: the next frame
+                host.SaveScreenshot(path);
                 shot = true;
                 App.Quit();
             };
-            host.Run(exitAfterSeconds: 30);
-        }
+            return host;
+        });
         Assert.True(shot, "the game never reached the screenshot");
         var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
 

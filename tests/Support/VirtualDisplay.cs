@@ -6,8 +6,8 @@ namespace TestSupport;
 /// <summary>
 /// Makes sure a window can open: with DISPLAY unset it starts one Xvfb for the process (big
 /// enough for a 1536x2048 window) and points DISPLAY at it. The Xvfb runs under a small shell
-/// watchdog that ends it when this process ends, however it ends. Window tests skip when
-/// neither a display nor Xvfb is there.
+/// watchdog that ends it when this process ends, however it ends. Window tests skip (fail under
+/// CI) when neither a display nor Xvfb is there.
 /// </summary>
 public static class VirtualDisplay
 {
@@ -19,20 +19,18 @@ public static class VirtualDisplay
     /// <summary>Why no display could be had, when <see cref="EnsureAvailable"/> answered false.</summary>
     public static string? Reason { get; private set; }
 
-    /// <param name="exactFrames">
-    /// Screenshots: draw with one rasterizer thread, through EGL (see below). Frame-rate runs pass false to draw as a desktop would.
-    /// </param>
-    public static bool EnsureAvailable(bool exactFrames = true)
+    /// <summary>Whether a window can open here, starting an Xvfb first where DISPLAY is unset.</summary>
+    public static bool EnsureAvailable()
     {
         lock (Gate)
         {
             if (_available is { } known) return known;
-            _available = Start(exactFrames);
+            _available = Start();
             return _available.Value;
         }
     }
 
-    private static bool Start(bool exactFrames)
+    private static bool Start()
     {
         if (!OperatingSystem.IsLinux()) return true;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
@@ -42,15 +40,10 @@ public static class VirtualDisplay
             Reason = "DISPLAY is not set and Xvfb is not installed";
             return false;
         }
-        // No sound device on such machines: the null back ends keep audio start-up quiet. Mesa's
-        // software rasterizer with several threads sometimes leaves 64x64 tiles unfinished when a
-        // frame is read back for a screenshot; one thread draws every tile. GL through EGL rather
-        // than GLX for test runs, which open many windows in one process: Mesa's GLX crashed once a
-        // process had closed a window and opened the next. Frame-rate runs open one window and draw
-        // through GLX, as the app does on X11.
-        bool egl = exactFrames && NativeLibrary.TryLoad("libEGL.so.1", out _);
-        foreach (var (name, value) in new[] { ("ALSOFT_DRIVERS", "null"), ("SDL_AUDIODRIVER", "dummy"), ("LP_NUM_THREADS", exactFrames ? "0" : ""), ("SDL_VIDEO_X11_FORCE_EGL", egl ? "1" : "") })
-            if (value.Length > 0 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable(name))) SetEnvironment(name, value);
+        // No sound device on such machines: the null back ends keep audio start-up quiet. GL is left as
+        // players get it: through GLX on X11, with Mesa's software rasteriser where there is no GPU.
+        foreach (var (name, value) in new[] { ("ALSOFT_DRIVERS", "null"), ("SDL_AUDIODRIVER", "dummy") })
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(name))) SetEnvironment(name, value);
         for (int display = 90 + Environment.ProcessId % 50; display < 250; display++)
         {
             if (InUse(display)) continue;

@@ -22,7 +22,7 @@ public static class WindowFrameRateRun
         double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 5;
         var size = (args.Length > 1 ? args[1] : "540x960").Split('x');
         bool uncapped = args.Contains("uncapped");
-        if (!VirtualDisplay.EnsureAvailable(exactFrames: false))
+        if (!VirtualDisplay.EnsureAvailable())
         {
             Console.Error.WriteLine($"window-fps: {VirtualDisplay.Reason}");
             return 2;

@@ -19,7 +19,7 @@ public static class WindowIdleRun
     public static int Run(string[] args)
     {
         double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
-        if (!VirtualDisplay.EnsureAvailable(exactFrames: false))
+        if (!VirtualDisplay.EnsureAvailable())
         {
             Console.Error.WriteLine($"window-idle: {VirtualDisplay.Reason}");
             return 2;

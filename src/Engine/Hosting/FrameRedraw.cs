@@ -1,58 +1,61 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Engine;
 
 /// <summary>
-/// Draws each new frame into the window's back buffer. Where the back buffer keeps the last frame
-/// across a swap (<see cref="KeptBackBuffer"/>), only the rectangles in which the new draw list
-/// differs from the one drawn before are drawn again (a bar that grows, its text): a software
-/// rasteriser then fills a few thousand pixels a frame instead of every pixel of a large window.
-/// Elsewhere every frame is drawn whole.
+/// Keeps the frame in an image of the window's size that is ours (a render target that keeps its
+/// contents), so a new frame draws only the rectangles in which its draw list differs from the one
+/// drawn before (a bar that grows, its text) and a software rasteriser fills a few thousand pixels
+/// instead of every pixel of a large window. Each frame reaches the window as one copy of that
+/// image: what the window's back buffer holds after a swap never matters, whatever the GL driver
+/// does with it.
 /// </summary>
 internal sealed class FrameRedraw : IDisposable
 {
     private readonly GraphicsDevice _device;
     private readonly DrawListRenderer _renderer;
+    private readonly SpriteBatch _copy;
     private readonly List<DrawCommand> _commands = new();
     private List<Rectangle> _bounds = new();
     private List<Rectangle> _nextBounds = new();
-    private RenderTarget2D? _shot;
+    private RenderTarget2D? _frame;
     private Rgba _clear;
     private float _scaleX, _scaleY;
-    private int _width, _height;
-    private bool _kept, _readBack, _stale = true;
+    private bool _stale = true;
 
     public FrameRedraw(GraphicsDevice device, DrawListRenderer renderer)
     {
         _device = device;
         _renderer = renderer;
+        _copy = new SpriteBatch(device);
     }
 
     /// <summary>Target pixels drawn by the last <see cref="Draw"/> (all of them when it drew the whole frame).</summary>
     public long LastDrawnPixels { get; private set; }
 
+    /// <summary>Whether a frame was drawn, so <see cref="Present"/> and <see cref="SaveAsPng"/> have one.</summary>
+    public bool HasFrame => _frame is not null && !_stale;
+
     /// <summary>Has the next <see cref="Draw"/> draw the whole frame.</summary>
     public void Invalidate() => _stale = true;
 
-    /// <summary>Brings the back buffer (<paramref name="width"/> x <paramref name="height"/> pixels) to <paramref name="commands"/>.</summary>
+    /// <summary>Brings the frame (<paramref name="width"/> x <paramref name="height"/> pixels) to <paramref name="commands"/> and presents it.</summary>
     public void Draw(IReadOnlyList<DrawCommand> commands, int width, int height, Rgba clear, float scaleX, float scaleY)
     {
-        bool kept = KeptBackBuffer.Holds();
-        if (!kept || !_kept || width != _width || height != _height || clear != _clear || scaleX != _scaleX || scaleY != _scaleY) _stale = true;
-        _kept = kept;
-        // A frame drawn whole because the window is settling may yet lose its buffer at the next
-        // present; the back buffer is read for a screenshot only once a frame built on the last one.
-        _readBack = kept && !_stale;
-        List<Rectangle>? areas = null;
-        if (kept)
+        if (_frame is null || _frame.Width != width || _frame.Height != height)
         {
-            _nextBounds.Clear();
-            foreach (var cmd in commands) _nextBounds.Add(_renderer.Bounds(cmd, width, height, scaleX, scaleY));
-            if (!_stale) areas = FrameDamage.Areas(_commands, _bounds, commands, _nextBounds, width, height);
-            (_bounds, _nextBounds) = (_nextBounds, _bounds);
+            _frame?.Dispose();
+            _frame = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            _stale = true;
         }
+        if (clear != _clear || scaleX != _scaleX || scaleY != _scaleY) _stale = true;
+        _nextBounds.Clear();
+        foreach (var cmd in commands) _nextBounds.Add(_renderer.Bounds(cmd, width, height, scaleX, scaleY));
+        var areas = _stale ? null : FrameDamage.Areas(_commands, _bounds, commands, _nextBounds, width, height);
+        (_bounds, _nextBounds) = (_nextBounds, _bounds);
+
+        _device.SetRenderTarget(_frame);
         if (areas is null)
         {
             _renderer.Render(commands, width, height, clear, scaleX, scaleY);
@@ -63,43 +66,35 @@ internal sealed class FrameRedraw : IDisposable
             foreach (var area in areas) _renderer.RenderArea(commands, _bounds, area, width, height, clear, scaleX, scaleY);
             LastDrawnPixels = areas.Sum(a => (long)a.Width * a.Height);
         }
+        _device.SetRenderTarget(null);
         _commands.Clear();
         _commands.AddRange(commands);
-        (_width, _height, _clear, _scaleX, _scaleY) = (width, height, clear, scaleX, scaleY);
+        (_clear, _scaleX, _scaleY) = (clear, scaleX, scaleY);
         _stale = false;
+        Present();
     }
 
-    /// <summary>
-    /// Writes the frame on screen as PNG: read from the back buffer where it keeps the frame, else drawn
-    /// once more into an image of the window's size (the back buffer then holds no finished frame).
-    /// </summary>
+    /// <summary>Copies the frame into the window's back buffer (the window shows it at the next swap).</summary>
+    public void Present()
+    {
+        if (_frame is null) return;
+        _device.SetRenderTarget(null);
+        _copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _copy.Draw(_frame, Microsoft.Xna.Framework.Vector2.Zero, Color.White);
+        _copy.End();
+    }
+
+    /// <summary>Writes the frame as PNG.</summary>
     public void SaveAsPng(Stream png)
     {
-        if (_width == 0) throw new InvalidOperationException("No frame has been rendered yet.");
-        if (_readBack)
-        {
-            var pixels = new XnaColor[_width * _height];
-            _device.GetBackBufferData(pixels);
-            using var image = new Texture2D(_device, _width, _height);
-            image.SetData(pixels);
-            image.SaveAsPng(png, _width, _height);
-            return;
-        }
-        if (_shot is null || _shot.Width != _width || _shot.Height != _height)
-        {
-            _shot?.Dispose();
-            _shot = new RenderTarget2D(_device, _width, _height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        }
-        var previous = _device.GetRenderTargets();
-        _device.SetRenderTarget(_shot);
-        _renderer.Render(_commands, _width, _height, _clear, _scaleX, _scaleY);
-        _device.SetRenderTargets(previous);
-        _shot.SaveAsPng(png, _width, _height);
+        if (!HasFrame) throw new InvalidOperationException("No frame has been rendered yet.");
+        _frame!.SaveAsPng(png, _frame.Width, _frame.Height);
     }
 
     public void Dispose()
     {
-        _shot?.Dispose();
-        _shot = null;
+        _frame?.Dispose();
+        _frame = null;
+        _copy.Dispose();
     }
 }

@@ -4,23 +4,28 @@ using System.Runtime.InteropServices;
 namespace Engine;
 
 /// <summary>
-/// The few calls into SDL (the window layer under MonoGame DesktopGL) that MonoGame does not
-/// offer: the display's usable area, the window icon, and a watch for the window being exposed,
-/// which must be painted again even when nothing in the frame changed, and for mouse presses and
-/// releases as they happen (a poll once a frame misses a quick click). Each call does nothing
-/// where SDL cannot be reached.
+/// The two things the window needs from SDL (the window layer under MonoGame DesktopGL) that
+/// MonoGame does not offer: an icon from pixels, and every press and release of the left button
+/// as SDL takes it in (MonoGame only tells the button's state when asked, once a frame, and a
+/// click that comes and goes between two frames, a touchpad tap, is lost that way). Only SDL's
+/// functions are called, with numbers and pointers, never its structures: an event watch learns
+/// nothing from the event itself and asks SDL for the mouse's state, which SDL has brought up to
+/// date by then. Where SDL cannot be reached each call does nothing, and the window falls back
+/// to MonoGame's once-a-frame state and to presenting its frame again now and then.
 /// </summary>
 internal static unsafe class SdlWindow
 {
-    private const uint WindowEvent = 0x200, MouseButtonDown = 0x401, MouseButtonUp = 0x402;
-    private const byte LeftButton = 1;
-    private const byte Shown = 1, Exposed = 3, Restored = 9;
+    private const uint LeftButtonMask = 1;
     private const uint PixelFormatRgba32 = 0x16762004; // byte order R, G, B, A on little-endian machines
 
     private static readonly nint Library = LoadLibrary();
+    private static readonly delegate* unmanaged[Cdecl]<int*, int*, uint> MouseState = (delegate* unmanaged[Cdecl]<int*, int*, uint>)Export("SDL_GetMouseState");
     private static bool _watching;
-    private static volatile bool _exposed;
+    private static uint _buttons;
+    private static int _x, _y;
+    private static volatile bool _repaint;
 
+    // MonoGame loads SDL from the same places; the loader hands back the library already loaded.
     private static nint LoadLibrary()
     {
         string file = OperatingSystem.IsWindows() ? "SDL2.dll" : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib" : "libSDL2-2.0.so.0";
@@ -33,48 +38,33 @@ internal static unsafe class SdlWindow
 
     private static nint Export(string name) => Library != 0 && NativeLibrary.TryGetExport(Library, name, out var f) ? f : 0;
 
-    /// <summary>The usable area (without task bars) of the first display, or null when unknown.</summary>
-    public static (int Width, int Height)? UsableBounds()
-    {
-        var f = (delegate* unmanaged[Cdecl]<int, int*, int>)Export("SDL_GetDisplayUsableBounds");
-        if (f == null) return null;
-        int* rect = stackalloc int[4];
-        return f(0, rect) == 0 && rect[2] > 0 && rect[3] > 0 ? (rect[2], rect[3]) : null;
-    }
-
-    /// <summary>Sets one of SDL's hints (read by SDL as the window opens).</summary>
-    public static void SetHint(string name, string value)
-    {
-        var set = (delegate* unmanaged[Cdecl]<byte*, byte*, int>)Export("SDL_SetHint");
-        if (set == null) return;
-        fixed (byte* n = System.Text.Encoding.UTF8.GetBytes(name + "\0"), v = System.Text.Encoding.UTF8.GetBytes(value + "\0")) set(n, v);
-    }
-
-    /// <summary>Sets the window's icon from RGBA pixels.</summary>
-    public static void SetIcon(nint window, byte[] rgba, int width, int height)
+    /// <summary>Sets the window's icon from RGBA pixels; false where SDL cannot be reached (the window keeps the default icon).</summary>
+    public static bool SetIcon(nint window, byte[] rgba, int width, int height)
     {
         var create = (delegate* unmanaged[Cdecl]<void*, int, int, int, int, uint, nint>)Export("SDL_CreateRGBSurfaceWithFormatFrom");
         var set = (delegate* unmanaged[Cdecl]<nint, nint, void>)Export("SDL_SetWindowIcon");
         var free = (delegate* unmanaged[Cdecl]<nint, void>)Export("SDL_FreeSurface");
-        if (window == 0 || create == null || set == null || free == null || rgba.Length < width * height * 4) return;
+        if (window == 0 || create == null || set == null || free == null || rgba.Length < width * height * 4) return false;
         fixed (byte* pixels = rgba)
         {
             // SDL copies the pixels when it sets the icon, so the surface may go at once.
             nint surface = create(pixels, width, height, 32, width * 4, PixelFormatRgba32);
-            if (surface == 0) return;
+            if (surface == 0) return false;
             set(window, surface);
             free(surface);
         }
+        return true;
     }
 
-    /// <summary>Starts watching for expose events (once per process).</summary>
-    public static void WatchExposure()
+    /// <summary>Starts watching SDL's events (once per process); false where SDL cannot be reached.</summary>
+    public static bool Watch()
     {
-        if (_watching) return;
-        var add = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, byte*, int>, nint, void>)Export("SDL_AddEventWatch");
-        if (add == null) return;
+        if (_watching) return true;
+        var add = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void>)Export("SDL_AddEventWatch");
+        if (add == null || MouseState == null) return false;
         add(&OnEvent, 0);
         _watching = true;
+        return true;
     }
 
     /// <summary>Where left-button presses and releases go as SDL takes them in (null: nowhere).</summary>
@@ -83,23 +73,27 @@ internal static unsafe class SdlWindow
     /// <summary>Whether the watch runs, so <see cref="Buttons"/> hears every press and release.</summary>
     public static bool Watching => _watching;
 
-    /// <summary>Whether the window was exposed since the last call (and so must be painted again).</summary>
-    public static bool TakeExposed()
+    /// <summary>
+    /// Whether an event came since the last call that was neither a move nor a press of the mouse
+    /// (a window uncovered, shown or restored among them), so the frame should be presented again.
+    /// </summary>
+    public static bool TakeRepaint()
     {
-        bool was = _exposed;
-        _exposed = false;
+        bool was = _repaint;
+        _repaint = false;
         return was;
     }
 
+    // Called by SDL on the thread that pumps its events (the window's), as each event is queued; SDL
+    // has applied the event to the mouse's state by then.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int OnEvent(nint userData, byte* sdlEvent)
+    private static int OnEvent(nint userData, nint sdlEvent)
     {
-        // SDL_WindowEvent: type (u32), timestamp (u32), window id (u32), event (u8) ...
-        uint type = *(uint*)sdlEvent;
-        if (type == WindowEvent && sdlEvent[12] is Shown or Exposed or Restored) _exposed = true;
-        // SDL_MouseButtonEvent: type, timestamp, window id, mouse id (u32 each), button (u8), state, clicks, padding, x (i32), y (i32).
-        else if (type is MouseButtonDown or MouseButtonUp && sdlEvent[16] == LeftButton)
-            Buttons?.Button(type == MouseButtonDown, *(int*)(sdlEvent + 20), *(int*)(sdlEvent + 24));
+        int x, y;
+        uint buttons = MouseState(&x, &y);
+        if (((buttons ^ _buttons) & LeftButtonMask) != 0) Buttons?.Button((buttons & LeftButtonMask) != 0, x, y);
+        else if (buttons == _buttons && x == _x && y == _y) _repaint = true;
+        (_buttons, _x, _y) = (buttons, x, y);
         return 1;
     }
 }

@@ -42,12 +42,13 @@ public class WindowPacingTests
 
     public static TheoryData<int, int, int, int, float, int, int> Fits => new()
     {
-        // screen, usable area of the display, scale, window
+        // screen, display, scale, window
         { 540, 960, 1920, 1080, 1f, 540, 960 },
-        { 540, 960, 1280, 1000, 1f, 540, 960 },
-        { 1536, 2048, 1280, 1024, 0.4805f, 738, 984 },    // a tablet on a small desktop: the height decides
-        { 2048, 1536, 1280, 1024, 0.625f, 1280, 960 },   // landscape: the width decides
-        { 1080, 2400, 2560, 1400, 0.5667f, 612, 1360 },
+        { 540, 960, 1280, 1040, 1f, 540, 960 },
+        { 540, 960, 1280, 1000, 0.9583f, 518, 920 },      // no room for the title bar and a panel beside 960 rows
+        { 1536, 2048, 1280, 1024, 0.4609f, 708, 944 },    // a tablet on a small desktop: the height decides
+        { 2048, 1536, 1200, 1024, 0.5859f, 1200, 900 },   // landscape: the width decides
+        { 1080, 2400, 2560, 1400, 0.55f, 594, 1320 },
         { 540, 960, 0, 0, 1f, 540, 960 },                // display unknown: the screen's own size
     };
 

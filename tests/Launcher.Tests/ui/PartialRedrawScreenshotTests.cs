@@ -54,7 +54,7 @@ public sealed class PartialRedrawScreenshotTests
             // then the first list may be back on screen.
             host.FrameRendered += () => partial = showsSecond && host.LastFramePixelsDrawn < (long)Width * Height ? host.LastFramePixelsDrawn : 0;
         }, () => partial > 0 || GameTime.Time >= 5);
-        Skip.If(partial == 0, "this GL surface does not keep its back buffer: every frame is drawn whole");
+        Assert.True(partial > 0, "no frame of the second list was drawn only where it changed");
 
         var whole = WindowShot.Take("redraw_whole", Width, Height,
             host => host.Context.AddFrameHook(FramePhase.Draw, list => Draw(list!, second: true)), WindowShot.After(0.3));
