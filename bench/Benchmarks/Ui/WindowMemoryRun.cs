@@ -31,7 +31,7 @@ public static class WindowMemoryRun
             Console.Error.WriteLine("window-memory: reads /proc, Linux only");
             return 2;
         }
-        if (!VirtualDisplay.EnsureAvailable(exactFrames: false))
+        if (!VirtualDisplay.EnsureAvailable())
         {
             Console.Error.WriteLine($"window-memory: {VirtualDisplay.Reason}");
             return 2;
