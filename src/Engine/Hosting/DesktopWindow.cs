@@ -108,6 +108,8 @@ public sealed class DesktopWindow : IDisposable
 
         private double Now() => _clock.Elapsed.TotalSeconds;
 
+        private bool ButtonEvents => SdlWindow.Watching && _host.ButtonEvents;
+
         // The window's size for a host: its screen, scaled down where the display is smaller.
         private static (int W, int H) SizeFor(WindowHost host)
         {
@@ -119,7 +121,6 @@ public sealed class DesktopWindow : IDisposable
 
         protected override void Initialize()
         {
-            SdlWindow.Buttons = _edges;
             SdlWindow.Watch();
             base.Initialize();
             Start(_host, first: true);
@@ -155,6 +156,7 @@ public sealed class DesktopWindow : IDisposable
                 _graphics.SynchronizeWithVerticalRetrace = host.VSync;
                 _graphics.ApplyChanges();
             }
+            SdlWindow.Buttons = host.ButtonEvents ? _edges : null;
             _edges.Clear();
             _shown.Clear();
             _shownBounds = Rectangle.Empty;
@@ -278,7 +280,7 @@ public sealed class DesktopWindow : IDisposable
             var mouse = Mouse.GetState(Window);
             bool down = mouse.LeftButton == ButtonState.Pressed;
             // Without SDL's event watch only the state once a frame is known.
-            if (!SdlWindow.Watching && down != _mouseWasDown) _edges.Button(down, mouse.X, mouse.Y);
+            if (!ButtonEvents && down != _mouseWasDown) _edges.Button(down, mouse.X, mouse.Y);
             _mouseWasDown = down;
             var at = _edges.Apply(frame) ?? (mouse.X, mouse.Y);
             var bounds = Window.ClientBounds;

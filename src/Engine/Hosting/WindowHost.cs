@@ -31,6 +31,13 @@ public sealed class WindowHost : HostBase
     /// <summary>The window's icon, or null for none of our own.</summary>
     public TextureAsset? Icon { get; set; }
 
+    /// <summary>
+    /// Whether presses and releases of the left button are taken as SDL hears them, so a click that
+    /// comes and goes within one frame counts (on where SDL can be reached). Off, the button's state is
+    /// read once a frame, as MonoGame gives it, and such a click is lost.
+    /// </summary>
+    public bool ButtonEvents { get; set; } = true;
+
     /// <summary>Seconds of running after which the host ends as if the application quit (null: no limit).</summary>
     public double? ExitAfterSeconds { get; set; }
 
