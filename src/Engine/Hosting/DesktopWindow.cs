@@ -316,6 +316,7 @@ public sealed class DesktopWindow : IDisposable
             }
             else _frame.Present();
             _lastPresent = Now();
+            _host.FramesPresented++;
             base.Draw(gameTime);
             _host.FrameShown();
         }

@@ -61,7 +61,11 @@ internal static unsafe class SdlWindow
     {
         if (_watching) return true;
         var add = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void>)Export("SDL_AddEventWatch");
-        if (add == null || MouseState == null) return false;
+        var hint = (delegate* unmanaged[Cdecl]<byte*, byte*, int>)Export("SDL_SetHint");
+        if (add == null || hint == null || MouseState == null) return false;
+        // SDL otherwise queues a marker event at every poll, which the watch would take for one that
+        // needs the frame presented again: a still window would be copied out every frame.
+        fixed (byte* name = "SDL_POLL_SENTINEL\0"u8, off = "0\0"u8) hint(name, off);
         add(&OnEvent, 0);
         _watching = true;
         return true;

@@ -53,6 +53,9 @@ public sealed class WindowHost : HostBase
     /// <summary>Frames drawn anew so far (a still screen is not drawn again).</summary>
     public long FramesDrawn { get; internal set; }
 
+    /// <summary>Frames copied into the window so far: those drawn anew, and a kept one presented again where the window may have lost it.</summary>
+    public long FramesPresented { get; internal set; }
+
     /// <summary>Window pixels the last frame drawn anew drew (fewer than the window's where only what changed was drawn).</summary>
     public long LastFramePixelsDrawn { get; internal set; }
 
