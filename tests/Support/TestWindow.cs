@@ -56,8 +56,7 @@ public static class TestWindow
         }
         try
         {
-            using var window = new DesktopWindow();
-            window.Run(Next);
+            new DesktopWindow().Run(Next);
         }
         catch (Exception ex)
         {

@@ -12,7 +12,7 @@ namespace Engine;
 /// engines (<see cref="WindowHost"/>) run in it one after another; the app runs one, a test run
 /// one per test, as osu!framework's test browser runs scene after scene in one host.
 /// </summary>
-public sealed class DesktopWindow : IDisposable
+public sealed class DesktopWindow
 {
     private static int _opened;
 
@@ -32,10 +32,6 @@ public sealed class DesktopWindow : IDisposable
         if (next() is not { } first) return;
         using var runner = new Runner(first, next);
         runner.Run();
-    }
-
-    public void Dispose()
-    {
     }
 
     internal sealed class Runner : Game
@@ -199,7 +195,12 @@ public sealed class DesktopWindow : IDisposable
                 _started = true;
                 _startedAt = Now();
             }
-            if (host.Window is null) return; // the window closes
+            if (host.Window is null)
+            {
+                // The window closes: nothing is left to draw.
+                SuppressDraw();
+                return;
+            }
             if (host.Context.QuitRequested || (host.ExitAfterSeconds is { } limit && Now() - _startedAt >= limit))
             {
                 SuppressDraw();

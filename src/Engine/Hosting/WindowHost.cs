@@ -79,13 +79,12 @@ public sealed class WindowHost : HostBase
     {
         ExitAfterSeconds = exitAfterSeconds;
         bool given = false;
-        using (var window = new DesktopWindow())
-            window.Run(() =>
-            {
-                if (given) return null;
-                given = true;
-                return this;
-            });
+        new DesktopWindow().Run(() =>
+        {
+            if (given) return null;
+            given = true;
+            return this;
+        });
         if (Failure is { } failure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
     }
 
