@@ -81,22 +81,21 @@ public sealed class GameScreenshotTests
     [InlineData(1536, 2048)]
     public void Game_over_at_any_size_the_board_keeps_its_margins_and_the_veil_hides_the_digits(int width, int height)
     {
-        Skip.IfNot(VirtualDisplay.EnsureAvailable(), VirtualDisplay.Reason ?? "no display");
-        var options = new EngineOptions
-        {
-            DataDir = Path.Combine(Path.GetTempPath(), "tamsel-tests", Guid.NewGuid().ToString("N")),
-            ResourcesDir = Path.Combine(AppContext.BaseDirectory, "Resources"),
-            ScreenWidth = width,
-            ScreenHeight = height,
-            Headless = false,
-        };
         var path = Path.Combine(Folder, $"game_over_{width}x{height}.png");
         Directory.CreateDirectory(Folder);
         File.Delete(path);
         bool shot = false;
         double overAt = -1;
-        using (var host = new WindowHost(options))
+        TestWindow.Run(() =>
         {
+            var host = new WindowHost(new EngineOptions
+            {
+                DataDir = Path.Combine(Path.GetTempPath(), "tamsel-tests", Guid.NewGuid().ToString("N")),
+                ResourcesDir = Path.Combine(AppContext.BaseDirectory, "Resources"),
+                ScreenWidth = width,
+                ScreenHeight = height,
+                Headless = false,
+            }) { ExitAfterSeconds = 30 };
             host.Context.Settings.SetInt(TamselGame.LauncherConfig.LAST_LOGIN_IS_AGREE_KEY, 1);
             // As on the road: the health notice gives way to the launcher screen (and, on a wide
             // screen, the side strips), then the game scene starts.
@@ -118,13 +117,12 @@ public sealed class GameScreenshotTests
                     return;
                 }
                 if (GameTime.Time < overAt + 1) return;
-                try { host.SaveScreenshot(path); }
-                catch (InvalidOperationException) { return; }
+                host.SaveScreenshot(path);
                 shot = true;
                 App.Quit();
             };
-            host.Run(exitAfterSeconds: 30);
-        }
+            return host;
+        });
         Assert.True(shot, "the game never reached the screenshot");
         var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
         var layout = new Game.HotUpdate.View.Layout(width, height);

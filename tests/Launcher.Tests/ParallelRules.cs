@@ -12,7 +12,7 @@ public sealed partial class ParallelRules
     // What the whole process shares: windows, the launcher's configuration (written, or set up
     // by its Init methods), the loaded code, the log's ring, the boot's component, the one
     // stage-report sender.
-    [GeneratedRegex(@"WindowShot\.|LauncherConfig\.\w+\s*=[^=]|LauncherConfig\.(Init|ResetToDefaults)|CodeRuntime\.|Log\.Ring|GameLauncher\.Instance|StageReportSender|SendNodeLog")]
+    [GeneratedRegex(@"WindowShot\.|TestWindow\.|LauncherConfig\.\w+\s*=[^=]|LauncherConfig\.(Init|ResetToDefaults)|CodeRuntime\.|Log\.Ring|GameLauncher\.Instance|StageReportSender|SendNodeLog")]
     private static partial Regex ProcessWideUse();
 
     [GeneratedRegex(@"^(?:public |internal )?(?:sealed |abstract )*(?:partial )?class (\w+(?:Tests|Rules))\b", RegexOptions.Multiline)]

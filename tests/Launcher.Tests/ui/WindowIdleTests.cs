@@ -3,6 +3,7 @@ using Engine;
 namespace Launcher.Tests.ui;
 
 /// <summary>A window whose picture stays the same spends nothing on it once it has settled.</summary>
+[Collection(TestSupport.ProcessWide.Name)]
 public sealed class WindowIdleTests
 {
     [SkippableFact]

@@ -9,6 +9,7 @@ namespace Launcher.Tests.ui;
 /// Real clicks (xdotool through the X server) on the test run's window, frames 100 ms apart: a click
 /// that comes and goes within one frame, as a touchpad tap does, and a press held over several frames.
 /// </summary>
+[Collection(TestSupport.ProcessWide.Name)]
 public sealed class WindowInputTests
 {
     private const string Xdotool = "/usr/bin/xdotool";
