@@ -120,6 +120,7 @@ public sealed class SafetyRules : IDisposable
     [InlineData("Cookie: connect.sid=s%3Aabc.def; lang=zh", "Cookie: connect.sid=***; lang=zh")]
     [InlineData("ReceiveMessage:<resp><token>tk</token><uid>42</uid></resp>", "ReceiveMessage:<resp><token>***</token><uid>42</uid></resp>")]
     [InlineData("<session>\n  <id>s-1</id>\n</session> <user token=\"abc\" name=\"n\"/>", "<session>\n  <id>***</id>\n</session> <user token=\"***\" name=\"n\"/>")]
+    [InlineData("{\n  \"token\":\n    \"tk\",\n  \"uid\": 42\n}", "{\n  \"token\":\n    \"***\",\n  \"uid\": 42\n}")]
     [InlineData("{\"password\"=\"hunter2\",\"user\"=\"a\"}", "{\"password\"=\"***\",\"user\"=\"a\"}")]
     [InlineData("{\"passphrase\":\"a\",\"passcode\":\"b\",\"userPass\":\"c\",\"pin\":\"1234\",\"otp\":\"99\",\"appKey\":\"k\"}", "{\"passphrase\":\"***\",\"passcode\":\"***\",\"userPass\":\"***\",\"pin\":\"***\",\"otp\":\"***\",\"appKey\":\"***\"}")]
     [InlineData("GET /x X-Auth: abc123 x-api-key=k9 PIN_CODE=0000", "GET /x X-Auth: *** x-api-key=*** PIN_CODE=***")]

@@ -94,7 +94,11 @@ public static partial class LogRedaction
             if (close < 0) return;
             int sep = SkipBlanks(close + 1);
             if (sep >= text.Length || text[sep] is not (':' or '=')) return;
-            if (IsCredentialName(text.AsSpan(open + 1, close - open - 1))) Value(SkipBlanks(sep + 1), text[sep]);
+            if (!IsCredentialName(text.AsSpan(open + 1, close - open - 1))) return;
+            // JSON written out over several lines may put the value on the next one.
+            int at = sep + 1;
+            while (at < text.Length && char.IsWhiteSpace(text[at])) at++;
+            Value(at, text[sep]);
         }
 
         // token=..., token: ..., Token = ...; returns where the name ends.

@@ -27,7 +27,7 @@ public sealed class LogRedactionFuzzTests
         n => $"{n}: {Value}", n => $"{n}={Value}", n => $"{n} = \"{Value}\"", n => $"\"{n}\":\"{Value}\"", n => $"'{n}': '{Value}'",
         n => $"\"{n}\": {{\"id\":\"{Value}\",\"n\":[1]}}", n => $"\"{n}\":[[\"a\",\"{Value}\"]]", n => $"\"{n}\"=\"{Value}\"",
         n => $"<{n}>{Value}</{n}>", n => $"<{n} kind=\"x\"><v>{Value}</v></{n}>", n => $"<x {n}=\"{Value}\"/>", n => $"\"{n}\": {Value}",
-        n => $"{n}: Bearer {Value}",
+        n => $"{n}: Bearer {Value}", n => $"{{\n  \"{n}\":\n    \"{Value}\"\n}}",
     ];
 
     private static string Json(string text) => JsonSerializer.Serialize(text)[1..^1];
