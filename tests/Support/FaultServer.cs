@@ -26,6 +26,10 @@ public enum Fault
     Stall,
     /// <summary>Range headers are ignored: always 200 with the whole file.</summary>
     IgnoreRange,
+    /// <summary>A request for several ranges gets 200 with the whole file (one range is served), as ASP.NET Core's static files do.</summary>
+    MultiRangeWhole,
+    /// <summary>A request for several ranges gets only the first of them, as a single 206.</summary>
+    MultiRangeFirstOnly,
     /// <summary>The file, then zeros without end, with no Content-Length.</summary>
     Endless,
     /// <summary>302 to "/moved?to=PATH", which serves the file.</summary>
@@ -166,8 +170,30 @@ public sealed class FaultServer : IAsyncDisposable
         }
         var bytes = await File.ReadAllBytesAsync(full);
         long start = 0, end = bytes.Length;
+        var specs = range.StartsWith("bytes=", StringComparison.Ordinal) ? range["bytes=".Length..].Split(',', StringSplitOptions.TrimEntries) : [];
+        if (specs.Length > 1 && fault == Fault.MultiRangeFirstOnly) specs = specs[..1];
+        if (specs.Length > 1 && fault is not (Fault.IgnoreRange or Fault.MultiRangeWhole))
+        {
+            // Several ranges: multipart/byteranges, framed as nginx frames it.
+            const string boundary = "00000000000000000042";
+            var multipart = new MemoryStream();
+            foreach (var item in specs)
+            {
+                var ends = item.Split('-');
+                long first = long.Parse(ends[0]), last = Math.Min(long.Parse(ends[1]), bytes.Length - 1);
+                multipart.Write(System.Text.Encoding.ASCII.GetBytes(
+                    $"\r\n--{boundary}\r\nContent-Type: application/octet-stream\r\nContent-Range: bytes {first}-{last}/{bytes.Length}\r\n\r\n"));
+                multipart.Write(bytes, (int)first, (int)(last - first + 1));
+            }
+            multipart.Write(System.Text.Encoding.ASCII.GetBytes($"\r\n--{boundary}--\r\n"));
+            context.Response.StatusCode = 206;
+            context.Response.ContentType = "multipart/byteranges; boundary=" + boundary;
+            bytes = multipart.ToArray();
+            end = bytes.Length;
+            specs = [];
+        }
         // One range, "bytes=FROM-" or "bytes=FROM-TO".
-        var spec = range.StartsWith("bytes=", StringComparison.Ordinal) ? range["bytes=".Length..].Split('-') : [];
+        var spec = specs.Length == 1 ? specs[0].Split('-') : [];
         if (fault != Fault.IgnoreRange && spec.Length == 2 && long.TryParse(spec[0], out var from))
         {
             if (from >= bytes.Length)

@@ -14,7 +14,9 @@ namespace Benchmarks.Packages;
 /// shifts). Updated by the package downloader as a delta (chunk list and ranges), by the same
 /// downloader whole, by `zsync` with its control file, and by `casync extract --seed`. Bytes are
 /// counted from nginx's access log (bodies only; the manifest is left out for every method).
-/// usage: Benchmarks delta [ROOT] [RUNS]
+/// Each link (a round trip in ms, 0 for loopback, through <see cref="TestSupport.ShapedLink"/>) is one
+/// table; every method goes over the same link.
+/// usage: Benchmarks delta [ROOT] [RUNS] [RTT_MS,RTT_MS,...] [RATE_BYTES_PER_S]
 /// </summary>
 internal static class DeltaRun
 {
@@ -25,6 +27,8 @@ internal static class DeltaRun
     {
         var root = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "tamsel-delta-bench"));
         int runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+        var links = (args.Length > 2 ? args[2] : "0").Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray();
+        long rate = args.Length > 3 ? long.Parse(args[3], CultureInfo.InvariantCulture) : 0;
         if (Directory.Exists(root)) Directory.Delete(root, true);
         var web = Directory.CreateDirectory(Path.Combine(root, "web")).FullName;
         var (before, after, changed) = MakeCase();
@@ -38,16 +42,33 @@ internal static class DeltaRun
         var wanted = Convert.ToHexStringLower(SHA256.HashData(after));
 
         using var nginx = Nginx.Start(web, Path.Combine(root, "nginx"));
-        var package = nginx.BaseUrl + "PC/GameLogic/HostPlay/";
+        var lines = new List<string>();
+        foreach (var rtt in links)
+        {
+            await using var link = rtt > 0 ? TestSupport.ShapedLink.Start(nginx.BaseUrl, TimeSpan.FromMilliseconds(rtt), rate) : null;
+            var baseUrl = link?.Through(nginx.BaseUrl) ?? nginx.BaseUrl;
+            lines.Add(rtt > 0 ? $"{rtt} ms round trip{(rate > 0 ? $", {rate / 1e6:0.#} MB/s shared" : "")}:" : "loopback:");
+            lines.AddRange(RunMethods(nginx, baseUrl, root, seed, bundleV2, wanted, changed, runs));
+        }
+        Console.WriteLine();
+        Console.WriteLine($"50 MiB bundle, {changed:N0} bytes changed in {Places} places ({100.0 * changed / Size:0.0}%), {runs} runs each, side by side");
+        foreach (var line in lines) Console.WriteLine(line);
+        return 0;
+    }
+
+    private static List<string> RunMethods(Nginx nginx, string baseUrl, string root, string seed, string bundleV2, string wanted, long changed, int runs)
+    {
+        var package = baseUrl + "PC/GameLogic/HostPlay/";
         var template = Path.Combine(root, "installed-v1");
+        if (Directory.Exists(template)) Directory.Delete(template, true);
         Ours(package, template, null, "v1");
 
         var methods = new (string Name, Func<string, (double Seconds, string Output)> Run)[]
         {
             ("downloader, delta", dir => { CopyDir(template, dir); return Ours(package, dir, bundleV2, "v2"); }),
             ("downloader, whole file", dir => Ours(package, dir, bundleV2, "v2")),
-            ("zsync", dir => Timed(dir, "zsync", "-q", "-i", seed, "-o", "out.bin", nginx.BaseUrl + "new.bin.zsync")),
-            ("casync extract --seed", dir => Timed(dir, "casync", "extract", $"--store={nginx.BaseUrl}store.castr", $"--seed={seed}", nginx.BaseUrl + "new.caibx", "out.bin")),
+            ("zsync", dir => Timed(dir, "zsync", "-q", "-i", seed, "-o", "out.bin", baseUrl + "new.bin.zsync")),
+            ("casync extract --seed", dir => Timed(dir, "casync", "extract", $"--store={baseUrl}store.castr", $"--seed={seed}", baseUrl + "new.caibx", "out.bin")),
         };
         var results = new Dictionary<string, (List<double> Seconds, List<long> Bytes)>();
         foreach (var (name, _) in methods) results[name] = (new(), new());
@@ -70,14 +91,10 @@ internal static class DeltaRun
             }
         }
         double zsyncMedian = Median(results["zsync"].Seconds);
-        Console.WriteLine();
-        Console.WriteLine($"50 MiB bundle, {changed:N0} bytes changed in {Places} places ({100.0 * changed / Size:0.0}%), {runs} runs each, side by side");
-        foreach (var (name, (seconds, bytes)) in results)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{name,-24} bytes {Median(bytes),11:N0} ({Median(bytes) / (double)changed,6:0.00}x changed; min {bytes.Min() / (double)changed:0.00} max {bytes.Max() / (double)changed:0.00}) | " +
-                $"time min {seconds.Min(),6:0.000} median {Median(seconds),6:0.000} max {seconds.Max(),6:0.000} s ({Median(seconds) / zsyncMedian:0.00}x zsync)"));
-        await Task.CompletedTask;
-        return 0;
+        return results.Select(r => string.Create(CultureInfo.InvariantCulture,
+                $"  {r.Key,-24} bytes {Median(r.Value.Bytes),11:N0} ({Median(r.Value.Bytes) / (double)changed,6:0.00}x changed; min {r.Value.Bytes.Min() / (double)changed:0.00} max {r.Value.Bytes.Max() / (double)changed:0.00}) | " +
+                $"time min {r.Value.Seconds.Min(),6:0.000} median {Median(r.Value.Seconds),6:0.000} max {r.Value.Seconds.Max(),6:0.000} s ({Median(r.Value.Seconds) / zsyncMedian:0.00}x zsync)")).ToList();
+
     }
 
     /// <summary>The old file and the new one: 1% of the size changed in 10 places, every other place an insertion.</summary>

@@ -17,7 +17,7 @@ internal static class BundleFetcher
     /// <param name="plan">a delta plan for this file, tried before a plain download</param>
     /// <param name="reportBytes">called with the number of bytes of this file on disk so far (for a delta: transferred so far)</param>
     public static async Task FetchAsync(ManifestBundle bundle, IReadOnlyList<string> urls, PackageCache cache, IPackageStorage storage, Transfer transfer, DeltaPlan? plan,
-        Action<long> reportBytes)
+        Action<long> reportBytes, System.Collections.Concurrent.ConcurrentDictionary<string, bool> oneRangeServers)
     {
         var final = cache.BundlePath(bundle.FileName);
         var partial = cache.PartialPath(bundle.FileName);
@@ -27,7 +27,7 @@ internal static class BundleFetcher
             reportBytes(bundle.Size);
             return;
         }
-        if (plan is { Abandoned: false } && await TryDeltaAsync(plan, urls, cache, storage, transfer, reportBytes).ConfigureAwait(false)) return;
+        if (plan is { Abandoned: false } && await TryDeltaAsync(plan, urls, cache, storage, transfer, reportBytes, oneRangeServers).ConfigureAwait(false)) return;
 
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
@@ -74,11 +74,12 @@ internal static class BundleFetcher
     }
 
     /// <summary>The delta assembly; false when only a plain download can work (Range ignored, assembly did not match).</summary>
-    private static async Task<bool> TryDeltaAsync(DeltaPlan plan, IReadOnlyList<string> urls, PackageCache cache, IPackageStorage storage, Transfer transfer, Action<long> reportBytes)
+    private static async Task<bool> TryDeltaAsync(DeltaPlan plan, IReadOnlyList<string> urls, PackageCache cache, IPackageStorage storage, Transfer transfer, Action<long> reportBytes,
+        System.Collections.Concurrent.ConcurrentDictionary<string, bool> oneRangeServers)
     {
         try
         {
-            await DeltaAssembler.AssembleAsync(plan, urls, cache, storage, transfer, reportBytes).ConfigureAwait(false);
+            await DeltaAssembler.AssembleAsync(plan, urls, cache, storage, transfer, reportBytes, oneRangeServers).ConfigureAwait(false);
             return true;
         }
         catch (Exception ex) when (ex is DeltaAssembler.RangeNotHonouredException or DeltaAssembler.DeltaMismatchException)

@@ -13,6 +13,9 @@ internal sealed class BundleTransfers(IPackageStorage storage, CancellationToken
 {
     private readonly ConcurrentDictionary<string, SemaphoreSlim> _fileLocks = new(StringComparer.Ordinal);
 
+    /// <summary>Servers (scheme, host, port) that answer one range per request.</summary>
+    public ConcurrentDictionary<string, bool> OneRangeServers { get; } = new(StringComparer.OrdinalIgnoreCase);
+
     /// <summary>Set at initialisation; a second initialisation may bring another server.</summary>
     public IRemoteAddressService? Remote { get; set; }
 
@@ -96,7 +99,7 @@ internal sealed class BundleTransfers(IPackageStorage storage, CancellationToken
                 reportBytes(bundle.Size);
                 return;
             }
-            await BundleFetcher.FetchAsync(bundle, urls, cache, storage, transfer, plan, reportBytes).ConfigureAwait(false);
+            await BundleFetcher.FetchAsync(bundle, urls, cache, storage, transfer, plan, reportBytes, OneRangeServers).ConfigureAwait(false);
         }
         finally
         {
@@ -104,49 +107,35 @@ internal sealed class BundleTransfers(IPackageStorage storage, CancellationToken
         }
     }
 
-    /// <summary>Bytes of a file by a Range request on each address in turn, with the deadline of small files; a server that ignores Range fails it.</summary>
-    public async Task<byte[]> FetchRangeAsync(IReadOnlyList<string> urls, long from, int length, int timeout, CancellationToken token = default)
+    /// <summary>
+    /// Ranges (start, exclusive end) of a side file, batched into as few requests as the server
+    /// allows, all within one deadline; a range that could not be had is null (its use is given up, not the download).
+    /// </summary>
+    public async Task<byte[]?[]> FetchRangesAsync(IReadOnlyList<string> urls, IReadOnlyList<(long From, long To)> ranges, int timeout, CancellationToken token = default)
     {
-        Exception? last = null;
-        foreach (var url in urls)
+        var result = new byte[ranges.Count][];
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(shutdown, token);
+        using var transfer = new Transfer(Math.Max(1, timeout), linked.Token) { DeadlineSeconds = Math.Max(1, timeout) };
+        var got = new byte[]?[ranges.Count];
+        AssetPackages.Watch(transfer);
+        try
         {
-            using var linked = CancellationTokenSource.CreateLinkedTokenSource(shutdown, token);
-            using var transfer = new Transfer(Math.Max(1, timeout), linked.Token) { DeadlineSeconds = Math.Max(1, timeout) };
-            AssetPackages.Watch(transfer);
-            try
+            await RangeRequest.FetchAllAsync(urls, ranges, null, transfer, 8, 4 << 20, i => result[i] ??= new byte[ranges[i].To - ranges[i].From], i =>
             {
-                return await FetchRangeFromAsync(url, from, length, transfer).ConfigureAwait(false);
-            }
-            catch (Exception ex) when (!token.IsCancellationRequested && !shutdown.IsCancellationRequested)
-            {
-                last = ex is PackageDownloadException ? ex : PackageHttp.Wrap(ex, transfer);
-            }
-            finally
-            {
-                AssetPackages.Unwatch(transfer);
-            }
+                got[i] = result[i];
+                return Task.CompletedTask;
+            }, OneRangeServers).ConfigureAwait(false);
         }
-        throw last ?? new PackageDownloadException("no address", PackageFailureKind.Other);
-    }
-
-    private static async Task<byte[]> FetchRangeFromAsync(string url, long from, int length, Transfer transfer)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(from, from + length - 1);
-        using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.Token).ConfigureAwait(false);
-        var range = response.Content.Headers.ContentRange;
-        if (response.StatusCode != System.Net.HttpStatusCode.PartialContent || range?.From != from || range.To != from + length - 1)
-            throw new PackageDownloadException($"{url}: no range {from}-{from + length - 1} (HTTP {(int)response.StatusCode})", PackageFailureKind.HttpStatus);
-        var bytes = new byte[length];
-        await using var body = await response.Content.ReadAsStreamAsync(transfer.Token).ConfigureAwait(false);
-        int have = 0, n;
-        while (have < length && (n = await body.ReadAsync(bytes.AsMemory(have), transfer.Token).ConfigureAwait(false)) > 0)
+        catch (Exception ex) when (ex is not OperationCanceledException || !token.IsCancellationRequested)
         {
-            have += n;
-            transfer.Tick();
+            Log.Warning($"Ranges of {urls[0]}: {PackageHttp.Describe(ex, transfer)}; {got.Count(g => g is null)} of {ranges.Count} not had");
         }
-        if (have != length) throw new PackageDownloadException($"{url}: range {from}-{from + length - 1} cut short", PackageFailureKind.Size);
-        return bytes;
+        finally
+        {
+            AssetPackages.Unwatch(transfer);
+        }
+        token.ThrowIfCancellationRequested();
+        return got;
     }
 
     /// <summary>A small file, whole, from the first address that serves it; <paramref name="hash"/> is fed as the bytes arrive.</summary>

@@ -30,8 +30,12 @@ internal sealed class ManifestTrust(string packageName, TimeProvider clock, Bund
         var signatureName = PackageFileNames.SignatureFile(packageName, packageVersion);
         if (manifest is null)
         {
-            // The small signature first: without one the manifest is not worth fetching. The
-            // manifest is then hashed as it arrives, so its bytes are checked before a parser sees them.
+            // Signature and manifest at once (one round trip, not two); without a signature the
+            // manifest is not worth having and its request is cut off. The manifest is hashed as it
+            // arrives, so its bytes are checked before a parser sees them.
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            using var noSignature = new CancellationTokenSource();
+            var manifestFetch = transfers.FetchSmallAsync(transfers.UrlsFor(manifestName), MaxManifestBytes, timeout, hash, noSignature.Token);
             try
             {
                 signature = await transfers.FetchSmallAsync(transfers.UrlsFor(signatureName), MaxSignatureBytes, timeout).ConfigureAwait(false);
@@ -39,10 +43,11 @@ internal sealed class ManifestTrust(string packageName, TimeProvider clock, Bund
             // A signature that could not be transferred is a network fault, not a refused release.
             catch (PackageDownloadException ex) when (ex.Kind is not (PackageFailureKind.Network or PackageFailureKind.Timeout or PackageFailureKind.Cancelled))
             {
+                noSignature.Cancel();
+                try { await manifestFetch.ConfigureAwait(false); } catch (Exception) { /* given up on */ }
                 throw Refused(manifestName, new ManifestSignatureException($"{manifestName}: the manifest has no signature ({ex.Message})"));
             }
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            bytes = await transfers.FetchSmallAsync(transfers.UrlsFor(manifestName), MaxManifestBytes, timeout, hash).ConfigureAwait(false);
+            bytes = await manifestFetch.ConfigureAwait(false);
             manifest = Trust(bytes, hash.GetHashAndReset(), signature, packageVersion, manifestName);
         }
         // Checked before anything is written, so a refused release leaves the cache as it was.

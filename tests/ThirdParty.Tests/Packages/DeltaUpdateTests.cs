@@ -89,7 +89,7 @@ public class DeltaUpdateTests : PackageTestBase
     }
 
     [Fact]
-    public void A_delta_range_that_fails_on_the_main_address_comes_from_the_fallback_address()
+    public async Task A_delta_range_that_fails_on_the_main_address_comes_from_the_fallback_address()
     {
         Publish("v1");
         var v2 = Publish("v2");
@@ -98,22 +98,15 @@ public class DeltaUpdateTests : PackageTestBase
         Assert.Equal(OperationState.Succeeded, Download(package).State);
 
         // A second server over the same files, as a fallback CDN; the main one fails the changed bundle's requests.
-        var fallback = FaultServer.StartAsync(ServerRoot).GetAwaiter().GetResult();
-        try
-        {
-            Server.SetFault(big.FileName, Fault.ServerError);
-            NewHost();
-            var moved = Ready("v2", fallbackUrl: $"{fallback.BaseUrl}PC/{TestPackage.Name}/HostPlay/");
-            Assert.True(Download(moved, retries: 0).State == OperationState.Succeeded, string.Join("\n", Logs.Texts(LogLevel.Warning)));
-            AssertContents(moved, "v2");
-            var ranges = fallback.Requests.Where(r => r.Path.EndsWith(big.FileName)).Select(r => r.Range).ToList();
-            Assert.NotEmpty(ranges);
-            Assert.All(ranges, r => Assert.StartsWith("bytes=", r));
-        }
-        finally
-        {
-            fallback.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
+        await using var fallback = await FaultServer.StartAsync(ServerRoot);
+        Server.SetFault(big.FileName, Fault.ServerError);
+        NewHost();
+        var moved = Ready("v2", fallbackUrl: $"{fallback.BaseUrl}PC/{TestPackage.Name}/HostPlay/");
+        Assert.True(Download(moved, retries: 0).State == OperationState.Succeeded, string.Join("\n", Logs.Texts(LogLevel.Warning)));
+        AssertContents(moved, "v2");
+        var ranges = fallback.Requests.Where(r => r.Path.EndsWith(big.FileName)).Select(r => r.Range).ToList();
+        Assert.NotEmpty(ranges);
+        Assert.All(ranges, r => Assert.StartsWith("bytes=", r));
     }
 
 
@@ -128,10 +121,14 @@ public class DeltaUpdateTests : PackageTestBase
             long size = new FileInfo(file).Length;
             if (range.StartsWith("bytes=", StringComparison.Ordinal))
             {
-                var ends = range["bytes=".Length..].Split('-');
-                long from = long.Parse(ends[0]);
-                long to = ends[1].Length > 0 ? long.Parse(ends[1]) : size - 1;
-                total += to - from + 1;
+                // One range or several in one request.
+                foreach (var item in range["bytes=".Length..].Split(',', StringSplitOptions.TrimEntries))
+                {
+                    var ends = item.Split('-');
+                    long from = long.Parse(ends[0]);
+                    long to = ends[1].Length > 0 ? long.Parse(ends[1]) : size - 1;
+                    total += to - from + 1;
+                }
             }
             else
             {

@@ -8,21 +8,25 @@ namespace ThirdParty.Packages;
 
 /// <summary>
 /// Assembles a bundle from a <see cref="DeltaPlan"/> under partial/ (*.delta): the missing chunks
-/// are fetched with Range requests (neighbours in one request, several requests at once) and
-/// checked against their ids, the rest is copied from the cached files, and the whole file is
+/// are fetched with Range requests (neighbours as one range, many ranges per request, several
+/// requests at once) and checked against their ids, the rest is copied from the cached files, and the whole file is
 /// hashed in one pass at the end. Only a file whose size and SHA-256 match is renamed into place;
 /// a killed assembly leaves a partial file whose chunks the next plan checks one by one.
 /// </summary>
 internal static class DeltaAssembler
 {
-    private const int RequestsInFlight = 4;
+    private const int RequestsInFlight = 8;
     private const int CopyBlock = 4 << 20;
+
+    // Ranges of one request: enough that a typical update is one round trip, few enough that several requests share a large one.
+    private const long BatchBytes = 4 << 20;
 
     /// <summary>The server answered a Range request with the whole file: only a plain download works there.</summary>
     public sealed class RangeNotHonouredException(string message) : Exception(message);
 
     /// <param name="reportBytes">called with the bytes this bundle's update has transferred so far</param>
-    public static async Task AssembleAsync(DeltaPlan plan, IReadOnlyList<string> urls, PackageCache cache, IPackageStorage storage, Transfer transfer, Action<long> reportBytes)
+    public static async Task AssembleAsync(DeltaPlan plan, IReadOnlyList<string> urls, PackageCache cache, IPackageStorage storage, Transfer transfer, Action<long> reportBytes,
+        System.Collections.Concurrent.ConcurrentDictionary<string, bool> oneRangeServers)
     {
         var bundle = plan.Bundle;
         var path = cache.DeltaPath(bundle.FileName);
@@ -31,8 +35,7 @@ internal static class DeltaAssembler
         {
             if (RandomAccess.GetLength(handle) != bundle.Size) RandomAccess.SetLength(handle, bundle.Size);
             reportBytes(plan.ListBytesFetched + Interlocked.Read(ref plan.FetchedBytes));
-            await Parallel.ForEachAsync(plan.Runs, new ParallelOptions { MaxDegreeOfParallelism = RequestsInFlight, CancellationToken = transfer.Token },
-                async (run, token) => await FetchRunAsync(plan, run, urls, handle, transfer, reportBytes).ConfigureAwait(false)).ConfigureAwait(false);
+            await FetchRunsAsync(plan, urls, handle, transfer, reportBytes, oneRangeServers).ConfigureAwait(false);
             var actual = CopyAndHash(plan, handle, transfer);
             if (actual != bundle.Hash)
             {
@@ -47,77 +50,64 @@ internal static class DeltaAssembler
     /// <summary>The assembled file did not hash right (a source changed under us, or the list lied): the caller downloads it whole.</summary>
     public sealed class DeltaMismatchException(string message) : Exception(message);
 
-    private static async Task FetchRunAsync(DeltaPlan plan, DeltaPlan.RemoteRun run, IReadOnlyList<string> urls, SafeFileHandle handle, Transfer transfer, Action<long> reportBytes)
+    /// <summary>The runs not yet in place: those that need no byte from the server at once, the others by batched range requests.</summary>
+    private static async Task FetchRunsAsync(DeltaPlan plan, IReadOnlyList<string> urls, SafeFileHandle handle, Transfer transfer, Action<long> reportBytes,
+        System.Collections.Concurrent.ConcurrentDictionary<string, bool> oneRangeServers)
+    {
+        // Fetched by an earlier attempt of this run.
+        var runs = plan.Runs.Where(r => plan.SourceOf[r.First] != DeltaPlan.InPlace).ToList();
+        foreach (var run in runs.Where(r => r.FetchEnd <= r.FetchStart))
+        {
+            var whole = ArrayPool<byte>.Shared.Rent((int)(run.Stop - run.Start));
+            try { await PlaceRunAsync(plan, run, whole, handle, transfer).ConfigureAwait(false); }
+            finally { ArrayPool<byte>.Shared.Return(whole); }
+        }
+        var fetched = runs.Where(r => r.FetchEnd > r.FetchStart).ToList();
+        if (fetched.Count == 0) return;
+        var buffers = new byte[fetched.Count][];
+        await RangeRequest.FetchAllAsync(urls, fetched.Select(r => (r.FetchStart, r.FetchEnd)).ToList(), plan.Bundle.Size, transfer, RequestsInFlight, BatchBytes,
+            i =>
+            {
+                var run = fetched[i];
+                buffers[i] ??= ArrayPool<byte>.Shared.Rent((int)(run.Stop - run.Start));
+                return buffers[i].AsMemory(run.Head, (int)(run.FetchEnd - run.FetchStart));
+            },
+            async i =>
+            {
+                var run = fetched[i];
+                var buffer = buffers[i];
+                buffers[i] = null!;
+                try
+                {
+                    reportBytes(plan.ListBytesFetched + Interlocked.Add(ref plan.FetchedBytes, run.FetchEnd - run.FetchStart));
+                    await PlaceRunAsync(plan, run, buffer, handle, transfer).ConfigureAwait(false);
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                }
+            }, oneRangeServers).ConfigureAwait(false);
+    }
+
+    /// <summary>A run whose fetched middle is in <paramref name="buffer"/> (at its head's end): the old bytes at its edges added, every chunk checked, written into place.</summary>
+    private static async Task PlaceRunAsync(DeltaPlan plan, DeltaPlan.RemoteRun run, byte[] buffer, SafeFileHandle handle, Transfer transfer)
     {
         var list = plan.Chunks;
-        // Fetched by an earlier attempt of this run.
-        if (plan.SourceOf[run.First] == DeltaPlan.InPlace) return;
         int length = (int)(run.Stop - run.Start);
-        var buffer = ArrayPool<byte>.Shared.Rent(length);
-        try
+        if (run.Head > 0) CopyFromSource(plan, run.HeadSource, buffer.AsSpan(0, run.Head), run.HeadOffset);
+        if (run.Tail > 0) CopyFromSource(plan, run.TailSource, buffer.AsSpan(length - run.Tail, run.Tail), run.TailOffset);
+        for (int i = run.First; i < run.End; i++)
         {
-            if (run.FetchEnd > run.FetchStart) await FetchRangeAsync(plan, run, urls, buffer, transfer, reportBytes).ConfigureAwait(false);
-            if (run.Head > 0) CopyFromSource(plan, run.HeadSource, buffer.AsSpan(0, run.Head), run.HeadOffset);
-            if (run.Tail > 0) CopyFromSource(plan, run.TailSource, buffer.AsSpan(length - run.Tail, run.Tail), run.TailOffset);
-            for (int i = run.First; i < run.End; i++)
+            var chunk = buffer.AsSpan((int)(list.Offset(i) - run.Start), list.Length(i));
+            if (ContentChunker.ChunkId(chunk) != list.Id(i))
             {
-                var chunk = buffer.AsSpan((int)(list.Offset(i) - run.Start), list.Length(i));
-                if (ContentChunker.ChunkId(chunk) != list.Id(i))
-                {
-                    plan.Abandoned = true;
-                    throw new DeltaMismatchException($"chunk {i} of {plan.Bundle.FileName} does not match its chunk list");
-                }
-            }
-            await RandomAccess.WriteAsync(handle, buffer.AsMemory(0, length), run.Start, transfer.Token).ConfigureAwait(false);
-            // A further attempt in this run need not fetch these again (a later run checks the partial file itself).
-            for (int i = run.First; i < run.End; i++) plan.SourceOf[i] = DeltaPlan.InPlace;
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
-
-    /// <summary>A run's range from each address in turn, as a whole download goes on to the next address; the last address's failure stands.</summary>
-    private static async Task FetchRangeAsync(DeltaPlan plan, DeltaPlan.RemoteRun run, IReadOnlyList<string> urls, byte[] buffer, Transfer transfer, Action<long> reportBytes)
-    {
-        for (int i = 0; ; i++)
-        {
-            try
-            {
-                await FetchRangeFromAsync(plan, run, urls[i], buffer, transfer, reportBytes).ConfigureAwait(false);
-                return;
-            }
-            catch (Exception ex) when (i + 1 < urls.Count && !transfer.TimedOut && !transfer.Token.IsCancellationRequested && ex is not DeltaMismatchException)
-            {
-                // What the failed address sent is not kept: the figures count it as moved, the next address sends the run again.
-                Engine.Log.Warning($"Range {run.FetchStart}-{run.FetchEnd - 1} of {plan.Bundle.FileName} failed on {urls[i]} ({PackageHttp.Describe(ex, transfer)}); trying the next address");
+                plan.Abandoned = true;
+                throw new DeltaMismatchException($"chunk {i} of {plan.Bundle.FileName} does not match its chunk list");
             }
         }
-    }
-
-    private static async Task FetchRangeFromAsync(DeltaPlan plan, DeltaPlan.RemoteRun run, string url, byte[] buffer, Transfer transfer, Action<long> reportBytes)
-    {
-        long from = run.FetchStart, to = run.FetchEnd;
-        int length = (int)(to - from);
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        request.Headers.Range = new RangeHeaderValue(from, to - 1);
-        using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.Token).ConfigureAwait(false);
-        transfer.Tick();
-        if (response.StatusCode == HttpStatusCode.OK) throw new RangeNotHonouredException($"{url}: the server ignores Range requests");
-        if (response.StatusCode != HttpStatusCode.PartialContent) throw PackageHttp.StatusError(response);
-        var range = response.Content.Headers.ContentRange;
-        if (range is null || range.From != from || range.To != to - 1 || (range.Length is { } total && total != plan.Bundle.Size))
-            throw new RangeNotHonouredException($"{url}: HTTP 206 for an unexpected range ({range})");
-        await using var body = await response.Content.ReadAsStreamAsync(transfer.Token).ConfigureAwait(false);
-        int offset = run.Head, have = 0, n;
-        while (have < length && (n = await body.ReadAsync(buffer.AsMemory(offset + have, length - have), transfer.Token).ConfigureAwait(false)) > 0)
-        {
-            have += n;
-            transfer.AddBytes(n);
-            reportBytes(plan.ListBytesFetched + Interlocked.Add(ref plan.FetchedBytes, n));
-        }
-        if (have != length) throw new PackageDownloadException($"size mismatch: expected {length} bytes of range {from}-{to - 1}, got {have}", PackageFailureKind.Size);
+        await RandomAccess.WriteAsync(handle, buffer.AsMemory(0, length), run.Start, transfer.Token).ConfigureAwait(false);
+        // A further attempt in this run need not fetch these again (a later run checks the partial file itself).
+        for (int i = run.First; i < run.End; i++) plan.SourceOf[i] = DeltaPlan.InPlace;
     }
 
     private static void CopyFromSource(DeltaPlan plan, int source, Span<byte> span, long offset)

@@ -45,10 +45,10 @@ internal static class DeltaPlanner
     /// index is loaded by <paramref name="loadIndex"/> (once for all bundles), and only when there is something to take from.
     /// </summary>
     /// <param name="fetch">fetches a whole side file (name, size)</param>
-    /// <param name="fetchRange">fetches bytes of a side file (name, offset, length) with a Range request</param>
+    /// <param name="fetchRanges">fetches ranges (start, exclusive end) of a side file; null for each range that could not be had</param>
     /// <param name="loadIndex">loads the version's chunk index; returns the bytes it fetched, to be counted with this plan</param>
     public static async Task<DeltaPlan?> PlanAsync(PackageManifest manifest, ManifestBundle bundle, PackageCache cache, Sources sources,
-        Func<Task<long>> loadIndex, Func<string, long, Task<byte[]>> fetch, Func<string, long, int, Task<byte[]>> fetchRange)
+        Func<Task<long>> loadIndex, Func<string, long, Task<byte[]>> fetch, Func<string, IReadOnlyList<(long From, long To)>, Task<byte[]?[]>> fetchRanges)
     {
         var sameName = sources.ByName[bundle.Name].Where(f => f.Hash != bundle.Hash).ToList();
         var others = sources.WithLists.Where(f => f.Hash != bundle.Hash && BundleName(f.FileName) != bundle.Name).ToList();
@@ -59,7 +59,7 @@ internal static class DeltaPlanner
         if (bundle.Chunks is null) return null;
         var (list, fetched) = await ChunkListOfAsync(bundle, cache, fetch).ConfigureAwait(false);
         return await PlanAsync(bundle, list, fetched + indexFetched, sameName, others, sources.KnownLists, cache.DeltaPath(bundle.FileName),
-            (from, length) => fetchRange(ChunkList.BlocksFileName(bundle.Chunks!.FileName), from, length)).ConfigureAwait(false);
+            ranges => fetchRanges(ChunkList.BlocksFileName(bundle.Chunks!.FileName), ranges)).ConfigureAwait(false);
     }
 
     /// <summary>Reads the version's chunk index from the cache, or fetches, checks and keeps it there.</summary>
@@ -146,7 +146,8 @@ internal static class DeltaPlanner
     private const int MaxRunBytes = 1 << 20;
 
     private static async Task<DeltaPlan> PlanAsync(ManifestBundle bundle, ChunkList list, long fetched, List<PackageCache.VerifiedFile> sameName,
-        List<PackageCache.VerifiedFile> others, Dictionary<Sha256Value, ChunkList> knownLists, string deltaPath, Func<long, int, Task<byte[]>> fetchBlocks)
+        List<PackageCache.VerifiedFile> others, Dictionary<Sha256Value, ChunkList> knownLists, string deltaPath,
+        Func<IReadOnlyList<(long From, long To)>, Task<byte[]?[]>> fetchBlocks)
     {
         var sources = new List<string>();
         var where = new Dictionary<(ulong Id, int Length), (int Source, long Offset)>();
@@ -176,12 +177,28 @@ internal static class DeltaPlanner
         }
         MarkInPlace(list, sourceOf, deltaPath);
         var runs = Runs(list, sourceOf);
-        if (list.BlockSize > 0) fetched += await RefineAsync(list, runs, sourceOf, offsets, sources, fetchBlocks).ConfigureAwait(false);
+        // The block ids can only win back the old bytes at the edges of runs next to copied chunks,
+        // rarely more than a chunk or two each: when even that leaves most of the file to fetch,
+        // their round trip is not spent (a bundle whose every part moved, as a compressed one).
+        if (list.BlockSize > 0 && !NotWorthIt(bundle, list, runs, sourceOf, fetched))
+            fetched += await RefineAsync(list, runs, sourceOf, offsets, sources, fetchBlocks).ConfigureAwait(false);
         var plan = new DeltaPlan(bundle, list, sources.ToArray(), sourceOf, offsets, runs, fetched);
         // When most of the file has to come anyway, one plain request is simpler and no slower
         // (the plan stays, abandoned, so the figures still count the chunk list it fetched).
         if (plan.TransferBytes * 2 > bundle.Size) plan.Abandoned = true;
         return plan;
+    }
+
+    /// <summary>Whether the plan would move half the file or more even if the block ids won back two of the largest chunks at every run edge next to old bytes.</summary>
+    private static bool NotWorthIt(ManifestBundle bundle, ChunkList list, List<DeltaPlan.RemoteRun> runs, int[] sourceOf, long fetched)
+    {
+        long best = fetched;
+        foreach (var run in runs)
+        {
+            int edges = (run.First > 0 && sourceOf[run.First - 1] >= 0 ? 1 : 0) + (run.End < list.Count && sourceOf[run.End] >= 0 ? 1 : 0);
+            best += Math.Max(0, run.Stop - run.Start - edges * 2L * list.Parameters.MaxSize);
+        }
+        return best * 2 > bundle.Size;
     }
 
     /// <summary>Runs of neighbouring chunks to fetch, each at most <see cref="MaxRunBytes"/>.</summary>
@@ -207,27 +224,23 @@ internal static class DeltaPlanner
     /// tell how far, so only the changed middle is fetched. Returns the bytes of block ids fetched.
     /// </summary>
     private static async Task<long> RefineAsync(ChunkList list, List<DeltaPlan.RemoteRun> runs, int[] sourceOf, long[] offsets, List<string> sources,
-        Func<long, int, Task<byte[]>> fetchBlocks)
+        Func<IReadOnlyList<(long From, long To)>, Task<byte[]?[]>> fetchBlocks)
     {
         long fetched = 0;
+        var edged = runs.Where(run => (run.First > 0 && sourceOf[run.First - 1] >= 0) || (run.End < list.Count && sourceOf[run.End] >= 0)).ToList();
+        if (edged.Count == 0) return 0;
+        // The block ids of every such run at once: one round trip where the server takes many ranges per request.
+        var answers = await fetchBlocks(edged.Select(run => (list.BlockFileOffset(run.First), list.BlockFileOffset(run.End))).ToList()).ConfigureAwait(false);
         var handles = new Microsoft.Win32.SafeHandles.SafeFileHandle?[sources.Count];
         try
         {
-            foreach (var run in runs)
+            for (int r = 0; r < edged.Count; r++)
             {
+                var run = edged[r];
                 bool head = run.First > 0 && sourceOf[run.First - 1] >= 0;
                 bool tail = run.End < list.Count && sourceOf[run.End] >= 0;
-                if (!head && !tail) continue;
-                long from = list.BlockFileOffset(run.First);
-                byte[] ids;
-                try
-                {
-                    ids = await fetchBlocks(from, (int)(list.BlockFileOffset(run.End) - from)).ConfigureAwait(false);
-                }
-                catch (Exception ex) when (ex is PackageDownloadException or HttpRequestException or IOException or OperationCanceledException)
-                {
-                    continue; // the run is fetched whole
-                }
+                // Not had: the run is fetched whole.
+                if (answers[r] is not { } ids) continue;
                 fetched += ids.Length;
                 var blocks = Blocks(list, run, ids);
                 var buffer = new byte[list.BlockSize];

@@ -29,7 +29,7 @@ internal sealed class DeltaPlanning(PackageManifest manifest, PackageCache cache
         {
             plan = await DeltaPlanner.PlanAsync(manifest, bundle, cache, _sources.Value, () => LoadIndexAsync(timeout, token),
                 (name, size) => transfers.FetchSmallAsync(transfers.UrlsFor(name), size, timeout, token: token),
-                (name, from, length) => transfers.FetchRangeAsync(transfers.UrlsFor(name), from, length, timeout, token)).ConfigureAwait(false);
+                (name, ranges) => transfers.FetchRangesAsync(transfers.UrlsFor(name), ranges, timeout, token)).ConfigureAwait(false);
         }
         catch (IndexUnusableException)
         {

@@ -1,0 +1,250 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace ThirdParty.Packages;
+
+/// <summary>
+/// Several byte ranges of one file in one request (<c>Range: bytes=a-b,c-d</c>), so a delta costs
+/// one round trip per batch instead of one per range. A server that answers with
+/// <c>multipart/byteranges</c> (nginx, the content server) delivers every range; its parts are
+/// read strictly: each must be exactly one range asked for, once, framed by the boundary. A server
+/// that answers a single range delivers that one, and the caller fetches the rest on their own.
+/// </summary>
+internal static class RangeRequest
+{
+    /// <summary>Ranges asked for in one request; the header stays far below the common 8 KiB line limit.</summary>
+    public const int MaxRangesPerRequest = 64;
+
+    private const int MaxLine = 1024;
+
+
+    /// <summary>A request for several ranges answered with the whole file: the server serves single ranges only.</summary>
+    private sealed class SeveralRefusedException : Exception;
+
+    /// <summary>
+    /// Every range, in requests of up to <see cref="MaxRangesPerRequest"/> ranges and about
+    /// <paramref name="batchBytes"/> bytes, <paramref name="inFlight"/> requests at once; what an
+    /// address did not deliver is asked of the next. Against a server that answers one range per
+    /// request, the rest go one per request.
+    /// </summary>
+    /// <param name="oneRangeServers">servers seen to answer one range per request (a 200 or a single range to several); asked one at a time from then on</param>
+    public static async Task FetchAllAsync(IReadOnlyList<string> urls, IReadOnlyList<(long From, long To)> ranges, long? fileSize, Transfer transfer,
+        int inFlight, long batchBytes, Func<int, Memory<byte>> target, Func<int, Task> received, ConcurrentDictionary<string, bool> oneRangeServers)
+    {
+        var done = new bool[ranges.Count];
+        Exception? last = null;
+        foreach (var url in urls)
+        {
+            var missing = Enumerable.Range(0, ranges.Count).Where(i => !Volatile.Read(ref done[i])).ToList();
+            if (missing.Count == 0) return;
+            try
+            {
+                await FetchFromAsync(url, missing, ranges, fileSize, transfer, inFlight, batchBytes, target, received, done, oneRangeServers).ConfigureAwait(false);
+                return;
+            }
+            catch (Exception ex) when (ex is not DeltaAssembler.DeltaMismatchException && !transfer.TimedOut && !transfer.Token.IsCancellationRequested && url != urls[^1])
+            {
+                last = ex;
+                Engine.Log.Warning($"Ranges of {url} failed ({PackageHttp.Describe(ex, transfer)}); trying the next address");
+            }
+        }
+        if (done.Any(d => !d)) throw last ?? new PackageDownloadException("no address", PackageFailureKind.Other);
+    }
+
+    private static async Task FetchFromAsync(string url, List<int> indices, IReadOnlyList<(long From, long To)> ranges, long? fileSize, Transfer transfer,
+        int inFlight, long batchBytes, Func<int, Memory<byte>> target, Func<int, Task> received, bool[] done, ConcurrentDictionary<string, bool> oneRangeServers)
+    {
+        var batches = new List<List<int>>();
+        foreach (var i in indices)
+        {
+            if (batches.Count == 0 || batches[^1].Count >= MaxRangesPerRequest || batches[^1].Sum(b => ranges[b].To - ranges[b].From) >= batchBytes) batches.Add(new());
+            batches[^1].Add(i);
+        }
+        var server = new Uri(url).GetLeftPart(UriPartial.Authority);
+        bool oneAtATime = oneRangeServers.ContainsKey(server);
+        await Parallel.ForEachAsync(batches, new ParallelOptions { MaxDegreeOfParallelism = inFlight, CancellationToken = transfer.Token }, async (batch, _) =>
+        {
+            var remaining = batch;
+            while (remaining.Count > 0)
+            {
+                var take = Volatile.Read(ref oneAtATime) ? remaining.GetRange(0, 1) : remaining;
+                bool[] got;
+                try
+                {
+                    got = await FetchAsync(url, take.Select(i => ranges[i]).ToList(), fileSize, transfer, k => target(take[k]), k =>
+                    {
+                        Volatile.Write(ref done[take[k]], true);
+                        return received(take[k]);
+                    }).ConfigureAwait(false);
+                }
+                catch (SeveralRefusedException)
+                {
+                    oneRangeServers[server] = true;
+                    Volatile.Write(ref oneAtATime, true);
+                    continue;
+                }
+                int delivered = got.Count(g => g);
+                if (delivered == 0) throw Broken(url, "none of the ranges asked for");
+                if (take.Count > 1 && delivered == 1)
+                {
+                    oneRangeServers[server] = true;
+                    Volatile.Write(ref oneAtATime, true);
+                }
+                remaining = remaining.Where(i => !Volatile.Read(ref done[i])).ToList();
+            }
+        }).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Fetches <paramref name="ranges"/> (start, exclusive end) of <paramref name="url"/>; each range's
+    /// bytes go into <paramref name="target"/>(i), then <paramref name="received"/>(i) runs.
+    /// Returns which ranges arrived; a multipart answer that breaks its framing throws.
+    /// </summary>
+    /// <param name="fileSize">the whole file's size, checked against what the server names; null when not known</param>
+    public static async Task<bool[]> FetchAsync(string url, IReadOnlyList<(long From, long To)> ranges, long? fileSize, Transfer transfer,
+        Func<int, Memory<byte>> target, Func<int, Task> received)
+    {
+        var got = new bool[ranges.Count];
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        var header = new RangeHeaderValue();
+        foreach (var (from, to) in ranges) header.Ranges.Add(new RangeItemHeaderValue(from, to - 1));
+        request.Headers.Range = header;
+        using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.Token).ConfigureAwait(false);
+        transfer.Tick();
+        if (response.StatusCode == HttpStatusCode.OK)
+        {
+            // The whole file is not read: the connection goes with the response.
+            if (ranges.Count > 1) throw new SeveralRefusedException();
+            throw new DeltaAssembler.RangeNotHonouredException($"{url}: the server ignores Range requests");
+        }
+        if (response.StatusCode != HttpStatusCode.PartialContent) throw PackageHttp.StatusError(response);
+        await using var body = await response.Content.ReadAsStreamAsync(transfer.Token).ConfigureAwait(false);
+        var type = response.Content.Headers.ContentType;
+        if (type?.MediaType is not null && type.MediaType.Equals("multipart/byteranges", StringComparison.OrdinalIgnoreCase))
+        {
+            var boundary = type.Parameters.FirstOrDefault(p => p.Name.Equals("boundary", StringComparison.OrdinalIgnoreCase))?.Value?.Trim('"');
+            if (string.IsNullOrEmpty(boundary) || boundary.Length > 70) throw Broken(url, "no usable boundary");
+            await ReadPartsAsync(url, new PartReader(body, transfer), boundary, ranges, fileSize, target, received, got).ConfigureAwait(false);
+            return got;
+        }
+        // One range only: the server took one of them (or only ever serves one).
+        var range = response.Content.Headers.ContentRange;
+        int index = Match(range, ranges, fileSize);
+        if (index < 0) throw Broken(url, $"HTTP 206 for a range not asked for ({range})");
+        await ReadBodyAsync(body, target(index), transfer, url).ConfigureAwait(false);
+        got[index] = true;
+        await received(index).ConfigureAwait(false);
+        return got;
+    }
+
+    private static async Task ReadPartsAsync(string url, PartReader reader, string boundary, IReadOnlyList<(long From, long To)> ranges, long? fileSize,
+        Func<int, Memory<byte>> target, Func<int, Task> received, bool[] got)
+    {
+        var delimiter = "--" + boundary;
+        // Before the first delimiter: nothing but empty lines.
+        string line;
+        int blank = 0;
+        while ((line = await reader.ReadLineAsync(url).ConfigureAwait(false)) != delimiter)
+            if (line.Length > 0 || ++blank > 2) throw Broken(url, "text before the first part");
+        while (true)
+        {
+            ContentRangeHeaderValue? range = null;
+            while ((line = await reader.ReadLineAsync(url).ConfigureAwait(false)).Length > 0)
+            {
+                int colon = line.IndexOf(':');
+                if (colon <= 0) throw Broken(url, $"part header '{line}'");
+                if (line.AsSpan(0, colon).Trim().Equals("Content-Range", StringComparison.OrdinalIgnoreCase)
+                    && (range is not null || !ContentRangeHeaderValue.TryParse(line[(colon + 1)..].Trim(), out range)))
+                    throw Broken(url, $"part header '{line}'");
+            }
+            int index = Match(range, ranges, fileSize);
+            if (index < 0 || got[index]) throw Broken(url, $"a part for a range not asked for, or twice ({range})");
+            await reader.ReadExactAsync(target(index), url).ConfigureAwait(false);
+            got[index] = true;
+            await received(index).ConfigureAwait(false);
+            if (await reader.ReadLineAsync(url).ConfigureAwait(false) != "") throw Broken(url, "a part longer than its range");
+            line = await reader.ReadLineAsync(url).ConfigureAwait(false);
+            if (line == delimiter + "--") return;
+            if (line != delimiter) throw Broken(url, "a part not followed by the boundary");
+        }
+    }
+
+    /// <summary>The requested range a Content-Range names exactly; -1 for none.</summary>
+    private static int Match(ContentRangeHeaderValue? range, IReadOnlyList<(long From, long To)> ranges, long? fileSize)
+    {
+        if (range is not { From: { } from, To: { } to } || range.Unit != "bytes") return -1;
+        if (fileSize is { } size && range.Length is { } length && length != size) return -1;
+        for (int i = 0; i < ranges.Count; i++)
+            if (ranges[i].From == from && ranges[i].To == to + 1) return i;
+        return -1;
+    }
+
+    private static async Task ReadBodyAsync(Stream body, Memory<byte> into, Transfer transfer, string url)
+    {
+        int have = 0, n;
+        while (have < into.Length && (n = await body.ReadAsync(into[have..], transfer.Token).ConfigureAwait(false)) > 0)
+        {
+            have += n;
+            transfer.AddBytes(n);
+        }
+        if (have != into.Length) throw new PackageDownloadException($"{url}: a range cut short ({have} of {into.Length} bytes)", PackageFailureKind.Size);
+    }
+
+    // Ranges this server answers so cannot be used: the file comes whole instead.
+    private static DeltaAssembler.RangeNotHonouredException Broken(string url, string what) => new($"{url}: ranges not usable: {what}");
+
+    /// <summary>Lines and exact lengths out of a response body, through one small buffer.</summary>
+    private sealed class PartReader(Stream body, Transfer transfer)
+    {
+        private readonly byte[] _buffer = new byte[16 * 1024];
+        private int _start, _end;
+
+        private async Task<bool> FillAsync()
+        {
+            if (_start > 0)
+            {
+                Buffer.BlockCopy(_buffer, _start, _buffer, 0, _end - _start);
+                _end -= _start;
+                _start = 0;
+            }
+            int n = await body.ReadAsync(_buffer.AsMemory(_end), transfer.Token).ConfigureAwait(false);
+            _end += n;
+            if (n > 0) transfer.AddBytes(n);
+            return n > 0;
+        }
+
+        /// <summary>A line ended by CRLF, without it; a line too long or an early end of the body throws.</summary>
+        public async Task<string> ReadLineAsync(string url)
+        {
+            while (true)
+            {
+                int at = _buffer.AsSpan(_start, _end - _start).IndexOf("\r\n"u8);
+                if (at >= 0)
+                {
+                    var line = Encoding.ASCII.GetString(_buffer, _start, at);
+                    _start += at + 2;
+                    return line;
+                }
+                if (_end - _start > MaxLine) throw Broken(url, "a line without end");
+                if (!await FillAsync().ConfigureAwait(false)) throw new PackageDownloadException($"{url}: the multipart answer ends early", PackageFailureKind.Size);
+            }
+        }
+
+        public async Task ReadExactAsync(Memory<byte> into, string url)
+        {
+            int have = Math.Min(into.Length, _end - _start);
+            _buffer.AsMemory(_start, have).CopyTo(into);
+            _start += have;
+            int n;
+            while (have < into.Length && (n = await body.ReadAsync(into[have..], transfer.Token).ConfigureAwait(false)) > 0)
+            {
+                have += n;
+                transfer.AddBytes(n);
+            }
+            if (have != into.Length) throw new PackageDownloadException($"{url}: a part cut short ({have} of {into.Length} bytes)", PackageFailureKind.Size);
+        }
+    }
+}
