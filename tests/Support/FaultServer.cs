@@ -26,6 +26,8 @@ public enum Fault
     Stall,
     /// <summary>Range headers are ignored: always 200 with the whole file.</summary>
     IgnoreRange,
+    /// <summary>The answer at 10 bytes a second: never quiet long enough to count as a stall, never done in a test's time.</summary>
+    Trickle,
     /// <summary>A request for several ranges gets 200 with the whole file (one range is served), as ASP.NET Core's static files do.</summary>
     MultiRangeWhole,
     /// <summary>A request for several ranges gets only the first of them, as a single 206.</summary>
@@ -246,6 +248,18 @@ public sealed class FaultServer : IAsyncDisposable
                 await context.Response.Body.FlushAsync();
                 await Task.Delay(50);
                 context.Abort();
+                return;
+            case Fault.Trickle:
+                try
+                {
+                    for (int i = 0; i < body.Length; i++)
+                    {
+                        await context.Response.Body.WriteAsync(body.Slice(i, 1), context.RequestAborted);
+                        await context.Response.Body.FlushAsync(context.RequestAborted);
+                        await Task.Delay(100, context.RequestAborted);
+                    }
+                }
+                catch (Exception ex) when (ex is OperationCanceledException or IOException) { }
                 return;
             case Fault.Stall:
                 await context.Response.Body.WriteAsync(body[..Math.Min(16, body.Length)]);

@@ -13,6 +13,24 @@ public class ChunkListTests
     private static ChunkList Build(byte[] data) =>
         ChunkList.Build(new MemoryStream(data), ChunkingParameters.Default, Sha256Value.FromBytes(SHA256.HashData(data)));
 
+    /// <summary>
+    /// The cut points, chunk ids and block ids are a contract with every installed device: they cut
+    /// their cached bundles themselves, so a chunker that cut elsewhere would find nothing in common
+    /// with the lists of the next release. Pinned here on bytes any implementation can make.
+    /// </summary>
+    [Fact]
+    public void The_chunker_cuts_where_it_always_has()
+    {
+        var data = new byte[256 * 1024];
+        for (int i = 0; i < data.Length / 32; i++) SHA256.HashData(BitConverter.GetBytes(i)).CopyTo(data, i * 32);
+        var cuts = new List<int>();
+        for (int at = 0; at < data.Length;) cuts.Add(at += ContentChunker.NextCut(data.AsSpan(at), ChunkingParameters.Default));
+        Assert.Equal([9045, 49060, 89120, 102363, 119193, 149458, 161792, 188466, 216040, 247371, 256217, 262144], cuts);
+        Assert.Equal(0x057f01815c5997afUL, ContentChunker.ChunkId(data.AsSpan(0, cuts[0])));
+        Assert.Equal(0xa48b676dU, ChunkList.BlockId(data.AsSpan(0, 256)));
+        Assert.Equal((16384, 4096, 65536, 256), (ChunkingParameters.Default.AverageSize, ChunkingParameters.Default.MinSize, ChunkingParameters.Default.MaxSize, ChunkingParameters.DefaultBlockSize));
+    }
+
     [Fact]
     public void A_list_round_trips_and_covers_the_file_in_chunks_of_the_allowed_sizes()
     {

@@ -89,6 +89,25 @@ public class DeltaUpdateTests : PackageTestBase
     }
 
     [Fact]
+    public void A_trickled_block_list_holds_the_update_for_one_planning_budget_at_most()
+    {
+        Publish("v1");
+        Publish("v2");
+        var package = Ready("v1");
+        Assert.Equal(OperationState.Succeeded, Download(package).State);
+        // 10 bytes a second: never a stall, never done; one deadline per block-id request would add up run after run.
+        Server.SetFault(ChunkList.BlocksExtension, Fault.Trickle);
+        double start = Host.Context.Time;
+        Assert.Equal(OperationState.Succeeded, Wait(package.UpdatePackageManifestAsync("v2")).State);
+        var downloader = package.CreateResourceDownloader("preload", 10, 0, 60);
+        downloader.BeginDownload();
+        Assert.True(Wait(downloader).State == OperationState.Succeeded, downloader.Error);
+        AssertContents(package, "v2");
+        // One budget of 60 s (the time-out) for the plan, then the runs come without their edges trimmed.
+        Assert.InRange(Host.Context.Time - start, 0, 75);
+    }
+
+    [Fact]
     public async Task A_delta_range_that_fails_on_the_main_address_comes_from_the_fallback_address()
     {
         Publish("v1");

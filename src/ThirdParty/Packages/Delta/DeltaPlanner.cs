@@ -55,11 +55,25 @@ internal static class DeltaPlanner
         bool resumable = File.Exists(cache.DeltaPath(bundle.FileName));
         // Nothing to take from: no reason to fetch the chunk list.
         if (sameName.Count == 0 && others.Count == 0 && !resumable) return null;
-        long indexFetched = manifest.ChunkListsKnown ? 0 : await loadIndex().ConfigureAwait(false);
-        if (bundle.Chunks is null) return null;
-        var (list, fetched) = await ChunkListOfAsync(bundle, cache, fetch).ConfigureAwait(false);
-        return await PlanAsync(bundle, list, fetched + indexFetched, sameName, others, sources.KnownLists, cache.DeltaPath(bundle.FileName),
-            ranges => fetchRanges(ChunkList.BlocksFileName(bundle.Chunks!.FileName), ranges)).ConfigureAwait(false);
+        // The earlier version is cut into chunks while its new list is on its way (the cuts of the
+        // sizes the build uses; a list of other sizes has it cut again).
+        var cutting = sameName.Where(f => !sources.KnownLists.ContainsKey(f.Hash))
+            .Select(f => (f.Hash, Task.Run(() => ChunkList.Build(f.Path, ChunkingParameters.Default, f.Hash)))).ToList();
+        try
+        {
+            long indexFetched = manifest.ChunkListsKnown ? 0 : await loadIndex().ConfigureAwait(false);
+            if (bundle.Chunks is null) return null;
+            var (list, fetched) = await ChunkListOfAsync(bundle, cache, fetch).ConfigureAwait(false);
+            var known = new Dictionary<Sha256Value, ChunkList>(sources.KnownLists);
+            foreach (var (hash, cut) in cutting) known[hash] = await cut.ConfigureAwait(false);
+            return await PlanAsync(bundle, list, fetched + indexFetched, sameName, others, known, cache.DeltaPath(bundle.FileName),
+                ranges => fetchRanges(ChunkList.BlocksFileName(bundle.Chunks!.FileName), ranges)).ConfigureAwait(false);
+        }
+        finally
+        {
+            // A plan given up on early leaves no cut running on its own.
+            foreach (var (_, cut) in cutting) await cut.ContinueWith(_ => { }, TaskScheduler.Default).ConfigureAwait(false);
+        }
     }
 
     /// <summary>Reads the version's chunk index from the cache, or fetches, checks and keeps it there.</summary>

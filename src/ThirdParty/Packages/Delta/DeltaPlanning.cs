@@ -25,20 +25,33 @@ internal sealed class DeltaPlanning(PackageManifest manifest, PackageCache cache
             _sources ??= new Lazy<DeltaPlanner.Sources>(() => new DeltaPlanner.Sources(cache));
         }
         DeltaPlan? plan = null;
+        // One budget for the whole plan, side files and block ids together, on the engine clock: a
+        // server that trickles them holds the bundle this long at most, then it comes whole.
+        using var budget = new Transfer(timeout, token) { DeadlineSeconds = timeout };
+        var within = budget.Token;
+        AssetPackages.Watch(budget);
         try
         {
-            plan = await DeltaPlanner.PlanAsync(manifest, bundle, cache, _sources.Value, () => LoadIndexAsync(timeout, token),
-                (name, size) => transfers.FetchSmallAsync(transfers.UrlsFor(name), size, timeout, token: token),
-                (name, ranges) => transfers.FetchRangesAsync(transfers.UrlsFor(name), ranges, timeout, token)).ConfigureAwait(false);
+            plan = await DeltaPlanner.PlanAsync(manifest, bundle, cache, _sources.Value, () => LoadIndexAsync(timeout, within),
+                (name, size) => transfers.FetchSmallAsync(transfers.UrlsFor(name), size, timeout, token: within),
+                (name, ranges) => transfers.FetchRangesAsync(transfers.UrlsFor(name), ranges, timeout, within)).ConfigureAwait(false);
         }
         catch (IndexUnusableException)
         {
             return null;
         }
+        catch (Exception ex) when (budget.TimedOut && !token.IsCancellationRequested)
+        {
+            Log.Warning($"No delta update for {bundle.FileName}: not planned within {timeout} s ({ex.GetType().Name}); it is downloaded whole");
+        }
         catch (Exception ex) when (ex is PackageDownloadException or FormatException or IOException or UnauthorizedAccessException)
         {
             if (token.IsCancellationRequested) return null;
             Log.Warning($"No delta update for {bundle.FileName}: {ex.Message}; it is downloaded whole");
+        }
+        finally
+        {
+            AssetPackages.Unwatch(budget);
         }
         lock (_gate) _plans[bundle.Hash] = plan;
         return plan;
