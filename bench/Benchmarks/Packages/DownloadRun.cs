@@ -10,7 +10,9 @@ namespace Benchmarks.Packages;
 /// `curl --parallel --parallel-max 10` and by the package downloader (10 at once, SHA-256
 /// verified, flushed and renamed), with the engine's main thread running frames meanwhile.
 /// Reports wall time, throughput, the downloader's peak memory and the frame times.
-/// usage: Benchmarks download [ROOT]
+/// Over a link (a round trip in ms, through <see cref="TestSupport.ShapedLink"/>) curl and the
+/// downloader both go through the same link, and 10 curl processes run beside curl --parallel.
+/// usage: Benchmarks download [ROOT] [RTT_MS] [RATE_BYTES_PER_S] [RUNS]
 /// </summary>
 internal static class DownloadRun
 {
@@ -19,28 +21,52 @@ internal static class DownloadRun
     public static async Task<int> RunAsync(string[] args)
     {
         var root = args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "tamsel-download-bench");
-        var cases = new (string Name, string Version, long[] Sizes)[]
-        {
-            ("200 x 1 MiB", "small", Enumerable.Repeat(MiB, 200).ToArray()),
-            ("10 x 50 MiB", "large", Enumerable.Repeat(50 * MiB, 10).ToArray()),
-        };
+        int rtt = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0;
+        long rate = args.Length > 2 ? long.Parse(args[2], CultureInfo.InvariantCulture) : 0;
+        int runs = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 3;
+        var cases = rtt == 0
+            ? new (string Name, string Version, long[] Sizes)[]
+            {
+                ("200 x 1 MiB", "small", Enumerable.Repeat(MiB, 200).ToArray()),
+                ("10 x 50 MiB", "large", Enumerable.Repeat(50 * MiB, 10).ToArray()),
+            }
+            // The first download of a package of many small bundles and a few large ones.
+            : [("215 bundles, 715 MiB", "mixed", [.. Enumerable.Repeat(MiB, 200), .. Enumerable.Repeat(50 * MiB, 10), .. Enumerable.Repeat(5 * MiB, 3)])];
         var results = new List<string>();
         foreach (var c in cases)
         {
             var serverRoot = Path.Combine(root, c.Version);
             var manifest = BenchPackage.Write(serverRoot, c.Version, c.Sizes);
             await using var server = await ServerProcess.StartAsync(serverRoot);
-            var baseUrl = server.BaseUrl + "PC/GameLogic/HostPlay/";
+            await using var link = rtt > 0 ? TestSupport.ShapedLink.Start(server.BaseUrl, TimeSpan.FromMilliseconds(rtt), rate) : null;
+            var baseUrl = (link?.Through(server.BaseUrl) ?? server.BaseUrl) + "PC/GameLogic/HostPlay/";
             var urls = manifest.Bundles.Select(b => baseUrl + b.FileName).ToArray();
             long total = c.Sizes.Sum();
 
-            RunCurl(urls, Path.Combine(root, "curl-out")); // warm-up: page cache, connections
-            var curl = Enumerable.Range(0, 3).Select(_ => RunCurl(urls, Path.Combine(root, "curl-out"))).Min();
-            RunOurs(baseUrl, c.Version, Path.Combine(root, "ours-data"));
-            var ours = Enumerable.Range(0, 3).Select(_ => RunOurs(baseUrl, c.Version, Path.Combine(root, "ours-data"))).MinBy(r => r.Seconds)!;
-            results.Add(string.Create(CultureInfo.InvariantCulture,
-                $"{c.Name,-12} curl {curl,6:0.000} s {total / MiB / curl,7:0} MiB/s | downloader {ours.Seconds,6:0.000} s {total / MiB / ours.Seconds,7:0} MiB/s, " +
-                $"peak memory {ours.PeakMiB:0} MiB (before {ours.BaseMiB:0} MiB), frame p50 {ours.P50Ms:0.00} ms p99 {ours.P99Ms:0.00} ms max {ours.MaxMs:0.00} ms, {ours.Frames} frames"));
+            if (rtt == 0)
+            {
+                RunCurl(urls, Path.Combine(root, "curl-out")); // warm-up: page cache, connections
+                var curl = Enumerable.Range(0, runs).Select(_ => RunCurl(urls, Path.Combine(root, "curl-out"))).Min();
+                RunOurs(baseUrl, c.Version, Path.Combine(root, "ours-data"));
+                var ours = Enumerable.Range(0, runs).Select(_ => RunOurs(baseUrl, c.Version, Path.Combine(root, "ours-data"))).MinBy(r => r.Seconds)!;
+                results.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"{c.Name,-12} curl {curl,6:0.000} s {total / MiB / curl,7:0} MiB/s | downloader {ours.Seconds,6:0.000} s {total / MiB / ours.Seconds,7:0} MiB/s, " +
+                    $"peak memory {ours.PeakMiB:0} MiB (before {ours.BaseMiB:0} MiB), frame p50 {ours.P50Ms:0.00} ms p99 {ours.P99Ms:0.00} ms max {ours.MaxMs:0.00} ms, {ours.Frames} frames"));
+                continue;
+            }
+            // Over the link: the three in turn, round after round, each from cold connections.
+            var times = new Dictionary<string, List<double>> { ["10 curl processes"] = new(), ["curl --parallel 10"] = new(), ["downloader"] = new() };
+            for (int round = 0; round < runs; round++)
+            {
+                times["10 curl processes"].Add(RunCurlProcesses(urls, Path.Combine(root, "curl-out"), 10));
+                times["curl --parallel 10"].Add(RunCurl(urls, Path.Combine(root, "curl-out")));
+                times["downloader"].Add(RunOurs(baseUrl, c.Version, Path.Combine(root, "ours-data")).Seconds);
+            }
+            double reference = Median(times["10 curl processes"]);
+            results.Add($"{c.Name}, {rtt} ms round trip{(rate > 0 ? $", {rate / 1e6:0.#} MB/s shared" : "")}, {runs} runs each:");
+            foreach (var (name, list) in times)
+                results.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"  {name,-20} min {list.Min(),6:0.000} median {Median(list),6:0.000} max {list.Max(),6:0.000} s ({Median(list) / reference:0.00}x 10 curl processes)"));
         }
         Console.WriteLine();
         foreach (var line in results) Console.WriteLine(line);
@@ -59,6 +85,32 @@ internal static class DownloadRun
         p.WaitForExit();
         watch.Stop();
         if (p.ExitCode != 0) throw new InvalidOperationException($"curl failed ({p.ExitCode})");
+        return watch.Elapsed.TotalSeconds;
+    }
+
+    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+
+    /// <summary>The files shared out among <paramref name="processes"/> curl processes started together, each fetching its share one after another.</summary>
+    private static double RunCurlProcesses(string[] urls, string outDir, int processes)
+    {
+        if (Directory.Exists(outDir)) Directory.Delete(outDir, true);
+        Directory.CreateDirectory(outDir);
+        var starts = new List<ProcessStartInfo>();
+        for (int p = 0; p < processes; p++)
+        {
+            var config = Path.Combine(outDir, $"curl{p}.cfg");
+            File.WriteAllLines(config, urls.Select((u, i) => (u, i)).Where(x => x.i % processes == p)
+                .SelectMany(x => new[] { $"url = \"{x.u}\"", $"output = \"{Path.Combine(outDir, $"f{x.i}")}\"" }));
+            starts.Add(new ProcessStartInfo("curl") { ArgumentList = { "-s", "-f", "-K", config }, UseShellExecute = false });
+        }
+        var watch = Stopwatch.StartNew();
+        var running = starts.Select(s => Process.Start(s)!).ToList();
+        foreach (var p in running)
+        {
+            p.WaitForExit();
+            if (p.ExitCode != 0) throw new InvalidOperationException($"curl failed ({p.ExitCode})");
+            p.Dispose();
+        }
         return watch.Elapsed.TotalSeconds;
     }
 

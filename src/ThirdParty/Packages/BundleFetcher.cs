@@ -17,7 +17,7 @@ internal static class BundleFetcher
     /// <param name="plan">a delta plan for this file, tried before a plain download</param>
     /// <param name="reportBytes">called with the number of bytes of this file on disk so far (for a delta: transferred so far)</param>
     public static async Task FetchAsync(ManifestBundle bundle, IReadOnlyList<string> urls, PackageCache cache, IPackageStorage storage, Transfer transfer, DeltaPlan? plan,
-        Action<long> reportBytes, System.Collections.Concurrent.ConcurrentDictionary<string, bool> oneRangeServers)
+        Action<long> reportBytes, ServerConnections connections)
     {
         var final = cache.BundlePath(bundle.FileName);
         var partial = cache.PartialPath(bundle.FileName);
@@ -27,7 +27,7 @@ internal static class BundleFetcher
             reportBytes(bundle.Size);
             return;
         }
-        if (plan is { Abandoned: false } && await TryDeltaAsync(plan, urls, cache, storage, transfer, reportBytes, oneRangeServers).ConfigureAwait(false)) return;
+        if (plan is { Abandoned: false } && await TryDeltaAsync(plan, urls, cache, storage, transfer, reportBytes, connections).ConfigureAwait(false)) return;
 
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
@@ -38,7 +38,7 @@ internal static class BundleFetcher
             long have = await HashExistingAsync(stream, bundle.Size, hash, buffer, transfer.Token).ConfigureAwait(false);
             reportBytes(have);
             if (have < bundle.Size)
-                have = await DownloadRestAsync(bundle, urls, stream, have, hash, buffer, transfer, reportBytes).ConfigureAwait(false);
+                have = await DownloadRestAsync(connections.Client, bundle, urls, stream, have, hash, buffer, transfer, reportBytes).ConfigureAwait(false);
 
             var actual = Sha256Value.FromBytes(hash.GetHashAndReset());
             if (actual != bundle.Hash)
@@ -75,11 +75,11 @@ internal static class BundleFetcher
 
     /// <summary>The delta assembly; false when only a plain download can work (Range ignored, assembly did not match).</summary>
     private static async Task<bool> TryDeltaAsync(DeltaPlan plan, IReadOnlyList<string> urls, PackageCache cache, IPackageStorage storage, Transfer transfer, Action<long> reportBytes,
-        System.Collections.Concurrent.ConcurrentDictionary<string, bool> oneRangeServers)
+        ServerConnections connections)
     {
         try
         {
-            await DeltaAssembler.AssembleAsync(plan, urls, cache, storage, transfer, reportBytes, oneRangeServers).ConfigureAwait(false);
+            await DeltaAssembler.AssembleAsync(plan, urls, cache, storage, transfer, reportBytes, connections).ConfigureAwait(false);
             return true;
         }
         catch (Exception ex) when (ex is DeltaAssembler.RangeNotHonouredException or DeltaAssembler.DeltaMismatchException)
@@ -110,7 +110,7 @@ internal static class BundleFetcher
         return have;
     }
 
-    private static async Task<long> DownloadRestAsync(ManifestBundle bundle, IReadOnlyList<string> urls, FileStream stream, long have, IncrementalHash hash,
+    private static async Task<long> DownloadRestAsync(HttpClient client, ManifestBundle bundle, IReadOnlyList<string> urls, FileStream stream, long have, IncrementalHash hash,
         byte[] buffer, Transfer transfer, Action<long> reportBytes)
     {
         Exception? last = null;
@@ -118,7 +118,7 @@ internal static class BundleFetcher
         {
             try
             {
-                return await DownloadFromAsync(url, bundle, stream, have, hash, buffer, transfer, reportBytes).ConfigureAwait(false);
+                return await DownloadFromAsync(client, url, bundle, stream, have, hash, buffer, transfer, reportBytes).ConfigureAwait(false);
             }
             catch (Exception ex) when (ex is not PackageDownloadException { DiscardPartial: true } && !transfer.TimedOut && urls.Count > 1)
             {
@@ -130,12 +130,12 @@ internal static class BundleFetcher
         throw last ?? new PackageDownloadException("no address for " + bundle.FileName, PackageFailureKind.Other);
     }
 
-    private static async Task<long> DownloadFromAsync(string url, ManifestBundle bundle, FileStream stream, long have, IncrementalHash hash,
+    private static async Task<long> DownloadFromAsync(HttpClient client, string url, ManifestBundle bundle, FileStream stream, long have, IncrementalHash hash,
         byte[] buffer, Transfer transfer, Action<long> reportBytes)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
-        using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.Token).ConfigureAwait(false);
+        using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.Token).ConfigureAwait(false);
         transfer.Tick();
         if (response.StatusCode == HttpStatusCode.PartialContent)
         {

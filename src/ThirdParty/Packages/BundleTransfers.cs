@@ -13,8 +13,8 @@ internal sealed class BundleTransfers(IPackageStorage storage, CancellationToken
 {
     private readonly ConcurrentDictionary<string, SemaphoreSlim> _fileLocks = new(StringComparer.Ordinal);
 
-    /// <summary>Servers (scheme, host, port) that answer one range per request.</summary>
-    public ConcurrentDictionary<string, bool> OneRangeServers { get; } = new(StringComparer.OrdinalIgnoreCase);
+    /// <summary>This package's client and what it knows of its servers; closed with the package.</summary>
+    public ServerConnections Connections { get; } = new();
 
     /// <summary>Set at initialisation; a second initialisation may bring another server.</summary>
     public IRemoteAddressService? Remote { get; set; }
@@ -99,7 +99,7 @@ internal sealed class BundleTransfers(IPackageStorage storage, CancellationToken
                 reportBytes(bundle.Size);
                 return;
             }
-            await BundleFetcher.FetchAsync(bundle, urls, cache, storage, transfer, plan, reportBytes, OneRangeServers).ConfigureAwait(false);
+            await BundleFetcher.FetchAsync(bundle, urls, cache, storage, transfer, plan, reportBytes, Connections).ConfigureAwait(false);
         }
         finally
         {
@@ -124,7 +124,7 @@ internal sealed class BundleTransfers(IPackageStorage storage, CancellationToken
             {
                 got[i] = result[i];
                 return Task.CompletedTask;
-            }, OneRangeServers).ConfigureAwait(false);
+            }, Connections).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is not OperationCanceledException || !token.IsCancellationRequested)
         {
@@ -150,7 +150,7 @@ internal sealed class BundleTransfers(IPackageStorage storage, CancellationToken
             AssetPackages.Watch(transfer);
             try
             {
-                return await PackageHttp.GetBytesAsync(url, maxBytes, transfer, hash).ConfigureAwait(false);
+                return await PackageHttp.GetBytesAsync(Connections.Client, url, maxBytes, transfer, hash).ConfigureAwait(false);
             }
             catch (PackageDownloadException ex)
             {

@@ -65,11 +65,14 @@ internal sealed class Transfer : IDisposable
     public void Dispose() => Cancellation.Dispose();
 }
 
-internal static class PackageHttp
+/// <summary>
+/// A package's connections to its servers: one client for every request (pooled connections, no
+/// automatic decompression: sizes and hashes are of the bytes on the wire; time-outs of our own),
+/// and what is known of each server. Closed with the package.
+/// </summary>
+internal sealed class ServerConnections : IDisposable
 {
-    /// <summary>One client for every package request: pooled connections, no automatic decompression
-    /// (sizes and hashes are of the bytes on the wire), time-outs of our own.</summary>
-    public static readonly HttpClient Client = new(new SocketsHttpHandler
+    public HttpClient Client { get; } = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.None,
         MaxConnectionsPerServer = 64,
@@ -83,17 +86,26 @@ internal static class PackageHttp
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    /// <summary>Servers (scheme, host, port) that answer one range per request.</summary>
+    public System.Collections.Concurrent.ConcurrentDictionary<string, bool> OneRangeServers { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    public void Dispose() => Client.Dispose();
+}
+
+internal static class PackageHttp
+{
+
     /// <summary>
     /// Fetches a small file (version file, manifest, signature) into memory, at most <paramref name="maxBytes"/>,
     /// feeding <paramref name="hash"/> as the bytes arrive. The memory held never passes the limit by
     /// more than one piece: an endless or oversized answer is cut off at the limit.
     /// </summary>
-    public static async Task<byte[]> GetBytesAsync(string url, long maxBytes, Transfer transfer, IncrementalHash? hash = null)
+    public static async Task<byte[]> GetBytesAsync(HttpClient client, string url, long maxBytes, Transfer transfer, IncrementalHash? hash = null)
     {
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.Token).ConfigureAwait(false);
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.Token).ConfigureAwait(false);
             transfer.Tick();
             if (!response.IsSuccessStatusCode) throw StatusError(response);
             var announced = response.Content.Headers.ContentLength;

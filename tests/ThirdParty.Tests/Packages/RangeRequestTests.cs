@@ -86,11 +86,11 @@ public sealed class RangeRequestTests
             context.Response.Headers.ContentRange = $"bytes {from}-{to}/{File.Length}";
             await context.Response.Body.WriteAsync(File.AsMemory(from, to - from + 1));
         });
-        var servers = new ConcurrentDictionary<string, bool>();
+        using var servers = new ServerConnections();
         var (got, error) = await FetchAsync(server.BaseUrl + "f", servers);
         Assert.Null(error);
         Assert.All(Enumerable.Range(0, Asked.Length), i => Assert.Equal(File[(int)Asked[i].From..(int)Asked[i].To], got[i]));
-        Assert.Single(servers);
+        Assert.Single(servers.OneRangeServers);
         // Once known, no request for several ranges is spent on it again.
         int before = seen.Count;
         (got, error) = await FetchAsync(server.BaseUrl + "f", servers);
@@ -99,8 +99,9 @@ public sealed class RangeRequestTests
         Assert.All(seen.Skip(before), r => Assert.DoesNotContain(",", r));
     }
 
-    private static async Task<(byte[]?[] Got, Exception? Error)> FetchAsync(string url, ConcurrentDictionary<string, bool>? servers = null)
+    private static async Task<(byte[]?[] Got, Exception? Error)> FetchAsync(string url, ServerConnections? servers = null)
     {
+        using var own = servers is null ? new ServerConnections() : null;
         var buffers = Asked.Select(r => new byte[r.To - r.From]).ToArray();
         var got = new byte[]?[Asked.Length];
         using var transfer = new Transfer(60, CancellationToken.None);
@@ -110,7 +111,7 @@ public sealed class RangeRequestTests
             {
                 got[i] = buffers[i];
                 return Task.CompletedTask;
-            }, servers ?? new());
+            }, servers ?? own!);
             return (got, null);
         }
         catch (Exception ex)

@@ -26,7 +26,7 @@ internal static class DeltaAssembler
 
     /// <param name="reportBytes">called with the bytes this bundle's update has transferred so far</param>
     public static async Task AssembleAsync(DeltaPlan plan, IReadOnlyList<string> urls, PackageCache cache, IPackageStorage storage, Transfer transfer, Action<long> reportBytes,
-        System.Collections.Concurrent.ConcurrentDictionary<string, bool> oneRangeServers)
+        ServerConnections connections)
     {
         var bundle = plan.Bundle;
         var path = cache.DeltaPath(bundle.FileName);
@@ -35,7 +35,7 @@ internal static class DeltaAssembler
         {
             if (RandomAccess.GetLength(handle) != bundle.Size) RandomAccess.SetLength(handle, bundle.Size);
             reportBytes(plan.ListBytesFetched + Interlocked.Read(ref plan.FetchedBytes));
-            await FetchRunsAsync(plan, urls, handle, transfer, reportBytes, oneRangeServers).ConfigureAwait(false);
+            await FetchRunsAsync(plan, urls, handle, transfer, reportBytes, connections).ConfigureAwait(false);
             var actual = CopyAndHash(plan, handle, transfer);
             if (actual != bundle.Hash)
             {
@@ -52,7 +52,7 @@ internal static class DeltaAssembler
 
     /// <summary>The runs not yet in place: those that need no byte from the server at once, the others by batched range requests.</summary>
     private static async Task FetchRunsAsync(DeltaPlan plan, IReadOnlyList<string> urls, SafeFileHandle handle, Transfer transfer, Action<long> reportBytes,
-        System.Collections.Concurrent.ConcurrentDictionary<string, bool> oneRangeServers)
+        ServerConnections connections)
     {
         // Fetched by an earlier attempt of this run.
         var runs = plan.Runs.Where(r => plan.SourceOf[r.First] != DeltaPlan.InPlace).ToList();
@@ -86,7 +86,7 @@ internal static class DeltaAssembler
                 {
                     ArrayPool<byte>.Shared.Return(buffer);
                 }
-            }, oneRangeServers).ConfigureAwait(false);
+            }, connections).ConfigureAwait(false);
     }
 
     /// <summary>A run whose fetched middle is in <paramref name="buffer"/> (at its head's end): the old bytes at its edges added, every chunk checked, written into place.</summary>

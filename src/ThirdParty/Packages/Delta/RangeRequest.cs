@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
@@ -30,9 +29,9 @@ internal static class RangeRequest
     /// address did not deliver is asked of the next. Against a server that answers one range per
     /// request, the rest go one per request.
     /// </summary>
-    /// <param name="oneRangeServers">servers seen to answer one range per request (a 200 or a single range to several); asked one at a time from then on</param>
+    /// <param name="connections">the client, and the servers seen to answer one range per request (a 200 or a single range to several), asked one at a time from then on</param>
     public static async Task FetchAllAsync(IReadOnlyList<string> urls, IReadOnlyList<(long From, long To)> ranges, long? fileSize, Transfer transfer,
-        int inFlight, long batchBytes, Func<int, Memory<byte>> target, Func<int, Task> received, ConcurrentDictionary<string, bool> oneRangeServers)
+        int inFlight, long batchBytes, Func<int, Memory<byte>> target, Func<int, Task> received, ServerConnections connections)
     {
         var done = new bool[ranges.Count];
         Exception? last = null;
@@ -42,7 +41,7 @@ internal static class RangeRequest
             if (missing.Count == 0) return;
             try
             {
-                await FetchFromAsync(url, missing, ranges, fileSize, transfer, inFlight, batchBytes, target, received, done, oneRangeServers).ConfigureAwait(false);
+                await FetchFromAsync(url, missing, ranges, fileSize, transfer, inFlight, batchBytes, target, received, done, connections).ConfigureAwait(false);
                 return;
             }
             catch (Exception ex) when (ex is not DeltaAssembler.DeltaMismatchException && !transfer.TimedOut && !transfer.Token.IsCancellationRequested && url != urls[^1])
@@ -55,7 +54,7 @@ internal static class RangeRequest
     }
 
     private static async Task FetchFromAsync(string url, List<int> indices, IReadOnlyList<(long From, long To)> ranges, long? fileSize, Transfer transfer,
-        int inFlight, long batchBytes, Func<int, Memory<byte>> target, Func<int, Task> received, bool[] done, ConcurrentDictionary<string, bool> oneRangeServers)
+        int inFlight, long batchBytes, Func<int, Memory<byte>> target, Func<int, Task> received, bool[] done, ServerConnections connections)
     {
         var batches = new List<List<int>>();
         foreach (var i in indices)
@@ -64,7 +63,7 @@ internal static class RangeRequest
             batches[^1].Add(i);
         }
         var server = new Uri(url).GetLeftPart(UriPartial.Authority);
-        bool oneAtATime = oneRangeServers.ContainsKey(server);
+        bool oneAtATime = connections.OneRangeServers.ContainsKey(server);
         await Parallel.ForEachAsync(batches, new ParallelOptions { MaxDegreeOfParallelism = inFlight, CancellationToken = transfer.Token }, async (batch, _) =>
         {
             var remaining = batch;
@@ -74,7 +73,7 @@ internal static class RangeRequest
                 bool[] got;
                 try
                 {
-                    got = await FetchAsync(url, take.Select(i => ranges[i]).ToList(), fileSize, transfer, k => target(take[k]), k =>
+                    got = await FetchAsync(connections.Client, url, take.Select(i => ranges[i]).ToList(), fileSize, transfer, k => target(take[k]), k =>
                     {
                         Volatile.Write(ref done[take[k]], true);
                         return received(take[k]);
@@ -82,7 +81,7 @@ internal static class RangeRequest
                 }
                 catch (SeveralRefusedException)
                 {
-                    oneRangeServers[server] = true;
+                    connections.OneRangeServers[server] = true;
                     Volatile.Write(ref oneAtATime, true);
                     continue;
                 }
@@ -90,7 +89,7 @@ internal static class RangeRequest
                 if (delivered == 0) throw Broken(url, "none of the ranges asked for");
                 if (take.Count > 1 && delivered == 1)
                 {
-                    oneRangeServers[server] = true;
+                    connections.OneRangeServers[server] = true;
                     Volatile.Write(ref oneAtATime, true);
                 }
                 remaining = remaining.Where(i => !Volatile.Read(ref done[i])).ToList();
@@ -104,7 +103,7 @@ internal static class RangeRequest
     /// Returns which ranges arrived; a multipart answer that breaks its framing throws.
     /// </summary>
     /// <param name="fileSize">the whole file's size, checked against what the server names; null when not known</param>
-    public static async Task<bool[]> FetchAsync(string url, IReadOnlyList<(long From, long To)> ranges, long? fileSize, Transfer transfer,
+    public static async Task<bool[]> FetchAsync(HttpClient client, string url, IReadOnlyList<(long From, long To)> ranges, long? fileSize, Transfer transfer,
         Func<int, Memory<byte>> target, Func<int, Task> received)
     {
         var got = new bool[ranges.Count];
@@ -112,7 +111,7 @@ internal static class RangeRequest
         var header = new RangeHeaderValue();
         foreach (var (from, to) in ranges) header.Ranges.Add(new RangeItemHeaderValue(from, to - 1));
         request.Headers.Range = header;
-        using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.Token).ConfigureAwait(false);
+        using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.Token).ConfigureAwait(false);
         transfer.Tick();
         if (response.StatusCode == HttpStatusCode.OK)
         {
