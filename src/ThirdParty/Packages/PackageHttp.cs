@@ -81,10 +81,57 @@ internal sealed class ServerConnections : IDisposable
         // A response given up on (time-out, bad size) is dropped with its connection, not drained from a stalled server.
         MaxResponseDrainSize = 0,
         ResponseDrainTimeout = TimeSpan.Zero,
+        ConnectCallback = ConnectAsync,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>
+    /// Our own sockets: no delay for what we send, and on Linux an acknowledgement for every read.
+    /// nginx with its common sendfile and tcp_nopush holds back the last part of a short answer
+    /// (a multi-range one especially) until the client acknowledges; the kernel's delayed
+    /// acknowledgement then adds about 40 ms to every such request.
+    /// </summary>
+    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken token)
+    {
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, token).ConfigureAwait(false);
+            return OperatingSystem.IsLinux() ? new QuickAckStream(socket) : new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    private sealed class QuickAckStream(Socket socket) : NetworkStream(socket, ownsSocket: true)
+    {
+        // IPPROTO_TCP, TCP_QUICKACK: the kernel clears it again after a while, so it is set before each read.
+        private static readonly byte[] On = BitConverter.GetBytes(1);
+
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            QuickAck();
+            return base.ReadAsync(buffer, cancellationToken);
+        }
+
+        public override int Read(Span<byte> buffer)
+        {
+            QuickAck();
+            return base.Read(buffer);
+        }
+
+        private void QuickAck()
+        {
+            try { Socket.SetRawSocketOption(6, 12, On); }
+            catch (SocketException) { }
+            catch (ObjectDisposedException) { }
+        }
+    }
 
     /// <summary>Servers (scheme, host, port) that answer one range per request.</summary>
     public System.Collections.Concurrent.ConcurrentDictionary<string, bool> OneRangeServers { get; } = new(StringComparer.OrdinalIgnoreCase);
