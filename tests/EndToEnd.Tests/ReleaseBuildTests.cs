@@ -11,7 +11,7 @@ namespace EndToEnd.Tests;
 /// a game from its build settings' content server, away from the repository. And the studio's
 /// whole way there: a game project of its own, AssetBuild, the content server, a rollback.
 /// </summary>
-public sealed class ReleaseBuildTests : IDisposable
+public sealed class ReleaseBuildTests(PublishedPlayer published) : IDisposable, IClassFixture<PublishedPlayer>
 {
     private readonly string _work = Directory.CreateTempSubdirectory("tamsel-release-").FullName;
 
@@ -20,10 +20,9 @@ public sealed class ReleaseBuildTests : IDisposable
         try { Directory.Delete(_work, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    // One publish for the class: it takes a minute.
-    private static readonly Lazy<string> Published = new(Publish, LazyThreadSafetyMode.ExecutionAndPublication);
+    private string Published => published.Folder;
 
-    private static string Repo
+    internal static string Repo
     {
         get
         {
@@ -33,18 +32,6 @@ public sealed class ReleaseBuildTests : IDisposable
         }
     }
 
-    private static string Publish()
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "tamsel-published-" + Guid.NewGuid().ToString("N"), "TamselLauncher");
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try { Directory.Delete(Path.GetDirectoryName(folder)!, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        };
-        var (code, output) = Dotnet(Repo, "publish", "src/App", "-c", "Release", "-r", "linux-x64", "--self-contained", "-o", folder, "-nologo");
-        Assert.True(code == 0, output);
-        return folder;
-    }
-
     private static void SkipUnlessLinuxX64() =>
         Skip.IfNot(OperatingSystem.IsLinux() && System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.X64, "publishes for linux-x64");
 
@@ -52,7 +39,7 @@ public sealed class ReleaseBuildTests : IDisposable
     public void The_player_build_carries_the_launcher_engine_libraries_and_runtime_only()
     {
         SkipUnlessLinuxX64();
-        var files = Directory.EnumerateFiles(Published.Value, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(Published.Value, f)).ToArray();
+        var files = Directory.EnumerateFiles(Published, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(Published, f)).ToArray();
 
         Assert.Contains("TamselLauncher", files);
         Assert.Contains("Game.Launcher.dll", files);
@@ -61,7 +48,7 @@ public sealed class ReleaseBuildTests : IDisposable
         string[] forbidden = ["ContentServer", "AssetBuild", "SamplePackage", "EmbeddedServer", "Microsoft.AspNetCore", "Kestrel",
             "Microsoft.Data.Sqlite", "SQLitePCLRaw", "e_sqlite3", "Npgsql", "OpenTelemetry", "Game.HotUpdate"];
         Assert.Empty(files.Where(f => forbidden.Any(f.Contains) || f.EndsWith(".pdb") || f.StartsWith("content") || f.StartsWith("SampleGame")));
-        var runtime = JsonNode.Parse(File.ReadAllText(Path.Combine(Published.Value, "TamselLauncher.runtimeconfig.json")))!.ToJsonString();
+        var runtime = JsonNode.Parse(File.ReadAllText(Path.Combine(Published, "TamselLauncher.runtimeconfig.json")))!.ToJsonString();
         Assert.DoesNotContain("AspNetCore", runtime);
     }
 
@@ -69,7 +56,7 @@ public sealed class ReleaseBuildTests : IDisposable
     public void A_player_build_that_names_no_server_says_so_in_one_line()
     {
         SkipUnlessLinuxX64();
-        var start = new ProcessStartInfo(Path.Combine(Published.Value, "TamselLauncher")) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(Path.Combine(Published, "TamselLauncher")) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "--headless", "--data-dir", Path.Combine(_work, "data"), "--exit-after", "30" }) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var error = process.StandardError.ReadToEndAsync();
@@ -89,7 +76,7 @@ public sealed class ReleaseBuildTests : IDisposable
         await using var server = await StartServer(root);
 
         var data = Directory.CreateDirectory(Path.Combine(_work, "data")).FullName;
-        using var app = AppProcess.StartExecutable(Path.Combine(Published.Value, "TamselLauncher"), data, "--exit-after", "90",
+        using var app = AppProcess.StartExecutable(Path.Combine(Published, "TamselLauncher"), data, "--exit-after", "90",
             "--cdn-root", server.BaseUrl, "--manifest-key", AssetBuild.SigningKeys.PublicKeyPemPath(keyFile));
         Assert.True(app.WaitForLog(t => t.StartsWith("Game.HotUpdate: module with"), TimeSpan.FromSeconds(90)),
             "log tail:\n" + string.Join("\n", app.Texts().TakeLast(30)));
@@ -118,7 +105,7 @@ public sealed class ReleaseBuildTests : IDisposable
         await using var server = await StartServer(site);
         // The studio's launcher: the published folder with its build settings naming that server (as typed, without "/") and key.
         var launcher = Path.Combine(_work, "launcher");
-        CopyFolder(Published.Value, launcher);
+        CopyFolder(Published, launcher);
         var settingsFile = Path.Combine(launcher, "Resources", "BuildSettings.asset.json");
         var settings = JsonNode.Parse(File.ReadAllText(settingsFile))!.AsObject();
         settings["DefaultCdnRoot"] = server.BaseUrl.TrimEnd('/');
@@ -204,7 +191,7 @@ public sealed class ReleaseBuildTests : IDisposable
         return output;
     }
 
-    private static (int Code, string Output) Dotnet(string workingDir, params string[] args)
+    internal static (int Code, string Output) Dotnet(string workingDir, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workingDir };
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -226,5 +213,30 @@ public sealed class ReleaseBuildTests : IDisposable
             File.Copy(file, target);
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(target, File.GetUnixFileMode(file));
         }
+    }
+}
+
+/// <summary>One publish of the player's build for the release tests (it takes a minute), removed after them.</summary>
+public sealed class PublishedPlayer : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "tamsel-published-" + Guid.NewGuid().ToString("N"));
+    private readonly Lazy<string> _folder;
+
+    public PublishedPlayer() => _folder = new(Publish, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The published folder; published on first use, so skipped tests publish nothing.</summary>
+    public string Folder => _folder.Value;
+
+    private string Publish()
+    {
+        var folder = Path.Combine(_root, "TamselLauncher");
+        var (code, output) = ReleaseBuildTests.Dotnet(ReleaseBuildTests.Repo, "publish", "src/App", "-c", "Release", "-r", "linux-x64", "--self-contained", "-o", folder, "-nologo");
+        Assert.True(code == 0, output);
+        return folder;
+    }
+
+    public void Dispose()
+    {
+        try { if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
