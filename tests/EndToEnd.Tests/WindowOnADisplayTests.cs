@@ -12,7 +12,24 @@ namespace EndToEnd.Tests;
 [Collection(PrivateDisplay.Collection)]
 public sealed class WindowOnADisplayTests
 {
-    private const string Xvfb = PrivateDisplay.Xvfb, Xdotool = "/usr/bin/xdotool", Import = "/usr/bin/import";
+    private const string Xvfb = PrivateDisplay.Xvfb, Xdotool = "/usr/bin/xdotool", Import = "/usr/bin/import", Xprop = "/usr/bin/xprop";
+
+    // The quoted value of an xprop line, whose bytes outside ASCII it writes as octal escapes.
+    private static string XpropText(string line)
+    {
+        var quoted = line[(line.IndexOf('"') + 1)..line.LastIndexOf('"')];
+        var bytes = new List<byte>();
+        for (int i = 0; i < quoted.Length; i++)
+        {
+            if (quoted[i] == '\\' && i + 3 < quoted.Length && char.IsAsciiDigit(quoted[i + 1]))
+            {
+                bytes.Add(Convert.ToByte(quoted.Substring(i + 1, 3), 8));
+                i += 3;
+            }
+            else bytes.AddRange(System.Text.Encoding.UTF8.GetBytes(quoted[i].ToString()));
+        }
+        return System.Text.Encoding.UTF8.GetString(bytes.ToArray());
+    }
 
     [SkippableFact]
     public void A_tablet_window_fits_a_small_display_carries_the_game_s_name_and_the_launcher_sees_the_tablet()
@@ -30,6 +47,12 @@ public sealed class WindowOnADisplayTests
 
             var window = display.Run(Xdotool, "search", "--sync", "--onlyvisible", "--pid", app.Id.ToString()).Split('\n')[0].Trim();
             Assert.Equal("星海传说", display.Run(Xdotool, "getwindowname", window).Trim());
+            // The ICCCM name too, typed as what it holds (the window layer wrote UTF-8 bytes typed as Latin-1).
+            if (File.Exists(Xprop))
+            {
+                var wmName = Eventually(() => display.Run(Xprop, "-id", window, "WM_NAME").Trim(), n => n.StartsWith("WM_NAME(UTF8_STRING)", StringComparison.Ordinal), TimeSpan.FromSeconds(10));
+                Assert.Equal("星海传说", XpropText(wmName));
+            }
             // The window opens at the window layer's default size and takes its own a moment later.
             (int X, int Y, int W, int H) Geometry()
             {

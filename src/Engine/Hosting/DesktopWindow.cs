@@ -212,6 +212,7 @@ public sealed class DesktopWindow
                 // The window layer puts its own icon on the window as it shows it; ours goes on after that.
                 _iconSet = true;
                 if (host.Icon is { } icon) SdlWindow.SetIcon(Window.Handle, icon.Rgba, icon.Width, icon.Height);
+                X11WindowName.Write(Window.Title);
             }
             Pace();
             try

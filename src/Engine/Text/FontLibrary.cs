@@ -12,7 +12,7 @@ public interface ITextMeasurer
 }
 
 /// <summary>
-/// The fonts shipped among the built-in resources ("Fonts/DejaVuSans.ttf" for Latin text, then
+/// The fonts shipped among the built-in resources ("Fonts/DejaVuSansCondensed.ttf" for Latin text, then
 /// "Fonts/DroidSansFallback.ttf" for Chinese), in one FontStashSharp font system, the Latin one
 /// matched to the Chinese one in size (<see cref="MatchedFontLoader"/>). It measures
 /// without a graphics device, so headless layout and the window's drawing agree to the pixel.
@@ -20,7 +20,7 @@ public interface ITextMeasurer
 public sealed class FontLibrary : ITextMeasurer
 {
     /// <summary>Font files in fallback order, relative to the resources folder.</summary>
-    public static readonly string[] FontFiles = ["Fonts/DejaVuSans.ttf", "Fonts/DroidSansFallback.ttf"];
+    public static readonly string[] FontFiles = ["Fonts/DejaVuSansCondensed.ttf", "Fonts/DroidSansFallback.ttf"];
 
     // Advances are read at this size and scaled: a font's own advances are whole pixels at each
     // size, so a line measured at one size and drawn at another would drift by up to half a pixel

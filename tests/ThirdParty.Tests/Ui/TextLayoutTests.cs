@@ -50,6 +50,32 @@ public sealed class TextLayoutTests
         Assert.Equal(fonts.Font(24).MeasureString("ab").X, fonts.CharWidth('a', 24) + fonts.CharWidth('b', 24), 0.5f);
     }
 
+    // Advances in proportion to the size: a line laid out at one size and drawn at another (a scaled
+    // window) ends where it was laid out, instead of drifting by the rounding of every glyph.
+    [Theory]
+    [InlineData(20f, 0.625f)]
+    [InlineData(20f, 1.0246f)]
+    [InlineData(19f, 2.8444f)]
+    public void Shipped_fonts_measure_in_proportion_to_the_size(float size, float scale)
+    {
+        var fonts = FontLibrary.ForResources(Path.Combine(AppContext.BaseDirectory, "Resources"))!;
+        const string line = "我们深知个人信息对您的重要性，并会尽全力保护您的个人信息安全。2026年12月1日“同意”";
+        Assert.Equal(fonts.TextWidth(line, size) * scale, fonts.TextWidth(line, size * scale), 2);
+    }
+
+    // Digits and quotes in Chinese text come from a Latin face about half a Chinese glyph wide, not
+    // from a wide one that stands out beside the Chinese.
+    [Theory]
+    [InlineData('2')]
+    [InlineData('0')]
+    [InlineData('“')]
+    [InlineData('”')]
+    public void Digits_and_quotes_are_at_most_about_half_as_wide_as_a_Chinese_glyph(char c)
+    {
+        var fonts = FontLibrary.ForResources(Path.Combine(AppContext.BaseDirectory, "Resources"))!;
+        Assert.InRange(fonts.CharWidth(c, 20) / fonts.CharWidth('中', 20), 0.3f, 0.6f);
+    }
+
     [Fact]
     public void Rich_text_markup_sets_runs_and_leaves_unknown_tags_as_text()
     {
