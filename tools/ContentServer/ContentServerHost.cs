@@ -225,8 +225,9 @@ public sealed class ContentServerHost : IAsyncDisposable
             .AddView(instrument => ReferenceEquals(instrument.Meter.Scope, publicMeters) ? null : MetricStreamConfiguration.Drop)
             .AddPrometheusExporter());
         var ops = builder.Build();
-        var access = new OpsAccess(options.OpsToken, trustedProxies: options.TrustedProxies.Count > 0,
-            () => OpsAccess.IsLoopback(Addresses(ops)));
+        // The bound addresses are known once the listener has started, before its first request.
+        var loopback = new Lazy<bool>(() => OpsAccess.IsLoopback(Addresses(ops)));
+        var access = new OpsAccess(options.OpsToken, trustedProxies: options.TrustedProxies.Count > 0, () => loopback.Value);
         ops.Use((ctx, next) => LogRequest(ctx, next, log, options.Time, null, null));
         UseTrustedProxies(ops, options);
         ops.Use(access.Guard);

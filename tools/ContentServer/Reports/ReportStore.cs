@@ -183,7 +183,8 @@ public sealed class ReportStore : IAsyncDisposable, IDisposable
                 if (item is TaskCompletionSource marker) flushed.Add(marker);
                 else batch.Add((PendingReport)item);
             }
-            // A crash queued before a flush marker is in the crash queue by the time the marker is read.
+            // A crash queued before a flush marker is in the crash queue by the time the marker is read (it joins
+            // this batch unless the batch is already at its byte cap).
             if (flushed.Count > 0) TakeCrashes(crashes, ref bytes);
             batch.AddRange(crashes);
             var deltas = new CounterDeltas(Interlocked.Exchange(ref _stageShed, 0), Interlocked.Exchange(ref _crashShed, 0),
