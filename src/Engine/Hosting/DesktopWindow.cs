@@ -48,7 +48,7 @@ public sealed class DesktopWindow
         // After the window appears or changes size the frame is presented again for a short while even
         // if nothing changed: a display server may show the window at its new size only frames later.
         private const double RepaintSeconds = 1;
-        // Without SDL's event watch nothing says the window was uncovered; the frame is presented this often.
+        // Without SDL's events nothing says the window was uncovered; the frame is presented again this often.
         private const double BlindRepaintSeconds = 0.5;
 
         private readonly Func<WindowHost?> _next;
@@ -104,7 +104,7 @@ public sealed class DesktopWindow
 
         private double Now() => _clock.Elapsed.TotalSeconds;
 
-        private bool ButtonEvents => SdlWindow.Watching && _host.ButtonEvents;
+        private bool SdlEvents => SdlWindow.Watching && _host.SdlEvents;
 
         // The window's size for a host: its screen, scaled down where the display is smaller.
         private static (int W, int H) SizeFor(WindowHost host)
@@ -152,7 +152,7 @@ public sealed class DesktopWindow
                 _graphics.SynchronizeWithVerticalRetrace = host.VSync;
                 _graphics.ApplyChanges();
             }
-            SdlWindow.Buttons = host.ButtonEvents ? _edges : null;
+            SdlWindow.Buttons = host.SdlEvents ? _edges : null;
             _edges.Clear();
             _shown.Clear();
             _shownBounds = Rectangle.Empty;
@@ -264,8 +264,8 @@ public sealed class DesktopWindow
         private bool NeedsPresenting()
         {
             double now = Now();
-            bool blind = !SdlWindow.Watching && now - _lastPresent >= BlindRepaintSeconds;
-            return SdlWindow.TakeRepaint() || now < _repaintUntil || blind;
+            bool told = SdlWindow.TakeRepaint();
+            return now < _repaintUntil || (SdlEvents ? told : now - _lastPresent >= BlindRepaintSeconds);
         }
 
         private InputFrame ReadInput()
@@ -282,7 +282,7 @@ public sealed class DesktopWindow
             var mouse = Mouse.GetState(Window);
             bool down = mouse.LeftButton == ButtonState.Pressed;
             // Without SDL's event watch only the state once a frame is known.
-            if (!ButtonEvents && down != _mouseWasDown) _edges.Button(down, mouse.X, mouse.Y);
+            if (!SdlEvents && down != _mouseWasDown) _edges.Button(down, mouse.X, mouse.Y);
             _mouseWasDown = down;
             var at = _edges.Apply(frame) ?? (mouse.X, mouse.Y);
             var bounds = Window.ClientBounds;

@@ -32,11 +32,12 @@ public sealed class WindowHost : HostBase
     public TextureAsset? Icon { get; set; }
 
     /// <summary>
-    /// Whether presses and releases of the left button are taken as SDL hears them, so a click that
-    /// comes and goes within one frame counts (on where SDL can be reached). Off, the button's state is
-    /// read once a frame, as MonoGame gives it, and such a click is lost.
+    /// Whether the window takes SDL's events as they come (where SDL can be reached): a click that
+    /// comes and goes within one frame counts, and an uncovered window is presented again at once.
+    /// Off, as where SDL cannot be reached: the button's state is read once a frame, as MonoGame gives
+    /// it, so such a click is lost, and a still frame is presented again twice a second.
     /// </summary>
-    public bool ButtonEvents { get; set; } = true;
+    public bool SdlEvents { get; set; } = true;
 
     /// <summary>Seconds of running after which the host ends as if the application quit (null: no limit).</summary>
     public double? ExitAfterSeconds { get; set; }

@@ -2,16 +2,19 @@ using Engine;
 
 namespace Launcher.Tests.ui;
 
-/// <summary>A window whose picture stays the same spends nothing on it once it has settled.</summary>
+/// <summary>A window whose picture stays the same spends (next to) nothing on it once it has settled, while engine frames go on.</summary>
 [Collection(TestSupport.ProcessWide.Name)]
 public sealed class WindowIdleTests
 {
-    [SkippableFact]
-    public void A_still_screen_is_neither_drawn_nor_presented_again_while_engine_frames_go_on()
+    [SkippableTheory]
+    [InlineData(true, 0, 0)]  // SDL says when the window needs its frame again: nothing came
+    [InlineData(false, 1, 3)] // without SDL's events: twice a second, in case the window was uncovered
+    public void A_still_screen_is_not_drawn_again_and_presented_again_only_where_the_window_may_have_lost_it(bool sdlEvents, int fewest, int most)
     {
         (long Drawn, long Presented, long Frames) at = default, after = default;
-        WindowShot.Take("still", 300, 300, host =>
+        WindowShot.Take($"still_{(sdlEvents ? "sdl" : "blind")}", 300, 300, host =>
         {
+            host.SdlEvents = sdlEvents;
             host.ClearColor = new Rgba(90, 60, 30);
             host.Context.AddFrameHook(FramePhase.Draw, list => list!.FillRect(new RectF(50, 50, 200, 200), new Rgba(220, 200, 40)));
             // From 1.5 s (after the second in which a new window is presented again) to 2.5 s.
@@ -25,6 +28,6 @@ public sealed class WindowIdleTests
         var (drawn, presented, frames) = (after.Drawn - at.Drawn, after.Presented - at.Presented, after.Frames - at.Frames);
         Assert.True(frames >= 30, $"only {frames} engine frames in a second");
         Assert.Equal(0, drawn);
-        Assert.Equal(0, presented);
+        Assert.InRange(presented, fewest, most);
     }
 }

@@ -17,7 +17,7 @@ public sealed class WindowInputTests
     [SkippableTheory]
     [InlineData(true, 2)]  // as SDL hears them: both clicks
     [InlineData(false, 1)] // once a frame (where SDL cannot be reached): the held press only
-    public void A_click_within_one_frame_counts_as_SDL_hears_it_and_is_lost_to_the_state_once_a_frame(bool buttonEvents, int presses)
+    public void A_click_within_one_frame_counts_as_SDL_hears_it_and_is_lost_to_the_state_once_a_frame(bool sdlEvents, int presses)
     {
         Needs.That(File.Exists(Xdotool), "xdotool is not installed (Debian package xdotool)");
         var seen = new List<(float X, float Y)>();
@@ -33,7 +33,7 @@ public sealed class WindowInputTests
                 ScreenWidth = 300,
                 ScreenHeight = 300,
                 Headless = false,
-            }) { ExitAfterSeconds = 30, MaxFramesPerSecond = 10, ButtonEvents = buttonEvents, ClearColor = new Rgba(40, 80, 120) };
+            }) { ExitAfterSeconds = 30, MaxFramesPerSecond = 10, SdlEvents = sdlEvents, ClearColor = new Rgba(40, 80, 120) };
             host.BeforeFrame += () =>
             {
                 if (host.FramesRendered == 3) clicks = Task.Run(Click);
