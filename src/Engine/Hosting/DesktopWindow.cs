@@ -134,7 +134,7 @@ public sealed class DesktopWindow
         private void Start(WindowHost host, bool first)
         {
             _host = host;
-            host.Window = this;
+            host.RunningIn = this;
             Window.Title = host.Title;
             _pacer = new FramePacer(host.MaxFramesPerSecond, Now);
             if (!first)
@@ -146,11 +146,6 @@ public sealed class DesktopWindow
                 _graphics.ApplyChanges();
                 var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
                 Window.Position = new Point(Math.Max(0, (display.Width - w) / 2), Math.Max(0, (display.Height - h) / 2));
-            }
-            else if (_graphics.SynchronizeWithVerticalRetrace != host.VSync)
-            {
-                _graphics.SynchronizeWithVerticalRetrace = host.VSync;
-                _graphics.ApplyChanges();
             }
             SdlWindow.Buttons = host.SdlEvents ? _edges : null;
             _edges.Clear();
@@ -164,7 +159,7 @@ public sealed class DesktopWindow
         // Ends the running host and takes the next, or closes the window when there is none.
         private void End()
         {
-            _host.Window = null;
+            _host.RunningIn = null;
             ReleaseGraphics();
             if (_next() is { } next)
             {
@@ -195,7 +190,7 @@ public sealed class DesktopWindow
                 _started = true;
                 _startedAt = Now();
             }
-            if (host.Window is null)
+            if (host.RunningIn is null)
             {
                 // The window closes: nothing is left to draw.
                 SuppressDraw();

@@ -70,7 +70,7 @@ public sealed class WindowHost : HostBase
     public event Action? FrameRendered;
 
     // The window while it runs this host.
-    internal DesktopWindow.Runner? Window { get; set; }
+    internal DesktopWindow.Runner? RunningIn { get; set; }
 
     /// <summary>
     /// Opens the process's window, runs frames until the application quits or the time limit passes,
@@ -91,12 +91,12 @@ public sealed class WindowHost : HostBase
 
     /// <summary>Resizes the window's client area as a player dragging its edge would (main thread, while the window runs).</summary>
     public void ResizeWindow(int width, int height) =>
-        (Window ?? throw new InvalidOperationException("The window does not run this host.")).Resize(width, height);
+        (RunningIn ?? throw new InvalidOperationException("The window does not run this host.")).Resize(width, height);
 
     /// <summary>Writes the frame on screen as a PNG at the window's pixel size (main thread, while the window runs).</summary>
     public void SaveScreenshot(string path)
     {
-        var window = Window ?? throw new InvalidOperationException("The window does not run this host.");
+        var window = RunningIn ?? throw new InvalidOperationException("The window does not run this host.");
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var tmp = path + ".tmp";
