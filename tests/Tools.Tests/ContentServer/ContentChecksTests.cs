@@ -45,6 +45,31 @@ public sealed class ContentChecksTests
         Assert.Contains(site.RequestLog, l => l.StartsWith("content server: warning: " + expected));
     }
 
+    // The operator sees it at the top of the page and in the package table: artifacts/screenshots/ops-expiry.png.
+    [SkippableFact]
+    public async Task The_expiry_warning_and_the_release_columns_render_in_headless_chromium()
+    {
+        Skip.IfNot(HeadlessChromium.IsAvailable, "chromium is not installed (Debian package chromium)");
+        await using var site = await TestSite.StartAsync();
+        site.Dir.Write("content/Assets/ResIn/Txt/hello.txt", "你好");
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        PackageBuilder.Build(new AssetBuildOptions
+        {
+            ContentDir = site.Dir.Combine("content"), OutputDir = site.Root, SigningKey = key, Sequence = 12, ExpiresDays = 6, Clock = site.Time,
+        });
+        var png = Path.Combine(Screenshots(), "ops-expiry.png");
+        await HeadlessChromium.ScreenshotAsync(site.Server.OpsBaseUrl + "ops", png, 1200, 1000);
+        Assert.True(new FileInfo(png).Length > 10_000, "the page looks empty");
+    }
+
+    private static string Screenshots()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Launcher.sln")))
+                return Directory.CreateDirectory(Path.Combine(dir.FullName, "artifacts", "screenshots")).FullName;
+        return Directory.CreateTempSubdirectory("screenshots-").FullName;
+    }
+
     [Theory]
     [InlineData("same", false)]
     [InlineData("same/", false)]

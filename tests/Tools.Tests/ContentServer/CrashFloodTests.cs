@@ -47,8 +47,9 @@ public sealed class CrashFloodTests
             Assert.Equal(HttpStatusCode.OK, await Crash(site, $"10.{i % 20}.0.1", $"junk {i}"));
         }
 
-        var kept = site.Server.Reports.RecentCrashReports(1000).Select(c => c.Report.Text).ToList();
-        Assert.Contains("NullReferenceException at Boot.Start", kept);
+        var stored = site.Server.Reports.RecentCrashReports(1000);
+        var kept = stored.Select(c => c.Report.Text).ToList();
+        Assert.Equal((3, 3), stored.Where(c => c.Report.Text == "NullReferenceException at Boot.Start").Select(c => (c.Count, c.Networks)).Single());
         // Beside it, the newest texts; the store stays bounded at twice the count kept.
         Assert.Contains("junk 199", kept);
         Assert.True(kept.Count <= 40, $"{kept.Count} texts kept");

@@ -245,18 +245,20 @@ public static class OpsPage
 
     private static void Crashes(StringBuilder html, OpsData data)
     {
-        html.Append("<section id=\"crashes\"><h2>Crash reports</h2><p class=\"note\">Each distinct text once per app and version, the most recently seen first");
+        html.Append("<section id=\"crashes\"><h2>Crash reports</h2><p class=\"note\">Each distinct text once per app and version, the most recently seen first, "
+            + "with the number of networks (/24, /64) it came from: the store keeps the newest texts and those seen from the most networks");
         if (data.Crashes.Count >= OpsData.MaxCrashes) html.Append(", the latest ").Append(data.Crashes.Count);
         html.Append("; texts are cut at ").Append(OpsData.MaxCrashChars).Append(" characters.</p><div class=\"card\">");
         if (data.Crashes.Count == 0)
             html.Append("<p class=\"empty\">No crash reports received.</p>");
         else
         {
-            html.Append("<table><thead><tr><th>Last received (UTC)</th><th class=\"num\">Times</th><th>App</th><th>Platform</th><th>Version</th><th>Crash time</th><th style=\"width:55%\">Report</th></tr></thead><tbody>");
+            html.Append("<table><thead><tr><th>Last received (UTC)</th><th class=\"num\">Times</th><th class=\"num\" title=\"distinct /24 or /64 networks it came from\">Networks</th><th>App</th><th>Platform</th><th>Version</th><th>Crash time</th><th style=\"width:55%\">Report</th></tr></thead><tbody>");
             foreach (var c in data.Crashes)
             {
                 html.Append("<tr><td class=\"day\" title=\"first ").Append(H(Stamp(c.FirstReceivedAt))).Append("\">").Append(H(Stamp(c.ReceivedAt)))
-                    .Append("</td><td class=\"num\">").Append(N(c.Count)).Append("</td><td>").Append(H(c.Report.AppId))
+                    .Append("</td><td class=\"num\">").Append(N(c.Count)).Append("</td><td class=\"num\">")
+                    .Append(c.Networks >= Migrations.NetworksCounted ? $"{Migrations.NetworksCounted}+" : N(c.Networks)).Append("</td><td>").Append(H(c.Report.AppId))
                     .Append("</td><td>").Append(H(c.Report.Platform)).Append("</td><td>").Append(H(c.Report.Version))
                     .Append("</td><td>").Append(H(c.Report.Time)).Append("</td><td><pre>").Append(H(c.Report.Text)).Append("</pre></td></tr>");
             }

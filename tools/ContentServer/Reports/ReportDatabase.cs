@@ -305,14 +305,14 @@ public abstract class ReportDatabase : IDisposable
         using var db = Open();
         using var tx = BeginRead(db);
         using var cmd = Command(tx, """
-            SELECT id, first_received, last_received, app_id, time, substr(text, 1, @chars), platform, version, reports
+            SELECT id, first_received, last_received, app_id, time, substr(text, 1, @chars), platform, version, reports, networks
             FROM crash_text ORDER BY last_received DESC, id DESC LIMIT @limit
             """, ("@chars", maxChars), ("@limit", limit));
         using var r = cmd.ExecuteReader();
         var rows = new List<StoredCrashReport>();
         while (r.Read())
             rows.Add(new StoredCrashReport(r.GetInt64(0), ParseStamp(r.GetString(1)), ParseStamp(r.GetString(2)),
-                new CrashReport(Blank(r.GetString(3)), Text(r, 4), r.GetString(5), Text(r, 6), Blank(r.GetString(7))), r.GetInt64(8)));
+                new CrashReport(Blank(r.GetString(3)), Text(r, 4), r.GetString(5), Text(r, 6), Blank(r.GetString(7))), r.GetInt64(8), r.GetInt64(9)));
         return rows;
     }
 
