@@ -9,8 +9,8 @@ namespace Engine;
 /// <summary>
 /// The process's desktop window. MonoGame DesktopGL runs one game per process: its window layer
 /// and GL context are not made to be closed and opened again, so a process opens this once, and
-/// engines (<see cref="WindowHost"/>) run in it one after another; the app runs one, a test run
-/// one per test, as osu!framework's test browser runs scene after scene in one host.
+/// engines (<see cref="WindowHost"/>) run in it one after another: the app runs one, a test run
+/// one per test.
 /// </summary>
 public sealed class DesktopWindow
 {
