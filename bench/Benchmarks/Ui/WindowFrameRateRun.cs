@@ -3,6 +3,7 @@ using System.Globalization;
 using Engine;
 using TamselGame;
 using TestSupport;
+using ThirdParty.Ui;
 
 namespace Benchmarks.Ui;
 
@@ -13,7 +14,7 @@ namespace Benchmarks.Ui;
 /// frames. Reports frames drawn per second, the spacing of frames, the time each frame kept
 /// the main thread busy (engine frame, drawing, present: what must stay under 16.7 ms), and the share
 /// of the window's pixels a frame drew (all of them unless only what changed was drawn).
-/// Usage: window-fps [seconds=5] [WIDTHxHEIGHT=540x960] [uncapped]
+/// Usage: window-fps [seconds=5] [WIDTHxHEIGHT=540x960] [uncapped] [document]
 /// </summary>
 public static class WindowFrameRateRun
 {
@@ -22,6 +23,7 @@ public static class WindowFrameRateRun
         double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 5;
         var size = (args.Length > 1 ? args[1] : "540x960").Split('x');
         bool uncapped = args.Contains("uncapped");
+        bool document = args.Contains("document");
         if (!VirtualDisplay.EnsureAvailable())
         {
             Console.Error.WriteLine($"window-fps: {VirtualDisplay.Reason}");
@@ -41,7 +43,8 @@ public static class WindowFrameRateRun
         view.Open();
         view.SetDesc("正在下载资源", "12.5MB/25.0MB", true);
         void Loop() { view.SetProgress(0); view.SetProgress(100, Loop); }
-        Loop();
+        if (document) ScrollDocument(host);
+        else Loop();
 
         var spacing = new List<double>();
         var busy = new List<double>();
@@ -69,12 +72,25 @@ public static class WindowFrameRateRun
         if (spacing.Count == 0) return 1;
         double total = spacing.Sum();
         long drawn = host.FramesDrawn - drawnAtStart;
-        Console.WriteLine($"window {options.ScreenWidth}x{options.ScreenHeight} {(uncapped ? "uncapped" : "paced")} (window scale {host.WindowScale:F2}): " +
+        Console.WriteLine($"window {options.ScreenWidth}x{options.ScreenHeight} {(uncapped ? "uncapped" : "paced")}{(document ? " document" : "")} (window scale {host.WindowScale:F2}): " +
                           $"{drawn} frames drawn in {total:F2} s = {drawn / total:F1} fps; " +
                           $"frame spacing ms median {P(spacing, 0.5):F2}, p99 {P(spacing, 0.99):F2}; " +
                           $"busy ms median {P(busy, 0.5):F2}, p99 {P(busy, 0.99):F2}, max {busy.Max() * 1000:F2}; " +
                           $"window pixels drawn a frame median {(drawnShare.Count > 0 ? P(drawnShare, 0.5) / 10 : 0):F1}%");
         return 0;
+    }
+
+    // The privacy policy in the document view, scrolled a little every frame: the whole page of text
+    // (some 700 glyphs) is drawn anew each frame.
+    private static void ScrollDocument(WindowHost host)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "content", "docs", "privacyPolicy.txt"))) dir = dir.Parent;
+        var text = File.ReadAllText(Path.Combine(dir?.FullName ?? throw new FileNotFoundException("content/docs/privacyPolicy.txt above the benchmark"), "content", "docs", "privacyPolicy.txt"));
+        FullScreenTextView.Instance.Show(null);
+        var pane = (UiComponent)((UiComponent)UiToolkit.Root.Children[^1]).GetChild("txtComp")!;
+        ((UiTextField)pane.GetChild("txtContent")!).Text = text;
+        host.BeforeFrame += () => pane.ScrollPane!.PosY = pane.ScrollPane.MaxScroll > 0 ? (pane.ScrollPane.PosY + 3) % pane.ScrollPane.MaxScroll : 0;
     }
 
     private static double P(List<double> values, double q)
