@@ -13,10 +13,11 @@ namespace Benchmarks.Server;
 ///   ops-ingest  /ops on SQLite while 40,000 reports a second arrive ([ROUNDS] after the folder, default 3)
 ///   idle    10,000 idle and half-sent connections plus a report flood, while a client fetches 1 MiB
 ///   flood   the database size during a 60 s crash-report flood against its cap
+///   files   wrk against the content server and nginx: 4 KiB files, 304s, 1 MiB ranges; slow readers
 ///   stalled 15,000 clients that ask for a bundle and never read: resident memory, against nginx
-/// usage: Benchmarks server-load fetch|reports|ops-ingest|idle|flood|stalled [WORK_DIR] (reports: [sqlite|postgres] after the folder;
+/// usage: Benchmarks server-load fetch|reports|ops-ingest|idle|flood|files|stalled [WORK_DIR] (reports: [sqlite|postgres] after the folder;
 ///        fetch: [OTHER/ContentServer.dll] after it, another build measured in the same rounds;
-///        stalled: [CLIENTS [OTHER/ContentServer.dll]] after it)
+///        files: [OTHER/ContentServer.dll]; stalled: [CLIENTS [OTHER/ContentServer.dll]] after it)
 /// The server runs as its own process (the built ContentServer) except for "reports" and "ops-ingest", which need the store.
 /// </summary>
 internal static class ServerLoadRun
@@ -37,6 +38,7 @@ internal static class ServerLoadRun
             "ops-ingest" => await OpsWhileIngestingRun.RunAsync(work, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3),
             "idle" => await IdleRun.RunAsync(work),
             "flood" => await FloodRun.RunAsync(work),
+            "files" => await FilesRun.RunAsync(work, args.Length > 2 ? Path.GetFullPath(args[2]) : null),
             "stalled" => await StalledRun.RunAsync(work, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 15_000,
                 args.Length > 3 ? Path.GetFullPath(args[3]) : null),
             _ => Fail($"unknown part {args[0]}"),

@@ -16,67 +16,47 @@ public sealed class FilePathTests
 {
     private const string Bundle = "PC/GameLogic/HostPlay/core_3fa4c2e19b7d5a60c18e2f4b9d0a7c35.bundle";
 
-    // The rate rule scaled up so that it shows within seconds: 256 KiB/s after a 1.5 s grace.
-    private static ContentServerOptions Strict(ContentServerOptions o) =>
-        o with { MinResponseBytesPerSecond = 256 * 1024, DataRateGracePeriod = TimeSpan.FromSeconds(1.5) };
+    // The rate rule scaled up so that it shows within seconds.
+    private static Func<ContentServerOptions, ContentServerOptions> Strict(double bytesPerSecond) =>
+        o => o with { MinResponseBytesPerSecond = bytesPerSecond, DataRateGracePeriod = TimeSpan.FromSeconds(1.5) };
 
     [Fact]
-    public async Task A_reader_above_the_minimum_rate_gets_the_whole_file_and_one_that_stops_is_closed()
+    public async Task A_reader_above_the_minimum_rate_keeps_going()
     {
-        var bytes = RandomNumberGenerator.GetBytes(3 * 1024 * 1024);
-        // The one that stops asks for more than the kernel's socket buffers hold, so the server is left waiting.
-        const string Large = "PC/GameLogic/HostPlay/large_3fa4c2e19b7d5a60c18e2f4b9d0a7c35.bundle";
-        await using var site = await TestSite.StartAsync(s =>
-        {
-            s.Write(Bundle, bytes);
-            s.Write(Large, new byte[64 * 1024 * 1024]);
-        }, configure: Strict);
-        var port = new Uri(site.Server.BaseUrl).Port;
+        // More than the kernel's socket buffers hold, so the server is left waiting on the client.
+        await using var site = await TestSite.StartAsync(s => s.Write(Bundle, new byte[64 * 1024 * 1024]), configure: Strict(16 * 1024));
 
-        // 1 MiB/s, four times the minimum, for 3 s: past the grace period many times over.
-        var slow = Task.Run(async () =>
+        // 64 KiB/s, four times the minimum. Each write waits seconds for the socket buffers to drain,
+        // longer than the grace period: only the bytes written, counted, keep the connection open.
+        using var client = await Connect(new Uri(site.Server.BaseUrl).Port, Bundle, receiveBuffer: null);
+        var stream = client.GetStream();
+        var buffer = new byte[16 * 1024];
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        long received = 0;
+        while (watch.Elapsed < TimeSpan.FromSeconds(4))
         {
-            using var client = await Connect(port, Bundle);
-            var stream = client.GetStream();
-            var body = new MemoryStream();
-            var buffer = new byte[16 * 1024];
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            int n;
-            while ((n = await stream.ReadAsync(buffer)) > 0)
-            {
-                body.Write(buffer, 0, n);
-                var ahead = body.Length / (1024.0 * 1024) - watch.Elapsed.TotalSeconds;
-                if (ahead > 0) await Task.Delay(TimeSpan.FromSeconds(ahead));
-                if (body.Length >= bytes.Length + 100 && Body(body.ToArray()).Length == bytes.Length) break;
-            }
-            return Body(body.ToArray());
-        });
-        // Takes the headers and a little, then nothing more.
-        var stopped = Task.Run(async () =>
-        {
-            using var client = await Connect(port, Large);
-            var stream = client.GetStream();
-            await stream.ReadExactlyAsync(new byte[1024]);
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            await Task.Delay(TimeSpan.FromSeconds(4));
-            // Closed by the server: what the kernel still holds drains, then the end.
-            var buffer = new byte[64 * 1024];
-            long after = 0;
-            int n;
-            try
-            {
-                while ((n = await stream.ReadAsync(buffer)) > 0) after += n;
-            }
-            catch (IOException)
-            {
-                // A reset is a close too.
-            }
-            return (watch.Elapsed, after);
-        });
+            var n = await stream.ReadAsync(buffer);
+            Assert.True(n > 0, $"the slow reader was cut off after {watch.Elapsed.TotalSeconds:0.0} s and {received} bytes");
+            received += n;
+            var ahead = received / (64.0 * 1024) - watch.Elapsed.TotalSeconds;
+            if (ahead > 0) await Task.Delay(TimeSpan.FromSeconds(ahead));
+        }
+        // The kernel would still be handing over what was sent before a cut: the server's log says whether it ended the response.
+        Assert.DoesNotContain(site.RequestLog, l => l.Contains(Bundle, StringComparison.Ordinal));
+    }
 
-        Assert.Equal(bytes, await slow);
-        var (elapsed, after) = await stopped;
-        Assert.True(elapsed < TimeSpan.FromSeconds(8) && after < 32 * 1024 * 1024, $"a client that stopped reading was not closed: {after} bytes came after {elapsed}");
+    [Fact]
+    public async Task A_client_that_stops_reading_is_closed_once_its_bytes_time_at_the_minimum_rate_is_up()
+    {
+        // What the kernel took (megabytes on loopback) buys time at the minimum rate: 1 MiB/s keeps it to seconds.
+        await using var site = await TestSite.StartAsync(s => s.Write(Bundle, new byte[64 * 1024 * 1024]), configure: Strict(1024 * 1024));
+        using var client = await Connect(new Uri(site.Server.BaseUrl).Port, Bundle, receiveBuffer: 4096);
+        await client.GetStream().ReadExactlyAsync(new byte[1024]);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        // The server's own word that the response ended: its request log line.
+        while (!site.RequestLog.Any(l => l.Contains(Bundle, StringComparison.Ordinal)) && watch.Elapsed < TimeSpan.FromSeconds(20))
+            await Task.Delay(50);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "a client that stopped reading was not closed");
     }
 
     [Fact]
@@ -161,17 +141,14 @@ public sealed class FilePathTests
         Assert.Equal(HttpStatusCode.NotFound, status);
     }
 
-    private static async Task<TcpClient> Connect(int port, string path)
+    private static async Task<TcpClient> Connect(int port, string path, int? receiveBuffer)
     {
         var client = new TcpClient();
+        // Before the connection, so that the window offered is this small.
+        if (receiveBuffer is { } size) client.ReceiveBufferSize = size;
         await client.ConnectAsync(IPAddress.Loopback, port);
         await client.GetStream().WriteAsync(Encoding.ASCII.GetBytes($"GET /{path} HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n"));
         return client;
     }
 
-    private static byte[] Body(byte[] response)
-    {
-        var split = response.AsSpan().IndexOf("\r\n\r\n"u8);
-        return split < 0 ? [] : response[(split + 4)..];
-    }
 }

@@ -12,9 +12,8 @@ namespace ContentServer.Files;
 /// <summary>
 /// Answers GET and HEAD for the files of the root: validators (ETag, Last-Modified, the conditional
 /// headers of RFC 9110), byte ranges (one part, or several as multipart/byteranges) and the cache
-/// rules. Bodies are read straight into the response's own buffers, a small piece at a time, so every
-/// byte goes out through the server's writer (and counts for its minimum response rate) and a client
-/// that stops reading holds no more than a piece or two.
+/// rules. Bodies go out through the response writer a small piece at a time, so every byte counts
+/// for the server's minimum response rate and a client that stops reading holds two pieces at most.
 /// </summary>
 public sealed class FileResponder(ServedFiles files, Action<string> log)
 {
@@ -25,7 +24,7 @@ public sealed class FileResponder(ServedFiles files, Action<string> log)
     public const int FirstPieceBytes = 4 * 1024;
 
     /// <summary>The largest piece, once the connection's client has taken <see cref="ProvenBytes"/>: fewer, larger reads and sends.</summary>
-    public const int MaxPieceBytes = 16 * 1024;
+    public const int MaxPieceBytes = 8 * 1024;
 
     /// <summary>What a connection's client must have taken before its pieces grow.</summary>
     public const long ProvenBytes = 1024 * 1024;
@@ -240,9 +239,11 @@ public sealed class FileResponder(ServedFiles files, Action<string> log)
         }
     }
 
-    // Each piece is read into the writer's own memory (the read runs on the thread pool, never blocking
-    // an I/O thread) and flushed before the next is read: the flush waits while the client is behind,
-    // and the connection holds only the piece it is sending.
+    // Each piece is read (on the thread pool, never blocking an I/O thread) and written through the
+    // response writer, which counts it for the minimum response rate (bytes put straight into the
+    // writer's memory are not counted there, and a slow reader would be cut off). The write waits until
+    // the connection has sent the piece before it, so a connection holds only the piece it is sending
+    // and this one.
     private static async Task WriteAsync(HttpContext ctx, ServedFile file, long offset, long count)
     {
         var writer = ctx.Response.BodyWriter;
@@ -250,19 +251,23 @@ public sealed class FileResponder(ServedFiles files, Action<string> log)
         var pace = Pace(ctx);
         while (count > 0)
         {
-            var piece = pace.Taken >= ProvenBytes ? MaxPieceBytes : FirstPieceBytes;
-            var memory = writer.GetMemory(piece);
-            var want = (int)Math.Min(Math.Min(memory.Length, piece), count);
-            var read = await RandomAccess.ReadAsync(file.Handle, memory[..want], offset, cancel);
-            // The file shrank while it was sent: the length already promised cannot be kept.
-            if (read == 0) throw new EndOfStreamException($"{file.RealPath} ended early, {count} bytes short");
-            writer.Advance(read);
-            offset += read;
-            count -= read;
-            var flush = await writer.FlushAsync(cancel);
-            if (flush.IsCompleted || flush.IsCanceled) throw new OperationCanceledException();
-            // The flush is done when the connection has sent what came before: that much the client took in.
-            pace.Taken += read;
+            var piece = (int)Math.Min(pace.Taken >= ProvenBytes ? MaxPieceBytes : FirstPieceBytes, count);
+            var buffer = ArrayPool<byte>.Shared.Rent(piece);
+            try
+            {
+                var read = await RandomAccess.ReadAsync(file.Handle, buffer.AsMemory(0, piece), offset, cancel);
+                // The file shrank while it was sent: the length already promised cannot be kept.
+                if (read == 0) throw new EndOfStreamException($"{file.RealPath} ended early, {count} bytes short");
+                var flush = await writer.WriteAsync(buffer.AsMemory(0, read), cancel);
+                if (flush.IsCompleted || flush.IsCanceled) throw new OperationCanceledException();
+                offset += read;
+                count -= read;
+                pace.Taken += read;
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
     }
 
