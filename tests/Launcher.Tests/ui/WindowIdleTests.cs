@@ -30,4 +30,44 @@ public sealed class WindowIdleTests
         Assert.Equal(0, drawn);
         Assert.InRange(presented, fewest, most);
     }
+
+    [SkippableFact]
+    public void A_window_hidden_and_shown_again_gets_its_frame_again_without_a_redraw()
+    {
+        const string xdotool = "/usr/bin/xdotool";
+        TestSupport.Needs.That(File.Exists(xdotool), "xdotool is not installed (Debian package xdotool)");
+        (long Drawn, long Presented) at = default, after = default;
+        Task? hideAndShow = null;
+        WindowShot.Take("shown_again", 300, 300, host =>
+        {
+            host.ClearColor = new Rgba(30, 90, 60);
+            host.Context.AddFrameHook(FramePhase.Draw, list => list!.FillRect(new RectF(50, 50, 200, 200), new Rgba(220, 200, 40)));
+            host.FrameRendered += () =>
+            {
+                if (GameTime.Time < 1.5) at = (host.FramesDrawn, host.FramesPresented);
+                else if (hideAndShow is null)
+                    hideAndShow = Task.Run(() =>
+                    {
+                        var window = Xdotool(xdotool, "search", "--sync", "--onlyvisible", "--pid", Environment.ProcessId.ToString()).Split('\n')[0].Trim();
+                        Xdotool(xdotool, "windowunmap", "--sync", window);
+                        Xdotool(xdotool, "windowmap", "--sync", window);
+                    });
+                else if (hideAndShow.IsCompleted && after == default) after = (host.FramesDrawn, host.FramesPresented);
+            };
+        }, () => after != default && GameTime.Time >= 3);
+        hideAndShow!.GetAwaiter().GetResult();
+        Assert.Equal(at.Drawn, after.Drawn);
+        Assert.True(after.Presented > at.Presented, "the window was shown again and its frame was not presented");
+    }
+
+    private static string Xdotool(string path, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(path) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
+        return output;
+    }
 }
