@@ -36,7 +36,11 @@ internal static class DeltaRun
         File.WriteAllBytes(Path.Combine(web, "new.bin"), after);
         var seed = Path.Combine(root, "old.bin");
         File.WriteAllBytes(seed, before);
-        var bundleV2 = WritePackage(web, before, after);
+        // v3: every byte moved, as a compressed bundle whose every member changed.
+        var moved = new byte[after.Length];
+        new Random(99).NextBytes(moved);
+        var (bundleV2, bundleV3) = WritePackage(web, before, after, moved);
+        var wantedV3 = Convert.ToHexStringLower(SHA256.HashData(moved));
         Tool("zsyncmake", web, "-u", "new.bin", "-o", "new.bin.zsync", "new.bin");
         Tool("casync", web, "make", "--store=store.castr", "new.caibx", "new.bin");
         var wanted = Convert.ToHexStringLower(SHA256.HashData(after));
@@ -48,7 +52,7 @@ internal static class DeltaRun
             await using var link = rtt > 0 ? TestSupport.ShapedLink.Start(nginx.BaseUrl, TimeSpan.FromMilliseconds(rtt), rate) : null;
             var baseUrl = link?.Through(nginx.BaseUrl) ?? nginx.BaseUrl;
             lines.Add(rtt > 0 ? $"{rtt} ms round trip{(rate > 0 ? $", {rate / 1e6:0.#} MB/s shared" : "")}:" : "loopback:");
-            lines.AddRange(RunMethods(nginx, baseUrl, root, seed, bundleV2, wanted, changed, runs));
+            lines.AddRange(RunMethods(nginx, baseUrl, root, seed, bundleV2, bundleV3, wanted, wantedV3, changed, runs));
         }
         Console.WriteLine();
         Console.WriteLine($"50 MiB bundle, {changed:N0} bytes changed in {Places} places ({100.0 * changed / Size:0.0}%), {runs} runs each, side by side");
@@ -56,26 +60,29 @@ internal static class DeltaRun
         return 0;
     }
 
-    private static List<string> RunMethods(Nginx nginx, string baseUrl, string root, string seed, string bundleV2, string wanted, long changed, int runs)
+    private static List<string> RunMethods(Nginx nginx, string baseUrl, string root, string seed, string bundleV2, string bundleV3, string wanted, string wantedV3,
+        long changed, int runs)
     {
         var package = baseUrl + "PC/GameLogic/HostPlay/";
         var template = Path.Combine(root, "installed-v1");
         if (Directory.Exists(template)) Directory.Delete(template, true);
         Ours(package, template, null, "v1");
 
-        var methods = new (string Name, Func<string, (double Seconds, string Output)> Run)[]
+        var methods = new (string Name, string Wanted, Func<string, (double Seconds, string Output)> Run)[]
         {
-            ("downloader, delta", dir => { CopyDir(template, dir); return Ours(package, dir, bundleV2, "v2"); }),
-            ("downloader, whole file", dir => Ours(package, dir, bundleV2, "v2")),
-            ("zsync", dir => Timed(dir, "zsync", "-q", "-i", seed, "-o", "out.bin", baseUrl + "new.bin.zsync")),
-            ("casync extract --seed", dir => Timed(dir, "casync", "extract", $"--store={baseUrl}store.castr", $"--seed={seed}", baseUrl + "new.caibx", "out.bin")),
+            ("downloader, delta", wanted, dir => { CopyDir(template, dir); return Ours(package, dir, bundleV2, "v2"); }),
+            ("downloader, whole file", wanted, dir => Ours(package, dir, bundleV2, "v2")),
+            ("zsync", wanted, dir => Timed(dir, "zsync", "-q", "-i", seed, "-o", "out.bin", baseUrl + "new.bin.zsync")),
+            ("casync extract --seed", wanted, dir => Timed(dir, "casync", "extract", $"--store={baseUrl}store.castr", $"--seed={seed}", baseUrl + "new.caibx", "out.bin")),
+            ("all moved, delta tried", wantedV3, dir => { CopyDir(template, dir); return Ours(package, dir, bundleV3, "v3"); }),
+            ("all moved, whole file", wantedV3, dir => Ours(package, dir, bundleV3, "v3")),
         };
         var results = new Dictionary<string, (List<double> Seconds, List<long> Bytes)>();
-        foreach (var (name, _) in methods) results[name] = (new(), new());
+        foreach (var (name, _, _) in methods) results[name] = (new(), new());
         // Round after round, so every method meets the same load of the shared machine.
         for (int round = -1; round < runs; round++)
         {
-            foreach (var (name, run) in methods)
+            foreach (var (name, expected, run) in methods)
             {
                 var dir = Path.Combine(root, "run");
                 if (Directory.Exists(dir)) Directory.Delete(dir, true);
@@ -84,16 +91,25 @@ internal static class DeltaRun
                 var (seconds, output) = run(dir);
                 var bytes = nginx.BodyBytesSince(logStart, f => !f.Contains(".manifest") && !f.EndsWith(".version"));
                 var got = Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(output)));
-                if (got != wanted) throw new InvalidOperationException($"{name}: the result is not the new file");
+                if (got != expected) throw new InvalidOperationException($"{name}: the result is not the new file");
                 if (round < 0) continue; // warm-up: page cache, connections, JIT
                 results[name].Seconds.Add(seconds);
                 results[name].Bytes.Add(bytes);
             }
         }
         double zsyncMedian = Median(results["zsync"].Seconds);
-        return results.Select(r => string.Create(CultureInfo.InvariantCulture,
-                $"  {r.Key,-24} bytes {Median(r.Value.Bytes),11:N0} ({Median(r.Value.Bytes) / (double)changed,6:0.00}x changed; min {r.Value.Bytes.Min() / (double)changed:0.00} max {r.Value.Bytes.Max() / (double)changed:0.00}) | " +
-                $"time min {r.Value.Seconds.Min(),6:0.000} median {Median(r.Value.Seconds),6:0.000} max {r.Value.Seconds.Max(),6:0.000} s ({Median(r.Value.Seconds) / zsyncMedian:0.00}x zsync)")).ToList();
+        double wholeMedian = Median(results["all moved, whole file"].Seconds);
+        var wholeBytes = Median(results["all moved, whole file"].Bytes);
+        return results.Select(r =>
+        {
+            var (seconds, bytes) = r.Value;
+            var against = r.Key.StartsWith("all moved", StringComparison.Ordinal)
+                ? FormattableString.Invariant($"({Median(seconds) / wholeMedian:0.00}x whole, bytes {Median(bytes) / (double)wholeBytes:0.0000}x whole)")
+                : FormattableString.Invariant($"({Median(seconds) / zsyncMedian:0.00}x zsync)");
+            return FormattableString.Invariant(
+                $"  {r.Key,-24} bytes {Median(bytes),11:N0} ({Median(bytes) / (double)changed,6:0.00}x changed; min {bytes.Min() / (double)changed:0.00} max {bytes.Max() / (double)changed:0.00}) | ") +
+                FormattableString.Invariant($"time min {seconds.Min(),6:0.000} median {Median(seconds),6:0.000} max {seconds.Max(),6:0.000} s ") + against;
+        }).ToList();
 
     }
 
@@ -119,16 +135,18 @@ internal static class DeltaRun
         return (before, after.ToArray(), (long)per * Places);
     }
 
-    /// <summary>Versions v1 and v2 of a package with the one bundle "big", v2 with its chunk list; returns v2's bundle file name.</summary>
-    private static string WritePackage(string web, byte[] before, byte[] after)
+    /// <summary>Versions v1, v2 and v3 of a package with the one bundle "big", each with its chunk list; returns the bundle file names of v2 and v3.</summary>
+    private static (string V2, string V3) WritePackage(string web, byte[] before, byte[] after, byte[] moved)
     {
+        var names = new List<string>();
         var folder = BenchPackage.Folder(web);
         Directory.CreateDirectory(folder);
         string file = "";
-        foreach (var (version, bytes) in new[] { ("v1", before), ("v2", after) })
+        foreach (var (version, bytes) in new[] { ("v1", before), ("v2", after), ("v3", moved) })
         {
             var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
             file = $"big_{sha[..32]}.bundle";
+            names.Add(file);
             File.WriteAllBytes(Path.Combine(folder, file), bytes);
             var chunks = ChunkList.Build(new MemoryStream(bytes), ChunkingParameters.Default, Sha256Value.FromBytes(SHA256.HashData(bytes)))
                 .WithBlocks(ChunkingParameters.DefaultBlockSize);
@@ -144,7 +162,7 @@ internal static class DeltaRun
             File.WriteAllBytes(Path.Combine(folder, PackageFileNames.ManifestFile(BenchPackage.Name, version)), manifest);
             File.WriteAllBytes(Path.Combine(folder, PackageFileNames.SignatureFile(BenchPackage.Name, version)), ManifestSignature.Sign(manifest, BenchPackage.Key));
         }
-        return file;
+        return (names[1], names[2]);
     }
 
     /// <summary>Our downloader: the manifest update (which plans the delta) and the download, timed together.</summary>
