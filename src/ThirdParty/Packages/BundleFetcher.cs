@@ -38,7 +38,7 @@ internal static class BundleFetcher
             long have = await HashExistingAsync(stream, bundle.Size, hash, buffer, transfer.Token).ConfigureAwait(false);
             reportBytes(have);
             if (have < bundle.Size)
-                have = await DownloadRestAsync(connections.Client, bundle, urls, stream, have, hash, buffer, transfer, reportBytes).ConfigureAwait(false);
+                have = await DownloadRestAsync(connections, bundle, urls, stream, have, hash, buffer, transfer, reportBytes).ConfigureAwait(false);
 
             var actual = Sha256Value.FromBytes(hash.GetHashAndReset());
             if (actual != bundle.Hash)
@@ -110,7 +110,7 @@ internal static class BundleFetcher
         return have;
     }
 
-    private static async Task<long> DownloadRestAsync(HttpClient client, ManifestBundle bundle, IReadOnlyList<string> urls, FileStream stream, long have, IncrementalHash hash,
+    private static async Task<long> DownloadRestAsync(ServerConnections connections, ManifestBundle bundle, IReadOnlyList<string> urls, FileStream stream, long have, IncrementalHash hash,
         byte[] buffer, Transfer transfer, Action<long> reportBytes)
     {
         Exception? last = null;
@@ -118,7 +118,7 @@ internal static class BundleFetcher
         {
             try
             {
-                return await DownloadFromAsync(client, url, bundle, stream, have, hash, buffer, transfer, reportBytes).ConfigureAwait(false);
+                return await DownloadFromAsync(connections, url, bundle, stream, have, hash, buffer, transfer, reportBytes).ConfigureAwait(false);
             }
             catch (Exception ex) when (ex is not PackageDownloadException { DiscardPartial: true } && !transfer.TimedOut && urls.Count > 1)
             {
@@ -130,12 +130,14 @@ internal static class BundleFetcher
         throw last ?? new PackageDownloadException("no address for " + bundle.FileName, PackageFailureKind.Other);
     }
 
-    private static async Task<long> DownloadFromAsync(HttpClient client, string url, ManifestBundle bundle, FileStream stream, long have, IncrementalHash hash,
+    private static async Task<long> DownloadFromAsync(ServerConnections connections, string url, ManifestBundle bundle, FileStream stream, long have, IncrementalHash hash,
         byte[] buffer, Transfer transfer, Action<long> reportBytes)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
-        using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.Token).ConfigureAwait(false);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        using var response = await connections.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.Token).ConfigureAwait(false);
+        connections.Link.Answered(watch.Elapsed);
         transfer.Tick();
         if (response.StatusCode == HttpStatusCode.PartialContent)
         {
@@ -163,6 +165,8 @@ internal static class BundleFetcher
             throw new PackageDownloadException($"size mismatch: expected {bundle.Size} bytes, the server sends {have + l}", PackageFailureKind.Size, discardPartial: true);
 
         stream.Position = have;
+        long from = have;
+        var bodyStart = watch.Elapsed;
         await using var body = await response.Content.ReadAsStreamAsync(transfer.Token).ConfigureAwait(false);
         int n;
         while ((n = await body.ReadAsync(buffer, transfer.Token).ConfigureAwait(false)) > 0)
@@ -177,6 +181,7 @@ internal static class BundleFetcher
         }
         if (have != bundle.Size)
             throw new PackageDownloadException($"size mismatch: expected {bundle.Size} bytes, got {have}", PackageFailureKind.Size, discardPartial: true);
+        connections.Link.Received(have - from, watch.Elapsed - bodyStart);
         return have;
     }
 }

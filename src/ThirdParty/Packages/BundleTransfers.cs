@@ -150,7 +150,7 @@ internal sealed class BundleTransfers(IPackageStorage storage, CancellationToken
             AssetPackages.Watch(transfer);
             try
             {
-                return await PackageHttp.GetBytesAsync(Connections.Client, url, maxBytes, transfer, hash).ConfigureAwait(false);
+                return await PackageHttp.GetBytesAsync(Connections, url, maxBytes, transfer, hash).ConfigureAwait(false);
             }
             catch (PackageDownloadException ex)
             {

@@ -133,10 +133,55 @@ internal sealed class ServerConnections : IDisposable
         }
     }
 
+    /// <summary>What the answers so far tell of the link to the servers.</summary>
+    public LinkEstimate Link { get; } = new();
+
     /// <summary>Servers (scheme, host, port) that answer one range per request.</summary>
     public System.Collections.Concurrent.ConcurrentDictionary<string, bool> OneRangeServers { get; } = new(StringComparer.OrdinalIgnoreCase);
 
     public void Dispose() => Client.Dispose();
+}
+
+/// <summary>
+/// The round trip and rate this package's requests have seen: the shortest wait for an answer's
+/// headers (a round trip, plus the server's time) and the best rate of a body. Both err towards a
+/// delta: a small body's rate is below the link's, a first answer's wait above the round trip.
+/// </summary>
+internal sealed class LinkEstimate
+{
+    private readonly object _gate = new();
+    private double _roundTrip = double.PositiveInfinity;
+    private double _rate;
+
+    /// <summary>Below this round trip (loopback, a local network) requests cost nothing worth weighing against bytes.</summary>
+    public const double NegligibleRoundTripSeconds = 0.02;
+
+    public void Answered(TimeSpan toHeaders)
+    {
+        lock (_gate) _roundTrip = Math.Min(_roundTrip, toHeaders.TotalSeconds);
+    }
+
+    public void Received(long bytes, TimeSpan took)
+    {
+        if (bytes < 1024 || took <= TimeSpan.Zero) return;
+        lock (_gate) _rate = Math.Max(_rate, bytes / took.TotalSeconds);
+    }
+
+    public (double RoundTripSeconds, double BytesPerSecond) Current
+    {
+        get { lock (_gate) return (_roundTrip, _rate); }
+    }
+
+    /// <summary>
+    /// Whether fetching <paramref name="size"/> bytes whole (one round trip and the bytes) takes no
+    /// longer than the <paramref name="roundTrips"/> a delta needs at the least, with no byte of its own.
+    /// </summary>
+    public bool WholeIsCheaper(long size, int roundTrips)
+    {
+        var (rtt, rate) = Current;
+        if (double.IsInfinity(rtt) || rtt < NegligibleRoundTripSeconds || rate <= 0) return false;
+        return rtt + size / rate <= roundTrips * rtt;
+    }
 }
 
 internal static class PackageHttp
@@ -147,14 +192,17 @@ internal static class PackageHttp
     /// feeding <paramref name="hash"/> as the bytes arrive. The memory held never passes the limit by
     /// more than one piece: an endless or oversized answer is cut off at the limit.
     /// </summary>
-    public static async Task<byte[]> GetBytesAsync(HttpClient client, string url, long maxBytes, Transfer transfer, IncrementalHash? hash = null)
+    public static async Task<byte[]> GetBytesAsync(ServerConnections connections, string url, long maxBytes, Transfer transfer, IncrementalHash? hash = null)
     {
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
-            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.Token).ConfigureAwait(false);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            using var response = await connections.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.Token).ConfigureAwait(false);
+            connections.Link.Answered(watch.Elapsed);
             transfer.Tick();
             if (!response.IsSuccessStatusCode) throw StatusError(response);
+            var bodyStart = watch.Elapsed;
             var announced = response.Content.Headers.ContentLength;
             if (announced > maxBytes) throw TooLarge(url, maxBytes);
             await using var body = await response.Content.ReadAsStreamAsync(transfer.Token).ConfigureAwait(false);
@@ -163,6 +211,7 @@ internal static class PackageHttp
                 // Framed by its length: one array of that size, and the stream ends after it.
                 var all = new byte[length];
                 int got = await FillAsync(body, all, transfer, hash).ConfigureAwait(false);
+                connections.Link.Received(got, watch.Elapsed - bodyStart);
                 return got == all.Length ? all : all[..got];
             }
             var pieces = new List<byte[]>();

@@ -89,6 +89,25 @@ public class DeltaUpdateTests : PackageTestBase
     }
 
     [Fact]
+    public async Task Over_a_link_of_long_round_trips_a_small_bundle_comes_whole_without_a_plan()
+    {
+        Publish("v1");
+        var v2 = Publish("v2");
+        var big = v2.Manifest.Bundles.Single(b => b.Name == "big");
+        // 300 ms a round trip: the 900 kB bundle comes sooner in one request than after its chunk index, list and ranges.
+        await using var link = ShapedLink.Start(Server.BaseUrl, TimeSpan.FromMilliseconds(300));
+        var package = Ready("v1", baseUrl: link.Through(PackageUrl()));
+        Assert.Equal(OperationState.Succeeded, Download(package).State);
+        int before = Server.Requests.Count;
+        Assert.Equal(OperationState.Succeeded, Wait(package.UpdatePackageManifestAsync("v2")).State);
+        Assert.Equal(OperationState.Succeeded, Download(package).State);
+        AssertContents(package, "v2");
+        Assert.DoesNotContain(Server.Requests.Skip(before), r => IsDeltaSideFile(r.Path));
+        Assert.Equal([""], Server.Requests.Skip(before).Where(r => r.Path.EndsWith(big.FileName)).Select(r => r.Range));
+        Assert.Contains(Logs.Texts(LogLevel.Info), t => t.StartsWith("Bundles of GameLogic up to ") && t.Contains("come whole"));
+    }
+
+    [Fact]
     public void A_trickled_block_list_holds_the_update_for_one_planning_budget_at_most()
     {
         Publish("v1");

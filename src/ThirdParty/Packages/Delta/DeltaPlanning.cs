@@ -14,6 +14,7 @@ internal sealed class DeltaPlanning(PackageManifest manifest, PackageCache cache
     private Lazy<DeltaPlanner.Sources>? _sources;
     private Task<long>? _index;
     private bool _indexFailed;
+    private int _toldWhole;
 
     /// <summary>The bundle's plan, or null: it comes whole. Planning never fails the download.</summary>
     public async Task<DeltaPlan?> PlanAsync(ManifestBundle bundle, int timeout, CancellationToken token)
@@ -23,6 +24,17 @@ internal sealed class DeltaPlanning(PackageManifest manifest, PackageCache cache
             if (_plans.TryGetValue(bundle.Hash, out var known)) return known;
             if (_indexFailed || !DeltaPlanner.MayPlan(manifest, bundle, cache)) return null;
             _sources ??= new Lazy<DeltaPlanner.Sources>(() => new DeltaPlanner.Sources(cache));
+        }
+        // On a link of long round trips a small bundle comes sooner whole than through the round trips
+        // of a plan (index, chunk list, ranges): none of them is spent on it.
+        int roundTrips = manifest.ChunkListsKnown ? 2 : 3;
+        if (transfers.Connections.Link.WholeIsCheaper(bundle.Size, roundTrips))
+        {
+            var (rtt, rate) = transfers.Connections.Link.Current;
+            if (Interlocked.Exchange(ref _toldWhole, 1) == 0)
+                Log.Info($"Bundles of {manifest.PackageName} up to {rate * rtt * (roundTrips - 1) / 1e6:0.0} MB come whole: at {rtt * 1000:0} ms a round trip and {rate / 1e6:0.0} MB/s that is sooner than a delta");
+            lock (_gate) _plans[bundle.Hash] = null;
+            return null;
         }
         DeltaPlan? plan = null;
         // One budget for the whole plan, side files and block ids together, on the engine clock: a
