@@ -31,6 +31,37 @@ public class ChunkListTests
         Assert.Equal((16384, 4096, 65536, 256), (ChunkingParameters.Default.AverageSize, ChunkingParameters.Default.MinSize, ChunkingParameters.Default.MaxSize, ChunkingParameters.DefaultBlockSize));
     }
 
+    /// <summary>The groups of a list are a contract as well: a device groups the list of its own earlier version to find the groups it has.</summary>
+    [Fact]
+    public void Groups_end_where_they_always_have_and_the_table_describes_them()
+    {
+        var data = new byte[4 << 20];
+        for (int i = 0; i < data.Length / 32; i++) SHA256.HashData(BitConverter.GetBytes(i)).CopyTo(data, i * 32);
+        var list = Build(data);
+        Assert.Equal(212, list.Count);
+        Assert.Equal([(0, 35), (35, 105), (105, 126), (126, 153), (153, 212)], list.Groups());
+        Assert.Equal(0xf033952d2614e987UL, ChunkList.GroupId(list.EncodeEntries(0, 35)));
+
+        var bytes = list.ToBytes();
+        var head = ChunkList.ReadHead(bytes, "l", out int needed)!;
+        Assert.Equal(60 + 5 * 16, needed);
+        Assert.Equal(list.Groups().Select(g => g.End - g.First), head.Groups.Select(g => g.Chunks));
+        Assert.Null(ChunkList.ReadHead(bytes.AsSpan(0, needed - 1), "l", out _));
+        Assert.Equal(bytes, ChunkList.Parse(bytes, "l").ToBytes());
+
+        // Version 1, without the table, is still read: the same chunks.
+        byte[] v1 = [.. bytes[..56], .. bytes[needed..]];
+        v1[4] = 1;
+        var old = ChunkList.Parse(v1, "v1");
+        Assert.Equal(Enumerable.Range(0, list.Count).Select(list.Id), Enumerable.Range(0, old.Count).Select(old.Id));
+        Assert.Null(ChunkList.ReadHead(v1, "v1", out _));
+
+        // A table that does not describe its entries is refused.
+        var lying = bytes.ToArray();
+        lying[60 + 16 + 8] ^= 1;
+        Assert.Contains("group 1 does not describe its chunks", Assert.Throws<FormatException>(() => ChunkList.Parse(lying, "l")).Message);
+    }
+
     [Fact]
     public void A_list_round_trips_and_covers_the_file_in_chunks_of_the_allowed_sizes()
     {
@@ -78,13 +109,13 @@ public class ChunkListTests
     {
         { "empty", [], "not a chunk list" },
         { "other magic", With(b => b[0] = (byte)'X'), "not a chunk list" },
-        { "newer version", With(b => b[4] = 2), "version 2" },
+        { "newer version", With(b => b[4] = 3), "version 3" },
         { "blocks too small", With(b => b[6] = 10), "blocks of 10 bytes" },
         { "chunk size no power of two", With(b => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(8), 5000)), "chunk size 5000" },
         { "lengths do not add up", With(b => BinaryPrimitives.WriteInt64LittleEndian(b.AsSpan(12), 1)), "add up" },
         { "cut short", Valid[..^3], "chunk" },
         { "bytes after the end", [.. Valid, 0], "after its last chunk" },
-        { "more chunks than bytes", With(b => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(52), uint.MaxValue)), "announces" },
+        { "more chunks than its groups hold", With(b => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(52), uint.MaxValue)), "the list 4294967295" },
     };
 
     [Theory]

@@ -108,6 +108,37 @@ public class DeltaUpdateTests : PackageTestBase
     }
 
     [Fact]
+    public void A_small_change_in_a_large_bundle_fetches_only_the_changed_groups_of_its_chunk_list()
+    {
+        var data = TestPackage.Bytes(12 << 20, 41);
+        var changed = data.ToArray();
+        TestPackage.Bytes(4096, 42).CopyTo(changed, 7_000_000);
+        new TestPackage(ServerRoot, version: "v1").Write([new TestPackage.Bundle("huge", [(Big, data)])], chunkLists: true);
+        var v2 = new TestPackage(ServerRoot, version: "v2").Write([new TestPackage.Bundle("huge", [(Big, changed)])], chunkLists: true);
+        var huge = v2.Manifest.Bundles.Single();
+        var package = Ready("v1");
+        Assert.Equal(OperationState.Succeeded, Download(package).State);
+        int before = Server.Requests.Count;
+        Assert.Equal(OperationState.Succeeded, Wait(package.UpdatePackageManifestAsync("v2")).State);
+        var downloader = package.CreateResourceDownloader("preload", 10, 0, 60);
+        downloader.BeginDownload();
+        Assert.True(Wait(downloader).State == OperationState.Succeeded, downloader.Error);
+        var load = Wait(package.LoadAssetAsync<TextAsset>(Big));
+        Assert.Equal(changed, load.Asset!.Bytes);
+        load.Release();
+        // The group table and the changed group's entries (a group of 1 MiB on average, here one of the
+        // larger ones), not the whole list; the bundle by ranges only.
+        long listServed = BytesServed(huge.Chunks!.FileName, before);
+        Assert.True(listServed <= huge.Chunks.Size / 2, $"{listServed} of {huge.Chunks.Size}: " + string.Join(" | ", Server.Requests.Skip(before).Where(r => r.Path.EndsWith(huge.Chunks.FileName)).Select(r => r.Range)));
+        Assert.All(Server.Requests.Skip(before).Where(r => r.Path.EndsWith(huge.Chunks.FileName) || r.Path.EndsWith(huge.FileName)), r => Assert.StartsWith("bytes=", r.Range));
+        long all = new[] { huge.FileName, huge.Chunks.FileName, ChunkList.BlocksFileName(huge.Chunks.FileName), v2.Manifest.ChunkIndexFile!.FileName }.Sum(f => BytesServed(f, before));
+        Assert.Equal(all, downloader.TotalDownloadBytes);
+        Assert.InRange(all, 4096, 64 * 1024);
+        // Kept whole, as if fetched whole: the next plan reads it from the cache.
+        Assert.True(File.Exists(Path.Combine(CacheDir, "chunks", huge.Chunks.FileName)));
+    }
+
+    [Fact]
     public void A_trickled_block_list_holds_the_update_for_one_planning_budget_at_most()
     {
         Publish("v1");

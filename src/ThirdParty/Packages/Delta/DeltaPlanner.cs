@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Security.Cryptography;
 using Engine;
 
@@ -63,7 +64,11 @@ internal static class DeltaPlanner
         {
             long indexFetched = manifest.ChunkListsKnown ? 0 : await loadIndex().ConfigureAwait(false);
             if (bundle.Chunks is null) return null;
-            var (list, fetched) = await ChunkListOfAsync(bundle, cache, fetch).ConfigureAwait(false);
+            // The earlier version's chunks, for the groups of the new list it already has.
+            Task<ChunkList>? earlier = sameName.Count == 0 ? null
+                : sources.KnownLists.TryGetValue(sameName[0].Hash, out var knownEarlier) ? Task.FromResult(knownEarlier)
+                : cutting.First(c => c.Hash == sameName[0].Hash).Item2;
+            var (list, fetched) = await ChunkListOfAsync(bundle, cache, fetch, fetchRanges, earlier).ConfigureAwait(false);
             var known = new Dictionary<Sha256Value, ChunkList>(sources.KnownLists);
             foreach (var (hash, cut) in cutting) known[hash] = await cut.ConfigureAwait(false);
             return await PlanAsync(bundle, list, fetched + indexFetched, sameName, others, known, cache.DeltaPath(bundle.FileName),
@@ -105,7 +110,11 @@ internal static class DeltaPlanner
     /// <summary>The name part of a bundle file name ("ui" of "ui_0123.bundle"), as <see cref="ManifestBundle.Name"/> derives it.</summary>
     private static string BundleName(string fileName) => fileName.LastIndexOf('_') is > 0 and var cut ? fileName[..cut] : fileName;
 
-    private static async Task<(ChunkList List, long Fetched)> ChunkListOfAsync(ManifestBundle bundle, PackageCache cache, Func<string, long, Task<byte[]>> fetch)
+    // Below this a list comes whole: its group table would save less than its round trip costs.
+    private const long PartialListMinBytes = 4096;
+
+    private static async Task<(ChunkList List, long Fetched)> ChunkListOfAsync(ManifestBundle bundle, PackageCache cache, Func<string, long, Task<byte[]>> fetch,
+        Func<string, IReadOnlyList<(long From, long To)>, Task<byte[]?[]>> fetchRanges, Task<ChunkList>? earlier)
     {
         var reference = bundle.Chunks!;
         var path = cache.ChunkListPath(reference.FileName);
@@ -117,13 +126,92 @@ internal static class DeltaPlanner
             PackageCache.TryDelete(path);
         }
         if (reference.Size > MaxChunkListBytes) throw new FormatException($"{reference.FileName}: a chunk list of {reference.Size} bytes is too large");
+        long spent = 0;
+        if (earlier is not null && reference.Size >= PartialListMinBytes)
+        {
+            var (assembled, fetched) = await AssembleListAsync(bundle, await earlier.ConfigureAwait(false), fetchRanges).ConfigureAwait(false);
+            if (assembled is not null)
+            {
+                var made = Parsed(assembled, bundle);
+                AtomicFile.WriteAllBytes(path, assembled);
+                return (made, fetched);
+            }
+            spent = fetched;
+        }
         var bytes = await fetch(reference.FileName, reference.Size).ConfigureAwait(false);
         if (bytes.Length != reference.Size) throw new PackageDownloadException($"{reference.FileName}: size mismatch: expected {reference.Size} bytes, got {bytes.Length}", PackageFailureKind.Size);
         var actual = Sha256Value.FromBytes(SHA256.HashData(bytes));
         if (actual != reference.Hash) throw new PackageDownloadException($"{reference.FileName}: SHA-256 mismatch: expected {reference.Hash}, got {actual}", PackageFailureKind.Hash);
         var list = Parsed(bytes, bundle);
         AtomicFile.WriteAllBytes(path, bytes);
-        return (list, bytes.Length);
+        return (list, spent + bytes.Length);
+    }
+
+    /// <summary>
+    /// A grouped list put together from its group table, the groups the earlier version has (found
+    /// by their ids) and the entries of the others, fetched as ranges; it counts only when its size
+    /// and SHA-256 are the signed ones. Null when it cannot be had that way (the caller fetches it whole).
+    /// </summary>
+    private static async Task<(byte[]? Bytes, long Fetched)> AssembleListAsync(ManifestBundle bundle, ChunkList earlier,
+        Func<string, IReadOnlyList<(long From, long To)>, Task<byte[]?[]>> fetchRanges)
+    {
+        var reference = bundle.Chunks!;
+        // The group table is about 1/40 of a list: the first request takes it and then some.
+        long headLength = Math.Min(reference.Size, 64 + reference.Size / 32 + 256);
+        if ((await fetchRanges(reference.FileName, [(0, headLength)]).ConfigureAwait(false))[0] is not { } prefix) return (null, 0);
+        long fetched = prefix.Length;
+        var head = ChunkList.ReadHead(prefix, reference.FileName, out int needed);
+        if (head is null && needed > prefix.Length && needed <= reference.Size)
+        {
+            if ((await fetchRanges(reference.FileName, [(prefix.Length, needed)]).ConfigureAwait(false))[0] is not { } rest) return (null, fetched);
+            fetched += rest.Length;
+            prefix = [.. prefix, .. rest];
+            head = ChunkList.ReadHead(prefix, reference.FileName, out _);
+        }
+        // A list of version 1, or one cut with other sizes than the earlier version: no group can match.
+        if (head is null || BinaryPrimitives.ReadUInt32LittleEndian(prefix.AsSpan(8)) != earlier.Parameters.AverageSize) return (null, fetched);
+        var have = new Dictionary<ulong, byte[]>();
+        foreach (var (first, end) in earlier.Groups())
+        {
+            var entries = earlier.EncodeEntries(first, end);
+            have.TryAdd(ChunkList.GroupId(entries), entries);
+        }
+        var parts = new byte[head.Groups.Length][];
+        var missing = new List<(int Group, long From, long To)>();
+        long at = head.EntriesStart;
+        for (int g = 0; g < head.Groups.Length; g++)
+        {
+            var (_, entryBytes, id) = head.Groups[g];
+            if (have.TryGetValue(id, out var known) && known.Length == entryBytes) parts[g] = known;
+            else if (at + entryBytes <= prefix.Length) parts[g] = prefix[(int)at..(int)(at + entryBytes)];
+            else missing.Add((g, at, at + entryBytes));
+            at += entryBytes;
+        }
+        if (at != reference.Size) return (null, fetched);
+        if (missing.Count > 0)
+        {
+            var answers = await fetchRanges(reference.FileName, missing.Select(m => (m.From, m.To)).ToList()).ConfigureAwait(false);
+            fetched += answers.Sum(a => a?.Length ?? 0);
+            for (int m = 0; m < missing.Count; m++)
+            {
+                if (answers[m] is not { } answer) return (null, fetched);
+                parts[missing[m].Group] = answer;
+            }
+        }
+        var bytes = new byte[reference.Size];
+        prefix.AsSpan(0, head.EntriesStart).CopyTo(bytes);
+        int pos = head.EntriesStart;
+        foreach (var part in parts)
+        {
+            part.CopyTo(bytes, pos);
+            pos += part.Length;
+        }
+        if (Sha256Value.FromBytes(SHA256.HashData(bytes)) != reference.Hash)
+        {
+            Log.Warning($"{reference.FileName}: the list put together from its groups is not the signed one; it is fetched whole");
+            return (null, fetched);
+        }
+        return (bytes, fetched);
     }
 
     private static ChunkList Parsed(byte[] bytes, ManifestBundle bundle)

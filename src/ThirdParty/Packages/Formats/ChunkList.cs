@@ -4,11 +4,17 @@ using System.Security.Cryptography;
 namespace ThirdParty.Packages;
 
 /// <summary>
-/// The content-defined chunks of one bundle file (format "TCHK" version 1, little-endian):
+/// The content-defined chunks of one bundle file (format "TCHK" version 2, little-endian):
 /// <code>
-/// "TCHK" | version u8 = 1 | id bytes u8 = 8 | block size u16 | average chunk size u32 | file size i64 | file SHA-256 (32 bytes) | count u32
+/// "TCHK" | version u8 = 2 | id bytes u8 = 8 | block size u16 | average chunk size u32 | file size i64 | file SHA-256 (32 bytes) | count u32 | groups u32
+/// then per group: chunks u32 | entry bytes u32 | group id (8 bytes: the start of the SHA-256 of its entries)
 /// then per chunk: length (LEB128) | id (8 bytes: the start of the chunk's SHA-256)
 /// </code>
+/// Groups are content-defined too: one ends after a chunk whose id's low six bits are zero (about
+/// 64 chunks, 1 MiB), or at 256 chunks. A device that cut its earlier version finds the groups it
+/// has by their ids and fetches only the entries of the others, so the list's cost follows the
+/// change; what it puts together is checked against the whole list's SHA-256 before use.
+/// Version 1 (no groups) is still read.
 /// With a block size (0: none), a second side file beside it, the same name with ".blocks",
 /// holds for every chunk in order the 4-byte ids of its blocks of that size (the last one
 /// shorter). It is read in ranges, only for the chunks at the edges of a change, to take the
@@ -20,10 +26,14 @@ namespace ThirdParty.Packages;
 /// </summary>
 public sealed class ChunkList
 {
-    public const int CurrentVersion = 1;
+    public const int CurrentVersion = 2;
     public const string FileExtension = ".chunks";
-    private const int HeaderSize = 4 + 4 + 4 + 8 + 32 + 4;
+    private const int HeaderSizeV1 = 4 + 4 + 4 + 8 + 32 + 4;
+    private const int HeaderSize = HeaderSizeV1 + 4;
     private const int IdBytes = 8;
+    private const int GroupEntryBytes = 4 + 4 + IdBytes;
+    private const ulong GroupEndMask = 63;
+    private const int MaxGroupChunks = 256;
 
     private readonly long[] _offsets;
     private readonly ulong[] _ids;
@@ -145,22 +155,59 @@ public sealed class ChunkList
 
     public byte[] ToBytes()
     {
-        var output = new MemoryStream(HeaderSize + Count * (IdBytes + 3));
-        Span<byte> header = stackalloc byte[HeaderSize];
+        var groups = Groups().Select(g => (g.First, g.End, Entries: EncodeEntries(g.First, g.End))).ToList();
+        var output = new MemoryStream(HeaderSize + groups.Count * GroupEntryBytes + Count * (IdBytes + 3));
+        output.Write(HeaderBytes(groups.Count));
+        Span<byte> entry = stackalloc byte[GroupEntryBytes];
+        foreach (var (first, end, entries) in groups)
+        {
+            BinaryPrimitives.WriteUInt32LittleEndian(entry, (uint)(end - first));
+            BinaryPrimitives.WriteUInt32LittleEndian(entry[4..], (uint)entries.Length);
+            BinaryPrimitives.WriteUInt64LittleEndian(entry[8..], GroupId(entries));
+            output.Write(entry);
+        }
+        foreach (var (_, _, entries) in groups) output.Write(entries);
+        return output.ToArray();
+    }
+
+    private byte[] HeaderBytes(int groups)
+    {
+        var header = new byte[HeaderSize];
         "TCHK"u8.CopyTo(header);
         header[4] = CurrentVersion;
         header[5] = IdBytes;
-        BinaryPrimitives.WriteUInt16LittleEndian(header[6..], (ushort)BlockSize);
-        BinaryPrimitives.WriteUInt32LittleEndian(header[8..], (uint)Parameters.AverageSize);
-        BinaryPrimitives.WriteInt64LittleEndian(header[12..], FileSize);
-        BinaryPrimitives.WriteUInt64BigEndian(header[20..], FileHash.A);
-        BinaryPrimitives.WriteUInt64BigEndian(header[28..], FileHash.B);
-        BinaryPrimitives.WriteUInt64BigEndian(header[36..], FileHash.C);
-        BinaryPrimitives.WriteUInt64BigEndian(header[44..], FileHash.D);
-        BinaryPrimitives.WriteUInt32LittleEndian(header[52..], (uint)Count);
-        output.Write(header);
-        Span<byte> id = stackalloc byte[IdBytes];
+        BinaryPrimitives.WriteUInt16LittleEndian(header.AsSpan(6), (ushort)BlockSize);
+        BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(8), (uint)Parameters.AverageSize);
+        BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(12), FileSize);
+        BinaryPrimitives.WriteUInt64BigEndian(header.AsSpan(20), FileHash.A);
+        BinaryPrimitives.WriteUInt64BigEndian(header.AsSpan(28), FileHash.B);
+        BinaryPrimitives.WriteUInt64BigEndian(header.AsSpan(36), FileHash.C);
+        BinaryPrimitives.WriteUInt64BigEndian(header.AsSpan(44), FileHash.D);
+        BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(52), (uint)Count);
+        BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(56), (uint)groups);
+        return header;
+    }
+
+    /// <summary>The groups of this list's chunks (first, exclusive end), by the rule every list is written with.</summary>
+    public List<(int First, int End)> Groups()
+    {
+        var groups = new List<(int, int)>();
+        int first = 0;
         for (int i = 0; i < Count; i++)
+            if ((_ids[i] & GroupEndMask) == 0 || i + 1 - first == MaxGroupChunks || i + 1 == Count)
+            {
+                groups.Add((first, i + 1));
+                first = i + 1;
+            }
+        return groups;
+    }
+
+    /// <summary>The entries of chunks first to before end, as the list stores them.</summary>
+    public byte[] EncodeEntries(int first, int end)
+    {
+        var output = new MemoryStream((end - first) * (IdBytes + 3));
+        Span<byte> id = stackalloc byte[IdBytes];
+        for (int i = first; i < end; i++)
         {
             uint length = (uint)Length(i);
             while (length >= 0x80)
@@ -175,11 +222,47 @@ public sealed class ChunkList
         return output.ToArray();
     }
 
+    /// <summary>A group's id: the first 8 bytes of the SHA-256 of its entries.</summary>
+    public static ulong GroupId(ReadOnlySpan<byte> entries)
+    {
+        Span<byte> hash = stackalloc byte[32];
+        SHA256.HashData(entries, hash);
+        return BinaryPrimitives.ReadUInt64LittleEndian(hash);
+    }
+
+    /// <summary>A version 2 list's header and group table, read from the start of the file (whose entries follow at <see cref="EntriesStart"/>).</summary>
+    public sealed record Head(int Count, (int Chunks, int EntryBytes, ulong Id)[] Groups, int EntriesStart);
+
+    /// <summary>The header and group table from the first bytes of a list; null when <paramref name="prefix"/> is too short (<paramref name="needed"/> says how long it must be) or the list is of version 1.</summary>
+    public static Head? ReadHead(ReadOnlySpan<byte> prefix, string origin, out int needed)
+    {
+        needed = HeaderSize;
+        if (prefix.Length < HeaderSize) return null;
+        if (!prefix.StartsWith("TCHK"u8)) throw new FormatException($"{origin}: not a chunk list");
+        if (prefix[4] != CurrentVersion) return null;
+        uint count = BinaryPrimitives.ReadUInt32LittleEndian(prefix[52..]);
+        uint groupCount = BinaryPrimitives.ReadUInt32LittleEndian(prefix[56..]);
+        if (groupCount > count || groupCount > int.MaxValue / GroupEntryBytes - HeaderSize) throw new FormatException($"{origin}: {groupCount} groups for {count} chunks");
+        needed = HeaderSize + (int)groupCount * GroupEntryBytes;
+        if (prefix.Length < needed) return null;
+        var groups = new (int, int, ulong)[groupCount];
+        long chunks = 0;
+        for (int g = 0; g < groupCount; g++)
+        {
+            var entry = prefix.Slice(HeaderSize + g * GroupEntryBytes, GroupEntryBytes);
+            groups[g] = ((int)Math.Min(int.MaxValue, BinaryPrimitives.ReadUInt32LittleEndian(entry)), (int)Math.Min(int.MaxValue, BinaryPrimitives.ReadUInt32LittleEndian(entry[4..])),
+                BinaryPrimitives.ReadUInt64LittleEndian(entry[8..]));
+            chunks += groups[g].Item1;
+        }
+        if (chunks != count) throw new FormatException($"{origin}: groups hold {chunks} chunks, the list {count}");
+        return new Head((int)count, groups, needed);
+    }
+
     /// <summary>Reads a chunk list; anything malformed gives a <see cref="FormatException"/> naming <paramref name="origin"/>.</summary>
     public static ChunkList Parse(ReadOnlySpan<byte> bytes, string origin)
     {
-        if (bytes.Length < HeaderSize || !bytes.StartsWith("TCHK"u8)) throw new FormatException($"{origin}: not a chunk list");
-        if (bytes[4] != CurrentVersion) throw new FormatException($"{origin}: chunk list version {bytes[4]} is not supported (expected {CurrentVersion})");
+        if (bytes.Length < HeaderSizeV1 || !bytes.StartsWith("TCHK"u8)) throw new FormatException($"{origin}: not a chunk list");
+        if (bytes[4] is not (1 or CurrentVersion)) throw new FormatException($"{origin}: chunk list version {bytes[4]} is not supported (expected 1 or {CurrentVersion})");
         if (bytes[5] != IdBytes) throw new FormatException($"{origin}: chunk ids of {bytes[5]} bytes are not supported");
         var parameters = new ChunkingParameters((int)Math.Min(int.MaxValue, BinaryPrimitives.ReadUInt32LittleEndian(bytes[8..])));
         if (!parameters.IsValid) throw new FormatException($"{origin}: chunk size {parameters.AverageSize} is not valid");
@@ -188,10 +271,17 @@ public sealed class ChunkList
         long fileSize = BinaryPrimitives.ReadInt64LittleEndian(bytes[12..]);
         var hash = Sha256Value.FromBytes(bytes.Slice(20, 32));
         uint count = BinaryPrimitives.ReadUInt32LittleEndian(bytes[52..]);
-        if (fileSize < 0 || count > (bytes.Length - HeaderSize) / (IdBytes + 1)) throw new FormatException($"{origin}: chunk list announces {count} chunks that are not there");
+        int pos = HeaderSizeV1;
+        Head? head = null;
+        if (bytes[4] == CurrentVersion)
+        {
+            head = ReadHead(bytes, origin, out pos) ?? throw new FormatException($"{origin}: chunk list ends in its group table");
+            pos = head.EntriesStart;
+        }
+        if (fileSize < 0 || count > (bytes.Length - pos) / (IdBytes + 1)) throw new FormatException($"{origin}: chunk list announces {count} chunks that are not there");
         var offsets = new long[count + 1];
         var ids = new ulong[count];
-        int pos = HeaderSize;
+        int entriesStart = pos;
         for (int i = 0; i < count; i++)
         {
             uint length = 0;
@@ -209,7 +299,22 @@ public sealed class ChunkList
         }
         if (pos != bytes.Length) throw new FormatException($"{origin}: chunk list has bytes after its last chunk");
         if (offsets[count] != fileSize) throw new FormatException($"{origin}: chunks add up to {offsets[count]} bytes, the file has {fileSize}");
-        return new ChunkList(parameters, fileSize, hash, offsets, ids, blockSize);
+        var list = new ChunkList(parameters, fileSize, hash, offsets, ids, blockSize);
+        if (head is not null)
+        {
+            // The table must describe exactly these entries in the groups the rule makes: a device puts lists together from it.
+            var groups = list.Groups();
+            if (groups.Count != head.Groups.Length) throw new FormatException($"{origin}: {head.Groups.Length} groups where the chunks make {groups.Count}");
+            int at = entriesStart;
+            for (int g = 0; g < groups.Count; g++)
+            {
+                var (chunks, entryBytes, id) = head.Groups[g];
+                if (chunks != groups[g].End - groups[g].First || entryBytes > bytes.Length - at || GroupId(bytes.Slice(at, entryBytes)) != id)
+                    throw new FormatException($"{origin}: group {g} does not describe its chunks");
+                at += entryBytes;
+            }
+        }
+        return list;
     }
 
     /// <summary>The side file's name: the bundle's name and the list's own content hash, so a CDN may cache it for ever.</summary>
