@@ -29,10 +29,15 @@ internal static class X11WindowName
         }
     }
 
-    private static void WriteOnDisplay(string title)
+    private static unsafe void WriteOnDisplay(string title)
     {
         nint display = XOpenDisplay(0);
         if (display == 0) return;
+        // Other clients' windows may go away while we look at them, and Xlib's own answer to the
+        // error that brings (BadWindow) is to end the process. The handler is the process's, so it
+        // is ours only for these few synchronous calls on the main thread, where the window layer
+        // makes no X calls meanwhile; XSync takes every error in before it is put back.
+        var previous = XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&IgnoreError);
         try
         {
             nuint pidAtom = XInternAtom(display, "_NET_WM_PID", onlyIfExists: true);
@@ -44,15 +49,20 @@ internal static class X11WindowName
             nuint type = latin1 ? XaString : XInternAtom(display, "UTF8_STRING", onlyIfExists: false);
             foreach (var window in windows)
                 XChangeProperty(display, window, XaWmName, type, 8, 0, bytes, bytes.Length);
-            XFlush(display);
         }
         finally
         {
+            XSync(display, 0);
+            XSetErrorHandler(previous);
             XCloseDisplay(display);
         }
     }
 
-    // The windows whose _NET_WM_PID is this process: top-level windows sit a level or two below the root.
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int IgnoreError(nint display, nint error) => 0;
+
+    // The window whose _NET_WM_PID is this process: a top-level window is a child of the root, or of
+    // the frame a window manager put around it.
     private static void Find(nint display, nuint window, nuint pidAtom, int pid, List<nuint> found, int depth)
     {
         if (XGetWindowProperty(display, window, pidAtom, 0, 1, false, XaCardinal, out _, out int format, out nuint items, out _, out nint data) == 0 && data != 0)
@@ -61,14 +71,15 @@ internal static class X11WindowName
             if (format == 32 && items == 1 && Marshal.ReadIntPtr(data) == pid) found.Add(window);
             XFree(data);
         }
-        if (depth >= 3 || XQueryTree(display, window, out _, out _, out nint children, out uint count) == 0 || children == 0) return;
-        for (int i = 0; i < count; i++) Find(display, (nuint)(nint)Marshal.ReadIntPtr(children, i * IntPtr.Size), pidAtom, pid, found, depth + 1);
+        if (found.Count > 0 || depth >= 2 || XQueryTree(display, window, out _, out _, out nint children, out uint count) == 0 || children == 0) return;
+        for (int i = 0; i < count && found.Count == 0; i++) Find(display, (nuint)(nint)Marshal.ReadIntPtr(children, i * IntPtr.Size), pidAtom, pid, found, depth + 1);
         XFree(children);
     }
 
     [DllImport(Lib)] private static extern nint XOpenDisplay(nint name);
     [DllImport(Lib)] private static extern int XCloseDisplay(nint display);
-    [DllImport(Lib)] private static extern int XFlush(nint display);
+    [DllImport(Lib)] private static extern int XSync(nint display, int discard);
+    [DllImport(Lib)] private static extern nint XSetErrorHandler(nint handler);
     [DllImport(Lib)] private static extern int XFree(nint data);
     [DllImport(Lib)] private static extern nuint XDefaultRootWindow(nint display);
     [DllImport(Lib)] private static extern nuint XInternAtom(nint display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
