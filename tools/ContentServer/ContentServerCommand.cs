@@ -84,7 +84,7 @@ public static class ContentServerCommand
     };
     private static readonly Option<long?> PerClientOption = new("--max-connections-per-client")
     {
-        Description = "Open connections at most per client address, 0 for none (default 256; raise it behind a proxy)",
+        Description = "Open connections at most per client address, 0 for none (default 256; a --trusted-proxy is not capped)",
         HelpName = "N",
         CustomParser = r => NonNegative(r, "--max-connections-per-client"),
     };

@@ -45,6 +45,26 @@ public sealed class ContentChecksTests
         Assert.Contains(site.RequestLog, l => l.StartsWith("content server: warning: " + expected));
     }
 
+    // A pipe where a version file or manifest belongs would block a read forever: the page names it and answers.
+    [SkippableFact]
+    public async Task A_pipe_in_place_of_a_version_file_or_manifest_does_not_hang_the_page()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "mkfifo");
+        await using var site = await TestSite.StartAsync();
+        site.Write("IOS/GameLogic/HostPlay/placeholder.txt", "x");
+        site.Write("PC/GameLogic/HostPlay/GameLogic.version", new ThirdParty.Packages.PackageVersionFile("GameLogic", "v1").ToBytes());
+        foreach (var pipe in new[] { "IOS/GameLogic/HostPlay/GameLogic.version", "PC/GameLogic/HostPlay/GameLogic_v1.manifest" })
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(site.Root, pipe))!)
+            {
+                await mkfifo.WaitForExitAsync();
+                Assert.Equal(0, mkfifo.ExitCode);
+            }
+
+        var html = await site.Ops.GetStringAsync("ops").WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Contains("version file empty, or not a regular file", html);
+        Assert.Contains("manifest empty, or not a regular file", html);
+    }
+
     // The operator sees it at the top of the page and in the package table: artifacts/screenshots/ops-expiry.png.
     [SkippableFact]
     public async Task The_expiry_warning_and_the_release_columns_render_in_headless_chromium()

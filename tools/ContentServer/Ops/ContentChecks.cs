@@ -18,7 +18,8 @@ public static class ContentChecks
     /// <summary>A warning when the configuration's cdnRoot names another address than <paramref name="baseUrl"/>; null otherwise.</summary>
     public static string? CdnRootWarning(RootedFileProvider files, string baseUrl)
     {
-        if (files.Resolve(ConfigurationFile) is not { } path || !File.Exists(path) || new FileInfo(path).Length > 1024 * 1024) return null;
+        // Size 0 also stands for a pipe or a device, whose read would block.
+        if (files.Resolve(ConfigurationFile) is not { } path || !File.Exists(path) || new FileInfo(path).Length is 0 or > 1024 * 1024) return null;
         string? cdnRoot;
         try
         {

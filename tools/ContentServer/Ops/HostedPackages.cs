@@ -91,7 +91,9 @@ public static class HostedPackages
             if (Manifests.TryGetValue(path, out var known) && known.Length == info.Length && known.Written == info.LastWriteTimeUtc)
                 return (known.Sequence, known.Expires, known.Problem);
             (long? Sequence, DateTimeOffset? Expires, string? Problem) read;
-            if (info.Length > MaxManifestBytes) read = (null, null, "manifest too large to read here");
+            // Size 0 is no manifest, and a pipe or device (which reports 0) would block the read.
+            if (info.Length == 0) read = (null, null, "manifest empty, or not a regular file");
+            else if (info.Length > MaxManifestBytes) read = (null, null, "manifest too large to read here");
             else
             {
                 try
@@ -120,7 +122,9 @@ public static class HostedPackages
         if (files.Resolve(relative) is not { } path || !File.Exists(path)) return (null, $"no {PackageFileNames.VersionFile(package)}");
         try
         {
-            if (new FileInfo(path).Length > MaxVersionFileBytes) return (null, "version file too large");
+            var length = new FileInfo(path).Length;
+            if (length == 0) return (null, "version file empty, or not a regular file");
+            if (length > MaxVersionFileBytes) return (null, "version file too large");
             var file = PackageVersionFile.Parse(File.ReadAllBytes(path), relative);
             return file.PackageName == package ? (file.PackageVersion, null) : (file.PackageVersion, $"names package {file.PackageName}");
         }
