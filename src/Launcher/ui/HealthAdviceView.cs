@@ -43,6 +43,8 @@ public class HealthAdviceView : Component
         PadMaskView.Open();
     }
 
+    internal static void StopOpeningBordersWhenWidened() => Screen.Resized -= OpenBordersWhenWidened;
+
     /// <summary>The overlay while it is shown (tests).</summary>
     internal static SceneObject? Overlay => IsAlive(Shown.Value) ? Shown.Value : null;
 }

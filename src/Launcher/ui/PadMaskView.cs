@@ -33,11 +33,13 @@ public class PadMaskView : Component
         Shown.Value = borders;
     }
 
-    /// <summary>Destroys the borders at once.</summary>
+    /// <summary>Destroys the borders at once; a window made wider later does not bring them back.</summary>
     public static void Close()
     {
         DestroyImmediate(Shown.Value);
         Shown.Value = null;
+        // The game closes them to draw the whole screen itself; strips must not open over it.
+        HealthAdviceView.StopOpeningBordersWhenWidened();
     }
 
     /// <summary>The borders' object while it exists (tests).</summary>

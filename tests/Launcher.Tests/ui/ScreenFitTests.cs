@@ -117,6 +117,19 @@ public sealed class ScreenFitTests
         PadMaskView.Close();
     }
 
+    // The game closes the borders and draws the whole screen itself; widening the window afterwards
+    // must not put strips over it.
+    [Fact]
+    public void Borders_closed_by_the_game_stay_closed_when_the_window_is_widened()
+    {
+        using var engine = new TestEngine(540, 960);
+        HealthAdviceView.Open();
+        HealthAdviceView.Close();
+        PadMaskView.Close();
+        Screen.SetSize(1000, 600);
+        Assert.Null(PadMaskView.Borders);
+    }
+
     [Fact]
     public void A_second_Open_keeps_the_one_set_of_borders()
     {
