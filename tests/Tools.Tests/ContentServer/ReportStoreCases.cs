@@ -130,4 +130,29 @@ public abstract class ReportStoreCases
         Assert.Contains(site.Server.Reports.Database.RecentCrashes(10, 100), c => c.Report.Text == "waits for its commit");
     }
 
+    // Retention ranks by the networks a text came from beside its recency, in both dialects' SQL.
+    [SkippableFact]
+    public async Task A_crash_seen_from_many_networks_is_kept_beside_the_newest_texts()
+    {
+        await using var site = await StartAsync(new ReportLimits { CrashesKeptPerVersion = 5 });
+        var store = site.Server.Reports;
+        Task<CrashStored> Store(string text, long network) =>
+            store.StoreAsync(new CrashReport("tamsel", "1", text, "PC", "1.0.0"), site.Time.Now, network, TimeSpan.FromSeconds(30));
+        foreach (var network in new long[] { 11, 22, 33, 22 }) Assert.Equal(CrashStored.Stored, await Store("widespread", network));
+        for (var i = 0; i < 40; i++)
+        {
+            site.Time.Now = site.Time.Now.AddSeconds(1);
+            Assert.Equal(CrashStored.Stored, await Store($"junk {i}", 100 + i % 7));
+        }
+
+        var kept = store.RecentCrashReports(100);
+        Assert.Equal((4, 3), kept.Where(c => c.Report.Text == "widespread").Select(c => (c.Count, c.Networks)).Single());
+        Assert.Equal(["junk 39", "junk 38", "junk 37", "junk 36", "junk 35"], kept.Take(5).Select(c => c.Report.Text));
+        Assert.True(kept.Count <= 10, $"{kept.Count} kept");
+        // The counted bytes follow the rows and their networks through the evictions.
+        var expected = kept.Sum(c => System.Text.Encoding.UTF8.GetByteCount(c.Report.Text) + Migrations.CrashRowBytes + c.Networks * Migrations.NetworkRowBytes);
+        Assert.Equal(expected, store.Totals().StoredBytes);
+    }
+
+
 }
