@@ -106,6 +106,9 @@ public sealed class AppProcess : IDisposable
 
     public IEnumerable<string> Texts() => Entries().Select(e => e.Text);
 
+    /// <summary>The automation port the app bound, started with <see cref="AutomationClient.AnyPort"/>.</summary>
+    public int AutomationPort(TimeSpan timeout) => AutomationClient.PortFromLog(LogFile, timeout, () => _process.HasExited);
+
     public void Kill() { if (!_process.HasExited) _process.Kill(entireProcessTree: true); }
 
     public void Dispose()

@@ -20,20 +20,40 @@ public sealed class AutomationClient : IDisposable
         _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
     }
 
-    // Tests run in parallel: a port once handed to one app is never handed to another, or one
-    // test could talk to (and quit) another test's app.
-    private static readonly HashSet<int> Given = new();
+    /// <summary>
+    /// The address to start an app with: the app binds a port of the system's choosing and logs it.
+    /// A port picked free beforehand could be taken by another process (a test's server) before the
+    /// app binds it, and the test would then talk to that process.
+    /// </summary>
+    public const string AnyPort = "127.0.0.1:0";
 
-    public static int FreePort()
+    private const string BoundLine = "Automation port at ";
+
+    /// <summary>The port an app started with <see cref="AnyPort"/> bound, read from its JSON-lines log.</summary>
+    public static int PortFromLog(string logFile, TimeSpan timeout, Func<bool>? exited = null)
     {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         while (true)
         {
-            var listener = new TcpListener(IPAddress.Loopback, 0);
-            listener.Start();
-            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            listener.Stop();
-            lock (Given)
-                if (Given.Add(port)) return port;
+            foreach (var text in LogTexts(logFile))
+                if (text.StartsWith(BoundLine, StringComparison.Ordinal)) return IPEndPoint.Parse(text[BoundLine.Length..]).Port;
+            if (watch.Elapsed > timeout || exited?.Invoke() == true)
+                throw new TimeoutException($"the app logged no automation port; log:\n{string.Join("\n", LogTexts(logFile).TakeLast(30))}");
+            Thread.Sleep(50);
+        }
+    }
+
+    private static IEnumerable<string> LogTexts(string logFile)
+    {
+        if (!File.Exists(logFile)) yield break;
+        using var stream = new FileStream(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        while (reader.ReadLine() is { } line)
+        {
+            string? text = null;
+            try { text = System.Text.Json.JsonDocument.Parse(line).RootElement.GetProperty("text").GetString(); }
+            catch (System.Text.Json.JsonException) { /* a line being written */ }
+            if (text is not null) yield return text;
         }
     }
 

@@ -11,9 +11,8 @@ public class GameAutomationTests
     public void The_game_s_buttons_and_texts_are_in_the_tree_and_a_click_on_新游戏_starts_over()
     {
         var data = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tamsel-e2e-" + Guid.NewGuid().ToString("N"))).FullName;
-        int port = FreePort();
-        using var app = AppProcess.Start(data, "--automation", $"127.0.0.1:{port}");
-        using var automation = Connect(port, TimeSpan.FromSeconds(30));
+        using var app = AppProcess.Start(data, "--automation", AnyPort);
+        using var automation = Connect(app.AutomationPort(Patience), TimeSpan.FromSeconds(30));
 
         // The first start asks for the agreement over the game; its accept button is the topmost "btnRight".
         automation.WaitForTree(nodes => nodes.Any(n => Name(n) == "LauncherAgreeView" && Visible(n)), "the agreement window", Patience);

@@ -23,11 +23,11 @@ public sealed class RealInputTests
         TestSupport.Needs.That(File.Exists(PrivateDisplay.Xvfb) && File.Exists(Xdotool), "needs Xvfb and xdotool");
         using var display = PrivateDisplay.Start(1280, 1024);
         var data = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tamsel-e2e-" + Guid.NewGuid().ToString("N"))).FullName;
-        int port = FreePort();
-        using var app = display.StartApp("--data-dir", data, "--exit-after", "120", "--automation", $"127.0.0.1:{port}");
+        var log = Path.Combine(data, "app-log.jsonl");
+        using var app = display.StartApp("--data-dir", data, "--log-file", log, "--exit-after", "120", "--automation", AnyPort);
         try
         {
-            using var automation = Connect(port, TimeSpan.FromSeconds(30));
+            using var automation = Connect(PortFromLog(log, TimeSpan.FromSeconds(60), () => app.HasExited), TimeSpan.FromSeconds(30));
             var window = display.Run(Xdotool, "search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
             // No window manager gives the window the keyboard; it is handed over directly.
             display.Run(Xdotool, "windowfocus", "--sync", window);

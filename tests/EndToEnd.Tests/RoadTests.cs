@@ -15,15 +15,14 @@ public class RoadTests
     {
         var data = NewDataDir();
 
-        int port = AutomationClient.FreePort();
-        using (var first = AppProcess.Start(data, "--automation", $"127.0.0.1:{port}"))
+        using (var first = AppProcess.Start(data, "--automation", AutomationClient.AnyPort))
         {
             Assert.True(first.WaitForLog(t => t.StartsWith(GameEntered), Patience), Tail(first));
             var texts = first.Texts().ToList();
             Assert.Contains(texts, t => t.StartsWith("Found total ") && t.EndsWith(" files that need download ！"));
             Assert.DoesNotContain(first.Entries(), e => e.Level == "error");
 
-            using var automation = AutomationClient.Connect(port, TimeSpan.FromSeconds(10));
+            using var automation = AutomationClient.Connect(first.AutomationPort(TimeSpan.FromSeconds(60)), TimeSpan.FromSeconds(10));
             var state = automation.Send("""{"cmd":"state"}""");
             Assert.Contains("HotUpdate", ((JsonArray)state["loadedScenes"]!).Select(n => n!.GetValue<string>()));
             Assert.Equal(true, automation.Send("""{"cmd":"quit"}""")["ok"]?.GetValue<bool>());
@@ -40,9 +39,8 @@ public class RoadTests
     public void Maintenance_configuration_stops_at_the_alert_and_its_button_quits()
     {
         var data = NewDataDir();
-        int port = AutomationClient.FreePort();
-        using var app = AppProcess.Start(data, "--automation", $"127.0.0.1:{port}", "--config", "serverStatus=1", "--config", "statusPrompt=");
-        using var automation = AutomationClient.Connect(port, TimeSpan.FromSeconds(30));
+        using var app = AppProcess.Start(data, "--automation", AutomationClient.AnyPort, "--config", "serverStatus=1", "--config", "statusPrompt=");
+        using var automation = AutomationClient.Connect(app.AutomationPort(TimeSpan.FromSeconds(60)), TimeSpan.FromSeconds(30));
 
         JsonObject? alertText = null;
         var deadline = DateTime.UtcNow + Patience;

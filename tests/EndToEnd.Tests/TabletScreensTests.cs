@@ -24,9 +24,10 @@ public sealed class TabletScreensTests
             var data = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tamsel-e2e-" + Guid.NewGuid().ToString("N"))).FullName;
             Shots = Directory.CreateDirectory(Path.Combine(data, "shots")).FullName;
             Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots"));
-            int port = FreePort();
-            _app = display.StartApp([.. new[] { "--data-dir", data, "--screen", "1536x2048", "--exit-after", "150", "--automation", $"127.0.0.1:{port}", "--screenshot-dir", Shots }, .. extra]);
-            Automation = Connect(port, TimeSpan.FromSeconds(30));
+            var log = Path.Combine(data, "app-log.jsonl");
+            _app = display.StartApp([.. new[] { "--data-dir", data, "--log-file", log, "--screen", "1536x2048", "--exit-after", "150", "--automation", AnyPort, "--screenshot-dir", Shots }, .. extra]);
+            var app = _app;
+            Automation = Connect(PortFromLog(log, TimeSpan.FromSeconds(60), () => app.HasExited), TimeSpan.FromSeconds(30));
         }
 
         public AutomationClient Automation { get; }

@@ -37,11 +37,11 @@ public sealed class WindowOnADisplayTests
         TestSupport.Needs.That(File.Exists(Xvfb) && File.Exists(Xdotool) && File.Exists(Import), "needs Xvfb, xdotool and ImageMagick's import");
         using var display = PrivateDisplay.Start(1280, 1024);
         var data = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tamsel-e2e-" + Guid.NewGuid().ToString("N"))).FullName;
-        int port = AutomationClient.FreePort();
-        using var app = display.StartApp("--data-dir", data, "--screen", "1536x2048", "--exit-after", "60", "--automation", $"127.0.0.1:{port}");
+        var log = Path.Combine(data, "app-log.jsonl");
+        using var app = display.StartApp("--data-dir", data, "--log-file", log, "--screen", "1536x2048", "--exit-after", "60", "--automation", AutomationClient.AnyPort);
         try
         {
-            using var automation = AutomationClient.Connect(port, TimeSpan.FromSeconds(30));
+            using var automation = AutomationClient.Connect(AutomationClient.PortFromLog(log, TimeSpan.FromSeconds(60), () => app.HasExited), TimeSpan.FromSeconds(30));
             var screen = automation.Send("""{"cmd":"state"}""")["screen"]!;
             Assert.Equal((1536, 2048), (screen["width"]!.GetValue<int>(), screen["height"]!.GetValue<int>()));
 
