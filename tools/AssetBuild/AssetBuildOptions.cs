@@ -60,6 +60,9 @@ public sealed class AssetBuildOptions
     /// <summary>Refuse to sign a package whose content lacks the game's code module or a metadata image.</summary>
     public bool RequireGameCode { get; init; }
 
+    /// <summary>Leave the version file as it is: the version goes out later, by rollout.</summary>
+    public bool NoServe { get; init; }
+
     /// <summary>Sign again even when that brings the expiry closer.</summary>
     public bool Force { get; init; }
 

@@ -10,9 +10,9 @@ namespace AssetBuild;
 /// The asset build's command line: a build (--content or --game, --out, --key), a new key pair
 /// (--new-key FILE), a new expiry for a version already built (--resign), and the release
 /// commands "status" and "rollback --to VERSION". Every error is one line on stderr and exit
-/// code 2 (a bad command line adds the usage).
+/// code 2 (a bad command line adds the usage). "rollout" lives in RolloutCommand.cs.
 /// </summary>
-internal static class Cli
+internal static partial class Cli
 {
     private static readonly Option<string> ContentOption = new("--content") { Description = "Content folder (asset locations are paths below it, e.g. Assets/ResIn/...)", HelpName = "DIR" };
     private static readonly Option<string> GameOption = new("--game")
@@ -56,6 +56,7 @@ internal static class Cli
         CustomParser = r => ParseNumber(r, "--offset needs a whole number of bytes", v => v >= 0 && v == Math.Floor(v)) is { } v ? (ulong)v : null,
     };
     private static readonly Option<bool> QuietOption = new("--quiet") { Description = "Summary only" };
+    private static readonly Option<bool> NoServeOption = new("--no-serve") { Description = "Leave the version file as it is, to offer the version by rollout" };
 
     // Options every task shares; each command gets its own instances.
     private static Option<string> OutOption() => new("--out") { Description = "Server root; the package is <out>/<platform>/<package>/HostPlay/", HelpName = "DIR" };
@@ -92,7 +93,7 @@ internal static class Cli
         var command = new RootCommand("Builds a resource package version from a content folder (or a game project) and signs its manifest.")
         {
             ContentOption, GameOption, OutOptionRoot, KeyOption, NewKeyOption, ResignOption, ForceOption, PlatformOptionRoot, PackageOptionRoot,
-            PackageVersionOption, SequenceOption, ExpiresDaysOption, BuiltinOption, BuiltinTagsOption, OffsetOption, QuietOption,
+            PackageVersionOption, SequenceOption, ExpiresDaysOption, BuiltinOption, BuiltinTagsOption, OffsetOption, QuietOption, NoServeOption,
         };
         foreach (var builtIn in command.Options.OfType<VersionOption>().ToArray()) command.Options.Remove(builtIn);
         command.Validators.Add(Validate);
@@ -147,6 +148,7 @@ internal static class Cli
             return 0;
         }));
         command.Subcommands.Add(rollback);
+        command.Subcommands.Add(RolloutSubcommand());
         return command;
     }
 
@@ -234,6 +236,7 @@ internal static class Cli
             ExtraFiles = r.GetValue(GameOption) is { } game ? GameProject.Build(game, progress) : null,
             RequireGameCode = true,
             Force = r.GetValue(ForceOption),
+            NoServe = r.GetValue(NoServeOption),
             Progress = progress,
         };
     }
@@ -260,6 +263,7 @@ internal static class Cli
             if (!Has(ContentOption) && !Has(GameOption)) c.AddError("--content DIR or --game PATH.csproj is needed");
             if (Has(ForceOption)) c.AddError("--force goes with --resign only");
         }
+        if (Has(ResignOption) && Has(NoServeOption)) c.AddError("--no-serve goes with a build only");
     }
 
     private static double? ParseNumber(ArgumentResult r, string error, Func<double, bool> valid)

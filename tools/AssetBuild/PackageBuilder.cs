@@ -93,12 +93,15 @@ public static class PackageBuilder
         var version = options.PackageVersion ?? DefaultVersion(bundles, assets);
         var previous = PreviousRelease(versionDir, options.PackageName);
         long sequence = options.Sequence ?? (previous is null ? 1 : previous.PackageVersion == version ? previous.Sequence : previous.Sequence + 1);
+        // A version out by rollout is newer than the version file's; the next build follows it as well.
+        if (options.Sequence is null && Rollouts.OfferedSequence(versionDir, options.PackageName, version) is { } offered) sequence = Math.Max(sequence, offered + 1);
         if (previous is not null && sequence < previous.Sequence)
             throw new ArgumentException($"Release sequence {sequence} is lower than {previous.Sequence} of version {previous.PackageVersion} in {versionDir}: players who have that release would refuse this one");
         var manifest = PackageManifest.Create(options.PackageName, version, bundles, assets, sequence, expires);
         var manifestPath = Path.Combine(versionDir, PackageFileNames.ManifestFile(options.PackageName, version));
         var publicKey = WriteSigned(versionDir, manifest, key);
-        OutputFile.WriteAllBytes(Path.Combine(versionDir, PackageFileNames.VersionFile(options.PackageName)), new PackageVersionFile(options.PackageName, version).ToBytes());
+        if (!options.NoServe)
+            OutputFile.WriteAllBytes(Path.Combine(versionDir, PackageFileNames.VersionFile(options.PackageName)), new PackageVersionFile(options.PackageName, version).ToBytes());
         progress($"Manifest {Path.GetFileName(manifestPath)} (release {sequence}, expires {manifest.ExpiresText}) signed with key {ManifestSignature.KeyId(key)}");
 
         int builtin = options.BuiltinDir is null ? 0 : CopyBuiltin(options, manifest, versionDir, progress);

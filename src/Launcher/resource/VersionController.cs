@@ -78,6 +78,8 @@ public class VersionController : SingletonMonoBase<VersionController>
             BuiltinQueryService = new GameQueryServices(),
             RemoteService = new RemoteServices(hostServerURL, hostServerURL),
             ManifestPublicKey = BuildSettings.TrustedManifestKey,
+            // The stored identifier places this device in a staged rollout, the same way at every start.
+            DeviceIdentifier = DeviceUniqueIdHelper.GetDeviceUniqueId(),
         };
         var initOperation = package.InitializeAsync(createParameters);
         yield return initOperation;

@@ -22,6 +22,7 @@ public sealed class AssetPackage
     private readonly BundleTransfers _transfers;
     private readonly CacheCleanup _cleanup;
     private PackageCache? _cache;
+    private RolloutChoice? _rollout;
     private double _lastIndexSave;
     private int _savingIndex;
 
@@ -109,9 +110,14 @@ public sealed class AssetPackage
         _readers.BuiltinQuery = options.BuiltinQueryService;
         _readers.Decryption = options.DecryptionService;
         _readers.ForgetBuiltin();
+        _rollout = string.IsNullOrEmpty(options.DeviceIdentifier) ? null : new RolloutChoice(PackageName, options.DeviceIdentifier, _transfers);
     }
 
-    /// <summary>Asks the server for the newest version (the version file). The time stamp keeps caches from answering.</summary>
+    /// <summary>
+    /// Asks the server for the newest version (the version file), or, for a device with an identifier,
+    /// the rollout version when a signed rollout record offers it this device. The time stamp keeps
+    /// caches from answering.
+    /// </summary>
     public VersionRequestOperation RequestPackageVersionAsync(bool appendTimeTicks = true, int timeout = 60)
     {
         var op = new VersionRequestOperation(Context);
@@ -123,12 +129,14 @@ public sealed class AssetPackage
         var fileName = PackageFileNames.VersionFile(PackageName);
         var query = appendTimeTicks ? "?t=" + _clock.GetUtcNow().UtcTicks : "";
         var urls = _transfers.UrlsFor(fileName).Select(u => u + query).ToArray();
+        var rollout = _rollout?.Start(query, timeout);
+        var active = ActiveManifest;
         op.Start(async () =>
         {
             var bytes = await _transfers.FetchSmallAsync(urls, MaxVersionFileBytes, timeout).ConfigureAwait(false);
             var file = PackageVersionFile.Parse(bytes, fileName);
             if (file.PackageName != PackageName) throw new FormatException($"{fileName}: names package '{file.PackageName}'");
-            return file.PackageVersion;
+            return rollout is null ? file.PackageVersion : await rollout(file.PackageVersion, _trust.PublicKey, active).ConfigureAwait(false);
         });
         return op;
     }

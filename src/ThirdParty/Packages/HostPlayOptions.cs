@@ -20,6 +20,12 @@ public sealed class HostPlayOptions
     /// <summary>Base64 SubjectPublicKeyInfo that manifests must be signed with. Without one no manifest is trusted.</summary>
     public string? ManifestPublicKey { get; set; }
 
+    /// <summary>
+    /// The device's stored identifier. With one, a rollout record beside the version file may offer
+    /// this device a newer version (<see cref="RolloutRecord.Bucket"/>); without one no record is asked for.
+    /// </summary>
+    public string? DeviceIdentifier { get; set; }
+
     internal string ResolveCacheRoot() => CacheRoot ?? Path.Combine(App.DataPath, "cache");
 
     internal string ResolveBuiltinRoot() => BuiltinRoot ?? Path.Combine(BuiltinResources.Root, AssetPackages.BuiltinFolderName);
