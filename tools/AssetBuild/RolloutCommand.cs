@@ -60,9 +60,11 @@ public static class Rollouts
         var served = releases.FirstOrDefault(r => r.Served);
         var now = request.Clock.GetUtcNow();
 
-        if (served is not null && served.Version == version)
+        if (served is null)
+            throw new BuildRefusedException($"{versionDir} has no version file; a rollout goes out beside the version every other device takes");
+        if (served.Version == version)
             throw new BuildRefusedException($"version {version} is the one the version file names: every device takes it already (build a version with --no-serve to roll it out)");
-        if (served is not null && target.Sequence <= served.Sequence)
+        if (target.Sequence <= served.Sequence)
             throw new BuildRefusedException($"version {version} (release {target.Sequence}) is not newer than the served {served.Version} (release {served.Sequence}); devices would refuse it");
 
         var same = current is not null && current.PackageVersion == version;
@@ -80,7 +82,7 @@ public static class Rollouts
                 throw new BuildRefusedException(
                     $"the rollout of {version} was halted{(halt is null ? " (--halt)" : $" by the content server at {RolloutRecord.FormatTime(halt.HaltedAt)}: {halt.Reason}")}; " +
                     "pass --restart to begin it again (after a fix, a new version is the usual way)");
-            if (current is not null && !same && current.PackageVersion != served?.Version && share < current.ShareBasisPoints)
+            if (current is not null && !same && current.PackageVersion != served.Version && share < current.ShareBasisPoints)
                 throw new BuildRefusedException(
                     $"the rollout of {current.PackageVersion} reached {RolloutRecord.ShareText(current.ShareBasisPoints)}; a rollout that replaces it needs at least that share, " +
                     "since those devices may run it and never go back to an older release");
@@ -95,9 +97,12 @@ public static class Rollouts
         // Signature first: a record is never served without the signature that goes with it for longer than a moment.
         OutputFile.WriteAllBytes(Path.Combine(versionDir, RolloutRecord.SignatureFileName(request.PackageName)), ManifestSignature.Sign(bytes, request.SigningKey ?? ownedKey!));
         OutputFile.WriteAllBytes(recordPath, bytes);
+        // The version file names the rollout last; until then launchers ask for nothing beside it.
+        OutputFile.WriteAllBytes(Path.Combine(versionDir, PackageFileNames.VersionFile(request.PackageName)),
+            new PackageVersionFile(request.PackageName, served.Version) { Rollout = true }.ToBytes());
         progress(request.Halt
             ? $"Rollout of {version} halted: no new device takes it; devices that have it keep it"
-            : $"Rollout of {version} (release {target.Sequence}) to {RolloutRecord.ShareText(share)} of the devices, begun {RolloutRecord.FormatTime(began)}; the others stay on {served?.Version ?? "the version file's version"}");
+            : $"Rollout of {version} (release {target.Sequence}) to {RolloutRecord.ShareText(share)} of the devices, begun {RolloutRecord.FormatTime(began)}; the others stay on {served.Version}");
         return record;
     }
 

@@ -115,8 +115,8 @@ public sealed class AssetPackage
 
     /// <summary>
     /// Asks the server for the newest version (the version file), or, for a device with an identifier,
-    /// the rollout version when a signed rollout record offers it this device. The time stamp keeps
-    /// caches from answering.
+    /// the rollout version when the version file names a rollout and its signed record offers it this
+    /// device. The time stamp keeps caches from answering.
     /// </summary>
     public VersionRequestOperation RequestPackageVersionAsync(bool appendTimeTicks = true, int timeout = 60)
     {
@@ -129,14 +129,16 @@ public sealed class AssetPackage
         var fileName = PackageFileNames.VersionFile(PackageName);
         var query = appendTimeTicks ? "?t=" + _clock.GetUtcNow().UtcTicks : "";
         var urls = _transfers.UrlsFor(fileName).Select(u => u + query).ToArray();
-        var rollout = _rollout?.Start(query, timeout);
+        var rollout = _rollout;
         var active = ActiveManifest;
         op.Start(async () =>
         {
             var bytes = await _transfers.FetchSmallAsync(urls, MaxVersionFileBytes, timeout).ConfigureAwait(false);
             var file = PackageVersionFile.Parse(bytes, fileName);
             if (file.PackageName != PackageName) throw new FormatException($"{fileName}: names package '{file.PackageName}'");
-            return rollout is null ? file.PackageVersion : await rollout(file.PackageVersion, _trust.PublicKey, active).ConfigureAwait(false);
+            // Only a version file that names a rollout costs a request more: without one the version file decides, as it always did.
+            return rollout is null || !file.Rollout ? file.PackageVersion
+                : await rollout.ChooseAsync(file.PackageVersion, _trust.PublicKey, active, query, timeout).ConfigureAwait(false);
         });
         return op;
     }

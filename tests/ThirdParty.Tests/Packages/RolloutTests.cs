@@ -31,7 +31,12 @@ public class RolloutTests : PackageTestBase
         var bytes = new RolloutRecord(TestPackage.Name, version, sequence, shareBasisPoints, Began, halted).ToBytes();
         File.WriteAllBytes(Path.Combine(Folder, RolloutRecord.SignatureFileName(TestPackage.Name)), ManifestSignature.Sign(bytes, key ?? TestPackage.Key));
         File.WriteAllBytes(Path.Combine(Folder, RolloutRecord.FileName(TestPackage.Name)), bytes);
+        NameRollout(true);
     }
+
+    private void NameRollout(bool rollout, string served = "v1") =>
+        File.WriteAllBytes(Path.Combine(Folder, PackageFileNames.VersionFile(TestPackage.Name)),
+            new PackageVersionFile(TestPackage.Name, served) { Rollout = rollout }.ToBytes());
 
     private void Halt(DateTimeOffset began) =>
         File.WriteAllBytes(Path.Combine(Folder, RolloutHalt.FileName(TestPackage.Name)),
@@ -145,18 +150,35 @@ public class RolloutTests : PackageTestBase
     }
 
     [Fact]
-    public void Without_a_record_or_a_device_identifier_the_version_file_decides_as_before()
+    public void A_version_file_that_names_no_rollout_costs_no_request_more_and_decides_as_before()
     {
-        Assert.Equal("v1", VersionFor(Id(1)));
-        Assert.Empty(Logs.Texts(LogLevel.Warning));
-        Assert.Equal(1, Server.CountRequests(RolloutRecord.FileName(TestPackage.Name) + ".sig"));
-
-        // A package given no identifier asks for nothing beside the version file.
         Offer(RolloutRecord.FullShare);
+        NameRollout(false);
+        // The version file is what it was before rollouts: the hint is left out, not written as false.
+        Assert.DoesNotContain("rollout", File.ReadAllText(Path.Combine(Folder, PackageFileNames.VersionFile(TestPackage.Name))));
+        AssertOnlyTheVersionFileAsked(() => Assert.Equal("v1", VersionFor(Id(1))));
+
+        // A package given no device identifier asks for nothing beside the version file, hint or not.
+        NameRollout(true);
+        AssertOnlyTheVersionFileAsked(() => Assert.Equal("v1", VersionFor(null)));
+        Assert.Empty(Logs.Texts(LogLevel.Warning));
+    }
+
+    private void AssertOnlyTheVersionFileAsked(Action ask)
+    {
         var before = Server.Requests.Count;
-        Assert.Equal("v1", VersionFor(null));
-        Assert.Equal(before + 1, Server.Requests.Count);
-        Assert.EndsWith(PackageFileNames.VersionFile(TestPackage.Name), Server.Requests.Last().Path);
+        ask();
+        Assert.Equal([PackageFileNames.VersionFile(TestPackage.Name)], Server.Requests.Skip(before).Select(r => Path.GetFileName(r.Path)));
+    }
+
+    [Fact]
+    public void A_rollout_named_by_the_version_file_whose_record_is_missing_leaves_the_version_file_version()
+    {
+        NameRollout(true);
+        Assert.Equal("v1", VersionFor(Id(1)));
+        Assert.Contains(Logs.Texts(LogLevel.Warning), t => t.Contains("its record could not be fetched"));
+        // The halt is asked for only by a device that would take the rollout.
+        Assert.Equal(0, Server.CountRequests(RolloutHalt.FileName(TestPackage.Name)));
     }
 
     [Fact]
@@ -166,7 +188,6 @@ public class RolloutTests : PackageTestBase
         var package = Device(Id(7));
         Assert.Equal(OperationState.Succeeded, Wait(package.UpdatePackageManifestAsync("v3")).State);
         // The version file names v1 again by mistake and a stale record offers v2 to everyone.
-        File.WriteAllBytes(Path.Combine(Folder, PackageFileNames.VersionFile(TestPackage.Name)), new PackageVersionFile(TestPackage.Name, "v1").ToBytes());
         Offer(RolloutRecord.FullShare);
 
         Assert.Equal("v1", VersionFor(Id(7)));

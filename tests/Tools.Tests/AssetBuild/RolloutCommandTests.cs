@@ -51,14 +51,17 @@ public sealed class RolloutCommandTests : IDisposable
         return RolloutRecord.Parse(bytes, path);
     }
 
-    private string Served() => PackageVersionFile.Parse(File.ReadAllBytes(Path.Combine(VersionDir, "GameLogic.version")), "v").PackageVersion;
+    private PackageVersionFile VersionFile() => PackageVersionFile.Parse(File.ReadAllBytes(Path.Combine(VersionDir, "GameLogic.version")), "v");
+
+    private string Served() => VersionFile().PackageVersion;
 
     [Fact]
     public void A_rollout_starts_widens_halts_and_begins_again_signed_with_the_release_key()
     {
         var (code, output, error) = Rollout("--version", "v2", "--share", "5");
         Assert.True(code == 0, error);
-        Assert.Equal("v1", Served());
+        // The version file still names v1, and now says that a rollout lies beside it.
+        Assert.Equal(("v1", true), (Served(), VersionFile().Rollout));
         Assert.Contains("to 5% of the devices", output);
         var started = Record();
         Assert.Equal(("v2", 2L, 500, false), (started.PackageVersion, started.Sequence, started.ShareBasisPoints, started.Halted));

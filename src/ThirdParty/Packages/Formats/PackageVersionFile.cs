@@ -7,14 +7,19 @@ namespace ThirdParty.Packages;
 /// The version file (JSON, format version 1): which version of a package is meant. On the
 /// server it announces the newest version; in the cache it records the active one.
 /// <code>{"format":"tamsel-package-version","version":1,"package":"GameLogic","packageVersion":"v1"}</code>
+/// On the server, "rollout":true says that a rollout record lies beside it (<see cref="RolloutRecord"/>);
+/// without it a launcher asks for nothing more. It is only a hint: the record itself is signed.
 /// </summary>
 public sealed record PackageVersionFile(string PackageName, string PackageVersion)
 {
+    /// <summary>A rollout record lies beside the version file.</summary>
+    public bool Rollout { get; init; }
+
     public const string FormatName = "tamsel-package-version";
     public const int CurrentVersion = 1;
 
     public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(
-        new Dto { Format = FormatName, Version = CurrentVersion, Package = PackageName, PackageVersion = PackageVersion }, VersionJson.Default.Dto);
+        new Dto { Format = FormatName, Version = CurrentVersion, Package = PackageName, PackageVersion = PackageVersion, Rollout = Rollout }, VersionJson.Default.Dto);
 
     public static PackageVersionFile Parse(ReadOnlySpan<byte> utf8, string origin)
     {
@@ -32,7 +37,10 @@ public sealed record PackageVersionFile(string PackageName, string PackageVersio
         if (dto.Version != CurrentVersion) throw new FormatException($"{origin}: version file format {dto.Version} is not supported (expected {CurrentVersion})");
         try
         {
-            return new PackageVersionFile(PackageFileNames.Checked(dto.Package, "package name"), PackageFileNames.Checked(dto.PackageVersion, "package version"));
+            return new PackageVersionFile(PackageFileNames.Checked(dto.Package, "package name"), PackageFileNames.Checked(dto.PackageVersion, "package version"))
+            {
+                Rollout = dto.Rollout,
+            };
         }
         catch (FormatException ex)
         {
@@ -46,6 +54,8 @@ public sealed record PackageVersionFile(string PackageName, string PackageVersio
         [JsonPropertyName("version")] public int Version { get; set; }
         [JsonPropertyName("package")] public string? Package { get; set; }
         [JsonPropertyName("packageVersion")] public string? PackageVersion { get; set; }
+        // Left out when false, so a version file without a rollout is byte for byte what it was.
+        [JsonPropertyName("rollout"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public bool Rollout { get; set; }
     }
 }
 
