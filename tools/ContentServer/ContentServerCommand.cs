@@ -39,7 +39,6 @@ public static class ContentServerCommand
         Description = "A proxy or load balancer (ADDRESS/PREFIX, repeatable) whose X-Forwarded-For names the client for the limits; "
             + "from any other address forwarded headers are ignored",
         HelpName = "ADDRESS/PREFIX",
-        AllowMultipleArgumentsPerToken = false,
         CustomParser = ParseNetworks,
     };
     private static readonly Option<string> DbOption = new("--db")
@@ -284,9 +283,9 @@ public static class ContentServerCommand
         var networks = new List<System.Net.IPNetwork>();
         foreach (var token in r.Tokens)
         {
-            // A bare address is that one host.
             var slash = token.Value.IndexOf('/');
             // 10.0.0.1/8 is a typing slip for 10.0.0.0/8 or 10.0.0.1/32; guessing which could trust too much.
+            // A bare address is that one host.
             if (slash > 0 && System.Net.IPNetwork.TryParse(token.Value, out var network)
                 && System.Net.IPAddress.TryParse(token.Value[..slash], out var given) && given.Equals(network.BaseAddress))
                 networks.Add(network);

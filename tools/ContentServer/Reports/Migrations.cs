@@ -58,10 +58,12 @@ public static class Migrations
         CREATE INDEX stage_daily_by_channel ON stage_daily (channel, day);
         """,
         // 4: the networks (/24, /64) each crash text came from, a few dozen at most, so retention can keep
-        // the texts seen across many networks beside the newest; texts stored before count as one network.
+        // the texts seen across many networks beside the newest; texts stored before count as one network
+        // (and its bytes, which their eviction frees).
         """
         ALTER TABLE crash_text ADD COLUMN networks BIGINT NOT NULL DEFAULT 1;
         CREATE TABLE crash_network (crash_id BIGINT NOT NULL, network BIGINT NOT NULL, PRIMARY KEY (crash_id, network)){without_rowid};
+        UPDATE counter SET value = value + (SELECT COUNT(*) FROM crash_text) * {network_row_bytes} WHERE name = 'stored_bytes';
         """,
     ];
 
@@ -81,5 +83,6 @@ public static class Migrations
         .Replace("{id}", idColumn, StringComparison.Ordinal)
         .Replace("{without_rowid}", withoutRowId, StringComparison.Ordinal)
         .Replace("{stage_row_bytes}", StageRowBytes.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
-        .Replace("{crash_row_bytes}", CrashRowBytes.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        .Replace("{crash_row_bytes}", CrashRowBytes.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+        .Replace("{network_row_bytes}", NetworkRowBytes.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
 }
