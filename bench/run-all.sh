@@ -52,13 +52,18 @@ if [ -z "$out" ]; then
     step "Delta update against zsync and casync (50 MiB, 1% changed)" "$out/delta.txt" dotnet "$bench" delta "$out/delta-files" 5
     rm -rf "$out/delta-files"
   fi
-  # The content server under load (about 7 minutes; the quick run keeps the held connections only).
+  # The content server under load (about 13 minutes; the quick run keeps the held connections only).
   dotnet build tools/ContentServer/ContentServer.csproj -c Release -v q -nologo >>"$out/build.txt" 2>&1 || { cat "$out/build.txt"; exit 2; }
   step "Content server: 10,000 held connections and a report flood, a 1 MiB fetch" "$out/server-idle.txt" \
     dotnet "$bench" server-load idle "$out/server-load"
   if [ $quick = 0 ]; then
     if command -v nginx >/dev/null; then
       step "Content server: 200 launchers fetch 715 MiB, against nginx" "$out/server-fetch.txt" dotnet "$bench" server-load fetch "$out/server-load"
+      step "Content server: 15,000 clients that never read, against nginx" "$out/server-stalled.txt" dotnet "$bench" server-load stalled "$out/server-load"
+      if command -v wrk >/dev/null; then
+        step "Content server: small files, 304s, 1 MiB ranges (wrk) and slow readers, against nginx" "$out/server-files.txt" \
+          dotnet "$bench" server-load files "$out/server-load"
+      fi
     fi
     step "Content server: report ingestion and /ops at 1,000,000 reports (SQLite, PostgreSQL)" "$out/server-reports.txt" \
       dotnet "$bench" server-load reports "$out/server-load"
