@@ -40,11 +40,12 @@ internal sealed class ManifestTrust(string packageName, TimeProvider clock, Bund
             {
                 signature = await transfers.FetchSmallAsync(transfers.UrlsFor(signatureName), MaxSignatureBytes, timeout).ConfigureAwait(false);
             }
-            // A signature that could not be transferred is a network fault, not a refused release.
-            catch (PackageDownloadException ex) when (ex.Kind is not (PackageFailureKind.Network or PackageFailureKind.Timeout or PackageFailureKind.Cancelled))
+            catch (PackageDownloadException ex)
             {
                 noSignature.Cancel();
                 try { await manifestFetch.ConfigureAwait(false); } catch (Exception) { /* given up on */ }
+                // A signature that could not be transferred is a network fault, not a refused release.
+                if (ex.Kind is PackageFailureKind.Network or PackageFailureKind.Timeout or PackageFailureKind.Cancelled) throw;
                 throw Refused(manifestName, new ManifestSignatureException($"{manifestName}: the manifest has no signature ({ex.Message})"));
             }
             bytes = await manifestFetch.ConfigureAwait(false);

@@ -36,6 +36,21 @@ public class ManifestTrustTests : PackageTestBase
         Assert.Empty(Directory.GetFiles(Path.Combine(CacheDir, "manifests")));
     }
 
+    // A signature cut off in transit is a network fault: the player is told to check the network,
+    // not that the release was refused.
+    [Fact]
+    public void A_signature_lost_in_transit_is_a_network_failure_not_a_refusal()
+    {
+        new TestPackage(ServerRoot).Write(TestPackage.Simple(1));
+        Server.SetFault("*.sig", Fault.ResetMidBody);
+        var package = InitOnly();
+        var update = Wait(package.UpdatePackageManifestAsync("v1"));
+        Assert.Equal(OperationState.Failed, update.State);
+        Assert.Equal(PackageFailureKind.Network, update.FailureKind);
+        Assert.DoesNotContain("no signature", update.Error);
+        Assert.Empty(Directory.GetFiles(Path.Combine(CacheDir, "manifests")));
+    }
+
     [Fact]
     public void A_manifest_signed_with_another_key_is_refused()
     {
