@@ -128,6 +128,7 @@ public static class ContentServerCommand
             RootOption, UrlsOption, OpsUrlsOption, TrustedProxyOption, DbOption, DataDirOption, PostgresOption, MaxDbOption, RetentionOption, CrashesKeptOption,
             MaxConnectionsOption, PerClientOption, StageRateOption, CrashRateOption, sample,
         };
+        foreach (var option in Rollout.RolloutCommandLine.All) root.Options.Add(option);
         root.SetAction((result, _) => Guarded(error, () => ServeAsync(result, output)));
         // This program's version, whichever process hosts the command (tests, an app that embeds it).
         foreach (var option in root.Options.OfType<VersionOption>()) option.Action = new PrintVersion();
@@ -199,6 +200,7 @@ public static class ContentServerCommand
             MaxConnectionsPerClient = (int?)result.GetValue(PerClientOption) ?? defaults.MaxConnectionsPerClient,
             StageRateLimit = Rate(result.GetValue(StageRateOption), defaults.StageRateLimit!),
             CrashRateLimit = Rate(result.GetValue(CrashRateOption), defaults.CrashRateLimit!),
+            Rollout = Rollout.RolloutCommandLine.Read(result, defaults.Rollout),
         };
     }
 

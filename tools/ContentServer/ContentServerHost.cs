@@ -44,6 +44,9 @@ public sealed class ContentServerHost : IAsyncDisposable
 
     public ReportStore Reports { get; }
 
+    /// <summary>The staged rollouts the root holds, watched and halted when their version crashes clearly more.</summary>
+    public Rollout.RolloutWatch Rollouts { get; private init; } = null!;
+
     public RootedFileProvider Files { get; }
 
     /// <summary>The files kept open between requests.</summary>
@@ -67,6 +70,7 @@ public sealed class ContentServerHost : IAsyncDisposable
                 + string.Join(", ", keys.Take(5)) + (keys.Count > 5 ? $" and {keys.Count - 5} more" : "") + "; move them out of it");
         var log = options.RequestLog ?? Console.WriteLine;
         var reports = new ReportStore(OpenDatabase(options, files), options.Reports, options.Time, log);
+        var rollouts = new Rollout.RolloutWatch(files, reports.Database, options.Rollout, options.Time, log);
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -122,6 +126,7 @@ public sealed class ContentServerHost : IAsyncDisposable
 
         var app = builder.Build();
         var metrics = app.Services.GetRequiredService<ContentServerMetrics>();
+        rollouts.AddMetrics(app.Services.GetRequiredService<IMeterFactory>());
         // The log sees the socket's peer first, then the client the forwarded headers name.
         app.Use((ctx, next) => LogRequest(ctx, next, log, options.Time, metrics, perClient));
         UseTrustedProxies(app, options);
@@ -129,7 +134,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         app.Use(IgnoreOtherRangeUnits);
         app.UseRouting();
         app.UseRateLimiter();
-        var endpoints = new Endpoints(reports, files, options);
+        var endpoints = new Endpoints(reports, files, options, rollouts);
         Limit(app.MapGet("/log/ReportNode", endpoints.ReportNode), "stage", options.StageRateLimit);
         Limit(app.MapPost("/log/CrashReport", endpoints.CrashReport), "crash", options.CrashRateLimit);
         var served = new ServedFiles(files, log);
@@ -153,10 +158,11 @@ public sealed class ContentServerHost : IAsyncDisposable
         var opsAddresses = Addresses(ops);
         if (!OpsAccess.IsLoopback(opsAddresses) && string.IsNullOrEmpty(options.OpsToken))
             log($"content server: the operations listener {string.Join(", ", opsAddresses)} is not loopback-only; it refuses every request until CONTENTSERVER_OPS_TOKEN is set");
-        var host = new ContentServerHost(app, ops, reports, files, Addresses(app)[0].TrimEnd('/') + "/", opsAddresses[0].TrimEnd('/') + "/") { Served = served };
+        var host = new ContentServerHost(app, ops, reports, files, Addresses(app)[0].TrimEnd('/') + "/", opsAddresses[0].TrimEnd('/') + "/") { Served = served, Rollouts = rollouts };
         if (ContentChecks.CdnRootWarning(files, host.BaseUrl) is { } cdnRoot) log("content server: warning: " + cdnRoot);
         WarnOfExpiry(files, options.Time, log);
         host._checks = options.Time.CreateTimer(_ => WarnOfExpiry(files, options.Time, log), null, TimeSpan.FromHours(12), TimeSpan.FromHours(12));
+        rollouts.Start();
         return host;
     }
 
@@ -275,6 +281,7 @@ public sealed class ContentServerHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (_checks is not null) await _checks.DisposeAsync();
+        await Rollouts.DisposeAsync();
         await _ops.StopAsync();
         await _ops.DisposeAsync();
         await _app.StopAsync();
@@ -329,7 +336,7 @@ public sealed class ContentServerHost : IAsyncDisposable
     }
 
 
-    private sealed class Endpoints(ReportStore reports, RootedFileProvider files, ContentServerOptions options)
+    private sealed class Endpoints(ReportStore reports, RootedFileProvider files, ContentServerOptions options, Rollout.RolloutWatch rollouts)
     {
         // Far beyond a batch's time; past it the database is stuck and the device had better keep its report.
         private static readonly TimeSpan CrashStoreWait = TimeSpan.FromSeconds(15);
@@ -347,6 +354,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             var error = "logStr given more than once";
             var report = values.Count <= 1 ? StageReport.TryParse(values.Count == 1 ? values[0] : null, out error) : null;
             if (report is null) return Text(ctx, StatusCodes.Status400BadRequest, error);
+            if (!Rollout.ReleaseDevices.TryReadPackageVersion(ctx.Request.Query, ref report, out error)) return Text(ctx, StatusCodes.Status400BadRequest, error);
             // Queued, not yet stored: the launcher expects nothing back, and a flood must not wait for the disk.
             return reports.TryAdd(report, options.Time.GetUtcNow()) ? Text(ctx, StatusCodes.Status202Accepted, "queued") : Busy(ctx);
         }
@@ -412,7 +420,11 @@ public sealed class ContentServerHost : IAsyncDisposable
         private Task<OpsData> CollectAsync(HttpContext ctx)
         {
             var page = Page(ctx);
-            return Task.Run(() => OpsData.Collect(reports, files, options.Time.GetUtcNow(), page));
+            return Task.Run(() => OpsData.Collect(reports, files, options.Time.GetUtcNow(), page) with
+            {
+                Rollouts = rollouts.States,
+                RolloutsCheckedAt = rollouts.CheckedAt,
+            });
         }
 
         // 1-based; anything that is not a small positive number is the first page.

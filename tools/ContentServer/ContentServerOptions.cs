@@ -77,6 +77,9 @@ public sealed record ContentServerOptions
     /// <summary>Crash reports per client network (its /24, or /64 for IPv6): a token bucket (null: no limit).</summary>
     public RateLimit? CrashRateLimit { get; init; } = new(PerMinute: 30, Burst: 10);
 
+    /// <summary>When a staged rollout is halted by the server itself.</summary>
+    public Rollout.RolloutWatchOptions Rollout { get; init; } = new();
+
     /// <summary>The default data folder: local application data under the content server's name.</summary>
     public static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "TamselContentServer");

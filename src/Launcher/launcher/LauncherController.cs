@@ -190,6 +190,8 @@ public static class LauncherController
 
     private static void StartGame()
     {
+        // A crash from here on is the package version's: the content server weighs a staged rollout by it.
+        CrashReporter.SetRelease(LogServerHelperHttp.ActivePackageVersion(), DeviceUniqueIdHelper.GetDeviceUniqueId());
         LauncherView.Instance.SetDesc("正在初始化...", "", false);
         HotUpdateCodeLoader.Instance.StartLoad();
     }

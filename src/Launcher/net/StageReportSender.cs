@@ -34,7 +34,8 @@ internal static class StageReportSender
     /// <summary>Reports queued or being sent (tests wait for it to reach 0).</summary>
     public static int Pending => Volatile.Read(ref _pending);
 
-    public static void Enqueue(string? reportUrl, string report)
+    /// <param name="packageVersion">the package version the device runs, sent as "pv" beside the report when known</param>
+    public static void Enqueue(string? reportUrl, string report, string? packageVersion = null)
     {
         if (!Uri.TryCreate(reportUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -43,6 +44,7 @@ internal static class StageReportSender
             return;
         }
         var url = reportUrl + "?logStr=" + Uri.EscapeDataString(report);
+        if (!string.IsNullOrEmpty(packageVersion)) url += "&pv=" + Uri.EscapeDataString(packageVersion);
         Interlocked.Increment(ref _pending);
         if (!Queue.Writer.TryWrite((url, WebRequest.Transport, ExecutionContext.Capture())))
         {

@@ -12,4 +12,8 @@ public sealed class CrashReport
     [JsonPropertyName("text")] public string Text { get; set; } = "";
     [JsonPropertyName("platform")] public string Platform { get; set; } = "";
     [JsonPropertyName("version")] public string Version { get; set; } = "";
+    /// <summary>The resource package version the app ran, once it was known (a staged rollout is judged by it).</summary>
+    [JsonPropertyName("packageVersion"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? PackageVersion { get; set; }
+    /// <summary>The stored device identifier, as stage reports carry it, so crashes count per device.</summary>
+    [JsonPropertyName("deviceId"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? DeviceId { get; set; }
 }

@@ -42,6 +42,17 @@ public static class CrashReporter
 
     public static void SetDebugMode(bool on) => State.DebugMode = on;
 
+    /// <summary>The package version running and the device's identifier, written into every later report of this run.</summary>
+    public static void SetRelease(string? packageVersion, string? deviceId)
+    {
+        var state = State;
+        lock (state)
+        {
+            state.PackageVersion = string.IsNullOrEmpty(packageVersion) ? null : packageVersion;
+            state.DeviceId = string.IsNullOrEmpty(deviceId) ? null : deviceId;
+        }
+    }
+
     /// <summary>
     /// Starts the reporter under an application identifier. With an upload address, the reports
     /// that earlier runs left behind are sent there now (POST, JSON body), off the main thread.
@@ -87,10 +98,11 @@ public static class CrashReporter
 
     private static string? Report(RunState state, Exception exception, string source)
     {
-        string? dir;
+        string? dir, packageVersion, deviceId;
         lock (state)
         {
             dir = state.Directory;
+            (packageVersion, deviceId) = (state.PackageVersion, state.DeviceId);
             if (dir is null) return null;
             // One report per distinct fault and run: type, message and the throwing frame.
             var signature = $"{exception.GetType().FullName}|{exception.Message}|{exception.StackTrace?.Split('\n')[0]}";
@@ -105,6 +117,8 @@ public static class CrashReporter
             Text = Cut(LogRedaction.Redact($"[{source}] {exception}")),
             Platform = state.Platform,
             Version = state.Version,
+            PackageVersion = packageVersion,
+            DeviceId = deviceId,
         };
         var file = Path.Combine(dir, $"crash-{DateTime.UtcNow:yyyyMMdd-HHmmssfff}-{Guid.NewGuid().ToString("N")[..8]}.json");
         try
@@ -233,6 +247,8 @@ public static class CrashReporter
         public string? Directory;
         public string Platform = "";
         public string Version = "";
+        public string? PackageVersion;
+        public string? DeviceId;
         public bool DebugMode;
         public string? AppId;
         public EngineContext? Engine;
@@ -254,6 +270,8 @@ public static class CrashReporter
                 Seen.Clear();
                 Written = 0;
                 Directory = null;
+                PackageVersion = null;
+                DeviceId = null;
             }
             AppId = null;
             DebugMode = false;

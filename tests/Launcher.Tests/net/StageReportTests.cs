@@ -54,6 +54,21 @@ public sealed class StageReportTests : IDisposable
         Assert.Equal("GET", server.Requests[0].Method);
     }
 
+    [Fact]
+    public async Task A_stage_report_names_the_package_version_the_device_runs_once_there_is_one()
+    {
+        await using var server = await LoopbackServer.StartAsync(_ => Task.CompletedTask);
+        // No package manager in this engine: no version to name, and the report goes as before.
+        Assert.Null(LogServerHelperHttp.ActivePackageVersion());
+
+        StageReportSender.Enqueue(server.BaseUrl + "log/ReportNode", "1|dev-1|4|22", "2027.1-r3");
+        StageReportSender.Enqueue(server.BaseUrl + "log/ReportNode", "1|dev-1|4|22", null);
+
+        Assert.True(WaitDelivered(() => server.Requests.Length == 2));
+        Assert.Equal(["/log/ReportNode?logStr=1%7Cdev-1%7C4%7C22", "/log/ReportNode?logStr=1%7Cdev-1%7C4%7C22&pv=2027.1-r3"],
+            server.Requests.Select(r => r.PathAndQuery).Order());
+    }
+
     /// <summary>A transport whose sends run out of time at once (the send's own time-out, without the wait).</summary>
     private sealed class TimingOut : IWebTransport
     {

@@ -49,6 +49,25 @@ public sealed class CrashReporterTests : IDisposable
     }
 
     [Fact]
+    public void Reports_name_the_package_version_and_device_once_they_are_known_and_leave_them_out_before()
+    {
+        CrashReporter.EnableExceptionCapture();
+        Log.Exception(new InvalidOperationException("before the package"));
+        CrashReporter.SetRelease("v2", "dev-1");
+        Log.Exception(new InvalidOperationException("in the game"));
+
+        var files = CrashReporter.PendingReports();
+        Assert.Equal(2, files.Length);
+        var texts = files.Select(File.ReadAllText).ToArray();
+        var before = texts.Single(t => t.Contains("before the package"));
+        var after = JsonSerializer.Deserialize<CrashReport>(texts.Single(t => t.Contains("in the game")))!;
+        // Left out, not null: a server that reads the old five members sees the old shape.
+        Assert.DoesNotContain("packageVersion", before);
+        Assert.DoesNotContain("deviceId", before);
+        Assert.Equal(("v2", "dev-1"), (after.PackageVersion, after.DeviceId));
+    }
+
+    [Fact]
     public void Without_capture_nothing_is_written()
     {
         new SceneObject("f").AddComponent<Faulty>();

@@ -31,6 +31,12 @@ public sealed record OpsData(
 
     public int FunnelDays => Days;
 
+    /// <summary>The staged rollouts as the watch last saw them (RolloutWatch).</summary>
+    public IReadOnlyList<Rollout.RolloutState> Rollouts { get; init; } = [];
+
+    /// <summary>When the watch last looked at the rollouts.</summary>
+    public DateTimeOffset? RolloutsCheckedAt { get; init; }
+
     /// <summary>Stage reports since the database was made.</summary>
     public long StageReportCount => AllTimeTotals.StageReports;
 

@@ -106,6 +106,7 @@ public static class OpsPage
         Stat(html, N(data.QueueLength), "reports waiting to be written");
         html.Append("</div>");
 
+        Rollout.RolloutSection.Render(html, data);
         Funnel(html, data);
         Crashes(html, data);
         Packages(html, data);

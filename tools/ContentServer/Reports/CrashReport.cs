@@ -2,9 +2,17 @@ using System.Text.Json;
 
 namespace ContentServer.Reports;
 
-/// <summary>A crash report as the launcher uploads it: {appId, time, text, platform, version}.</summary>
+/// <summary>
+/// A crash report as the launcher uploads it: {appId, time, text, platform, version}, and, from
+/// launchers that know them, the package version it ran and its device identifier (packageVersion,
+/// deviceId), which the rollout watch counts per device.
+/// </summary>
 public sealed record CrashReport(string? AppId, string? Time, string Text, string? Platform, string? Version)
 {
+    public string? PackageVersion { get; init; }
+
+    public string? DeviceId { get; init; }
+
     private const int MaxShortField = 256;
 
     /// <summary>Reads the upload; null (with the reason) when it is not a JSON object with a text.</summary>
@@ -23,8 +31,12 @@ public sealed record CrashReport(string? AppId, string? Time, string Text, strin
                 || !TryText(root, "platform", out var platform, MaxShortField)
                 || !TryText(root, "version", out var version, MaxShortField))
                 return Fail("appId, time, platform and version must be short strings or numbers", out error);
+            if (!TryText(root, "packageVersion", out var packageVersion, MaxShortField) || (packageVersion is not null && !ThirdParty.Packages.PackageFileNames.IsSafe(packageVersion)))
+                return Fail("packageVersion must be a package version", out error);
+            if (!TryText(root, "deviceId", out var deviceId, MaxShortField) || (deviceId is not null && !StageReport.IsDeviceIdText(deviceId)))
+                return Fail("deviceId must be a device identifier as stage reports carry it", out error);
             error = "";
-            return new CrashReport(appId, time, text, platform, version);
+            return new CrashReport(appId, time, text, platform, version) { PackageVersion = packageVersion, DeviceId = deviceId };
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {

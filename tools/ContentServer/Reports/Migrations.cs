@@ -65,6 +65,16 @@ public static class Migrations
         CREATE TABLE crash_network (crash_id BIGINT NOT NULL, network BIGINT NOT NULL, PRIMARY KEY (crash_id, network)){without_rowid};
         UPDATE counter SET value = value + (SELECT COUNT(*) FROM crash_text) * {network_row_bytes} WHERE name = 'stored_bytes';
         """,
+        // 5: per package version, each device that started it and whether it crashed on it, with running
+        // counts per version, so the rollout watch compares crash rates without a scan (ReportDatabase.Releases.cs).
+        """
+        CREATE TABLE release_device (
+            package_version TEXT NOT NULL, device_id TEXT NOT NULL, first_started TEXT, first_crashed TEXT,
+            crash_reports BIGINT NOT NULL, last_seen TEXT NOT NULL, PRIMARY KEY (package_version, device_id)){without_rowid};
+        CREATE INDEX release_device_by_seen ON release_device (last_seen);
+        CREATE TABLE release_count (
+            package_version TEXT PRIMARY KEY, devices BIGINT NOT NULL, crashed_devices BIGINT NOT NULL, crash_reports BIGINT NOT NULL);
+        """,
     ];
 
     /// <summary>Distinct networks counted per crash text; beyond it a text is simply "widespread".</summary>

@@ -10,7 +10,7 @@ namespace ContentServer.Reports;
 /// dialect supplies connections, the migration lock, the device upsert and the size on disk.
 /// Every statement is parameterised.
 /// </summary>
-public abstract class ReportDatabase : IDisposable
+public abstract partial class ReportDatabase : IDisposable
 {
     /// <summary>Where the data lives, for the log and the page (a file path, or host and database without the password).</summary>
     public abstract string Location { get; }
@@ -83,6 +83,7 @@ public abstract class ReportDatabase : IDisposable
         long bytes = 0;
         if (stage.Count > 0) bytes += WriteStage(tx, stage);
         if (crashes.Count > 0) bytes += WriteCrashes(tx, crashes, limits);
+        bytes += WriteReleaseDevices(tx, stage, crashes);
         AddCounters(tx, ("stage_accepted", stage.Count), ("crash_accepted", crashes.Count), ("stage_shed", deltas.StageShed),
             ("crash_shed", deltas.CrashShed), ("rate_limited", deltas.RateLimited), ("stored_bytes", bytes));
         tx.Commit();
@@ -199,6 +200,7 @@ public abstract class ReportDatabase : IDisposable
         var rows = Execute(tx, "DELETE FROM stage_device WHERE day < @day", ("@day", day));
         Execute(tx, "DELETE FROM stage_daily WHERE day < @day", ("@day", day));
         Execute(tx, "DELETE FROM stage_channel_daily WHERE day < @day", ("@day", day));
+        rows += DeleteReleaseDevicesBefore(tx, day);
         AddCounters(tx, ("stored_bytes", -rows * (long)Migrations.StageRowBytes));
         tx.Commit();
     }

@@ -7,6 +7,12 @@ public sealed record StageReport(int Platform, string DeviceId, int Node, int Ch
 {
     public const int MaxDeviceIdLength = 128;
 
+    /// <summary>The package version the device runs ("pv" beside logStr), or null when it did not say.</summary>
+    public string? PackageVersion { get; init; }
+
+    /// <summary>Whether a device identifier is one this server stores (the same rule for crash reports that carry one).</summary>
+    public static bool IsDeviceIdText(string? id) => id is not null && IsDeviceId(id);
+
     /// <summary>Reads the logStr value; null (with the reason) when it is not four well-formed fields.</summary>
     public static StageReport? TryParse(string? logStr, out string error)
     {
