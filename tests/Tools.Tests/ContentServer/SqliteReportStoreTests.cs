@@ -31,7 +31,7 @@ public sealed class SqliteReportStoreTests : ReportStoreCases
             // The tables and rows as the first servers wrote them, with no schema version.
             cmd.CommandText = """
                 DROP TABLE stage_device; DROP TABLE stage_daily; DROP TABLE stage_channel_daily; DROP TABLE crash_text; DROP TABLE counter;
-                DROP TABLE crash_network; DROP TABLE schema_version;
+                DROP TABLE crash_network; DROP TABLE release_device; DROP TABLE release_count; DROP TABLE schema_version;
                 CREATE TABLE stage_report (id INTEGER PRIMARY KEY, received_utc TEXT NOT NULL, day TEXT NOT NULL, platform INTEGER NOT NULL,
                     device_id TEXT NOT NULL, node INTEGER NOT NULL, channel INTEGER NOT NULL);
                 CREATE INDEX stage_report_by_day ON stage_report (day, channel, node);
