@@ -53,21 +53,25 @@ public abstract class PackageTestBase : IAsyncLifetime
         AssetPackages.Initialize();
     }
 
-    /// <summary>Steps frames (1/60 s of engine time each) with a short real pause, so engine time cannot outrun the I/O by much.</summary>
-    protected void Pump(Func<bool> condition, double timeoutSeconds = 20)
+    /// <summary>
+    /// Steps frames of <paramref name="dt"/> engine seconds (1/60 s: about 16 engine seconds per real
+    /// one) with a short real pause. A wait that must not race engine-clock deadlines against slow
+    /// I/O passes 0: no engine time passes, so only the I/O itself can end the operation.
+    /// </summary>
+    protected void Pump(Func<bool> condition, double timeoutSeconds = 20, double dt = 1.0 / 60)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
             if (watch.Elapsed.TotalSeconds > timeoutSeconds) throw new TimeoutException("condition not reached");
-            Host.Step();
+            Host.Step(1, dt);
             Thread.Sleep(1);
         }
     }
 
-    protected T Wait<T>(T operation) where T : PackageOperation
+    protected T Wait<T>(T operation, double dt = 1.0 / 60) where T : PackageOperation
     {
-        Pump(() => operation.IsDone);
+        Pump(() => operation.IsDone, dt: dt);
         return operation;
     }
 
