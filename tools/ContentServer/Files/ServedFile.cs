@@ -20,11 +20,14 @@ public sealed class ServedFile
         // Whole seconds, as the HTTP date gives them; the tag is the one the server has always made, so
         // validators that caches and launchers hold from before keep matching.
         var written = File.GetLastWriteTimeUtc(handle);
+        _writtenTicks = written.Ticks;
         LastModified = new DateTimeOffset(written.Ticks - written.Ticks % TimeSpan.TicksPerSecond, TimeSpan.Zero);
         LastModifiedText = LastModified.ToString("r", CultureInfo.InvariantCulture);
         ETag = "\"" + Convert.ToString(LastModified.ToFileTime() ^ Length, 16) + "\"";
         CacheControl = ContentHeaders.CacheControlFor(Path.GetFileName(realPath));
     }
+
+    private readonly long _writtenTicks;
 
     public SafeFileHandle Handle { get; }
 
@@ -44,6 +47,19 @@ public sealed class ServedFile
     public string ContentType { get; }
 
     public string CacheControl { get; }
+
+    /// <summary>
+    /// Whether its path still names what was opened: a file of the same length and write time there
+    /// (not written in place, not replaced, not removed). The watcher tells of such a change only a
+    /// little later, much later on a loaded machine, and meanwhile a file written in place would go
+    /// out with the old length and tag, a replaced one as the old release. One status call by path,
+    /// no open, as a server without a file cache pays on every request anyway.
+    /// </summary>
+    internal bool IsCurrent()
+    {
+        var now = new FileInfo(RealPath);
+        return now.Exists && now.Length == Length && now.LastWriteTimeUtc.Ticks == _writtenTicks;
+    }
 
     /// <summary>Takes a use unless the file was already let go by everyone (then it is closed).</summary>
     internal bool TryAddUse()

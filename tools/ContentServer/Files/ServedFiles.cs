@@ -59,9 +59,15 @@ public sealed class ServedFiles : IDisposable
 
     private long _opens;
 
-    /// <summary>The kept file for a request path, with a use taken (give it back with <see cref="Release"/>); null when not kept.</summary>
-    public ServedFile? FindKept(string requestPath) =>
-        _kept.TryGetValue(requestPath, out var file) && file.TryAddUse() ? file : null;
+    /// <summary>The kept file for a request path, with a use taken (give it back with <see cref="Release"/>); null when not kept or no longer current.</summary>
+    public ServedFile? FindKept(string requestPath)
+    {
+        if (!_kept.TryGetValue(requestPath, out var file) || !file.TryAddUse()) return null;
+        if (file.IsCurrent()) return file;
+        if (_kept.TryRemove(new(requestPath, file))) file.Release();
+        file.Release();
+        return null;
+    }
 
     /// <summary>
     /// Resolves, opens and checks the file of a request path (the blocking part: run it off the I/O
