@@ -5,9 +5,10 @@ namespace ThirdParty.Packages;
 /// <summary>
 /// Downloads the bundles a package still lacks: at most <see cref="MaxConcurrent"/> at once on the
 /// thread pool, each file tried again <see cref="RetryCount"/> more times, a time-out per request
-/// without data. The first file that still fails stops new files from starting; the running ones
-/// finish, then the download fails. <see cref="BeginDownload"/> on a failed downloader starts
-/// again on what is still missing. Callbacks run on the main thread.
+/// without data. The first <see cref="MaxConcurrent"/> files start at once; the first file that
+/// still fails stops new files from starting, the running ones finish, then the download fails.
+/// <see cref="BeginDownload"/> on a failed downloader starts again on what is still missing.
+/// Callbacks run on the main thread.
 /// </summary>
 public sealed class ResourceDownloader : PackageOperation
 {
@@ -90,30 +91,33 @@ public sealed class ResourceDownloader : PackageOperation
         (string File, PackageFailure Failure)? firstFailure = null;
         var gate = new object();
 
-        async Task Worker()
+        async Task Worker(int index)
         {
-            while (true)
+            while (!token.IsCancellationRequested)
             {
-                int index;
-                lock (gate)
-                {
-                    if (firstFailure is not null || token.IsCancellationRequested || pending.Count == 0) return;
-                    index = pending.Dequeue();
-                }
                 var error = await FetchWithAttemptsAsync(index, token).ConfigureAwait(false);
-                if (error is null) continue;
                 lock (gate)
                 {
+                    if (error is null)
+                    {
+                        if (firstFailure is not null || token.IsCancellationRequested || pending.Count == 0) return;
+                        index = pending.Dequeue();
+                        continue;
+                    }
                     if (firstFailure is not null) return;
                     firstFailure = (_files[index].FileName, error.Value);
                 }
                 Log.Info($"Download of {_files[index].FileName} failed for good: no new files start, the running ones finish");
+                return;
             }
         }
 
-        var workers = new Task[Math.Min(MaxConcurrent, Math.Max(pending.Count, 1))];
-        for (int i = 0; i < workers.Length; i++) workers[i] = Task.Run(Worker);
-        await Task.WhenAll(workers).ConfigureAwait(false);
+        // Each worker's first file is taken here, not when the thread pool gets round to the worker:
+        // every file that fits in the concurrency starts, so a file failing at once (a 404) cannot
+        // keep a late worker's file from starting, and what a retry fetches does not hang on scheduling.
+        var first = new List<int>();
+        while (first.Count < MaxConcurrent && pending.Count > 0) first.Add(pending.Dequeue());
+        await Task.WhenAll(first.Select(index => Task.Run(() => Worker(index)))).ConfigureAwait(false);
         // Complete: files of versions before the previous one can go, before success is reported.
         if (firstFailure is null && !token.IsCancellationRequested) _package.CleanCacheNow();
         _package.SaveIndexSoon();

@@ -239,6 +239,31 @@ public class DownloadTests : PackageTestBase
     }
 
     [Fact]
+    public void Every_file_that_fits_starts_though_one_fails_at_once_and_a_retry_fetches_only_that_one()
+    {
+        new TestPackage(ServerRoot).Write(TestPackage.Simple(3));
+        var package = Ready();
+        Server.SetFault("b01_", Fault.NotFound);
+        var downloader = package.CreateResourceDownloader("preload", 10, 3, 60);
+        // The others are answered only once b01 has failed for good; by then they must all have started.
+        Server.HoldResponses();
+        Server.Release("b01_");
+        downloader.BeginDownload();
+        Pump(() => Logs.Texts(LogLevel.Info).Any(t => t.Contains("failed for good")));
+        Server.Release("");
+        Wait(downloader);
+        Assert.Equal(OperationState.Failed, downloader.State);
+        Assert.Equal((1, 4, 1), (Server.CountRequests("b00_"), Server.CountRequests("b01_"), Server.CountRequests("b02_")));
+        Assert.Equal(2, CachedBundleFiles().Length);
+
+        Server.ClearFaults();
+        downloader.BeginDownload();
+        Wait(downloader);
+        Assert.Equal(OperationState.Succeeded, downloader.State);
+        Assert.Equal((1, 5, 1), (Server.CountRequests("b00_"), Server.CountRequests("b01_"), Server.CountRequests("b02_")));
+    }
+
+    [Fact]
     public void At_most_N_files_download_at_once()
     {
         new TestPackage(ServerRoot).Write(TestPackage.Simple(12, size: 40_000));
