@@ -62,6 +62,27 @@ public sealed class PrivateKeyTests
         Assert.Equal("not a key", await site.Http.GetStringAsync("PC/fine.bin"));
     }
 
+    [SkippableFact]
+    public async Task A_pipe_in_the_root_neither_holds_the_start_nor_a_request()
+    {
+        // Opening a named pipe waits for a writer: the start's scan and a request for it would hang.
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "named pipes of this kind are Unix's");
+        var start = TestSite.StartAsync(s =>
+        {
+            s.Write("PC/fine.bin", "not a key");
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(s.Root, "PC", "pipe.pem"));
+            mkfifo.WaitForExit();
+        });
+        var finished = await Task.WhenAny(start, Task.Delay(TimeSpan.FromSeconds(30)));
+        Assert.True(finished == start, "the start hung on the pipe");
+        await using var site = await start;
+        var get = site.Http.GetAsync("PC/pipe.pem");
+        Assert.True(await Task.WhenAny(get, Task.Delay(TimeSpan.FromSeconds(30))) == get, "a request for the pipe hung");
+        using var response = await get;
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.Equal("not a key", await site.Http.GetStringAsync("PC/fine.bin"));
+    }
+
     [Theory]
     [InlineData("-----BEGIN PRIVATE KEY-----\n", true)]
     [InlineData("-----BEGIN OPENSSH PRIVATE KEY-----\n", true)]

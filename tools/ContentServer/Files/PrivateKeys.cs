@@ -79,6 +79,8 @@ public static class PrivateKeys
         if (KeyExtensions.Any(e => e.Equals(extension, StringComparison.OrdinalIgnoreCase))) return true;
         try
         {
+            // An empty file holds no key, and a pipe or device (which reports 0) would hold the start in its open.
+            if (new FileInfo(path).Length == 0) return false;
             using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             if (BeginsWithKey(handle)) return true;
             if (!extension.Equals(".pem", StringComparison.OrdinalIgnoreCase)) return false;

@@ -23,8 +23,8 @@ public sealed class RootedFileProvider
     /// <summary>
     /// Opens a resolved location for reading and checks what was opened: a folder on the way may have
     /// been swapped for a link since it was resolved, and the open would follow it. Null when the file
-    /// opened is not the one at <paramref name="real"/> inside the root, is not a regular file, or begins
-    /// with a private key.
+    /// opened is not the one at <paramref name="real"/> inside the root, is not a regular file, is empty,
+    /// or begins with a private key.
     /// </summary>
     public SafeFileHandle? OpenChecked(string real)
     {
@@ -32,6 +32,9 @@ public sealed class RootedFileProvider
         SafeFileHandle handle;
         try
         {
+            // A pipe or device reports a length of 0, and opening it would hold the request until a
+            // writer comes; an empty file is answered as missing, which costs nothing real.
+            if (new FileInfo(real).Length == 0) return null;
             handle = File.OpenHandle(real, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, FileOptions.Asynchronous);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
