@@ -1,8 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
-using System.Text.Json.Nodes;
 using TestSupport;
 
 namespace Benchmarks.Ui;
@@ -25,7 +22,7 @@ public static class WindowIdleRun
             return 2;
         }
         var data = Path.Combine(Path.GetTempPath(), "tamsel-bench", Guid.NewGuid().ToString("N"));
-        int port = FreePort();
+        int port = AppAutomation.FreePort();
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "TamselLauncher.dll"), "--data-dir", data, "--automation", $"127.0.0.1:{port}", "--exit-after", "300" })
             start.ArgumentList.Add(a);
@@ -36,13 +33,13 @@ public static class WindowIdleRun
         app.BeginErrorReadLine();
         try
         {
-            using var port_ = Connect(port);
-            WaitFor(port_, tree => Has(tree, "LauncherAgreeView"), "the agreement window");
+            using var port_ = AppAutomation.Connect(port, "window-idle");
+            port_.WaitFor(tree => AppAutomation.Has(tree, "LauncherAgreeView"), "the agreement window");
             Measure(app, port_, "agreement window", seconds);
-            Send(port_, """{"cmd":"click","path":"btnRight"}""");
-            WaitFor(port_, tree => Has(tree, "SlidingTiles") && !Has(tree, "LauncherAgreeView"), "the game board");
+            port_.Send("""{"cmd":"click","path":"btnRight"}""");
+            port_.WaitFor(tree => AppAutomation.Has(tree, "SlidingTiles") && !AppAutomation.Has(tree, "LauncherAgreeView"), "the game board");
             Measure(app, port_, "game board", seconds);
-            Send(port_, """{"cmd":"quit"}""");
+            port_.Send("""{"cmd":"quit"}""");
             app.WaitForExit(10_000);
             return 0;
         }
@@ -52,78 +49,17 @@ public static class WindowIdleRun
         }
     }
 
-    private static void Measure(Process app, Connection port, string where, double seconds)
+    private static void Measure(Process app, AppAutomation port, string where, double seconds)
     {
         Thread.Sleep(1500); // let the opening animations end
         app.Refresh();
         var cpu0 = app.TotalProcessorTime;
-        var frame0 = Send(port, """{"cmd":"state"}""")["frame"]!.GetValue<long>();
+        var frame0 = port.Send("""{"cmd":"state"}""")["frame"]!.GetValue<long>();
         var watch = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         app.Refresh();
         double cores = (app.TotalProcessorTime - cpu0).TotalSeconds / watch.Elapsed.TotalSeconds;
-        var frames = Send(port, """{"cmd":"state"}""")["frame"]!.GetValue<long>() - frame0;
+        var frames = port.Send("""{"cmd":"state"}""")["frame"]!.GetValue<long>() - frame0;
         Console.WriteLine($"idle at the {where}: {cores:F3} cores over {watch.Elapsed.TotalSeconds:F1} s; {frames / watch.Elapsed.TotalSeconds:F1} engine frames a second");
-    }
-
-    private static bool Has(JsonObject tree, string name) => Nodes((JsonArray)tree["ui"]!).Any(n => (string?)n["name"] == name && n["visible"]?.GetValue<bool>() == true);
-
-    private static IEnumerable<JsonObject> Nodes(JsonArray nodes)
-    {
-        foreach (var n in nodes.OfType<JsonObject>())
-        {
-            yield return n;
-            foreach (var c in Nodes((JsonArray)n["children"]!)) yield return c;
-        }
-    }
-
-    private static void WaitFor(Connection port, Func<JsonObject, bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition(Send(port, """{"cmd":"tree"}""")))
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException($"window-idle: {what} did not show");
-            Thread.Sleep(200);
-        }
-    }
-
-    private static JsonObject Send(Connection c, string json)
-    {
-        c.Writer.WriteLine(json);
-        return (JsonObject)JsonNode.Parse(c.Reader.ReadLine() ?? throw new IOException("the app closed the automation port"))!;
-    }
-
-    private static Connection Connect(int port)
-    {
-        var watch = Stopwatch.StartNew();
-        while (true)
-        {
-            var client = new TcpClient();
-            try
-            {
-                client.Connect(IPAddress.Loopback, port);
-                return new Connection(client);
-            }
-            catch (SocketException) when (watch.Elapsed < TimeSpan.FromSeconds(60))
-            {
-                client.Dispose();
-                Thread.Sleep(200);
-            }
-        }
-    }
-
-    private static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
-
-    private sealed class Connection(TcpClient client) : IDisposable
-    {
-        public StreamReader Reader { get; } = new(client.GetStream());
-        public StreamWriter Writer { get; } = new(client.GetStream()) { AutoFlush = true, NewLine = "\n" };
-
-        public void Dispose() => client.Dispose();
     }
 }

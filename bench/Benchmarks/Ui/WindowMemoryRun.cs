@@ -1,8 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
-using System.Text.Json.Nodes;
 using TestSupport;
 
 namespace Benchmarks.Ui;
@@ -98,7 +95,7 @@ public static class WindowMemoryRun
 
     private static (double Game, double Peak) App(string build, string dataDir, params string[] extra)
     {
-        int port = FreePort();
+        int port = AppAutomation.FreePort();
         using var process = Start(Path.Combine(build, "TamselLauncher.dll"),
             ["--data-dir", dataDir, "--automation", $"127.0.0.1:{port}", "--exit-after", "300", .. extra]);
         double first = 0, peak = 0;
@@ -116,16 +113,16 @@ public static class WindowMemoryRun
         });
         try
         {
-            using var automation = Connect(port);
+            using var automation = AppAutomation.Connect(port, "window-memory");
             first = ResidentMiB(process.Id);
-            WaitFor(automation, tree => Has(tree, "LauncherAgreeView"), "the agreement window");
-            Send(automation, """{"cmd":"click","path":"btnRight"}""");
-            WaitFor(automation, tree => Has(tree, "SlidingTiles") && !Has(tree, "LauncherAgreeView"), "the game board");
+            automation.WaitFor(tree => AppAutomation.Has(tree, "LauncherAgreeView"), "the agreement window");
+            automation.Send("""{"cmd":"click","path":"btnRight"}""");
+            automation.WaitFor(tree => AppAutomation.Has(tree, "SlidingTiles") && !AppAutomation.Has(tree, "LauncherAgreeView"), "the game board");
             Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
             double game = ResidentMiB(process.Id);
             sampling.Cancel();
             sampler.Wait();
-            Send(automation, """{"cmd":"quit"}""");
+            automation.Send("""{"cmd":"quit"}""");
             process.WaitForExit(10_000);
             return (game, peak - first);
         }
@@ -181,7 +178,7 @@ public static class WindowMemoryRun
 
         public static StudioServer Start(string work)
         {
-            int port = FreePort();
+            int port = AppAutomation.FreePort();
             var site = Path.Combine(work, "site");
             var server = Path.Combine(AppContext.BaseDirectory, "ContentServer.dll");
             using (var build = WindowMemoryRun.Start(server, "sample", "--root", site, "--public-url", $"http://127.0.0.1:{port}"))
@@ -205,66 +202,5 @@ public static class WindowMemoryRun
         }
 
         public void Dispose() => WindowMemoryRun.Stop(_process);
-    }
-
-    private static bool Has(JsonObject tree, string name) => Nodes((JsonArray)tree["ui"]!).Any(n => (string?)n["name"] == name && n["visible"]?.GetValue<bool>() == true);
-
-    private static IEnumerable<JsonObject> Nodes(JsonArray nodes)
-    {
-        foreach (var n in nodes.OfType<JsonObject>())
-        {
-            yield return n;
-            foreach (var c in Nodes((JsonArray)n["children"]!)) yield return c;
-        }
-    }
-
-    private static void WaitFor(Connection port, Func<JsonObject, bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition(Send(port, """{"cmd":"tree"}""")))
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException($"window-memory: {what} did not show");
-            Thread.Sleep(200);
-        }
-    }
-
-    private static JsonObject Send(Connection c, string json)
-    {
-        c.Writer.WriteLine(json);
-        return (JsonObject)JsonNode.Parse(c.Reader.ReadLine() ?? throw new IOException("the app closed the automation port"))!;
-    }
-
-    private static Connection Connect(int port)
-    {
-        var watch = Stopwatch.StartNew();
-        while (true)
-        {
-            var client = new TcpClient();
-            try
-            {
-                client.Connect(IPAddress.Loopback, port);
-                return new Connection(client);
-            }
-            catch (SocketException) when (watch.Elapsed < TimeSpan.FromSeconds(60))
-            {
-                client.Dispose();
-                Thread.Sleep(200);
-            }
-        }
-    }
-
-    private static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
-
-    private sealed class Connection(TcpClient client) : IDisposable
-    {
-        public StreamReader Reader { get; } = new(client.GetStream());
-        public StreamWriter Writer { get; } = new(client.GetStream()) { AutoFlush = true, NewLine = "\n" };
-
-        public void Dispose() => client.Dispose();
     }
 }
