@@ -74,6 +74,7 @@ if [ -z "$out" ]; then
     step "Window frame rate while the bar animates ($size)" "$out/window-fps-$size.txt" dotnet "$bench" window-fps 5 $size
   done
   step "Window CPU while idle (agreement window, game board)" "$out/window-idle.txt" dotnet "$bench" window-idle 10
+  step "Memory in the game against a blank window" "$out/window-memory.txt" dotnet "$bench" window-memory 3
   starts=10
   [ $quick = 1 ] && starts=3
   step "Start to the game's first frame (cached)" "$out/startup.txt" dotnet "$harness" startup --runs $starts
@@ -147,6 +148,11 @@ done
 for where in "agreement window" "game board"; do
   idle=$(sed -nE "s/idle at the $where: ([0-9.]+) cores.*/\1 cores/p" "$out/window-idle.txt" 2>/dev/null)
   row "Window CPU while idle at the $where" "${idle:--}" "<= 0.05 cores" "-"
+done
+
+for what in "studio content server" "embedded default"; do
+  mem=$(sed -nE "s/^in the game, $what: ([0-9 \/]+ MiB), ([0-9. \/]+)x the blank.*/\1 (\2x blank)/p" "$out/window-memory.txt" 2>/dev/null)
+  row "Resident memory in the game, $what (min/median/max)" "${mem:--}" "<= 1.5x / 1.8x a blank window" "-"
 done
 
 startup=$(sed -nE 's/.*median ([0-9.]+) s over ([0-9]+) starts.*beyond the 1 s start timer: ([0-9.-]+) s.*/\1 s median of \2 (\3 s beyond the timer)/p' "$out/startup.txt")
