@@ -3,6 +3,7 @@ using BenchmarkDotNet.Running;
 // "delta", "download", "serve", "manifest-flood", "automation-flood" and "window-fps" are whole runs outside BenchmarkDotNet (a download against curl, and the
 // static server it uses in a process of its own); everything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "server-load") return await Benchmarks.Server.ServerLoadRun.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == "delta-large") return await Benchmarks.Packages.DeltaRun.RunLargeAsync(args[1..]);
 if (args.Length > 0 && args[0] == "delta") return await Benchmarks.Packages.DeltaRun.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "download") return await Benchmarks.Packages.DownloadRun.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "manifest-flood") return Benchmarks.Packages.ManifestFloodRun.Run();

@@ -138,11 +138,73 @@ internal static class DeltaRun
     /// <summary>Versions v1, v2 and v3 of a package with the one bundle "big", each with its chunk list; returns the bundle file names of v2 and v3.</summary>
     private static (string V2, string V3) WritePackage(string web, byte[] before, byte[] after, byte[] moved)
     {
+        var names = WriteVersions(web, [("v1", before), ("v2", after), ("v3", moved)]);
+        return (names[1], names[2]);
+    }
+
+    /// <summary>
+    /// One 4 KiB region of a 1 GiB bundle changed: every byte the update moves (chunk index, chunk
+    /// list, block ids, ranges), against zsync with its control file. Goal: at most 64 KiB in all.
+    /// usage: Benchmarks delta-large [ROOT] [RUNS]
+    /// </summary>
+    public static async Task<int> RunLargeAsync(string[] args)
+    {
+        var root = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "tamsel-delta-large-bench"));
+        int runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
+        if (Directory.Exists(root)) Directory.Delete(root, true);
+        var web = Directory.CreateDirectory(Path.Combine(root, "web")).FullName;
+        var before = new byte[1 << 30];
+        new Random(11).NextBytes(before);
+        var after = before.ToArray();
+        new Random(12).NextBytes(after.AsSpan(600_000_000, 4096));
+        File.WriteAllBytes(Path.Combine(web, "new.bin"), after);
+        var seed = Path.Combine(root, "old.bin");
+        File.WriteAllBytes(seed, before);
+        var names = WriteVersions(web, [("v1", before), ("v2", after)]);
+        Tool("zsyncmake", web, "-u", "new.bin", "-o", "new.bin.zsync", "new.bin");
+        var wanted = Convert.ToHexStringLower(SHA256.HashData(after));
+        before = after = [];
+        using var nginx = Nginx.Start(web, Path.Combine(root, "nginx"));
+        var package = nginx.BaseUrl + "PC/GameLogic/HostPlay/";
+        var template = Path.Combine(root, "installed-v1");
+        Ours(package, template, null, "v1");
+        var results = new Dictionary<string, (List<double> Seconds, List<long> Bytes)> { ["downloader, delta"] = (new(), new()), ["zsync"] = (new(), new()) };
+        for (int round = 0; round < runs; round++)
+        {
+            foreach (var name in results.Keys)
+            {
+                var dir = Path.Combine(root, "run");
+                if (Directory.Exists(dir)) Directory.Delete(dir, true);
+                Directory.CreateDirectory(dir);
+                if (name == "downloader, delta") CopyDir(template, dir);
+                long logStart = nginx.LogLength();
+                var (seconds, output) = name == "zsync"
+                    ? Timed(dir, "zsync", "-q", "-i", seed, "-o", "out.bin", nginx.BaseUrl + "new.bin.zsync")
+                    : Ours(package, dir, names[1], "v2");
+                var bytes = nginx.BodyBytesSince(logStart, f => !f.Contains(".manifest") && !f.EndsWith(".version"));
+                using (var file = File.OpenRead(output))
+                    if (Convert.ToHexStringLower(SHA256.HashData(file)) != wanted) throw new InvalidOperationException($"{name}: the result is not the new file");
+                results[name].Seconds.Add(seconds);
+                results[name].Bytes.Add(bytes);
+            }
+        }
+        Console.WriteLine();
+        Console.WriteLine($"1 GiB bundle, one 4 KiB region changed, {runs} runs each, loopback nginx");
+        foreach (var (name, (seconds, bytes)) in results)
+            Console.WriteLine(FormattableString.Invariant(
+                $"  {name,-20} bytes min {bytes.Min(),9:N0} median {Median(bytes),9:N0} max {bytes.Max(),9:N0} | time min {seconds.Min():0.000} median {Median(seconds):0.000} max {seconds.Max():0.000} s"));
+        await Task.CompletedTask;
+        return 0;
+    }
+
+    /// <summary>Versions of a package with the one bundle "big", each with its chunk list and blocks; returns the bundle file names.</summary>
+    private static List<string> WriteVersions(string web, (string Version, byte[] Bytes)[] versions)
+    {
         var names = new List<string>();
         var folder = BenchPackage.Folder(web);
         Directory.CreateDirectory(folder);
         string file = "";
-        foreach (var (version, bytes) in new[] { ("v1", before), ("v2", after), ("v3", moved) })
+        foreach (var (version, bytes) in versions)
         {
             var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
             file = $"big_{sha[..32]}.bundle";
@@ -162,7 +224,7 @@ internal static class DeltaRun
             File.WriteAllBytes(Path.Combine(folder, PackageFileNames.ManifestFile(BenchPackage.Name, version)), manifest);
             File.WriteAllBytes(Path.Combine(folder, PackageFileNames.SignatureFile(BenchPackage.Name, version)), ManifestSignature.Sign(manifest, BenchPackage.Key));
         }
-        return (names[1], names[2]);
+        return names;
     }
 
     /// <summary>Our downloader: the manifest update (which plans the delta) and the download, timed together.</summary>
