@@ -8,7 +8,7 @@ namespace TamselGame;
 /// The launcher's configuration: development defaults, then the build's values
 /// (<see cref="InitScriptCompilation"/>), then the remote document (<see cref="InitPlatform"/>).
 /// </summary>
-public static class LauncherConfig
+public static partial class LauncherConfig
 {
     /// <summary>Network environment of the build.</summary>
     public enum EnumNetType
@@ -83,6 +83,7 @@ public static class LauncherConfig
         netType = EnumNetType.LOCAL;
         cfgName = null;
         CDN_ROOT = null;
+        CDN_ROOT_BACKUP = null;
         launcherRootUrl = null;
         cfgUrl = null;
         platformId = 1;
@@ -141,6 +142,7 @@ public static class LauncherConfig
             throw new LauncherConfigException(ConfigProblem.NotAVersion, nameof(Result.apkVersion), LauncherConfigException.Shorten(r.apkVersion));
 
         CDN_ROOT = r.cdnRoot;
+        CDN_ROOT_BACKUP = ReadBackupRoot(json);
         logApiRootUrl = r.logApiUrl;
         logApiReportLauncherUrl = logApiRootUrl + "ReportNode";
         apkVersion = r.apkVersion;

@@ -76,7 +76,9 @@ public class VersionController : SingletonMonoBase<VersionController>
         {
             DecryptionService = new GameDecryptionServices(),
             BuiltinQueryService = new GameQueryServices(),
-            RemoteService = new RemoteServices(hostServerURL, hostServerURL),
+            // A second CDN root, when the document names one, is the fallback address; otherwise the main one is.
+            RemoteService = new RemoteServices(hostServerURL,
+                LauncherConfig.CDN_ROOT_BACKUP is { } backup ? GetHostServerURL(backup, DefaultPackage) : hostServerURL),
             ManifestPublicKey = BuildSettings.TrustedManifestKey,
             // The stored identifier places this device in a staged rollout, the same way at every start.
             DeviceIdentifier = DeviceUniqueIdHelper.GetDeviceUniqueId(),
@@ -249,8 +251,10 @@ public class VersionController : SingletonMonoBase<VersionController>
         LauncherView.Instance.SetDesc(desc, currentSizeMB + "MB/" + totalSizeMB + "MB", true);
     }
 
-    private string GetHostServerURL(string packageName) =>
-        PackageLayout.VersionUrl(LauncherConfig.CDN_ROOT!, PackageLayout.PlatformFolder(App.Platform), packageName);
+    private string GetHostServerURL(string packageName) => GetHostServerURL(LauncherConfig.CDN_ROOT!, packageName);
+
+    private static string GetHostServerURL(string cdnRoot, string packageName) =>
+        PackageLayout.VersionUrl(cdnRoot, PackageLayout.PlatformFolder(App.Platform), packageName);
 
     private class RemoteServices : IRemoteAddressService
     {

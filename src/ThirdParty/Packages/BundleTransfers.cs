@@ -21,6 +21,9 @@ internal sealed class BundleTransfers(IPackageStorage storage, CancellationToken
 
     public PackageCache? Cache { get; set; }
 
+    /// <summary>Which of two server roots goes first, from how requests to each went this run.</summary>
+    public RootPreference Roots { get; } = new();
+
     private PackageCache OpenCache => Cache ?? throw new InvalidOperationException("The package is not initialised.");
 
     public IReadOnlyList<string> UrlsFor(string fileName)
@@ -28,7 +31,7 @@ internal sealed class BundleTransfers(IPackageStorage storage, CancellationToken
         var remote = Remote ?? throw new InvalidOperationException("The package has no remote address service");
         var main = remote.GetRemoteMainURL(fileName);
         var fallback = remote.GetRemoteFallbackURL(fileName);
-        return string.IsNullOrEmpty(fallback) || fallback == main ? [main] : [main, fallback];
+        return Roots.Order(main, fallback);
     }
 
     /// <summary>One file with its further attempts; null on success, else the last failure.</summary>
@@ -38,7 +41,6 @@ internal sealed class BundleTransfers(IPackageStorage storage, CancellationToken
     public async Task<PackageFailure?> FetchWithAttemptsAsync(ManifestBundle bundle, int retryCount, int timeoutSeconds, DeltaPlanning? planning,
         Action<long> reportBytes, Action<long>? reportTotal, CancellationToken token)
     {
-        var urls = UrlsFor(bundle.FileName);
         DeltaPlan? plan = null;
         if (planning is not null && OpenCache.VerifiedPath(bundle) is null)
         {
@@ -60,7 +62,8 @@ internal sealed class BundleTransfers(IPackageStorage storage, CancellationToken
             AssetPackages.Watch(transfer);
             try
             {
-                await FetchBundleAsync(bundle, urls, transfer, plan, reportBytes).ConfigureAwait(false);
+                // Asked at every attempt: a root that failed meanwhile may have given way to the other.
+                await FetchBundleAsync(bundle, UrlsFor(bundle.FileName), transfer, plan, reportBytes).ConfigureAwait(false);
                 return null;
             }
             catch (Exception ex)
@@ -99,7 +102,7 @@ internal sealed class BundleTransfers(IPackageStorage storage, CancellationToken
                 reportBytes(bundle.Size);
                 return;
             }
-            await BundleFetcher.FetchAsync(bundle, urls, cache, storage, transfer, plan, reportBytes, Connections).ConfigureAwait(false);
+            await BundleFetcher.FetchAsync(bundle, urls, cache, storage, transfer, plan, reportBytes, Connections, Roots).ConfigureAwait(false);
         }
         finally
         {
@@ -150,11 +153,14 @@ internal sealed class BundleTransfers(IPackageStorage storage, CancellationToken
             AssetPackages.Watch(transfer);
             try
             {
-                return await PackageHttp.GetBytesAsync(Connections, url, maxBytes, transfer, hash).ConfigureAwait(false);
+                var bytes = await PackageHttp.GetBytesAsync(Connections, url, maxBytes, transfer, hash).ConfigureAwait(false);
+                Roots.Report(url, worked: true);
+                return bytes;
             }
             catch (PackageDownloadException ex)
             {
                 last = ex;
+                Roots.Report(url, worked: false);
                 // The next address starts from the first byte again.
                 hash?.GetHashAndReset();
             }

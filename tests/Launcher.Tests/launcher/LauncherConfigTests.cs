@@ -37,6 +37,24 @@ public sealed class LauncherConfigTests : IDisposable
         Assert.Equal("platform/{cfgName}.json", LauncherConfig.cfgUrl);
     }
 
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData("\"\"", null, false)]
+    [InlineData("\"https://cdn2.example\"", "https://cdn2.example", false)]
+    [InlineData("\"http://10.0.0.7:8080/\"", "http://10.0.0.7:8080/", false)]
+    [InlineData("\"ftp://cdn2.example\"", null, true)]
+    [InlineData("\"cdn2.example\"", null, true)]
+    public void A_second_cdn_root_is_read_when_the_document_names_one(string? json, string? expected, bool warned)
+    {
+        LauncherConfig.InitPlatform(json is null ? Full : Full.Replace("\"other\":\"ignored\"", "\"cdnRootBackup\":" + json));
+        Assert.Equal(expected, LauncherConfig.CDN_ROOT_BACKUP);
+        // The 17 members are taken as before, whatever the second root.
+        Assert.Equal("https://res.example/", LauncherConfig.CDN_ROOT);
+        Assert.Equal(warned, _engine.Logs.Texts(Engine.LogLevel.Warning).Any(t => t.StartsWith("Configuration member cdnRootBackup is not an http(s) address")));
+        LauncherConfig.InitPlatform("{}");
+        Assert.Null(LauncherConfig.CDN_ROOT_BACKUP);
+    }
+
     [Fact]
     public void Cdn_root_override_replaces_the_default()
     {

@@ -50,6 +50,14 @@ public sealed class NginxServer : IDisposable
         return Start(root, $"root {Quote(root)};\n        autoindex off;");
     }
 
+    /// <summary>The same, each response sent at most <paramref name="bytesPerSecond"/> (a slow CDN a test can stop mid-file).</summary>
+    public static NginxServer StartThrottled(string rootDir, int bytesPerSecond)
+    {
+        TestSupport.Needs.That(IsAvailable, "nginx is not installed (Debian package nginx-light)");
+        var root = Path.GetFullPath(rootDir).TrimEnd('/');
+        return Start(root, $"root {Quote(root)};\n        autoindex off;\n        limit_rate {bytesPerSecond};");
+    }
+
     /// <summary>
     /// Starts nginx as a reverse proxy in front of <paramref name="upstream"/> ("http://127.0.0.1:PORT"),
     /// configured as a first try would be: a bare <c>proxy_pass</c>, which adds no forwarded headers.
