@@ -13,6 +13,7 @@ namespace Benchmarks.Server;
 ///   ops-ingest  /ops on SQLite while 40,000 reports a second arrive ([ROUNDS] after the folder, default 3)
 ///   idle    10,000 idle and half-sent connections plus a report flood, while a client fetches 1 MiB
 ///   flood   the database size during a 60 s crash-report flood against its cap
+///   rollout-halt  how soon a rollout is halted after a crash flood crosses the threshold [ROUNDS]
 ///   files   wrk against the content server and nginx: 4 KiB files, 304s, 1 MiB ranges; slow readers
 ///   stalled 15,000 clients that ask for a bundle and never read: resident memory, against nginx
 /// usage: Benchmarks server-load fetch|reports|ops-ingest|idle|flood|files|stalled [WORK_DIR] (reports: [sqlite|postgres] after the folder;
@@ -38,6 +39,7 @@ internal static class ServerLoadRun
             "ops-ingest" => await OpsWhileIngestingRun.RunAsync(work, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3),
             "idle" => await IdleRun.RunAsync(work),
             "flood" => await FloodRun.RunAsync(work),
+            "rollout-halt" => await RolloutHaltRun.RunAsync(work, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 5),
             "files" => await FilesRun.RunAsync(work, args.Length > 2 ? Path.GetFullPath(args[2]) : null),
             "stalled" => await StalledRun.RunAsync(work, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 15_000,
                 args.Length > 3 ? Path.GetFullPath(args[3]) : null),
