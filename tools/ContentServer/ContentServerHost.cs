@@ -312,27 +312,35 @@ public sealed class ContentServerHost : IAsyncDisposable
     /// Refuses, before anything else looks at the path, a request whose target (decoded once, as the
     /// server decodes it) has a ".." step or a backslash or NUL: such a request only ever probes for files outside the root.
     /// </summary>
-    private static Task RefuseEscapingPaths(HttpContext ctx, Func<Task> next)
+    private static Task RefuseEscapingPaths(HttpContext ctx, RequestDelegate next)
     {
         var raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? ctx.Request.Path.Value ?? "";
-        var query = raw.IndexOf('?');
-        var target = query >= 0 ? raw[..query] : raw;
-        var decoded = Uri.UnescapeDataString(target);
-        if (decoded.IndexOfAny(['\\', '\0']) >= 0 || decoded.Split('/').Any(s => s == ".."))
+        var target = raw.AsSpan();
+        if (target.IndexOf('?') is var query and >= 0) target = target[..query];
+        // Decoded only when there is something to decode: the common target costs nothing.
+        var decoded = target.Contains('%') ? Uri.UnescapeDataString(target.ToString()).AsSpan() : target;
+        if (decoded.IndexOfAny('\\', '\0') >= 0 || ClimbsUp(decoded))
         {
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
             return Task.CompletedTask;
         }
-        return next();
+        return next(ctx);
+    }
+
+    private static bool ClimbsUp(ReadOnlySpan<char> target)
+    {
+        foreach (var segment in target.Split('/'))
+            if (target[segment] is "..") return true;
+        return false;
     }
 
     /// <summary>Only byte ranges exist here; a Range in any other unit is ignored and the whole file sent.</summary>
-    private static Task IgnoreOtherRangeUnits(HttpContext ctx, Func<Task> next)
+    private static Task IgnoreOtherRangeUnits(HttpContext ctx, RequestDelegate next)
     {
         var range = ctx.Request.Headers.Range;
         if (range.Count > 0 && !(range.Count == 1 && range[0]!.TrimStart().StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)))
             ctx.Request.Headers.Remove("Range");
-        return next();
+        return next(ctx);
     }
 
 

@@ -15,8 +15,9 @@ namespace Benchmarks.Server;
 ///   flood   the database size during a 60 s crash-report flood against its cap
 ///   rollout-halt  how soon a rollout is halted after a crash flood crosses the threshold [ROUNDS]
 ///   files   wrk against the content server and nginx: 4 KiB files, 304s, 1 MiB ranges; slow readers
+///   alloc   bytes allocated per request on the file path (a server in this process)
 ///   stalled 15,000 clients that ask for a bundle and never read: resident memory, against nginx
-/// usage: Benchmarks server-load fetch|reports|ops-ingest|idle|flood|files|stalled [WORK_DIR] (reports: [sqlite|postgres] after the folder;
+/// usage: Benchmarks server-load fetch|reports|ops-ingest|idle|flood|rollout-halt|files|alloc|stalled [WORK_DIR] (reports: [sqlite|postgres] after the folder;
 ///        fetch: [OTHER/ContentServer.dll] after it, another build measured in the same rounds;
 ///        files: [OTHER/ContentServer.dll]; stalled: [CLIENTS [OTHER/ContentServer.dll]] after it)
 /// The server runs as its own process (the built ContentServer) except for "reports" and "ops-ingest", which need the store.
@@ -40,6 +41,7 @@ internal static class ServerLoadRun
             "idle" => await IdleRun.RunAsync(work),
             "flood" => await FloodRun.RunAsync(work),
             "rollout-halt" => await RolloutHaltRun.RunAsync(work, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 5),
+            "alloc" => await AllocRun.RunAsync(work),
             "files" => await FilesRun.RunAsync(work, args.Length > 2 ? Path.GetFullPath(args[2]) : null),
             "stalled" => await StalledRun.RunAsync(work, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 15_000,
                 args.Length > 3 ? Path.GetFullPath(args[3]) : null),
