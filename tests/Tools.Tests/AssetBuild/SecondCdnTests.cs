@@ -18,12 +18,14 @@ public sealed class SecondCdnTests(Xunit.Abstractions.ITestOutputHelper output) 
 {
     private const string Folder = "PC/GameLogic/HostPlay/";
     private readonly TempDir _dir = new();
+    private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
     private HeadlessHost? _host;
 
     public void Dispose()
     {
         AssetPackages.Shutdown();
         _host?.Dispose();
+        _key.Dispose();
         _dir.Dispose();
     }
 
@@ -51,6 +53,7 @@ public sealed class SecondCdnTests(Xunit.Abstractions.ITestOutputHelper output) 
     }
 
     /// <summary>A build with one large bundle per folder of random bytes; returns its public key.</summary>
+    /// <summary>No sizes: the content folder as it stands now, as the next release.</summary>
     private AssetBuildResult Build(params int[] sizes)
     {
         for (var i = 0; i < sizes.Length; i++)
@@ -59,8 +62,7 @@ public sealed class SecondCdnTests(Xunit.Abstractions.ITestOutputHelper output) 
             new Random(i + 1).NextBytes(bytes);
             _dir.Write($"content/Assets/ResIn/Part{i}/data.bytes", bytes);
         }
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        return PackageBuilder.Build(new AssetBuildOptions { ContentDir = _dir.Combine("content"), OutputDir = _dir.Combine("cdn"), SigningKey = key, Progress = null });
+        return PackageBuilder.Build(new AssetBuildOptions { ContentDir = _dir.Combine("content"), OutputDir = _dir.Combine("cdn"), SigningKey = _key, Progress = null });
     }
 
     private AssetPackage Ready(AssetBuildResult build, string main, string fallback)
@@ -113,6 +115,52 @@ public sealed class SecondCdnTests(Xunit.Abstractions.ITestOutputHelper output) 
         Assert.True(bytes > 0 && bytes <= total - before, $"{bytes} bytes from the other root; {before} of {total} were in before the stop\n{other.AccessLog}");
         output.WriteLine($"{stopped.Elapsed.TotalSeconds:0.000} s from the stop to the end; {bytes} bytes from the other root, {before} before the stop");
         Assert.True(stopped.Elapsed < TimeSpan.FromSeconds(5), $"{stopped.Elapsed.TotalSeconds:0.00} s from the stop to the end");
+    }
+
+    [SkippableFact]
+    public void A_cdn_stopped_in_the_middle_of_a_delta_is_left_and_the_delta_ends_on_the_other_with_the_ranges_it_had()
+    {
+        const int size = 3 * 1024 * 1024;
+        var v1 = Build(size);
+        using var other = NginxServer.Start(_dir.Combine("cdn"));
+        var package = Ready(v1, other.BaseUrl, other.BaseUrl);
+        var first = package.CreateResourceDownloader(10, 3, 60);
+        first.BeginDownload();
+        Pump(() => first.IsDone);
+        Assert.True(first.State == OperationState.Succeeded, first.Error);
+
+        // The next release changes 1 MiB in the middle; the slow root goes first for it.
+        var bytes = File.ReadAllBytes(_dir.Combine("content/Assets/ResIn/Part0/data.bytes"));
+        new Random(99).NextBytes(bytes.AsSpan(size / 3, 1024 * 1024));
+        _dir.Write("content/Assets/ResIn/Part0/data.bytes", bytes);
+        var v2 = Build([]);
+        using var slow = NginxServer.StartThrottled(_dir.Combine("cdn"), 256 * 1024);
+        var init = package.InitializeAsync(new HostPlayOptions
+        {
+            RemoteService = new TwoRoots(slow.BaseUrl + Folder, other.BaseUrl + Folder),
+            DecryptionService = new Offset32(),
+            ManifestPublicKey = v2.PublicKey,
+        });
+        Pump(() => init.IsDone);
+        var update = package.UpdatePackageManifestAsync(v2.PackageVersion);
+        Pump(() => update.IsDone);
+        Assert.True(update.State == OperationState.Succeeded, update.Error);
+        var before = BundleRequests(other).Count();
+
+        var delta = package.CreateResourceDownloader(10, 3, 60);
+        delta.BeginDownload();
+        Pump(() => delta.CurrentDownloadBytes >= 128 * 1024);
+        var had = delta.CurrentDownloadBytes;
+        slow.Dispose();
+        Pump(() => delta.IsDone);
+
+        Assert.True(delta.State == OperationState.Succeeded, delta.Error);
+        var rest = BundleRequests(other).Skip(before).ToList();
+        output.WriteLine($"delta: {had} bytes before the stop, then {string.Join(", ", rest.Select(r => $"{r.Status} {r.Bytes}"))} from the other root");
+        Assert.NotEmpty(rest);
+        Assert.All(rest, r => Assert.Equal(206, r.Status));
+        // Ranges only, and not the whole changed region again.
+        Assert.True(rest.Sum(r => r.Bytes) < 1024 * 1024 + 256 * 1024, $"{rest.Sum(r => r.Bytes)} bytes from the other root");
     }
 
     [SkippableFact]
