@@ -74,8 +74,21 @@ public sealed class RolloutWatch : IAsyncDisposable
     /// <summary>Checks now and then every <see cref="RolloutWatchOptions.CheckInterval"/> on the server's clock.</summary>
     public void Start()
     {
-        Check();
-        _timer = _time.CreateTimer(_ => Check(), null, _options.CheckInterval, _options.CheckInterval);
+        CheckQuietly();
+        _timer = _time.CreateTimer(_ => CheckQuietly(), null, _options.CheckInterval, _options.CheckInterval);
+    }
+
+    // On the timer's thread nothing may escape (it would end the process); the next check tries again.
+    private void CheckQuietly()
+    {
+        try
+        {
+            Check();
+        }
+        catch (Exception ex)
+        {
+            _log($"rollout watch: check failed: {ex.GetType().Name}: {ex.Message}");
+        }
     }
 
     /// <summary>Looks at every rollout, halts those past the threshold, and returns what it saw.</summary>
