@@ -172,6 +172,36 @@ public sealed class RolloutWatchTests
     }
 
     [Fact]
+    public async Task Device_rows_of_rollouts_stay_under_the_size_cap_the_oldest_day_going_first()
+    {
+        await using var site = await TestSite.StartAsync(s =>
+        {
+            s.Write(Folder + "GameLogic.version", new PackageVersionFile("GameLogic", "v1") { Rollout = true }.ToBytes());
+            s.Write(Folder + "GameLogic.rollout", new RolloutRecord("GameLogic", "v2", 2, 1000, Began, false).ToBytes());
+        }, configure: o => o with { Reports = o.Reports with { MaxDatabaseBytes = 200_000 } });
+        // Ten days of 200 new devices each: a stage row and a rollout row apiece, 800,000 bytes in all.
+        for (var day = 0; day < 10; day++)
+        {
+            await Started(site, "v2", day * 1000, 200);
+            await site.FlushAsync();
+            site.Time.Now = site.Time.Now.AddDays(1);
+        }
+
+        Assert.InRange(site.Server.Reports.StoredBytes, 1, 200_000);
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={site.DatabasePath};Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT MIN(device_id), COUNT(*) FROM release_device";
+        using var r = cmd.ExecuteReader();
+        Assert.True(r.Read());
+        // The newest devices are kept, the oldest days went; the running counts stay as they were.
+        Assert.InRange(r.GetInt64(1), 1, 600);
+        Assert.StartsWith("dev-", r.GetString(0));
+        Assert.NotEqual("dev-0", r.GetString(0));
+        Assert.Equal(2000, (await Check(site)).Rollout.Devices);
+    }
+
+    [Fact]
     public async Task A_rollout_the_studio_halted_or_finished_is_shown_and_never_written_to()
     {
         await using var site = await Start(halted: true);

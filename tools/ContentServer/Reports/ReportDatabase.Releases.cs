@@ -100,6 +100,21 @@ public abstract partial class ReportDatabase
     private static int DeleteReleaseDevicesBefore(DbTransaction tx, string day) =>
         Execute(tx, "DELETE FROM release_device WHERE last_seen < @day", ("@day", day));
 
+    /// <summary>
+    /// Deletes the rollout device rows last seen on the oldest day, when that day is older than the
+    /// oldest crash text's and stage row's (or there are none); the freed bytes, or null when they are
+    /// not the oldest. So the size cap holds for them as for every other report row.
+    /// </summary>
+    private static long? EvictOldestReleaseDay(DbTransaction tx, string? oldestCrashDay, string? oldestStageDay)
+    {
+        if (Scalar(tx, "SELECT MIN(last_seen) FROM release_device") is not string oldest) return null;
+        var day = oldest[..10];
+        if ((oldestCrashDay is not null && string.CompareOrdinal(day, oldestCrashDay) > 0) || (oldestStageDay is not null && string.CompareOrdinal(day, oldestStageDay) > 0))
+            return null;
+        var next = DayText(DateOnly.ParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture).AddDays(1));
+        return Execute(tx, "DELETE FROM release_device WHERE last_seen < @next", ("@next", next)) * (long)Migrations.StageRowBytes;
+    }
+
     /// <summary>The counts of the given package versions (absent ones count nothing).</summary>
     public IReadOnlyDictionary<string, ReleaseCount> ReleaseCounts(IReadOnlyCollection<string> versions)
     {

@@ -220,7 +220,9 @@ public abstract partial class ReportDatabase : IDisposable
             var oldestCrash = Scalar(tx, "SELECT MIN(last_received) FROM crash_text") as string;
             var oldestDay = Scalar(tx, "SELECT MIN(day) FROM stage_device") as string;
             long freed;
-            if (oldestCrash is not null && (oldestDay is null || string.CompareOrdinal(oldestCrash[..10], oldestDay) <= 0))
+            // Rollout device rows go by their day too, when theirs is the oldest data.
+            if (EvictOldestReleaseDay(tx, oldestCrash?[..10], oldestDay) is { } releaseFreed) freed = releaseFreed;
+            else if (oldestCrash is not null && (oldestDay is null || string.CompareOrdinal(oldestCrash[..10], oldestDay) <= 0))
             {
                 var count = Convert.ToInt64(Scalar(tx, "SELECT COUNT(*) FROM crash_text"), CultureInfo.InvariantCulture);
                 using var delete = Command(tx, """
