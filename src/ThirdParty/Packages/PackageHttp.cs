@@ -172,6 +172,18 @@ internal sealed class LinkEstimate
         get { lock (_gate) return (_roundTrip, _rate); }
     }
 
+    /// <summary>A rate taken where no answer has shown one yet: a mobile link of a few MB/s.</summary>
+    public const double AssumedBytesPerSecond = 4e6;
+
+    /// <summary>Whether saving <paramref name="bytes"/> is worth one more round trip on this link (always, where round trips cost next to nothing).</summary>
+    public bool WorthARoundTrip(long bytes)
+    {
+        var (rtt, rate) = Current;
+        if (double.IsInfinity(rtt) || rtt < NegligibleRoundTripSeconds) return true;
+        // Small answers make the rate look low; the larger of the two is nearer the link's.
+        return bytes / Math.Max(rate, AssumedBytesPerSecond) > rtt;
+    }
+
     /// <summary>
     /// Whether fetching <paramref name="size"/> bytes whole (one round trip and the bytes) takes no
     /// longer than the <paramref name="roundTrips"/> a delta needs at the least, with no byte of its own.

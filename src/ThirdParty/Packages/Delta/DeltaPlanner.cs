@@ -49,7 +49,8 @@ internal static class DeltaPlanner
     /// <param name="fetchRanges">fetches ranges (start, exclusive end) of a side file; null for each range that could not be had</param>
     /// <param name="loadIndex">loads the version's chunk index; returns the bytes it fetched, to be counted with this plan</param>
     public static async Task<DeltaPlan?> PlanAsync(PackageManifest manifest, ManifestBundle bundle, PackageCache cache, Sources sources,
-        Func<Task<long>> loadIndex, Func<string, long, Task<byte[]>> fetch, Func<string, IReadOnlyList<(long From, long To)>, Task<byte[]?[]>> fetchRanges)
+        Func<Task<long>> loadIndex, Func<string, long, Task<byte[]>> fetch, Func<string, IReadOnlyList<(long From, long To)>, Task<byte[]?[]>> fetchRanges,
+        LinkEstimate link)
     {
         var sameName = sources.ByName[bundle.Name].Where(f => f.Hash != bundle.Hash).ToList();
         var others = sources.WithLists.Where(f => f.Hash != bundle.Hash && BundleName(f.FileName) != bundle.Name).ToList();
@@ -68,7 +69,7 @@ internal static class DeltaPlanner
             Task<ChunkList>? earlier = sameName.Count == 0 ? null
                 : sources.KnownLists.TryGetValue(sameName[0].Hash, out var knownEarlier) ? Task.FromResult(knownEarlier)
                 : cutting.First(c => c.Hash == sameName[0].Hash).Item2;
-            var (list, fetched) = await ChunkListOfAsync(bundle, cache, fetch, fetchRanges, earlier).ConfigureAwait(false);
+            var (list, fetched) = await ChunkListOfAsync(bundle, cache, fetch, fetchRanges, earlier, link).ConfigureAwait(false);
             var known = new Dictionary<Sha256Value, ChunkList>(sources.KnownLists);
             foreach (var (hash, cut) in cutting) known[hash] = await cut.ConfigureAwait(false);
             return await PlanAsync(bundle, list, fetched + indexFetched, sameName, others, known, cache.DeltaPath(bundle.FileName),
@@ -114,7 +115,7 @@ internal static class DeltaPlanner
     private const long PartialListMinBytes = 4096;
 
     private static async Task<(ChunkList List, long Fetched)> ChunkListOfAsync(ManifestBundle bundle, PackageCache cache, Func<string, long, Task<byte[]>> fetch,
-        Func<string, IReadOnlyList<(long From, long To)>, Task<byte[]?[]>> fetchRanges, Task<ChunkList>? earlier)
+        Func<string, IReadOnlyList<(long From, long To)>, Task<byte[]?[]>> fetchRanges, Task<ChunkList>? earlier, LinkEstimate link)
     {
         var reference = bundle.Chunks!;
         var path = cache.ChunkListPath(reference.FileName);
@@ -127,7 +128,8 @@ internal static class DeltaPlanner
         }
         if (reference.Size > MaxChunkListBytes) throw new FormatException($"{reference.FileName}: a chunk list of {reference.Size} bytes is too large");
         long spent = 0;
-        if (earlier is not null && reference.Size >= PartialListMinBytes)
+        // The groups cost a round trip more than the whole list: taken where the bytes they save take longer than that.
+        if (earlier is not null && reference.Size >= PartialListMinBytes && link.WorthARoundTrip(reference.Size - PartialListBytes(reference.Size)))
         {
             var (assembled, fetched) = await AssembleListAsync(bundle, await earlier.ConfigureAwait(false), fetchRanges).ConfigureAwait(false);
             if (assembled is not null)
@@ -147,6 +149,12 @@ internal static class DeltaPlanner
         return (list, spent + bytes.Length);
     }
 
+    /// <summary>About what a list comes to in groups when little changed: its table and a few groups.</summary>
+    private static long PartialListBytes(long listSize) => HeadBytes(listSize) + 4 * 1024;
+
+    // The group table is about 1/40 of a list: the first request takes it and then some.
+    private static long HeadBytes(long listSize) => Math.Min(listSize, 64 + listSize / 32 + 256);
+
     /// <summary>
     /// A grouped list put together from its group table, the groups the earlier version has (found
     /// by their ids) and the entries of the others, fetched as ranges; it counts only when its size
@@ -156,8 +164,7 @@ internal static class DeltaPlanner
         Func<string, IReadOnlyList<(long From, long To)>, Task<byte[]?[]>> fetchRanges)
     {
         var reference = bundle.Chunks!;
-        // The group table is about 1/40 of a list: the first request takes it and then some.
-        long headLength = Math.Min(reference.Size, 64 + reference.Size / 32 + 256);
+        long headLength = HeadBytes(reference.Size);
         if ((await fetchRanges(reference.FileName, [(0, headLength)]).ConfigureAwait(false))[0] is not { } prefix) return (null, 0);
         long fetched = prefix.Length;
         var head = ChunkList.ReadHead(prefix, reference.FileName, out int needed);

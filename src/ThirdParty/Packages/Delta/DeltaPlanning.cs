@@ -46,7 +46,7 @@ internal sealed class DeltaPlanning(PackageManifest manifest, PackageCache cache
         {
             plan = await DeltaPlanner.PlanAsync(manifest, bundle, cache, _sources.Value, () => LoadIndexAsync(timeout, within),
                 (name, size) => transfers.FetchSmallAsync(transfers.UrlsFor(name), size, timeout, token: within),
-                (name, ranges) => transfers.FetchRangesAsync(transfers.UrlsFor(name), ranges, timeout, within)).ConfigureAwait(false);
+                (name, ranges) => transfers.FetchRangesAsync(transfers.UrlsFor(name), ranges, timeout, within), transfers.Connections.Link).ConfigureAwait(false);
         }
         catch (IndexUnusableException)
         {
