@@ -38,6 +38,16 @@ public enum Fault
     Redirect,
     /// <summary>302 to "/moved?to=PATH&amp;damaged=1", which serves the file with one byte changed.</summary>
     RedirectToDamaged,
+    /// <summary>A request for several ranges gets its parts in the reverse order.</summary>
+    MultiRangeReversed,
+    /// <summary>A request for several ranges gets every part but the last.</summary>
+    MultiRangeMissingPart,
+    /// <summary>A request for several ranges gets its first part one byte further on than asked (and labelled so).</summary>
+    MultiRangeWrongRange,
+    /// <summary>A single range is answered one byte short (and labelled so).</summary>
+    ShortRange,
+    /// <summary>A single range is answered with 206 and its bytes, but no Content-Range.</summary>
+    NoContentRange,
 }
 
 /// <summary>
@@ -174,6 +184,8 @@ public sealed class FaultServer : IAsyncDisposable
         long start = 0, end = bytes.Length;
         var specs = range.StartsWith("bytes=", StringComparison.Ordinal) ? range["bytes=".Length..].Split(',', StringSplitOptions.TrimEntries) : [];
         if (specs.Length > 1 && fault == Fault.MultiRangeFirstOnly) specs = specs[..1];
+        if (specs.Length > 1 && fault == Fault.MultiRangeReversed) specs = specs.Reverse().ToArray();
+        if (specs.Length > 1 && fault == Fault.MultiRangeMissingPart) specs = specs[..^1];
         if (specs.Length > 1 && fault is not (Fault.IgnoreRange or Fault.MultiRangeWhole))
         {
             // Several ranges: multipart/byteranges, framed as nginx frames it.
@@ -183,6 +195,7 @@ public sealed class FaultServer : IAsyncDisposable
             {
                 var ends = item.Split('-');
                 long first = long.Parse(ends[0]), last = Math.Min(long.Parse(ends[1]), bytes.Length - 1);
+                if (fault == Fault.MultiRangeWrongRange && item == specs[0]) (first, last) = (first + 1, Math.Min(last + 1, bytes.Length - 1));
                 multipart.Write(System.Text.Encoding.ASCII.GetBytes(
                     $"\r\n--{boundary}\r\nContent-Type: application/octet-stream\r\nContent-Range: bytes {first}-{last}/{bytes.Length}\r\n\r\n"));
                 multipart.Write(bytes, (int)first, (int)(last - first + 1));
@@ -205,8 +218,9 @@ public sealed class FaultServer : IAsyncDisposable
             }
             start = from;
             if (long.TryParse(spec[1], out var to)) end = Math.Min(end, to + 1);
+            if (fault == Fault.ShortRange) end--;
             context.Response.StatusCode = 206;
-            context.Response.Headers.ContentRange = $"bytes {from}-{end - 1}/{bytes.Length}";
+            if (fault != Fault.NoContentRange) context.Response.Headers.ContentRange = $"bytes {from}-{end - 1}/{bytes.Length}";
         }
         var body = bytes.AsMemory((int)start, (int)(end - start));
         context.Response.Headers.AcceptRanges = "bytes";

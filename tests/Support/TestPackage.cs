@@ -43,7 +43,10 @@ public sealed class TestPackage
     public List<string> FileNames { get; } = new();
 
     /// <param name="chunkLists">also write each bundle's chunk list and name it in the manifest (delta updates)</param>
-    public TestPackage Write(IEnumerable<Bundle> bundles, ECDsa? signingKey = null, bool sign = true, Func<string, string>? fileNameOf = null, bool chunkLists = false)
+    /// <param name="chunkListFor">with <paramref name="chunkLists"/>: which bundles (by name) get one; null: all</param>
+    /// <param name="blockSize">the block ids' block size beside each chunk list; 0: no block ids</param>
+    public TestPackage Write(IEnumerable<Bundle> bundles, ECDsa? signingKey = null, bool sign = true, Func<string, string>? fileNameOf = null, bool chunkLists = false,
+        Func<string, bool>? chunkListFor = null, int blockSize = ChunkingParameters.DefaultBlockSize)
     {
         var entries = new List<PackageManifest.BundleEntry>();
         var assets = new List<(string, int)>();
@@ -57,14 +60,14 @@ public sealed class TestPackage
             if (PackageFileNames.IsSafe(file)) File.WriteAllBytes(Path.Combine(Folder, file), bytes);
             foreach (var e in b.Entries) assets.Add((e.Location, entries.Count));
             ChunkListRef? chunks = null;
-            if (chunkLists)
+            if (chunkLists && chunkListFor?.Invoke(b.Name) != false)
             {
                 var chunkList = ChunkList.Build(new MemoryStream(bytes), ChunkingParameters.Default, Sha256Value.FromBytes(SHA256.HashData(bytes)))
-                    .WithBlocks(ChunkingParameters.DefaultBlockSize);
+                    .WithBlocks(blockSize);
                 var list = chunkList.ToBytes();
                 var listFile = ChunkList.SideFileName(b.Name, list);
                 File.WriteAllBytes(Path.Combine(Folder, listFile), list);
-                File.WriteAllBytes(Path.Combine(Folder, ChunkList.BlocksFileName(listFile)), chunkList.BlocksToBytes(bytes));
+                if (blockSize > 0) File.WriteAllBytes(Path.Combine(Folder, ChunkList.BlocksFileName(listFile)), chunkList.BlocksToBytes(bytes));
                 chunks = new ChunkListRef(listFile, list.Length, Sha256Value.FromBytes(SHA256.HashData(list)));
             }
             entries.Add(new PackageManifest.BundleEntry(b.Name, file, bytes.Length, sha, b.Protected, b.Tags ?? ["preload"], chunks));
