@@ -31,7 +31,7 @@ public class DeltaEdgeCaseTests : PackageTestBase
 
     /// <summary>A change, and the bytes of the bundle that ranges may ask for (<see cref="Whole"/>: the answers cannot be used, the file comes whole).</summary>
     public sealed record Case(string Name, Func<byte[]> New, long MaxRangeBytes, Fault Fault = Fault.None, int BlockSize = ChunkingParameters.DefaultBlockSize,
-        int Throttle = 0, long MinRangeBytes = 0)
+        int Throttle = 0, long MinRangeBytes = 0, int Timeout = 60)
     {
         public override string ToString() => Name;
     }
@@ -49,6 +49,8 @@ public class DeltaEdgeCaseTests : PackageTestBase
         new("a list without block ids: whole chunks", () => Replace(Old, 300_000, 100), 2 * 65_536, BlockSize: 0, MinRangeBytes: 4096),
         new("a range arriving in several reads", () => Replace(Old, 300_000, 20_000), 20_000 + 512, Throttle: 100_000, MinRangeBytes: 20_000),
         new("several ranges arriving in several reads", () => Replace(Replace(Old, 150_000, 20_000), 800_000, 20_000), 40_000 + 1024, Throttle: 100_000, MinRangeBytes: 40_000),
+        // 60 KB/s is far above the floor of 1 KiB/s and the 60 KB range takes longer than the 5 s time-out would allow a stall (the engine clock runs ahead of the real one).
+        new("a slow range, never quiet for long: not a stall", () => Replace(Old, 300_000, 60_000), 60_000 + 512, Throttle: 60_000, MinRangeBytes: 60_000, Timeout: 5),
         new("a 206 one byte shorter than asked", () => Replace(Old, 300_000, 100), Whole, Fault.ShortRange),
         new("a 206 without Content-Range", () => Replace(Old, 300_000, 100), Whole, Fault.NoContentRange),
         new("a multipart answer with its parts out of order", () => Replace(Replace(Old, 150_000, 100), 800_000, 100), 1024, Fault.MultiRangeReversed, MinRangeBytes: 200),
@@ -73,12 +75,19 @@ public class DeltaEdgeCaseTests : PackageTestBase
 
         int before = Server.Requests.Count;
         Assert.Equal(OperationState.Succeeded, Wait(package.UpdatePackageManifestAsync("v2")).State);
-        var downloader = Download(package);
+        var downloader = package.CreateResourceDownloader("preload", 10, 0, c.Timeout);
+        var reports = new List<(long Total, long Current)>();
+        downloader.OnDownloadProgress = (_, _, total, current) => reports.Add((total, current));
+        downloader.BeginDownload();
+        Wait(downloader);
         Assert.True(downloader.State == OperationState.Succeeded, $"{c.Name}: {downloader.Error}\n" + string.Join("\n", Logs.Texts(LogLevel.Warning)));
         var handle = Wait(package.LoadAssetAsync<TextAsset>(Location));
         Assert.True(handle.State == OperationState.Succeeded, handle.Error);
         Assert.True(changed.AsSpan().SequenceEqual(handle.Asset!.Bytes), $"{c.Name}: the bytes differ");
         handle.Release();
+
+        Assert.All(reports, r => Assert.InRange(r.Current, 0, r.Total));
+        Assert.Equal((downloader.TotalDownloadBytes, downloader.TotalDownloadBytes), reports[^1]);
 
         var asked = Server.Requests.Skip(before).Where(r => r.Path.EndsWith(bundle.FileName)).Select(r => r.Range).ToList();
         if (c.MaxRangeBytes == Whole)
@@ -89,6 +98,9 @@ public class DeltaEdgeCaseTests : PackageTestBase
         Assert.All(asked, r => Assert.StartsWith("bytes=", r));
         long bytes = asked.Sum(RangeBytes);
         Assert.True(bytes >= c.MinRangeBytes && bytes <= c.MaxRangeBytes, $"{c.Name}: {bytes} bytes asked for ({string.Join(" | ", asked)})\n" + string.Join("\n", Server.Requests.Skip(before).Select(r => r.Path + " " + r.Range)) + string.Join("\n", Logs.Texts(LogLevel.Warning)));
+        // A delta's progress only grows, and moves with each range that arrives, not only at the end.
+        Assert.Equal(reports.Select(r => r.Current).Order(), reports.Select(r => r.Current));
+        if (c.Name.StartsWith("several ranges")) Assert.Contains(reports, r => r.Current > reports[0].Current && r.Current < reports[^1].Current);
         if (c.BlockSize == 0) Assert.DoesNotContain(Server.Requests.Skip(before), r => r.Path.EndsWith(ChunkList.BlocksExtension));
     }
 

@@ -430,6 +430,7 @@ public class DeltaUpdateTests : PackageTestBase
         var again = Ready("v2");
         Assert.True(Download(again).State == OperationState.Succeeded, string.Join("\n", Logs.Texts(LogLevel.Warning)));
         AssertContents(again, "v2");
-        Assert.InRange(BytesServed("big_", before), 0, big.Size / 5);
+        // At most one delta again (the ranges not yet in the partial file, the block ids), never the whole file.
+        Assert.InRange(BytesServed("big_", before), 0, 14_000 + big.Chunks!.Size);
     }
 }

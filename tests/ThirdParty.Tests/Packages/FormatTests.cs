@@ -55,6 +55,8 @@ public class FormatTests
     [InlineData("a_1.bundle.")]
     [InlineData("NUL")]
     [InlineData("con.bundle")]
+    [InlineData("PRN")]
+    [InlineData("Aux.bundle")]
     [InlineData("COM1.bundle")]
     [InlineData("lpt9")]
     public void Manifest_refuses_bundle_file_names_that_leave_the_folder_or_cannot_be_stored(string file)
@@ -141,6 +143,8 @@ public class FormatTests
         Assert.Throws<ManifestSignatureException>(() => ManifestSignature.Verify(manifest, "garbage"u8, TestPackage.PublicKey, "m"));
         using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
         Assert.Throws<ManifestSignatureException>(() => ManifestSignature.Verify(manifest, sig, ManifestSignature.ExportPublicKey(p384), "m"));
+        // Nor does the asset build sign with one: every device would refuse what it signed.
+        Assert.Contains("P-256", Assert.Throws<CryptographicException>(() => ManifestSignature.Sign(manifest, p384)).Message);
     }
 
     [Fact]
