@@ -1,11 +1,12 @@
 using BenchmarkDotNet.Running;
 
-// "delta", "download", "serve", "manifest-flood", "automation-flood" and "window-fps" are whole runs outside BenchmarkDotNet (a download against curl, and the
+// "delta", "download", "serve", "manifest-scaling", "manifest-flood", "automation-flood" and "window-fps" are whole runs outside BenchmarkDotNet (a download against curl, and the
 // static server it uses in a process of its own); everything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "server-load") return await Benchmarks.Server.ServerLoadRun.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "delta-large") return await Benchmarks.Packages.DeltaRun.RunLargeAsync(args[1..]);
 if (args.Length > 0 && args[0] == "delta") return await Benchmarks.Packages.DeltaRun.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "download") return await Benchmarks.Packages.DownloadRun.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == "manifest-scaling") return Benchmarks.Packages.ManifestScalingRun.Run(args[1..]);
 if (args.Length > 0 && args[0] == "manifest-flood") return Benchmarks.Packages.ManifestFloodRun.Run();
 if (args.Length > 1 && args[0] == "manifest-flood-one") return await Benchmarks.Packages.ManifestFloodRun.RunOneAsync(args[1]);
 if (args.Length > 0 && args[0] == "automation-flood") return Benchmarks.Automation.AutomationFloodRun.Run(args[1..]);

@@ -51,7 +51,8 @@ internal static class DownloadRun
                 var ours = Enumerable.Range(0, runs).Select(_ => RunOurs(baseUrl, c.Version, Path.Combine(root, "ours-data"))).MinBy(r => r.Seconds)!;
                 results.Add(string.Create(CultureInfo.InvariantCulture,
                     $"{c.Name,-12} curl {curl,6:0.000} s {total / MiB / curl,7:0} MiB/s | downloader {ours.Seconds,6:0.000} s {total / MiB / ours.Seconds,7:0} MiB/s, " +
-                    $"peak memory {ours.PeakMiB:0} MiB (before {ours.BaseMiB:0} MiB), frame p50 {ours.P50Ms:0.00} ms p99 {ours.P99Ms:0.00} ms max {ours.MaxMs:0.00} ms, {ours.Frames} frames"));
+                    $"peak memory {ours.PeakMiB:0} MiB (before {ours.BaseMiB:0} MiB), frame p50 {ours.P50Ms:0.00} ms p99 {ours.P99Ms:0.00} ms max {ours.MaxMs:0.00} ms, {ours.Frames} frames, " +
+                    $"{ours.IndexSaves} index saves flushed {ours.FilesFlushed} files for {c.Sizes.Length} bundles ({(double)ours.FilesFlushed / Math.Max(1, ours.IndexSaves):0.0} a save)"));
                 continue;
             }
             // Over the link: the three in turn, round after round, each from cold connections.
@@ -114,7 +115,30 @@ internal static class DownloadRun
         return watch.Elapsed.TotalSeconds;
     }
 
-    private sealed record Ours(double Seconds, double PeakMiB, double BaseMiB, double P50Ms, double P99Ms, double MaxMs, int Frames);
+    private sealed record Ours(double Seconds, double PeakMiB, double BaseMiB, double P50Ms, double P99Ms, double MaxMs, int Frames, long IndexSaves, long FilesFlushed);
+
+    /// <summary>Counts the cache's index saves and the files they flushed (its meter), from now until disposed.</summary>
+    private sealed class FlushCount : IDisposable
+    {
+        private readonly System.Diagnostics.Metrics.MeterListener _listener = new();
+        public long Saves, Flushed;
+
+        public FlushCount()
+        {
+            _listener.InstrumentPublished = (instrument, listener) =>
+            {
+                if (instrument.Meter.Name == "ThirdParty.Packages" && instrument.Name is "package-cache.index-saves" or "package-cache.files-flushed") listener.EnableMeasurementEvents(instrument);
+            };
+            _listener.SetMeasurementEventCallback<long>((instrument, value, _, _) =>
+            {
+                if (instrument.Name == "package-cache.index-saves") Interlocked.Add(ref Saves, value);
+                else Interlocked.Add(ref Flushed, value);
+            });
+            _listener.Start();
+        }
+
+        public void Dispose() => _listener.Dispose();
+    }
 
     private static Ours RunOurs(string baseUrl, string version, string dataDir)
     {
@@ -136,6 +160,7 @@ internal static class DownloadRun
         downloader.OnDownloadError = (f, e) => error = $"{f}: {e}";
         ResetPeakMemory();
         double baseMiB = PeakMiB();
+        using var flushes = new FlushCount();
         var frames = new List<double>(4096);
         var watch = Stopwatch.StartNew();
         downloader.BeginDownload();
@@ -151,9 +176,11 @@ internal static class DownloadRun
         watch.Stop();
         if (downloader.State != OperationState.Succeeded) throw new InvalidOperationException(error ?? downloader.Error);
         var peak = PeakMiB();
+        // The shutdown writes the index the download left to be saved soon.
         AssetPackages.Shutdown();
         frames.Sort();
-        return new Ours(watch.Elapsed.TotalSeconds, peak, baseMiB, Percentile(frames, 0.5), Percentile(frames, 0.99), frames[^1], frames.Count);
+        return new Ours(watch.Elapsed.TotalSeconds, peak, baseMiB, Percentile(frames, 0.5), Percentile(frames, 0.99), frames[^1], frames.Count,
+            Interlocked.Read(ref flushes.Saves), Interlocked.Read(ref flushes.Flushed));
     }
 
     internal static void Pump(HeadlessHost host, IOperation op)

@@ -1,3 +1,4 @@
+using System.Diagnostics.Metrics;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -37,6 +38,11 @@ internal sealed class PackageCache
     private readonly List<string> _unflushed = new();
 
     private readonly record struct IndexEntry(Utf8Slice Name, long Size, long ModifiedTicks);
+
+    // What index saves cost the disk, for the benchmarks (a MeterListener): each save should flush only the files it newly lists.
+    private static readonly Meter Meter = new("ThirdParty.Packages");
+    private static readonly Counter<long> IndexSaves = Meter.CreateCounter<long>("package-cache.index-saves");
+    private static readonly Counter<long> FilesFlushed = Meter.CreateCounter<long>("package-cache.files-flushed");
 
     public PackageCache(string cacheRoot, string packageName)
     {
@@ -259,7 +265,9 @@ internal sealed class PackageCache
         try
         {
             foreach (var name in unflushed) FlushToDisk(BundlePath(name));
+            FilesFlushed.Add(unflushed.Length);
             AtomicFile.WriteAllText(IndexPath, text);
+            IndexSaves.Add(1);
         }
         catch (IOException ex)
         {
