@@ -100,7 +100,8 @@ public class DeltaEdgeCaseTests : PackageTestBase
         Assert.True(bytes >= c.MinRangeBytes && bytes <= c.MaxRangeBytes, $"{c.Name}: {bytes} bytes asked for ({string.Join(" | ", asked)})\n" + string.Join("\n", Server.Requests.Skip(before).Select(r => r.Path + " " + r.Range)) + string.Join("\n", Logs.Texts(LogLevel.Warning)));
         // A delta's progress only grows, and moves with each range that arrives, not only at the end.
         Assert.Equal(reports.Select(r => r.Current).Order(), reports.Select(r => r.Current));
-        if (c.Name.StartsWith("several ranges")) Assert.Contains(reports, r => r.Current > reports[0].Current && r.Current < reports[^1].Current);
+        // With two ranges: the side files, then each range as it lands, not only the end.
+        if (c.Name.StartsWith("several ranges")) Assert.True(reports.Select(r => r.Current).Where(v => v > 0).Distinct().Count() >= 3, string.Join(" ", reports));
         if (c.BlockSize == 0) Assert.DoesNotContain(Server.Requests.Skip(before), r => r.Path.EndsWith(ChunkList.BlocksExtension));
     }
 
