@@ -31,7 +31,7 @@ internal static class DownloadRun
                 ("10 x 50 MiB", "large", Enumerable.Repeat(50 * MiB, 10).ToArray()),
             }
             // The first download of a package of many small bundles and a few large ones.
-            : [("215 bundles, 715 MiB", "mixed", [.. Enumerable.Repeat(MiB, 200), .. Enumerable.Repeat(50 * MiB, 10), .. Enumerable.Repeat(5 * MiB, 3)])];
+            : [("213 bundles, 715 MiB", "mixed", [.. Enumerable.Repeat(MiB, 200), .. Enumerable.Repeat(50 * MiB, 10), .. Enumerable.Repeat(5 * MiB, 3)])];
         var results = new List<string>();
         foreach (var c in cases)
         {
@@ -57,17 +57,22 @@ internal static class DownloadRun
             }
             // Over the link: the three in turn, round after round, each from cold connections.
             var times = new Dictionary<string, List<double>> { ["10 curl processes"] = new(), ["curl --parallel 10"] = new(), ["downloader"] = new() };
+            var saves = new List<(long Saves, long Flushed)>();
             for (int round = 0; round < runs; round++)
             {
                 times["10 curl processes"].Add(RunCurlProcesses(urls, Path.Combine(root, "curl-out"), 10));
                 times["curl --parallel 10"].Add(RunCurl(urls, Path.Combine(root, "curl-out")));
-                times["downloader"].Add(RunOurs(baseUrl, c.Version, Path.Combine(root, "ours-data")).Seconds);
+                var ours = RunOurs(baseUrl, c.Version, Path.Combine(root, "ours-data"));
+                times["downloader"].Add(ours.Seconds);
+                saves.Add((ours.IndexSaves, ours.FilesFlushed));
             }
             double reference = Median(times["10 curl processes"]);
             results.Add($"{c.Name}, {rtt} ms round trip{(rate > 0 ? $", {rate / 1e6:0.#} MB/s shared" : "")}, {runs} runs each:");
             foreach (var (name, list) in times)
                 results.Add(string.Create(CultureInfo.InvariantCulture,
                     $"  {name,-20} min {list.Min(),6:0.000} median {Median(list),6:0.000} max {list.Max(),6:0.000} s ({Median(list) / reference:0.00}x 10 curl processes)"));
+            // Each file is flushed once, by the first save that lists it, however many saves a long download makes.
+            results.Add("  downloader's index saves per run: " + string.Join(", ", saves.Select(s => $"{s.Saves} saves flushed {s.Flushed} files")) + $" for {c.Sizes.Length} bundles");
         }
         Console.WriteLine();
         foreach (var line in results) Console.WriteLine(line);
