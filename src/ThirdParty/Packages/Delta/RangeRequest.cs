@@ -9,7 +9,8 @@ namespace ThirdParty.Packages;
 /// one round trip per batch instead of one per range. A server that answers with
 /// <c>multipart/byteranges</c> (nginx, the content server) delivers every range; its parts are
 /// read strictly: each must be exactly one range asked for, once, framed by the boundary. A server
-/// that answers a single range delivers that one, and the caller fetches the rest on their own.
+/// that answers several ranges with one of them, or with the whole file, is asked one range per
+/// request from then on.
 /// </summary>
 internal static class RangeRequest
 {
@@ -17,7 +18,6 @@ internal static class RangeRequest
     public const int MaxRangesPerRequest = 64;
 
     private const int MaxLine = 1024;
-
 
     /// <summary>A request for several ranges answered with the whole file: the server serves single ranges only.</summary>
     private sealed class SeveralRefusedException : Exception;
