@@ -56,7 +56,9 @@ internal sealed class DeltaPlanning(PackageManifest manifest, PackageCache cache
         {
             Log.Warning($"No delta update for {bundle.FileName}: not planned within {timeout} s ({ex.GetType().Name}); it is downloaded whole");
         }
-        catch (Exception ex) when (ex is PackageDownloadException or FormatException or IOException or UnauthorizedAccessException)
+        // Whatever else goes wrong (the game's address service throwing for a side file) costs the delta too:
+        // let out, it would end the downloader's worker and leave the download running for ever.
+        catch (Exception ex) when (ex is not OperationCanceledException)
         {
             if (token.IsCancellationRequested) return null;
             Log.Warning($"No delta update for {bundle.FileName}: {ex.Message}; it is downloaded whole");
@@ -90,7 +92,7 @@ internal sealed class DeltaPlanning(PackageManifest manifest, PackageCache cache
             long fetched = await load.ConfigureAwait(false);
             return mine ? fetched : 0;
         }
-        catch (Exception ex) when (ex is PackageDownloadException or FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is not OperationCanceledException)
         {
             lock (_gate) _indexFailed = true;
             if (mine) Log.Warning($"No delta updates for {manifest.PackageName} {manifest.PackageVersion}: chunk index {manifest.ChunkIndexFile!.FileName}: {ex.Message}; bundles are downloaded whole");
