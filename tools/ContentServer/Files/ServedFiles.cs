@@ -5,9 +5,9 @@ namespace ContentServer.Files;
 
 /// <summary>
 /// The served files by request path, each resolved, opened and checked once and kept open until
-/// something under the root changes. A request then costs no path walk and no open, and a
-/// conditional request is answered from what is kept. Where changes cannot be watched, nothing is
-/// kept and every request resolves and opens its file.
+/// something under the root changes. A request then costs one status call (is the file at the path
+/// still the one kept?) and no open, and a conditional request is answered from what is kept. Where
+/// changes cannot be watched, nothing is kept and every request resolves and opens its file.
 /// </summary>
 public sealed class ServedFiles : IDisposable
 {
