@@ -29,8 +29,8 @@ public class ManifestTrustTests : PackageTestBase
         new TestPackage(ServerRoot).Write(TestPackage.Simple(1));
         Server.SetFault("*.manifest", Fault.Endless);
         var package = InitOnly();
-        // 256 MiB take seconds of real time on a loaded machine, minutes of engine time at 1/60 s a
-        // frame: with the engine clock standing, the whole-request deadline cannot end it first.
+        // 256 MiB take seconds on a loaded machine, over a minute of engine time at 1/60 s a frame:
+        // with the engine clock standing, the whole-request deadline cannot end it first.
         var update = Wait(package.UpdatePackageManifestAsync("v1"), dt: 0);
         Assert.Equal(OperationState.Failed, update.State);
         Assert.EndsWith("GameLogic_v1.manifest: larger than 268435456 bytes", update.Error);
