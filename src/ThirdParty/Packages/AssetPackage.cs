@@ -334,6 +334,5 @@ public sealed class AssetPackage
         _shutdown.Cancel();
         foreach (var d in _running.ToArray()) d.Cancel();
         _cache?.SaveIndexIfDirty();
-        _transfers.Connections.Dispose();
     }
 }

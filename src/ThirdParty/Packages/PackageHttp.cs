@@ -66,13 +66,18 @@ internal sealed class Transfer : IDisposable
 }
 
 /// <summary>
-/// A package's connections to its servers: one client for every request (pooled connections, no
-/// automatic decompression: sizes and hashes are of the bytes on the wire; time-outs of our own),
-/// and what is known of each server. Closed with the package.
+/// How a package reaches its servers: the client every package request goes through, and what this
+/// package's answers have shown of the link and of each server.
 /// </summary>
-internal sealed class ServerConnections : IDisposable
+internal sealed class ServerConnections
 {
-    public HttpClient Client { get; } = new(new SocketsHttpHandler
+    /// <summary>
+    /// One client for the process, as .NET advises: its pooled connections stay open from one
+    /// package, engine or retry to the next (a new client per package opened every connection
+    /// again, one handshake each). No automatic decompression (sizes and hashes are of the bytes on
+    /// the wire); time-outs of our own.
+    /// </summary>
+    private static readonly HttpClient SharedClient = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.None,
         MaxConnectionsPerServer = 64,
@@ -133,13 +138,14 @@ internal sealed class ServerConnections : IDisposable
         }
     }
 
+    public HttpClient Client => SharedClient;
+
     /// <summary>What the answers so far tell of the link to the servers.</summary>
     public LinkEstimate Link { get; } = new();
 
     /// <summary>Servers (scheme, host, port) that answer one range per request.</summary>
     public System.Collections.Concurrent.ConcurrentDictionary<string, bool> OneRangeServers { get; } = new(StringComparer.OrdinalIgnoreCase);
 
-    public void Dispose() => Client.Dispose();
 }
 
 /// <summary>

@@ -86,7 +86,7 @@ public sealed class RangeRequestTests
             context.Response.Headers.ContentRange = $"bytes {from}-{to}/{File.Length}";
             await context.Response.Body.WriteAsync(File.AsMemory(from, to - from + 1));
         });
-        using var servers = new ServerConnections();
+        var servers = new ServerConnections();
         var (got, error) = await FetchAsync(server.BaseUrl + "f", servers);
         Assert.Null(error);
         Assert.All(Enumerable.Range(0, Asked.Length), i => Assert.Equal(File[(int)Asked[i].From..(int)Asked[i].To], got[i]));
@@ -101,7 +101,7 @@ public sealed class RangeRequestTests
 
     private static async Task<(byte[]?[] Got, Exception? Error)> FetchAsync(string url, ServerConnections? servers = null)
     {
-        using var own = servers is null ? new ServerConnections() : null;
+        var own = servers ?? new ServerConnections();
         var buffers = Asked.Select(r => new byte[r.To - r.From]).ToArray();
         var got = new byte[]?[Asked.Length];
         using var transfer = new Transfer(60, CancellationToken.None);
@@ -111,7 +111,7 @@ public sealed class RangeRequestTests
             {
                 got[i] = buffers[i];
                 return Task.CompletedTask;
-            }, servers ?? own!);
+            }, own);
             return (got, null);
         }
         catch (Exception ex)
