@@ -7,7 +7,7 @@ namespace Benchmarks.Packages;
 
 /// <summary>
 /// Parsing a manifest and finding every one of its assets, at 50,000, 100,000 and 200,000 bundles,
-/// side by side in one run: in rounds, each size in turn. Linear work takes about twice as long at
+/// side by side in one run (arguments: [ROUNDS] [COUNT,COUNT,...]): in rounds, each size in turn. Linear work takes about twice as long at
 /// each doubling (a little more while the larger manifest falls out of the processor's caches);
 /// work that grows with the square of the count (a look-up that probes, a list searched per line)
 /// takes four times as long.
@@ -17,11 +17,13 @@ internal static class ManifestScalingRun
     public static int Run(string[] args)
     {
         int rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 7;
-        int[] counts = [50_000, 100_000, 200_000];
+        int[] counts = args.Length > 1 ? args[1].Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray() : [50_000, 100_000, 200_000];
         var manifests = counts.ToDictionary(n => n, Manifest);
         var locations = counts.ToDictionary(n => n, n => Enumerable.Range(0, n).Select(i => $"Assets/ResIn/Data/d{i % 97:00}/f{i:000000}").ToArray());
         var parse = counts.ToDictionary(n => n, _ => new List<double>());
         var find = counts.ToDictionary(n => n, _ => new List<double>());
+        var again = counts.ToDictionary(n => n, _ => new List<double>());
+        var fullCollections = counts.ToDictionary(n => n, _ => 0);
         // A warm-up of each, then the rounds.
         for (int round = -1; round < rounds; round++)
             foreach (int n in counts)
@@ -30,16 +32,23 @@ internal static class ManifestScalingRun
                 var watch = Stopwatch.StartNew();
                 var manifest = PackageManifest.Parse(manifests[n], "m");
                 double parsed = watch.Elapsed.TotalMilliseconds;
+                int collections = GC.CollectionCount(2);
                 watch.Restart();
                 foreach (var location in locations[n])
                     if (manifest.FindAsset(location) is null) throw new InvalidOperationException($"{location} not found");
                 double found = watch.Elapsed.TotalMilliseconds;
+                if (round >= 0) fullCollections[n] += GC.CollectionCount(2) - collections;
+                // The second time without the table of locations without extension that the first look-up builds.
+                watch.Restart();
+                foreach (var location in locations[n]) manifest.FindAsset(location);
+                double foundAgain = watch.Elapsed.TotalMilliseconds;
                 if (round < 0) continue;
                 parse[n].Add(parsed);
                 find[n].Add(found);
+                again[n].Add(foundAgain);
             }
         Console.WriteLine($"Manifest of {string.Join(", ", counts.Select(n => n.ToString("N0", CultureInfo.InvariantCulture)))} bundles (one asset each), {rounds} rounds, min / median / max:");
-        foreach (var (name, times) in new[] { ("parse", parse), ("find every asset", find) })
+        foreach (var (name, times) in new[] { ("parse", parse), ("find every asset", find), ("find them again", again) })
         {
             foreach (int n in counts)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -51,6 +60,8 @@ internal static class ManifestScalingRun
                     $"  {name,-17} {counts[k],7:N0} / {counts[k - 1],7:N0} per round {ratios.Min():0.00} / {Median(ratios):0.00} / {ratios.Max():0.00} (linear: 2, quadratic: 4)"));
             }
         }
+        // The first look-ups build the table of locations without extension (arrays on the large object heap): a full collection there is a cost of the heap, not of the look-ups.
+        Console.WriteLine("  full collections during the first look-ups: " + string.Join(", ", counts.Select(n => $"{n:N0}: {fullCollections[n]} in {rounds} rounds")));
         return 0;
     }
 
