@@ -74,6 +74,8 @@ public class DeltaSideFileFaultTests : PackageTestBase
             handle.Release();
         }
 
+        // A bundle without a list is no fault: it comes whole without a word.
+        if (fault == Fault.None) Assert.DoesNotContain(Logs.Texts(LogLevel.Warning), t => t.StartsWith("No delta update"));
         foreach (var bundle in v2.Manifest.Bundles)
         {
             var asked = Server.Requests.Skip(before).Where(r => r.Path.EndsWith(bundle.FileName)).Select(r => r.Range).ToList();
