@@ -6,11 +6,11 @@ using ThirdParty.Packages;
 namespace Benchmarks.Packages;
 
 /// <summary>
-/// Parsing a manifest and finding every one of its assets, at 50,000, 100,000 and 200,000 bundles,
-/// side by side in one run (arguments: [ROUNDS] [COUNT,COUNT,...]): in rounds, each size in turn. Linear work takes about twice as long at
-/// each doubling (a little more while the larger manifest falls out of the processor's caches);
-/// work that grows with the square of the count (a look-up that probes, a list searched per line)
-/// takes four times as long.
+/// Parsing a manifest and finding every one of its assets, at 50,000, 100,000 and 200,000 bundles
+/// (arguments: [ROUNDS] [COUNT,COUNT,...]), side by side in one run: in rounds, each size in turn.
+/// Linear work takes about twice as long at each doubling (once a step more, where the manifest
+/// the look-ups read falls out of the processor's caches); work that grows with the square of the
+/// count (a look-up that probes, a list searched per line) takes four times as long at every one.
 /// </summary>
 internal static class ManifestScalingRun
 {

@@ -45,7 +45,7 @@ public class DeltaEdgeCaseTests : PackageTestBase
         // The bundle's first block changes with every change of its length (the archive's header): that block only.
         new("a run fully covered by old bytes (1,000 bytes cut out at a block edge)",
             () => [.. Old[..(ChunkStart(100_000) + 512)], .. Old[(ChunkStart(100_000) + 1512)..]], 256),
-        new("bytes inserted at the very start", () => [.. TestPackage.Bytes(1000, 9), .. Old], 1024 + 256, MinRangeBytes: 1000),
+        new("bytes inserted at the start of the content (in the file's first chunk)", () => [.. TestPackage.Bytes(1000, 9), .. Old], 1024 + 256, MinRangeBytes: 1000),
         new("a list without block ids: whole chunks", () => Replace(Old, 300_000, 100), 2 * 65_536, BlockSize: 0, MinRangeBytes: 4096),
         new("a range arriving in several reads", () => Replace(Old, 300_000, 20_000), 20_000 + 512, Throttle: 100_000, MinRangeBytes: 20_000),
         new("several ranges arriving in several reads", () => Replace(Replace(Old, 150_000, 20_000), 800_000, 20_000), 40_000 + 1024, Throttle: 100_000, MinRangeBytes: 40_000),
@@ -97,7 +97,7 @@ public class DeltaEdgeCaseTests : PackageTestBase
         }
         Assert.All(asked, r => Assert.StartsWith("bytes=", r));
         long bytes = asked.Sum(RangeBytes);
-        Assert.True(bytes >= c.MinRangeBytes && bytes <= c.MaxRangeBytes, $"{c.Name}: {bytes} bytes asked for ({string.Join(" | ", asked)})\n" + string.Join("\n", Server.Requests.Skip(before).Select(r => r.Path + " " + r.Range)) + string.Join("\n", Logs.Texts(LogLevel.Warning)));
+        Assert.True(bytes >= c.MinRangeBytes && bytes <= c.MaxRangeBytes, $"{c.Name}: {bytes} bytes asked for ({string.Join(" | ", asked)})");
         // A delta's progress only grows, and moves with each range that arrives, not only at the end.
         Assert.Equal(reports.Select(r => r.Current).Order(), reports.Select(r => r.Current));
         // With two ranges: the side files, then each range as it lands, not only the end.
