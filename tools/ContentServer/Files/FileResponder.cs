@@ -23,11 +23,21 @@ public sealed class FileResponder(ServedFiles files, Action<string> log)
     /// </summary>
     public const int FirstPieceBytes = 4 * 1024;
 
-    /// <summary>The largest piece, once the connection's client has taken <see cref="ProvenBytes"/>: fewer, larger reads and sends.</summary>
-    public const int MaxPieceBytes = 8 * 1024;
+    /// <summary>The piece once the connection's client has taken <see cref="ProvenBytes"/>: fewer, larger reads and sends.</summary>
+    public const int ProvenPieceBytes = 8 * 1024;
 
     /// <summary>What a connection's client must have taken before its pieces grow.</summary>
     public const long ProvenBytes = 1024 * 1024;
+
+    /// <summary>
+    /// The largest piece, once the client has taken <see cref="ReaderBytes"/>: more than the socket
+    /// buffers of both ends hold, so a client that never reads never gets there, while a launcher
+    /// fetching its bundles does within its first large one.
+    /// </summary>
+    public const int MaxPieceBytes = 64 * 1024;
+
+    /// <summary>What a connection's client must have taken before its pieces reach <see cref="MaxPieceBytes"/>.</summary>
+    public const long ReaderBytes = 16L * 1024 * 1024;
 
     private static readonly object PaceKey = new();
 
@@ -251,7 +261,7 @@ public sealed class FileResponder(ServedFiles files, Action<string> log)
         var pace = Pace(ctx);
         while (count > 0)
         {
-            var piece = (int)Math.Min(pace.Taken >= ProvenBytes ? MaxPieceBytes : FirstPieceBytes, count);
+            var piece = (int)Math.Min(pace.Taken >= ReaderBytes ? MaxPieceBytes : pace.Taken >= ProvenBytes ? ProvenPieceBytes : FirstPieceBytes, count);
             var buffer = ArrayPool<byte>.Shared.Rent(piece);
             try
             {
