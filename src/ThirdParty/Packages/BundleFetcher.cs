@@ -17,8 +17,9 @@ internal static class BundleFetcher
     /// <param name="plan">a delta plan for this file, tried before a plain download</param>
     /// <param name="reportBytes">called with the number of bytes of this file on disk so far (for a delta: transferred so far)</param>
     public static async Task FetchAsync(ManifestBundle bundle, IReadOnlyList<string> urls, PackageCache cache, IPackageStorage storage, Transfer transfer, DeltaPlan? plan,
-        Action<long> reportBytes, ServerConnections connections, RootPreference? roots = null)
+        Action<long> reportBytes, ServerConnections connections)
     {
+        var roots = connections.Roots;
         var final = cache.BundlePath(bundle.FileName);
         var partial = cache.PartialPath(bundle.FileName);
         // A file in place but not listed (a kill after the rename): hash it rather than fetch it again.
@@ -46,10 +47,10 @@ internal static class BundleFetcher
             {
                 keepPartial = false;
                 // The root that finished the file served wrong bytes: it gives way once it did so again.
-                if (from is not null) roots?.Report(from, worked: false);
+                if (from is not null) roots.Report(from, worked: false);
                 throw new PackageDownloadException($"SHA-256 mismatch: expected {bundle.Hash}, got {actual}", PackageFailureKind.Hash);
             }
-            if (from is not null) roots?.Report(from, worked: true);
+            if (from is not null) roots.Report(from, worked: true);
             // No flush to disk here: the cache index lists the file only after the index writer has
             // flushed it, so until then a crash costs a re-hash of the file, never trust in it.
             await stream.DisposeAsync().ConfigureAwait(false);
@@ -116,7 +117,7 @@ internal static class BundleFetcher
 
     /// <returns>the bytes on disk, and the address that served the last of them</returns>
     private static async Task<(long Have, string Url)> DownloadRestAsync(ServerConnections connections, ManifestBundle bundle, IReadOnlyList<string> urls, FileStream stream, long have,
-        IncrementalHash hash, byte[] buffer, Transfer transfer, Action<long> reportBytes, RootPreference? roots)
+        IncrementalHash hash, byte[] buffer, Transfer transfer, Action<long> reportBytes, RootPreference roots)
     {
         Exception? last = null;
         foreach (var url in urls)
@@ -126,7 +127,7 @@ internal static class BundleFetcher
                 // Whether the root served the right bytes is known once the whole file is hashed.
                 return (await DownloadFromAsync(connections, url, bundle, stream, have, hash, buffer, transfer, reportBytes).ConfigureAwait(false), url);
             }
-            catch (Exception ex) when (Failed(roots, url, ex, transfer) && ex is not PackageDownloadException { DiscardPartial: true } && !transfer.TimedOut && urls.Count > 1)
+            catch (Exception ex) when (roots.Failed(url, ex, transfer) && ex is not PackageDownloadException { DiscardPartial: true } && !transfer.TimedOut && urls.Count > 1)
             {
                 last = ex;
                 // The next address starts over from what is on disk.
@@ -134,14 +135,6 @@ internal static class BundleFetcher
             }
         }
         throw last ?? new PackageDownloadException("no address for " + bundle.FileName, PackageFailureKind.Other);
-    }
-
-    // Counts the failure against the address's root whatever follows (a try of the next address or the
-    // attempt's end), and lets the filter go on; a download stopped from outside is no fault of the root.
-    private static bool Failed(RootPreference? roots, string url, Exception ex, Transfer transfer)
-    {
-        if (!(ex is OperationCanceledException && transfer.Token.IsCancellationRequested && !transfer.TimedOut)) roots?.Report(url, worked: false);
-        return true;
     }
 
     private static async Task<long> DownloadFromAsync(ServerConnections connections, string url, ManifestBundle bundle, FileStream stream, long have, IncrementalHash hash,

@@ -22,7 +22,7 @@ internal sealed class BundleTransfers(IPackageStorage storage, CancellationToken
     public PackageCache? Cache { get; set; }
 
     /// <summary>Which of two server roots goes first, from how requests to each went this run.</summary>
-    public RootPreference Roots { get; } = new();
+    public RootPreference Roots => Connections.Roots;
 
     private PackageCache OpenCache => Cache ?? throw new InvalidOperationException("The package is not initialised.");
 
@@ -102,7 +102,7 @@ internal sealed class BundleTransfers(IPackageStorage storage, CancellationToken
                 reportBytes(bundle.Size);
                 return;
             }
-            await BundleFetcher.FetchAsync(bundle, urls, cache, storage, transfer, plan, reportBytes, Connections, Roots).ConfigureAwait(false);
+            await BundleFetcher.FetchAsync(bundle, urls, cache, storage, transfer, plan, reportBytes, Connections).ConfigureAwait(false);
         }
         finally
         {
@@ -127,7 +127,7 @@ internal sealed class BundleTransfers(IPackageStorage storage, CancellationToken
             {
                 got[i] = result[i];
                 return Task.CompletedTask;
-            }, Connections).ConfigureAwait(false);
+            }, Connections, sideFile: true).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is not OperationCanceledException || !token.IsCancellationRequested)
         {
@@ -154,7 +154,7 @@ internal sealed class BundleTransfers(IPackageStorage storage, CancellationToken
             try
             {
                 var bytes = await PackageHttp.GetBytesAsync(Connections, url, maxBytes, transfer, hash).ConfigureAwait(false);
-                Roots.Report(url, worked: true);
+                Roots.Report(url, worked: true, smallFile: true);
                 return bytes;
             }
             catch (PackageDownloadException ex)

@@ -143,6 +143,9 @@ internal sealed class ServerConnections
     /// <summary>What the answers so far tell of the link to the servers.</summary>
     public LinkEstimate Link { get; } = new();
 
+    /// <summary>Which of two server roots goes first, from how requests to each went this run.</summary>
+    public RootPreference Roots { get; } = new();
+
     /// <summary>Servers (scheme, host, port) that answer one range per request.</summary>
     public System.Collections.Concurrent.ConcurrentDictionary<string, bool> OneRangeServers { get; } = new(StringComparer.OrdinalIgnoreCase);
 

@@ -27,14 +27,26 @@ internal sealed class RootPreference
     }
 
     /// <summary>Counts a request's outcome against the root of <paramref name="url"/>.</summary>
-    public void Report(string url, bool worked)
+    /// <param name="smallFile">a version file, manifest or chunk list: its success does not end a run of
+    /// failures, since a root that serves lists but not bundles or their ranges is no use to a download</param>
+    public void Report(string url, bool worked, bool smallFile = false)
     {
         var root = Root(url);
         lock (_gate)
         {
-            if (worked) _failuresInRow[root] = 0;
-            else _failuresInRow[root] = _failuresInRow.GetValueOrDefault(root) + 1;
+            if (!worked) _failuresInRow[root] = _failuresInRow.GetValueOrDefault(root) + 1;
+            else if (!smallFile) _failuresInRow[root] = 0;
         }
+    }
+
+    /// <summary>
+    /// Counts <paramref name="ex"/> against the root of <paramref name="url"/>, unless the transfer was
+    /// stopped from outside (no fault of the root); always true, so it can sit in an exception filter.
+    /// </summary>
+    internal bool Failed(string url, Exception ex, Transfer transfer)
+    {
+        if (!(ex is OperationCanceledException && transfer.Token.IsCancellationRequested && !transfer.TimedOut)) Report(url, worked: false);
+        return true;
     }
 
     // The address up to the file name, which is one plain name: what the remote service puts before every file.

@@ -29,8 +29,9 @@ internal static class RangeRequest
     /// request, the rest go one per request.
     /// </summary>
     /// <param name="connections">the client, and the servers seen to answer one range per request (a 200 or a single range to several), asked one at a time from then on</param>
+    /// <param name="sideFile">ranges of a side file: counted for the root's preference as a small file</param>
     public static async Task FetchAllAsync(IReadOnlyList<string> urls, IReadOnlyList<(long From, long To)> ranges, long? fileSize, Transfer transfer,
-        int inFlight, long batchBytes, Func<int, Memory<byte>> target, Func<int, Task> received, ServerConnections connections)
+        int inFlight, long batchBytes, Func<int, Memory<byte>> target, Func<int, Task> received, ServerConnections connections, bool sideFile = false)
     {
         var done = new bool[ranges.Count];
         Exception? last = null;
@@ -41,9 +42,11 @@ internal static class RangeRequest
             try
             {
                 await FetchFromAsync(url, missing, ranges, fileSize, transfer, inFlight, batchBytes, target, received, done, connections).ConfigureAwait(false);
+                connections.Roots.Report(url, worked: true, smallFile: sideFile);
                 return;
             }
-            catch (Exception ex) when (ex is not DeltaAssembler.DeltaMismatchException && !transfer.TimedOut && !transfer.Token.IsCancellationRequested && url != urls[^1])
+            catch (Exception ex) when (connections.Roots.Failed(url, ex, transfer)
+                && ex is not DeltaAssembler.DeltaMismatchException && !transfer.TimedOut && !transfer.Token.IsCancellationRequested && url != urls[^1])
             {
                 last = ex;
                 Engine.Log.Warning($"Ranges of {url} failed ({PackageHttp.Describe(ex, transfer)}); trying the next address");
