@@ -10,7 +10,7 @@ namespace AssetBuild;
 /// The asset build's command line: a build (--content or --game, --out, --key), a new key pair
 /// (--new-key FILE), a new expiry for a version already built (--resign), and the release
 /// commands "status" and "rollback --to VERSION". Every error is one line on stderr and exit
-/// code 2 (a bad command line adds the usage). "rollout" lives in RolloutCommand.cs.
+/// code 2 (a bad command line adds the usage). "rollout" lives in RolloutCommand.cs, "next" in NextReleaseCommand.cs.
 /// </summary>
 internal static partial class Cli
 {
@@ -149,6 +149,7 @@ internal static partial class Cli
         }));
         command.Subcommands.Add(rollback);
         command.Subcommands.Add(RolloutSubcommand());
+        command.Subcommands.Add(NextSubcommand());
         return command;
     }
 

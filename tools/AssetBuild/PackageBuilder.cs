@@ -95,6 +95,12 @@ public static class PackageBuilder
         long sequence = options.Sequence ?? (previous is null ? 1 : previous.PackageVersion == version ? previous.Sequence : previous.Sequence + 1);
         // A version out by rollout is newer than the version file's; the next build follows it as well.
         if (options.Sequence is null && Rollouts.OfferedSequence(versionDir, options.PackageName, version) is { } offered) sequence = Math.Max(sequence, offered + 1);
+        // So does a version published ahead of its day, which that entry then no longer offers anyone.
+        if (options.Sequence is null && NextReleases.PendingSequence(versionDir, options.PackageName, version) is { } pending)
+        {
+            sequence = Math.Max(sequence, pending + 1);
+            if (!options.NoServe) progress("warning: this release is newer than the next release published ahead of its day, which devices on it no longer take; build and publish that one again");
+        }
         if (previous is not null && sequence < previous.Sequence)
             throw new ArgumentException($"Release sequence {sequence} is lower than {previous.Sequence} of version {previous.PackageVersion} in {versionDir}: players who have that release would refuse this one");
         var manifest = PackageManifest.Create(options.PackageName, version, bundles, assets, sequence, expires);

@@ -98,8 +98,9 @@ public static class Rollouts
         OutputFile.WriteAllBytes(Path.Combine(versionDir, RolloutRecord.SignatureFileName(request.PackageName)), ManifestSignature.Sign(bytes, request.SigningKey ?? ownedKey!));
         OutputFile.WriteAllBytes(recordPath, bytes);
         // The version file names the rollout last; until then launchers ask for nothing beside it.
-        OutputFile.WriteAllBytes(Path.Combine(versionDir, PackageFileNames.VersionFile(request.PackageName)),
-            new PackageVersionFile(request.PackageName, served.Version) { Rollout = true }.ToBytes());
+        var versionFile = Path.Combine(versionDir, PackageFileNames.VersionFile(request.PackageName));
+        // A next release published beside it stays announced.
+        OutputFile.WriteAllBytes(versionFile, (PackageVersionFile.Parse(File.ReadAllBytes(versionFile), versionFile) with { Rollout = true }).ToBytes());
         progress(request.Halt
             ? $"Rollout of {version} halted: no new device takes it; devices that have it keep it"
             : $"Rollout of {version} (release {target.Sequence}) to {RolloutRecord.ShareText(share)} of the devices, begun {RolloutRecord.FormatTime(began)}; the others stay on {served.Version}");

@@ -83,6 +83,8 @@ public class HotUpdateCodeLoader : SingletonMonoBase<HotUpdateCodeLoader>
         // launcher's art (released by the window once out of sight) are garbage the game should not carry.
         yield return new WaitSeconds(ReleaseAfterSeconds);
         App.ReleaseUnusedMemory();
+        // The game runs: a release published ahead of its day may now be fetched in the background.
+        VersionController.Instance.StartNextRelease();
     }
 
     private IEnumerator LoadMetadataForAOTAssemblies()

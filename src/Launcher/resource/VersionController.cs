@@ -11,7 +11,7 @@ namespace TamselGame;
 /// settles the version, updates the manifest, downloads the missing "preload" bundles with
 /// progress on the launcher screen, then hands over to the launcher controller.
 /// </summary>
-public class VersionController : SingletonMonoBase<VersionController>
+public partial class VersionController : SingletonMonoBase<VersionController>
 {
     public const string DefaultPackage = "GameLogic";
 

@@ -21,6 +21,7 @@ public sealed class AssetPackage
     private readonly BundleReaders _readers;
     private readonly BundleTransfers _transfers;
     private readonly CacheCleanup _cleanup;
+    private readonly NextReleases _next;
     private PackageCache? _cache;
     private RolloutChoice? _rollout;
     private double _lastIndexSave;
@@ -42,7 +43,8 @@ public sealed class AssetPackage
         _clock = context.Options.WallClock;
         _transfers = new BundleTransfers(storage, _shutdown.Token);
         _trust = new ManifestTrust(name, _clock, _transfers);
-        _cleanup = new CacheCleanup(name, _clock, storage, _trust);
+        _next = new NextReleases(name, _clock, _transfers, _trust);
+        _cleanup = new CacheCleanup(name, _clock, storage, _trust, _next);
         _readers = new BundleReaders(name, context, _transfers, NewPlanning, SaveIndexSoon, _shutdown.Token);
     }
 
@@ -131,14 +133,18 @@ public sealed class AssetPackage
         var urls = _transfers.UrlsFor(fileName).Select(u => u + query).ToArray();
         var rollout = _rollout;
         var active = ActiveManifest;
+        var cache = Cache;
         op.Start(async () =>
         {
             var bytes = await _transfers.FetchSmallAsync(urls, MaxVersionFileBytes, timeout).ConfigureAwait(false);
             var file = PackageVersionFile.Parse(bytes, fileName);
             if (file.PackageName != PackageName) throw new FormatException($"{fileName}: names package '{file.PackageName}'");
+            _next.Announced = file.Next;
             // Only a version file that names a rollout costs a request more: without one the version file decides, as it always did.
-            return rollout is null || !file.Rollout ? file.PackageVersion
+            var chosen = rollout is null || !file.Rollout ? file.PackageVersion
                 : await rollout.ChooseAsync(file.PackageVersion, _trust.PublicKey, active, query, timeout).ConfigureAwait(false);
+            // A next release is never taken before its day, even when a version file names it early.
+            return await _next.GateAsync(cache, chosen, active, query, timeout).ConfigureAwait(false);
         });
         return op;
     }
@@ -159,14 +165,38 @@ public sealed class AssetPackage
         var op = new PackageStepOperation(Context);
         op.Start(async () =>
         {
-            manifest = await _trust.SettleAsync(cache, current, packageVersion, timeout).ConfigureAwait(false);
+            // The version asked for directly (a fixed version in the configuration) is held back before its day as well: the active one stays.
+            var version = savePackageVersion && _next.HoldsBack(cache, packageVersion, current) is not null ? current!.PackageVersion : packageVersion;
+            manifest = await _trust.SettleAsync(cache, current, version, timeout).ConfigureAwait(false);
             if (!savePackageVersion) return;
             // A release counts as accepted once it is made active; a look at a manifest that is not saved moves nothing.
             cache.RaiseHighestSequence(manifest.Sequence);
-            await _cleanup.ActivateAsync(cache, packageVersion).ConfigureAwait(false);
+            await _cleanup.ActivateAsync(cache, version).ConfigureAwait(false);
             // Every file of this version already verified: it is complete now, and older files can go.
             if (manifest.Bundles.All(cache.IsListed)) _cleanup.CleanAfterComplete(cache, manifest, current);
         }, () => ActiveManifest = manifest);
+        return op;
+    }
+
+    /// <summary>
+    /// Looks for a release published ahead of its day (the signed entry beside the version file, asked
+    /// for only when the last version file named one) and, when it is newer than the active release and
+    /// its day has not come, fetches and verifies its manifest without making it active: the active
+    /// manifest, the stored version and everything loads see stay as they are. Its bundles are then
+    /// for a background transfer to fetch; the clean-up keeps them. Faults in the entry are logged and
+    /// end with nothing to fetch; only a network fault fails the operation.
+    /// </summary>
+    public NextReleaseOperation PrepareNextReleaseAsync(int timeout = 60)
+    {
+        var op = new NextReleaseOperation(Context);
+        if (!IsInitialized)
+        {
+            op.Fail(new(PackageFailureKind.NotInitialized, $"Package '{PackageName}' is not initialised."));
+            return op;
+        }
+        var cache = Cache;
+        var active = ActiveManifest;
+        op.Start(() => _next.PrepareAsync(cache, active, timeout));
         return op;
     }
 
@@ -280,8 +310,8 @@ public sealed class AssetPackage
     internal bool IsMissing(ManifestBundle bundle) => _readers.IsMissing(bundle, Cache);
 
     /// <summary>
-    /// Removes from the cache what neither the active nor the previous version names (and partial
-    /// files older than a day). Runs by itself once the active version's downloads are complete.
+    /// Removes from the cache what neither the active, the previous nor the next release fetched
+    /// ahead of its day names (and partial files older than a day). Runs by itself once the active version's downloads are complete.
     /// </summary>
     public PackageStepOperation ClearUnusedCacheFilesAsync()
     {

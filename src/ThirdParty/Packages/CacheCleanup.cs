@@ -6,7 +6,7 @@ namespace ThirdParty.Packages;
 /// The switch of the active version and the clean-up after it, under one lock: the versions a
 /// clean-up keeps are the ones on disk for the whole clean-up, whatever request started it and when.
 /// </summary>
-internal sealed class CacheCleanup(string packageName, TimeProvider clock, IPackageStorage storage, ManifestTrust trust)
+internal sealed class CacheCleanup(string packageName, TimeProvider clock, IPackageStorage storage, ManifestTrust trust, NextReleases? nextReleases = null)
 {
     private readonly SemaphoreSlim _versionGate = new(1, 1);
 
@@ -47,7 +47,7 @@ internal sealed class CacheCleanup(string packageName, TimeProvider clock, IPack
     }
 
     /// <summary>
-    /// Removes what neither the active nor the previous version names. One started by itself is
+    /// Removes what neither the active, the previous nor the kept next release names. One started by itself is
     /// done once per pair of versions and skipped while another runs; one that was asked for waits and always runs.
     /// </summary>
     public void Clean(PackageCache cache, bool requested, params PackageManifest?[] known)
@@ -60,10 +60,12 @@ internal sealed class CacheCleanup(string packageName, TimeProvider clock, IPack
             PackageManifest? Load(string version) => known.FirstOrDefault(m => m?.PackageVersion == version) ?? trust.LoadCached(cache, version);
             // Without a verified active manifest nothing can tell what is needed: delete nothing.
             if (activeVersion is null || Load(activeVersion) is not { } active) return;
-            var done = $"{activeVersion}\n{previousVersion}\n";
+            var next = NextToKeep(cache, active, Load);
+            // A third line only with a next release, so a cache cleaned before next releases existed is not cleaned again for nothing.
+            var done = $"{activeVersion}\n{previousVersion}\n" + (next is null ? "" : next.PackageVersion + "\n");
             if (!requested && File.Exists(cache.CleanedPath) && File.ReadAllText(cache.CleanedPath) == done) return;
             var previous = previousVersion is null || previousVersion == activeVersion ? null : Load(previousVersion);
-            CacheCleaner.Clean(cache, active, previous, clock.GetUtcNow().UtcDateTime, storage);
+            CacheCleaner.Clean(cache, active, previous, clock.GetUtcNow().UtcDateTime, storage, next);
             AtomicFile.WriteAllText(cache.CleanedPath, done);
         }
         catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException)
@@ -74,6 +76,18 @@ internal sealed class CacheCleanup(string packageName, TimeProvider clock, IPack
         {
             _versionGate.Release();
         }
+    }
+
+    /// <summary>The manifest of the kept next release while it is still ahead of the active one; an entry that is not is forgotten.</summary>
+    private PackageManifest? NextToKeep(PackageCache cache, PackageManifest active, Func<string, PackageManifest?> load)
+    {
+        if (nextReleases?.Stored(cache) is not { } entry) return null;
+        if (entry.Withdrawn || entry.Sequence <= active.Sequence)
+        {
+            NextReleases.Forget(cache);
+            return null;
+        }
+        return load(entry.PackageVersion) is { } next && next.Sequence == entry.Sequence ? next : null;
     }
 
     private string? ReadVersion(string path)

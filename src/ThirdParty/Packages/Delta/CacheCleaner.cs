@@ -3,8 +3,8 @@ using Engine;
 namespace ThirdParty.Packages;
 
 /// <summary>
-/// Keeps the cache to the active and the previous version: bundles, chunk lists and manifests that
-/// neither names are deleted, and partial files older than a day. The index forgets the files
+/// Keeps the cache to the active and the previous version, and the next release fetched ahead of its
+/// day: bundles, chunk lists and manifests that none of them names are deleted, and partial files older than a day. The index forgets the files
 /// first and is saved, and only then are they deleted, so a kill at any point leaves every file
 /// the active version needs in place and listed.
 /// </summary>
@@ -14,9 +14,9 @@ internal static class CacheCleaner
     public static readonly TimeSpan PartialMaxAge = TimeSpan.FromDays(1);
 
     /// <returns>the number of files deleted</returns>
-    public static int Clean(PackageCache cache, PackageManifest active, PackageManifest? previous, DateTime nowUtc, IPackageStorage storage)
+    public static int Clean(PackageCache cache, PackageManifest active, PackageManifest? previous, DateTime nowUtc, IPackageStorage storage, PackageManifest? next = null)
     {
-        var versions = previous is null ? new[] { active } : [active, previous];
+        var versions = new[] { active, previous, next }.OfType<PackageManifest>().ToArray();
         var bundles = versions.SelectMany(m => m.Bundles).Select(b => b.FileName).ToHashSet(StringComparer.Ordinal);
         var chunks = versions.SelectMany(m => m.Bundles).Where(b => b.Chunks is not null).Select(b => b.Chunks!.FileName).ToHashSet(StringComparer.Ordinal);
         foreach (var m in versions)
@@ -43,7 +43,7 @@ internal static class CacheCleaner
                 if (!keep.Contains(Path.GetFileName(path))) Delete(path);
         foreach (var path in Files(cache.PartialDir))
             if (nowUtc - File.GetLastWriteTimeUtc(path) > PartialMaxAge) Delete(path);
-        if (deleted > 0) Log.Info($"Cache of package '{active.PackageName}': {deleted} files of older versions removed (kept {active.PackageVersion}{(previous is null ? "" : " and " + previous.PackageVersion)})");
+        if (deleted > 0) Log.Info($"Cache of package '{active.PackageName}': {deleted} files of older versions removed (kept {active.PackageVersion}{(previous is null ? "" : " and " + previous.PackageVersion)}{(next is null ? "" : ", next " + next.PackageVersion)})");
         return deleted;
     }
 

@@ -9,17 +9,21 @@ namespace ThirdParty.Packages;
 /// <code>{"format":"tamsel-package-version","version":1,"package":"GameLogic","packageVersion":"v1"}</code>
 /// On the server, "rollout":true says that a rollout record lies beside it (<see cref="RolloutRecord"/>);
 /// without it a launcher asks for nothing more. It is only a hint: the record itself is signed.
+/// "next":true likewise says that a next release entry lies beside it (<see cref="NextReleaseEntry"/>).
 /// </summary>
 public sealed record PackageVersionFile(string PackageName, string PackageVersion)
 {
     /// <summary>A rollout record lies beside the version file.</summary>
     public bool Rollout { get; init; }
 
+    /// <summary>A next release entry lies beside the version file.</summary>
+    public bool Next { get; init; }
+
     public const string FormatName = "tamsel-package-version";
     public const int CurrentVersion = 1;
 
     public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(
-        new Dto { Format = FormatName, Version = CurrentVersion, Package = PackageName, PackageVersion = PackageVersion, Rollout = Rollout }, VersionJson.Default.Dto);
+        new Dto { Format = FormatName, Version = CurrentVersion, Package = PackageName, PackageVersion = PackageVersion, Rollout = Rollout, Next = Next }, VersionJson.Default.Dto);
 
     public static PackageVersionFile Parse(ReadOnlySpan<byte> utf8, string origin)
     {
@@ -40,6 +44,7 @@ public sealed record PackageVersionFile(string PackageName, string PackageVersio
             return new PackageVersionFile(PackageFileNames.Checked(dto.Package, "package name"), PackageFileNames.Checked(dto.PackageVersion, "package version"))
             {
                 Rollout = dto.Rollout,
+                Next = dto.Next,
             };
         }
         catch (FormatException ex)
@@ -56,6 +61,7 @@ public sealed record PackageVersionFile(string PackageName, string PackageVersio
         [JsonPropertyName("packageVersion")] public string? PackageVersion { get; set; }
         // Left out when false, so a version file without a rollout is byte for byte what it was.
         [JsonPropertyName("rollout"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public bool Rollout { get; set; }
+        [JsonPropertyName("next"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public bool Next { get; set; }
     }
 }
 
