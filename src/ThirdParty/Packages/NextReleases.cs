@@ -12,9 +12,6 @@ internal sealed class NextReleases(string packageName, TimeProvider clock, Bundl
 {
     private const long MaxEntryBytes = 16 * 1024;
 
-    // The entry fetched this run, so the background preparation after the start asks no second time.
-    private (NextReleaseEntry Entry, byte[] Bytes, byte[] Signature)? _fetched;
-
     /// <summary>Set by each version request: the version file says an entry lies beside it.</summary>
     public volatile bool Announced;
 
@@ -112,7 +109,6 @@ internal sealed class NextReleases(string packageName, TimeProvider clock, Bundl
     /// <summary>Entry and signature beside the version file, verified, and kept in the cache; null (and one warning) when anything is wrong with them.</summary>
     private async Task<NextReleaseEntry?> FetchAsync(PackageCache cache, string query, int timeout)
     {
-        if (_fetched is { } f) return f.Entry;
         var origin = NextReleaseEntry.FileName(packageName);
         var bytes = FetchOrNull(origin, query, timeout);
         var signature = FetchOrNull(NextReleaseEntry.SignatureFileName(packageName), query, timeout);
@@ -124,7 +120,6 @@ internal sealed class NextReleases(string packageName, TimeProvider clock, Bundl
             // Signature first: a kept entry never lies without the signature that goes with it.
             AtomicFile.WriteAllBytes(SignaturePath(cache), s);
             AtomicFile.WriteAllBytes(EntryPath(cache), b);
-            _fetched = (entry, b, s);
             return entry;
         }
         catch (Exception ex) when (ex is FormatException or ManifestSignatureException)
