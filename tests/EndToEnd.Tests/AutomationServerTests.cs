@@ -207,4 +207,23 @@ public sealed class AutomationServerTests : IDisposable
         Assert.True(Closed(extra));
         foreach (var c in holders) Assert.Contains("frame", Ask(c, """{"cmd":"state","token":"s3cret"}"""));
     }
+
+    // A web page's fetch (or any HTTP client sent to this address) writes a request line and headers
+    // before its body, and keeps reading the answers; the JSON in its body must never run, token or not.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("s3cret")]
+    public void An_http_request_is_refused_at_its_first_line_and_the_json_in_its_body_never_runs(string? token)
+    {
+        using var server = Start(token);
+        var client = Connect(server);
+        var body = "{\"cmd\":\"quit\"" + (token is null ? "" : ",\"token\":\"s3cret\"") + "}\n";
+        var request = $"POST / HTTP/1.1\r\nHost: 127.0.0.1:{server.EndPoint.Port}\r\nOrigin: http://example.com\r\n"
+            + $"Content-Type: text/plain;charset=UTF-8\r\nContent-Length: {body.Length}\r\n\r\n{body}";
+
+        Assert.Equal("request is not a JSON object", JsonNode.Parse(Ask(client, request)!)!["error"]!.GetValue<string>());
+        _host.Step(30, dt: 0);
+        Assert.False(_host.Context.QuitRequested);
+        Assert.True(Closed(client));
+    }
 }

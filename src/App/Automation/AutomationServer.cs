@@ -13,7 +13,9 @@ namespace TamselApp.Automation;
 /// Every request is carried out on the main thread between frames, so answers see a
 /// consistent display tree. At most <see cref="MaxConnections"/> clients at once; a client
 /// that leaves a request unfinished (or an answer unread) for <see cref="IdleTimeout"/> is closed.
-/// With a token, a request without it is answered and its connection closed, and a client that
+/// A line that is no JSON object is answered and its connection closed (another protocol, such as a
+/// web page's HTTP request, never gets to its body). With a token, a request without it is answered
+/// and its connection closed too, and a client that
 /// has not yet shown the token gives its place to a newcomer when the port is full, so clients
 /// without the token can never keep its holder out.
 /// </summary>
@@ -165,7 +167,10 @@ public sealed class AutomationServer : IDisposable
                 if (line is null) return;
                 if (!tooLong && line.Trim().Length == 0) continue;
                 // Refused before the main thread sees it; the connection goes, and its idle time never restarts.
-                if (_token is not null && Refusal(line, tooLong) is { } refusal)
+                // A line that is no JSON object closes the connection even without a token: it is another
+                // protocol (an HTTP request line, sent by a web page or any HTTP client told to fetch this
+                // address), and the JSON such a client carries in its body must never run.
+                if (Refusal(line, tooLong) is { } refusal)
                 {
                     await Say(writer, refusal);
                     return;
@@ -203,15 +208,16 @@ public sealed class AutomationServer : IDisposable
         await writer.WriteLineAsync(line.AsMemory(), timeout.Token);
     }
 
-    // With a token set: the answer to a request that does not carry it, or null for one that does.
+    // The answer to a request refused with its connection: a line that is no JSON object, and with a
+    // token set, a request that does not carry it. Null for a request that is served.
     private string? Refusal(string line, bool tooLong)
     {
-        if (tooLong) return Error("request too long");
+        if (tooLong) return _token is null ? null : Error("request too long");
         JsonObject? request;
         try { request = JsonNode.Parse(line) as JsonObject; }
         catch (JsonException) { request = null; }
         if (request is null) return Error("request is not a JSON object");
-        return CarriesToken(request) ? null : Error(WrongToken);
+        return _token is null || CarriesToken(request) ? null : Error(WrongToken);
     }
 
     private const string WrongToken = "missing or wrong \"token\"";
