@@ -42,6 +42,22 @@ public sealed class PrivateKeyTests
         Assert.Equal(file.StartsWith('.') ? HttpStatusCode.NotFound : HttpStatusCode.OK, response.StatusCode);
     }
 
+    // The same files put in once the server runs: what the start refuses is never sent, whenever it came.
+    [Theory]
+    [MemberData(nameof(Roots))]
+    public async Task A_file_the_start_refuses_is_never_sent_when_put_in_after_it(string file, string content, bool refused)
+    {
+        await using var site = await TestSite.StartAsync(s => s.Write("PC/fine.bin", "not a key"));
+        site.Write(file, content);
+        foreach (var method in new[] { HttpMethod.Get, HttpMethod.Head })
+        {
+            using var request = new HttpRequestMessage(method, file);
+            using var response = await site.Http.SendAsync(request);
+            Assert.Equal(refused || file.StartsWith('.') ? HttpStatusCode.NotFound : HttpStatusCode.OK, response.StatusCode);
+            if (refused) Assert.DoesNotContain("PRIVATE", await response.Content.ReadAsStringAsync());
+        }
+    }
+
     [Fact]
     public async Task A_file_beginning_with_a_private_key_is_never_sent()
     {

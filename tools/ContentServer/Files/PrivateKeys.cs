@@ -4,8 +4,8 @@ using Microsoft.Win32.SafeHandles;
 namespace ContentServer.Files;
 
 /// <summary>
-/// Private keys in a served tree: a root that holds one is refused at start, and a file that begins
-/// with one is never sent (it may have been put there after the start).
+/// Private keys in a served tree: a root that holds one is refused at start, and a file that is one by
+/// the same rules is never sent (it may have been put there after the start).
 /// </summary>
 public static class PrivateKeys
 {
@@ -73,22 +73,32 @@ public static class PrivateKeys
         return end > 0 && label[..end].IndexOf("PRIVATE KEY"u8) >= 0;
     }
 
-    private static bool IsKeyFile(string path)
+    /// <summary>
+    /// True when the file opened from <paramref name="path"/> is a private key by the rules of the start's
+    /// scan: a key file's extension, a ".pem" holding a private key block anywhere, or a private key's header first.
+    /// </summary>
+    public static bool IsKey(SafeFileHandle handle, string path)
     {
         var extension = Path.GetExtension(path);
         if (KeyExtensions.Any(e => e.Equals(extension, StringComparison.OrdinalIgnoreCase))) return true;
+        if (BeginsWithKey(handle)) return true;
+        if (!extension.Equals(".pem", StringComparison.OrdinalIgnoreCase)) return false;
+        // A certificate chain or a public key first, the private key further down.
+        var text = new byte[(int)Math.Min(RandomAccess.GetLength(handle), 1024 * 1024)];
+        var read = RandomAccess.Read(handle, text, 0);
+        var content = Encoding.ASCII.GetString(text, 0, read);
+        return content.Contains("-----BEGIN ", StringComparison.Ordinal) && content.Contains("PRIVATE KEY-----", StringComparison.Ordinal);
+    }
+
+    private static bool IsKeyFile(string path)
+    {
+        if (KeyExtensions.Any(e => e.Equals(Path.GetExtension(path), StringComparison.OrdinalIgnoreCase))) return true;
         try
         {
             // An empty file holds no key, and a pipe or device (which reports 0) would hold the start in its open.
             if (new FileInfo(path).Length == 0) return false;
             using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            if (BeginsWithKey(handle)) return true;
-            if (!extension.Equals(".pem", StringComparison.OrdinalIgnoreCase)) return false;
-            // A certificate chain or a public key first, the private key further down.
-            var text = new byte[(int)Math.Min(RandomAccess.GetLength(handle), 1024 * 1024)];
-            var read = RandomAccess.Read(handle, text, 0);
-            var content = Encoding.ASCII.GetString(text, 0, read);
-            return content.Contains("-----BEGIN ", StringComparison.Ordinal) && content.Contains("PRIVATE KEY-----", StringComparison.Ordinal);
+            return IsKey(handle, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

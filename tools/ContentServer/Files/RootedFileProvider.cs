@@ -24,7 +24,7 @@ public sealed class RootedFileProvider
     /// Opens a resolved location for reading and checks what was opened: a folder on the way may have
     /// been swapped for a link since it was resolved, and the open would follow it. Null when the file
     /// opened is not the one at <paramref name="real"/> inside the root, is not a regular file, is empty,
-    /// or begins with a private key.
+    /// or is a private key (by name or content, as the start's scan has it).
     /// </summary>
     public SafeFileHandle? OpenChecked(string real)
     {
@@ -41,7 +41,7 @@ public sealed class RootedFileProvider
         {
             return null;
         }
-        if ((OpenedPath(handle) is { } opened ? opened == real : ResolvesTo(real)) && !PrivateKeys.BeginsWithKey(handle))
+        if ((OpenedPath(handle) is { } opened ? opened == real : ResolvesTo(real)) && !PrivateKeys.IsKey(handle, real))
             return handle;
         handle.Dispose();
         return null;
