@@ -13,7 +13,8 @@ namespace EndToEnd.Tests.Fuzz;
 
 /// <summary>
 /// The automation port's requests, sent over a real loopback connection: every line gets exactly
-/// one answer, a JSON object, and the connection stays usable after any request.
+/// one answer, a JSON object, and the connection stays usable after any request that is a JSON object
+/// (a line that is none is answered and its connection closed).
 /// </summary>
 public sealed class AutomationRequestFuzzTests(ITestOutputHelper output) : IDisposable
 {
@@ -40,10 +41,18 @@ public sealed class AutomationRequestFuzzTests(ITestOutputHelper output) : IDisp
         _host.Context.Scenes.CreateEmpty("Fuzz");
         using var server = new AutomationServer(new IPEndPoint(IPAddress.Loopback, 0), _host.Context, 
             new AutomationCommands(Tree, screenshot: p => { File.WriteAllBytes(p, []); return null; }, new ScreenshotFolder(_shots)));
-        using var client = new TcpClient();
-        client.Connect(server.EndPoint);
-        var stream = client.GetStream();
-        var reader = new StreamReader(stream, new UTF8Encoding(false));
+        var client = new TcpClient();
+        NetworkStream stream = null!;
+        StreamReader reader = null!;
+        void Connect()
+        {
+            client.Dispose();
+            client = new TcpClient { ReceiveTimeout = 10_000 }; // a guard: a broken port fails instead of hanging
+            client.Connect(server.EndPoint);
+            stream = client.GetStream();
+            reader = new StreamReader(stream, new UTF8Encoding(false));
+        }
+        Connect();
 
         byte[][] seeds =
         [
@@ -67,11 +76,20 @@ public sealed class AutomationRequestFuzzTests(ITestOutputHelper output) : IDisp
             if (answer.Result is not { } text) throw new IOException("the port closed the connection");
             // Blank lines are skipped without an answer; everything else gets a JSON object.
             var json = JsonNode.Parse(text) as JsonObject ?? throw new InvalidDataException("answer is not an object: " + text);
-            if (json["error"] is { } error) throw new FormatException(error.GetValue<string>());
+            if (json["error"] is { } error)
+            {
+                if (error.GetValue<string>() == "request is not a JSON object")
+                {
+                    if (reader.ReadLine() is { } more) throw new IOException("the connection went on after a line that is no JSON object: " + more);
+                    Connect();
+                }
+                throw new FormatException(error.GetValue<string>());
+            }
         }, ex => ex is FormatException);
         // A blank line gets no answer, so the fuzz sends none; blank as the port reads it: UTF-8 with any
         // Unicode white space (a line of no-break spaces is blank too).
         fuzz.AcceptsAll(seeds).Sample(FuzzInputs.ForJson(seeds).Where(b => !string.IsNullOrWhiteSpace(new UTF8Encoding(false).GetString(b))), 1500);
         output.WriteLine(fuzz.Summary().ToString());
+        client.Dispose();
     }
 }
