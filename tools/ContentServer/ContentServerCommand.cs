@@ -83,13 +83,13 @@ public static class ContentServerCommand
     };
     private static readonly Option<long?> PerClientOption = new("--max-connections-per-client")
     {
-        Description = "Open connections at most per client address, 0 for none (default 256; a --trusted-proxy is not capped)",
+        Description = "Open connections at most per client address (an IPv6 client: its /64), 0 for none (default 256; a --trusted-proxy is not capped)",
         HelpName = "N",
         CustomParser = r => NonNegative(r, "--max-connections-per-client"),
     };
     private static readonly Option<long?> StageRateOption = new("--stage-reports-per-minute")
     {
-        Description = "Stage reports per client address and minute, 0 for no limit (default 600, bursts of 120)",
+        Description = "Stage reports per client address (an IPv6 client: its /64) and minute, 0 for no limit (default 600, bursts of 120)",
         HelpName = "N",
         CustomParser = r => NonNegative(r, "--stage-reports-per-minute"),
     };

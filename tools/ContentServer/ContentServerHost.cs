@@ -119,7 +119,7 @@ public sealed class ContentServerHost : IAsyncDisposable
                 rejected.HttpContext.Response.Headers.CacheControl = "no-store";
                 return ValueTask.CompletedTask;
             };
-            AddPolicy(r, "stage", options.StageRateLimit, ctx => ctx.Connection.RemoteIpAddress?.ToString() ?? "");
+            AddPolicy(r, "stage", options.StageRateLimit, ctx => ctx.Connection.RemoteIpAddress is { } a ? ClientNetwork.Client(a).ToString() : "");
             // Per network: more addresses of one /24 or /64 do not buy a flood more crash reports.
             AddPolicy(r, "crash", options.CrashRateLimit, ctx => ClientNetwork.Name(ctx.Connection.RemoteIpAddress));
         });

@@ -7,6 +7,7 @@ namespace ContentServer.Limits;
 /// Closes a new connection when its client address already holds the maximum, so one client cannot
 /// take every connection slot (the server-wide cap is Kestrel's own). A trusted proxy carries many
 /// clients' connections and is not capped; the per-client rate limits see its clients one by one.
+/// A client is an IPv4 address or an IPv6 /64 (<see cref="ClientNetwork.Client"/>).
 /// </summary>
 public sealed class ClientConnectionLimit(int maxPerClient, IReadOnlyList<IPNetwork>? trustedProxies = null)
 {
@@ -16,12 +17,13 @@ public sealed class ClientConnectionLimit(int maxPerClient, IReadOnlyList<IPNetw
 
     public ConnectionDelegate Wrap(ConnectionDelegate next) => async connection =>
     {
-        var address = (connection.RemoteEndPoint as IPEndPoint)?.Address;
-        if (maxPerClient <= 0 || address is null || IsTrusted(address))
+        var peer = (connection.RemoteEndPoint as IPEndPoint)?.Address;
+        if (maxPerClient <= 0 || peer is null || IsTrusted(peer))
         {
             await next(connection);
             return;
         }
+        var address = ClientNetwork.Client(peer);
         if (!TryEnter(address))
         {
             connection.Abort();
@@ -37,11 +39,11 @@ public sealed class ClientConnectionLimit(int maxPerClient, IReadOnlyList<IPNetw
         }
     };
 
-    /// <summary>Connections open now from <paramref name="address"/> (the socket's peer); null where none are counted.</summary>
+    /// <summary>Connections open now from <paramref name="address"/>'s client (the socket's peer); null where none are counted.</summary>
     public int? OpenFrom(IPAddress? address)
     {
         if (maxPerClient <= 0 || address is null || IsTrusted(address)) return null;
-        lock (_open) return _open.GetValueOrDefault(address);
+        lock (_open) return _open.GetValueOrDefault(ClientNetwork.Client(address));
     }
 
     private bool IsTrusted(IPAddress address)

@@ -12,6 +12,17 @@ namespace ContentServer.Limits;
 /// </summary>
 public static class ClientNetwork
 {
+    /// <summary>
+    /// The client a per-client limit counts: an IPv4 address (written as IPv4 when it came mapped into
+    /// IPv6), or an IPv6 address's /64, since a host that holds a /64 can send from as many of its
+    /// addresses as it likes.
+    /// </summary>
+    public static IPAddress Client(IPAddress address)
+    {
+        if (address.IsIPv4MappedToIPv6) return address.MapToIPv4();
+        return address.AddressFamily == AddressFamily.InterNetwork ? address : Prefix(address).Prefix;
+    }
+
     /// <summary>"203.0.113.0/24", "2001:db8:1:2::/64"; "" when unknown.</summary>
     public static string Name(IPAddress? address)
     {
