@@ -68,7 +68,7 @@ public sealed class SamplePackageLoadTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_built_package_downloads_verified_and_takes_the_launcher_into_the_game_scene()
+    public void The_built_package_downloads_verified_and_takes_the_launcher_into_the_game_scene_which_then_looks_for_the_next_release()
     {
         var package = AssetPackages.CreatePackage(SamplePackage.PackageName);
         AssetPackages.SetDefaultPackage(package);
@@ -78,6 +78,9 @@ public sealed class SamplePackageLoadTests : IAsyncLifetime
             DecryptionService = new Offset(),
             ManifestPublicKey = _build.PublicKey,
         }));
+        // The version file says a next release entry lies beside it (there is none): looked for once the game runs.
+        var versionFile = Path.Combine(_dir, "server", "PC", "GameLogic", "HostPlay", PackageFileNames.VersionFile("GameLogic"));
+        File.WriteAllBytes(versionFile, (PackageVersionFile.Parse(File.ReadAllBytes(versionFile), versionFile) with { Next = true }).ToBytes());
         var version = Wait(package.RequestPackageVersionAsync()).PackageVersion;
         Wait(package.UpdatePackageManifestAsync(version));
         var download = package.CreateResourceDownloader("preload", 4, 0);
@@ -92,5 +95,9 @@ public sealed class SamplePackageLoadTests : IAsyncLifetime
         Assert.Equal(5, CodeRuntime.RegisteredMetadata.Count);
         Assert.NotNull(SceneObject.Find("SingletonObject"));
         Assert.DoesNotContain(_engine.Logs.Texts(LogLevel.Error), t => t.StartsWith("HotUpdateCodeLoader"));
+
+        // Entry and signature, asked for together, once.
+        Assert.True(Pump(() => _server.CountRequests(NextReleaseEntry.FileName("GameLogic")) == 2), "the next release was not looked for once the game ran");
+        Assert.True(Pump(() => _engine.Logs.Texts(LogLevel.Warning).Any(t => t.StartsWith("Next release entry ignored: GameLogic.next: the version file names a next release, but its entry could not be fetched"))));
     }
 }
