@@ -14,12 +14,13 @@ internal static class BenchPackage
 
     /// <summary>Random files of the given sizes (reused when already there), a signed manifest and the version file.</summary>
     /// <param name="chunkLists">name a chunk list for every bundle, as the asset build does for bundles of 64 KiB and more (the chunk index; no list files)</param>
-    public static PackageManifest Write(string root, string version, IReadOnlyList<long> sizes, bool writeFiles = true, bool chunkLists = false)
+    /// <param name="seed">the files' random bytes: another seed, other files</param>
+    public static PackageManifest Write(string root, string version, IReadOnlyList<long> sizes, bool writeFiles = true, bool chunkLists = false, long sequence = 1, int seed = 7)
     {
         var folder = Folder(root);
         Directory.CreateDirectory(folder);
         var buffer = new byte[1 << 20];
-        var random = new Random(7);
+        var random = new Random(seed);
         var bundles = new List<PackageManifest.BundleEntry>(sizes.Count);
         var assets = new List<(string, int)>(sizes.Count);
         for (int i = 0; i < sizes.Count; i++)
@@ -52,7 +53,7 @@ internal static class BenchPackage
             bundles.Add(new PackageManifest.BundleEntry($"b{i:00000}", $"b{i:00000}_{sha[..32]}.bundle", sizes[i], sha, false, ["preload"], chunks));
             assets.Add(($"Assets/ResIn/Data/f{i:00000}.bytes", i));
         }
-        var manifest = PackageManifest.Create(Name, version, bundles, assets);
+        var manifest = PackageManifest.Create(Name, version, bundles, assets, sequence);
         var bytes = manifest.ToBytes();
         if (manifest.ChunkIndexFile is { } index) File.WriteAllBytes(Path.Combine(folder, index.FileName), manifest.ChunkIndexBytes()!);
         File.WriteAllBytes(Path.Combine(folder, PackageFileNames.ManifestFile(Name, version)), bytes);
