@@ -84,6 +84,28 @@ public static class LauncherApp
     /// <summary>A data folder, file or port named on the command line that cannot be used: one line, exit code 2.</summary>
     private sealed class StartupProblem(string message) : Exception(message);
 
+    /// <summary>
+    /// The data folder holds what the app trusts without asking the server again: the verified cache
+    /// (the game's code among it), the settings and, for the embedded default, the signing key. Another
+    /// user who can write into it, or whose folder it is, could plant any of them.
+    /// </summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void RefuseOthersDataFolder(string dataDir)
+    {
+        var mode = File.GetUnixFileMode(dataDir);
+        if ((mode & UnixFileMode.OtherWrite) != 0)
+            throw new StartupProblem($"the data folder {dataDir} can be written by every user of this machine: make it yours alone (chmod 700) or choose another");
+        try
+        {
+            // Only its owner may change a folder's mode: setting it to what it is tells whose it is.
+            File.SetUnixFileMode(dataDir, mode);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            throw new StartupProblem($"the data folder {dataDir} belongs to another user: choose a folder of your own");
+        }
+    }
+
     // Everything the command line names that may be unusable is tried first, so the user learns of
     // it at once and in one line: a data or screenshot folder that is a file, a log that cannot be
     // written, an unreadable device scenario, an automation port in use.
@@ -108,7 +130,12 @@ public static class LauncherApp
         if (File.Exists(options.DataDir)) throw new StartupProblem($"the data folder {options.DataDir} is a file, not a folder");
         try
         {
-            Directory.CreateDirectory(options.DataDir);
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(options.DataDir);
+            else
+            {
+                Directory.CreateDirectory(options.DataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                RefuseOthersDataFolder(options.DataDir);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -19,24 +19,33 @@ public sealed class StartupProblemTests : IDisposable
     public static TheoryData<string, string> Problems => new()
     {
         { "data-dir-is-a-file", "the data folder" },
+        // Another user could plant the cache, the settings or the embedded default's key in it.
+        { "data-dir-writable-by-all", "can be written by every user of this machine" },
         { "log-file-is-a-folder", "the log file" },
         { "device-sdk-missing", "cannot be read" },
         { "automation-port-in-use", "the automation port" },
         { "screenshot-dir-is-a-file", "the screenshot folder" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Problems))]
     public void An_unusable_folder_file_or_port_gives_one_line_and_exit_code_2(string problem, string mentioned)
     {
+        Skip.If(problem == "data-dir-writable-by-all" && OperatingSystem.IsWindows(), "folder modes are Unix's");
         var file = Path.Combine(_dir, "a-file");
         File.WriteAllText(file, "not a folder");
         var data = Path.Combine(_dir, "data");
         using var busy = new TcpListener(IPAddress.Loopback, 0);
         busy.Start();
+        if (problem == "data-dir-writable-by-all")
+        {
+            Directory.CreateDirectory(data);
+            File.SetUnixFileMode(data, (UnixFileMode)0b111_111_111);
+        }
         string[] args = problem switch
         {
             "data-dir-is-a-file" => ["--data-dir", file],
+            "data-dir-writable-by-all" => ["--data-dir", data],
             "log-file-is-a-folder" => ["--data-dir", data, "--log-file", _dir],
             "device-sdk-missing" => ["--data-dir", data, "--device-sdk", Path.Combine(_dir, "missing.json")],
             "screenshot-dir-is-a-file" => ["--data-dir", data, "--automation", "127.0.0.1:0", "--screenshot-dir", file],
