@@ -363,6 +363,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             var report = values.Count <= 1 ? StageReport.TryParse(values.Count == 1 ? values[0] : null, out error) : null;
             if (report is null) return Text(ctx, StatusCodes.Status400BadRequest, error);
             if (!Rollout.ReleaseDevices.TryReadPackageVersion(ctx.Request.Query, ref report, out error)) return Text(ctx, StatusCodes.Status400BadRequest, error);
+            if (report.PackageVersion is { } version && !rollouts.Counts(version)) report = report with { PackageVersion = null };
             // Queued, not yet stored: the launcher expects nothing back, and a flood must not wait for the disk.
             return reports.TryAdd(report, options.Time.GetUtcNow()) ? Text(ctx, StatusCodes.Status202Accepted, "queued") : Busy(ctx);
         }
@@ -401,6 +402,7 @@ public sealed class ContentServerHost : IAsyncDisposable
                 await Text(ctx, StatusCodes.Status400BadRequest, error);
                 return;
             }
+            if (report.PackageVersion is { } version && !rollouts.Counts(version)) report = report with { PackageVersion = null };
             // The device deletes its copy on a 2xx, so the answer waits until the report is committed.
             var stored = await reports.StoreAsync(report, options.Time.GetUtcNow(), ClientNetwork.Key(ctx.Connection.RemoteIpAddress),
                 CrashStoreWait, ctx.RequestAborted);

@@ -218,6 +218,45 @@ public sealed class RolloutWatchTests
         Assert.Null(Halt(site));
     }
 
+    // Any sender can name any version: only those the root names are counted, or every made-up one
+    // would be a row of counts that nothing reads and no cap or retention removes.
+    [Fact]
+    public async Task Only_versions_the_root_names_are_counted_and_a_new_rollout_from_the_next_check_on()
+    {
+        await using var site = await Start();
+        for (var i = 0; i < 50; i++)
+        {
+            using var r = await site.Http.GetAsync($"log/ReportNode?logStr={Uri.EscapeDataString($"1|dev-{i}|4|22")}&pv=made-up-{i}");
+            Assert.Equal(HttpStatusCode.Accepted, r.StatusCode);
+            Assert.Equal(HttpStatusCode.OK, await Crash(site, $"made-up-{i}", $"dev-{i}"));
+        }
+        await Started(site, "v1", 0, 2);
+        await Started(site, "v2", 100, 3);
+        site.Write(Folder + "GameLogic.rollout", new RolloutRecord("GameLogic", "v3", 3, 1000, Began.AddDays(1), false).ToBytes());
+        await Started(site, "v3", 200, 4); // before the watch has seen the new record
+        var state = await Check(site);
+        await Started(site, "v3", 300, 5);
+        await site.FlushAsync();
+
+        Assert.Equal(("v3", 0L), (state.Version, state.Rollout.Devices));
+        Assert.Equal(new[] { "v1 2", "v2 3", "v3 5" }, Rows(site, "SELECT package_version || ' ' || devices FROM release_count ORDER BY package_version"));
+        Assert.Equal(new[] { "10" }, Rows(site, "SELECT COUNT(*) FROM release_device"));
+        // The stage reports themselves are stored as before.
+        Assert.Equal(50 + 2 + 3 + 4 + 5, site.Server.Reports.Totals().StageReports);
+    }
+
+    private static List<string> Rows(TestSite site, string sql)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={site.DatabasePath};Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        using var r = cmd.ExecuteReader();
+        var rows = new List<string>();
+        while (r.Read()) rows.Add(Convert.ToString(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture)!);
+        return rows;
+    }
+
     [Theory]
     [InlineData("log/ReportNode?logStr=1%7Cdev-1%7C4%7C22&pv=..%2Fv2", "pv must be one package version")]
     [InlineData("log/ReportNode?logStr=1%7Cdev-1%7C4%7C22&pv=v1&pv=v2", "pv must be one package version")]

@@ -52,6 +52,7 @@ public sealed class RolloutWatch : IAsyncDisposable
     private readonly object _gate = new();
     private ITimer? _timer;
     private IReadOnlyList<RolloutState> _states = [];
+    private IReadOnlySet<string> _named = new HashSet<string>(StringComparer.Ordinal);
     private long _halts;
 
     public RolloutWatch(RootedFileProvider files, ReportDatabase db, RolloutWatchOptions options, TimeProvider time, Action<string> log)
@@ -65,6 +66,13 @@ public sealed class RolloutWatch : IAsyncDisposable
 
     /// <summary>The rollouts as last checked.</summary>
     public IReadOnlyList<RolloutState> States => Volatile.Read(ref _states);
+
+    /// <summary>
+    /// Whether reports naming <paramref name="packageVersion"/> are counted per version: only a version
+    /// that a version file or a rollout record in the root names (as of the last check), since only
+    /// theirs are ever compared. A version any sender may make up would be a row nothing reads and nothing bounds.
+    /// </summary>
+    public bool Counts(string packageVersion) => Volatile.Read(ref _named).Contains(packageVersion);
 
     /// <summary>When the rollouts were last checked.</summary>
     public DateTimeOffset? CheckedAt { get; private set; }
@@ -97,10 +105,14 @@ public sealed class RolloutWatch : IAsyncDisposable
         lock (_gate)
         {
             var states = new List<RolloutState>();
+            var named = new HashSet<string>(StringComparer.Ordinal);
             try
             {
                 foreach (var (platform, package, folder) in PackageFolders())
-                    if (Look(platform, package, folder) is { } state) states.Add(state);
+                {
+                    if (_files.Resolve(folder + "/" + RolloutRecord.FileName(package)) is null) Name(named, folder, package);
+                    else if (Look(platform, package, folder, named) is { } state) states.Add(state);
+                }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Data.Common.DbException)
             {
@@ -110,6 +122,7 @@ public sealed class RolloutWatch : IAsyncDisposable
             }
             CheckedAt = _time.GetUtcNow();
             Volatile.Write(ref _states, states);
+            Volatile.Write(ref _named, named);
             return states;
         }
     }
@@ -124,12 +137,26 @@ public sealed class RolloutWatch : IAsyncDisposable
                 var package = Path.GetFileName(dir);
                 if (!PackageFileNames.IsSafe(package)) continue;
                 var folder = $"{platform}/{package}/{PackageLayout.HostPlayFolder}";
-                if (_files.Resolve(folder + "/" + RolloutRecord.FileName(package)) is not null) yield return (platform, package, folder);
+                if (_files.Resolve(folder) is not null) yield return (platform, package, folder);
             }
         }
     }
 
-    private RolloutState? Look(string platform, string package, string folder)
+    // A package without a rollout: its served version is counted, so a rollout begun later has devices to compare with.
+    private void Name(HashSet<string> named, string folder, string package)
+    {
+        try
+        {
+            if (Read(folder, PackageFileNames.VersionFile(package)) is { } bytes)
+                named.Add(PackageVersionFile.Parse(bytes, PackageFileNames.VersionFile(package)).PackageVersion);
+        }
+        catch (FormatException)
+        {
+            // Nothing served there to count.
+        }
+    }
+
+    private RolloutState? Look(string platform, string package, string folder, HashSet<string> named)
     {
         RolloutRecord record;
         PackageVersionFile served;
@@ -142,6 +169,8 @@ public sealed class RolloutWatch : IAsyncDisposable
         {
             return Unreadable(platform, package, ex.Message);
         }
+        named.Add(record.PackageVersion);
+        named.Add(served.PackageVersion);
         RolloutHalt? halt = null;
         string? problem = null;
         try
