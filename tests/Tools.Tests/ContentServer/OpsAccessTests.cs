@@ -109,6 +109,31 @@ public class OpsAccessTests
         Assert.Equal(HttpStatusCode.OK, (await site.Ops.SendAsync(request)).StatusCode);
     }
 
+    // DNS rebinding: a web page whose name now points at 127.0.0.1 reaches the listener from this
+    // machine's browser, with its own name as the host. Without a token only loopback names answer.
+    [Theory]
+    [InlineData(null, "rebound.attacker.example", HttpStatusCode.Forbidden)]
+    [InlineData(null, "127.0.0.1.attacker.example", HttpStatusCode.Forbidden)]
+    [InlineData(null, "localhost", HttpStatusCode.OK)]
+    [InlineData(null, "LOCALHOST", HttpStatusCode.OK)]
+    [InlineData(null, "127.0.0.1", HttpStatusCode.OK)]
+    [InlineData(null, "127.1.2.3", HttpStatusCode.OK)]
+    [InlineData(null, "[::1]", HttpStatusCode.OK)]
+    [InlineData("s3cret-token", "ops.example", HttpStatusCode.OK)] // the token is the guard then
+    public async Task Without_a_token_only_requests_to_a_loopback_name_are_answered(string? token, string host, HttpStatusCode expected)
+    {
+        await using var site = await TestSite.StartAsync(configure: o => o with { OpsToken = token });
+        var port = new Uri(site.Server.OpsBaseUrl).Port;
+        foreach (var path in OpsPaths)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, path);
+            request.Headers.Host = $"{host}:{port}";
+            if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var response = await site.Ops.SendAsync(request);
+            Assert.Equal(expected, response.StatusCode);
+        }
+    }
+
     [Fact]
     public async Task An_operations_listener_off_loopback_needs_the_token()
     {

@@ -7,7 +7,9 @@ namespace ContentServer.Ops;
 /// <summary>
 /// Who may read the operations listener. With a token configured, every request must carry it
 /// (<c>Authorization: Bearer TOKEN</c>). Without one, only a listener bound to loopback answers, and
-/// only while no proxy is trusted: a proxy on this machine could forward anyone to it.
+/// only while no proxy is trusted: a proxy on this machine could forward anyone to it. It answers then
+/// only requests addressed to a loopback name: a web page whose own name was rebound to 127.0.0.1
+/// (DNS rebinding) reaches the listener from the browser on this machine, but names its own host.
 /// </summary>
 public sealed class OpsAccess(string? token, bool trustedProxies, Func<bool> listenerIsLoopback)
 {
@@ -23,7 +25,8 @@ public sealed class OpsAccess(string? token, bool trustedProxies, Func<bool> lis
             return Refuse(ctx, StatusCodes.Status401Unauthorized, "send the operations token as Authorization: Bearer TOKEN");
         }
         if (!trustedProxies && listenerIsLoopback() && ctx.Connection.RemoteIpAddress is { } remote && IPAddress.IsLoopback(remote))
-            return next();
+            return IsLoopbackName(ctx.Request.Host.Host) ? next()
+                : Refuse(ctx, StatusCodes.Status403Forbidden, "without CONTENTSERVER_OPS_TOKEN the operations listener answers only requests to localhost, 127.0.0.1 or [::1]");
         return Refuse(ctx, StatusCodes.Status403Forbidden, trustedProxies
             ? "a proxy is trusted, so the operations listener needs CONTENTSERVER_OPS_TOKEN"
             : "the operations listener is not loopback-only, so it needs CONTENTSERVER_OPS_TOKEN");
@@ -38,6 +41,11 @@ public sealed class OpsAccess(string? token, bool trustedProxies, Func<bool> lis
         var credentials = value[(space + 1)..].Trim();
         return credentials.Length > 0 ? credentials : null;
     }
+
+    /// <summary>A request's host (without port) that names loopback: "localhost", a loopback IP, "[::1]".</summary>
+    public static bool IsLoopbackName(string host) =>
+        host.Equals("localhost", StringComparison.OrdinalIgnoreCase)
+        || IPAddress.TryParse(host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip);
 
     /// <summary>True when every address is on loopback ("localhost" or a loopback IP).</summary>
     public static bool IsLoopback(IEnumerable<string> addresses) => addresses.All(address =>
