@@ -1,10 +1,11 @@
 using BenchmarkDotNet.Running;
 
-// "delta", "download", "serve", "manifest-scaling", "manifest-flood", "automation-flood" and "window-fps" are whole runs outside BenchmarkDotNet (a download against curl, and the
+// "delta", "download", "second-cdn", "serve", "manifest-scaling", "manifest-flood", "automation-flood" and "window-fps" are whole runs outside BenchmarkDotNet (a download against curl, and the
 // static server it uses in a process of its own); everything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "server-load") return await Benchmarks.Server.ServerLoadRun.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "delta-large") return await Benchmarks.Packages.DeltaRun.RunLargeAsync(args[1..]);
 if (args.Length > 0 && args[0] == "delta") return await Benchmarks.Packages.DeltaRun.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == "second-cdn") return await Benchmarks.Packages.SecondCdnRun.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "download") return await Benchmarks.Packages.DownloadRun.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "next-release") return await Benchmarks.Packages.NextReleaseRun.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "manifest-scaling") return Benchmarks.Packages.ManifestScalingRun.Run(args[1..]);

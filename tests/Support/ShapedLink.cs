@@ -22,6 +22,8 @@ public sealed class ShapedLink : IAsyncDisposable
     private readonly TcpListener _listener;
     private readonly IPEndPoint _target;
     private readonly CancellationTokenSource _stop = new();
+    private readonly CancellationTokenSource _cut = new();
+    private volatile bool _frozen;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly object _rateGate = new();
     private readonly List<Task> _connections = new();
@@ -65,6 +67,19 @@ public sealed class ShapedLink : IAsyncDisposable
 
     private double Now => _clock.Elapsed.TotalSeconds;
 
+    /// <summary>
+    /// The server behind the link stopped: nothing more is taken from either side, what is already on
+    /// the link (its queue, up to a router's worth) still arrives, then every connection closes; later
+    /// connections are closed at once.
+    /// </summary>
+    public void Cut() => _cut.Cancel();
+
+    /// <summary>
+    /// The server's host dropped off the network: from now on nothing arrives either way and nothing
+    /// closes; a new connection is taken and never carried.
+    /// </summary>
+    public void Freeze() => _frozen = true;
+
     private async Task AcceptAsync()
     {
         while (!_stop.IsCancellationRequested)
@@ -84,6 +99,12 @@ public sealed class ShapedLink : IAsyncDisposable
     private async Task CarryAsync(TcpClient client)
     {
         using var _ = client;
+        if (_cut.IsCancellationRequested) return;
+        if (_frozen)
+        {
+            await Task.Delay(Timeout.Infinite, _stop.Token).ContinueWith(_ => { });
+            return;
+        }
         using var server = new TcpClient();
         client.NoDelay = true;
         server.NoDelay = true;
@@ -111,12 +132,13 @@ public sealed class ShapedLink : IAsyncDisposable
     {
         var queue = Channel.CreateBounded<(double At, byte[] Bytes, int Length)>(new BoundedChannelOptions(QueuedPieces) { SingleReader = true, SingleWriter = true });
         var writer = DeliverAsync(queue.Reader, to, token);
+        using var readsOf = CancellationTokenSource.CreateLinkedTokenSource(token, _cut.Token);
         try
         {
             while (true)
             {
                 var buffer = new byte[Piece];
-                int n = await from.ReadAsync(buffer, token);
+                int n = await from.ReadAsync(buffer, readsOf.Token);
                 if (n == 0) break;
                 double leaves;
                 lock (_rateGate)
@@ -148,6 +170,7 @@ public sealed class ShapedLink : IAsyncDisposable
             {
                 double wait = at - Now;
                 if (wait > 0.0005) await Task.Delay(TimeSpan.FromSeconds(wait), token);
+                if (_frozen) await Task.Delay(Timeout.Infinite, token);
                 await stream.WriteAsync(bytes.AsMemory(0, length), token);
             }
             to.Client.Shutdown(SocketShutdown.Send);
@@ -166,5 +189,6 @@ public sealed class ShapedLink : IAsyncDisposable
         lock (_connections) open = _connections.ToArray();
         await Task.WhenAll(open).WaitAsync(TimeSpan.FromSeconds(5)).ContinueWith(_ => { });
         _stop.Dispose();
+        _cut.Dispose();
     }
 }

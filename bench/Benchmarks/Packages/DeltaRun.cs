@@ -198,7 +198,7 @@ internal static class DeltaRun
     }
 
     /// <summary>Versions of a package with the one bundle "big", each with its chunk list and blocks; returns the bundle file names.</summary>
-    private static List<string> WriteVersions(string web, (string Version, byte[] Bytes)[] versions)
+    internal static List<string> WriteVersions(string web, (string Version, byte[] Bytes)[] versions)
     {
         var names = new List<string>();
         var folder = BenchPackage.Folder(web);

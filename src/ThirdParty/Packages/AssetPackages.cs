@@ -119,6 +119,10 @@ public static class AssetPackages
                 t.TimedOut = true;
                 t.Cancellation.Cancel();
             }
+            else if (t.MayMoveOn && now - t.LastChange >= Transfer.MoveOnQuietSeconds)
+            {
+                t.MoveOn();
+            }
         }
         // A snapshot: callbacks run inside the update may create packages.
         foreach (var p in Packages.Values.ToArray()) p.Update(now);

@@ -122,6 +122,7 @@ internal static class BundleFetcher
         Exception? last = null;
         foreach (var url in urls)
         {
+            transfer.BeginAddress(anotherLeft: url != urls[^1]);
             try
             {
                 // Whether the root served the right bytes is known once the whole file is hashed.
@@ -130,6 +131,7 @@ internal static class BundleFetcher
             catch (Exception ex) when (roots.Failed(url, ex, transfer) && ex is not PackageDownloadException { DiscardPartial: true } && !transfer.TimedOut && urls.Count > 1)
             {
                 last = ex;
+                Engine.Log.Warning($"Download of {bundle.FileName} from {url} failed ({PackageHttp.Describe(ex, transfer)}); trying the next address");
                 // The next address starts over from what is on disk.
                 have = stream.Position;
             }
@@ -143,7 +145,7 @@ internal static class BundleFetcher
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        using var response = await connections.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.Token).ConfigureAwait(false);
+        using var response = await connections.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.AddressToken).ConfigureAwait(false);
         connections.Link.Answered(watch.Elapsed);
         transfer.Tick();
         if (response.StatusCode == HttpStatusCode.PartialContent)
@@ -174,14 +176,15 @@ internal static class BundleFetcher
         stream.Position = have;
         long from = have;
         var bodyStart = watch.Elapsed;
-        await using var body = await response.Content.ReadAsStreamAsync(transfer.Token).ConfigureAwait(false);
+        await using var body = await response.Content.ReadAsStreamAsync(transfer.AddressToken).ConfigureAwait(false);
         int n;
-        while ((n = await body.ReadAsync(buffer, transfer.Token).ConfigureAwait(false)) > 0)
+        while ((n = await body.ReadAsync(buffer, transfer.AddressToken).ConfigureAwait(false)) > 0)
         {
             transfer.AddBytes(n);
             if (have + n > bundle.Size)
                 throw new PackageDownloadException($"size mismatch: expected {bundle.Size} bytes, got more", PackageFailureKind.Size, discardPartial: true);
             hash.AppendData(buffer, 0, n);
+            // Not the address's token: a write cut short by leaving the address would leave the hash ahead of the file.
             await stream.WriteAsync(buffer.AsMemory(0, n), transfer.Token).ConfigureAwait(false);
             have += n;
             reportBytes(have);

@@ -150,6 +150,7 @@ internal sealed class BundleTransfers(IPackageStorage storage, CancellationToken
             using var linked = CancellationTokenSource.CreateLinkedTokenSource(shutdown, token);
             // Small files get the time-out for the whole request as well as for a stall.
             using var transfer = new Transfer(Math.Max(1, timeout), linked.Token) { DeadlineSeconds = Math.Max(1, timeout) };
+            transfer.BeginAddress(anotherLeft: url != urls[^1]);
             AssetPackages.Watch(transfer);
             try
             {

@@ -40,6 +40,45 @@ internal sealed class Transfer : IDisposable
 
     public long Progress => Interlocked.Read(ref _progress);
 
+    /// <summary>
+    /// Quiet this long on one address while another is left to try: that address is given up and the
+    /// next one asked for what is still missing. A root that stopped without closing its connections
+    /// (a host gone from the network) would otherwise hold the transfer for its whole time-out; a root
+    /// that was only slow costs a request to the other, which goes on from the bytes already had.
+    /// </summary>
+    public const double MoveOnQuietSeconds = 2;
+
+    private CancellationTokenSource? _address;
+    private volatile bool _anotherLeft;
+
+    /// <summary>The current address's requests: cancelled with the transfer, or alone when that address went quiet.</summary>
+    public CancellationToken AddressToken => _address?.Token ?? Token;
+
+    /// <summary>Starts the requests to one address; <paramref name="anotherLeft"/>: a quiet one may be given up for the next.</summary>
+    public void BeginAddress(bool anotherLeft)
+    {
+        var previous = _address;
+        _address = CancellationTokenSource.CreateLinkedTokenSource(Token);
+        previous?.Dispose();
+        _anotherLeft = anotherLeft;
+        // The quiet is counted from here, not from the last byte of the address before.
+        Tick();
+    }
+
+    /// <summary>Whether the current address was given up for its quiet (the transfer itself goes on).</summary>
+    public bool MovedOn => _address is { IsCancellationRequested: true } && !Token.IsCancellationRequested;
+
+    /// <summary>Whether the watchdog may give up the current address for the next one.</summary>
+    internal bool MayMoveOn => _anotherLeft && !TimedOut;
+
+    /// <summary>Gives up the current address (main thread, the watchdog).</summary>
+    internal void MoveOn()
+    {
+        _anotherLeft = false;
+        try { _address?.Cancel(); }
+        catch (ObjectDisposedException) { }
+    }
+
     public void Tick() => Interlocked.Increment(ref _progress);
 
     private long _bytes;
@@ -62,7 +101,11 @@ internal sealed class Transfer : IDisposable
         Tick();
     }
 
-    public void Dispose() => Cancellation.Dispose();
+    public void Dispose()
+    {
+        _address?.Dispose();
+        Cancellation.Dispose();
+    }
 }
 
 /// <summary>
@@ -219,14 +262,14 @@ internal static class PackageHttp
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            using var response = await connections.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.Token).ConfigureAwait(false);
+            using var response = await connections.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.AddressToken).ConfigureAwait(false);
             connections.Link.Answered(watch.Elapsed);
             transfer.Tick();
             if (!response.IsSuccessStatusCode) throw StatusError(response);
             var bodyStart = watch.Elapsed;
             var announced = response.Content.Headers.ContentLength;
             if (announced > maxBytes) throw TooLarge(url, maxBytes);
-            await using var body = await response.Content.ReadAsStreamAsync(transfer.Token).ConfigureAwait(false);
+            await using var body = await response.Content.ReadAsStreamAsync(transfer.AddressToken).ConfigureAwait(false);
             if (announced is { } length)
             {
                 // Framed by its length: one array of that size, and the stream ends after it.
@@ -265,7 +308,7 @@ internal static class PackageHttp
     {
         int filled = 0;
         int read;
-        while (filled < buffer.Length && (read = await body.ReadAsync(buffer.AsMemory(filled), transfer.Token).ConfigureAwait(false)) > 0)
+        while (filled < buffer.Length && (read = await body.ReadAsync(buffer.AsMemory(filled), transfer.AddressToken).ConfigureAwait(false)) > 0)
         {
             transfer.Tick();
             hash?.AppendData(buffer, filled, read);
@@ -308,6 +351,7 @@ internal static class PackageHttp
         if (transfer?.PastDeadline == true) return new(PackageFailureKind.Timeout, $"timed out: not complete within {transfer.DeadlineSeconds:0.#} s");
         if (transfer is { TooSlow: true, Floor: { } floor }) return new(PackageFailureKind.Timeout, $"timed out: below {floor.BytesPerSecond:0} bytes/s for {floor.WindowSeconds:0.#} s");
         if (transfer?.TimedOut == true) return new(PackageFailureKind.Timeout, $"timed out: no data for {transfer.TimeoutSeconds:0.#} s");
+        if (transfer?.MovedOn == true && ex is OperationCanceledException) return new(PackageFailureKind.Timeout, $"no data for {Transfer.MoveOnQuietSeconds:0.#} s");
         return ex switch
         {
             PackageException p => new(p.Kind, p.Message),

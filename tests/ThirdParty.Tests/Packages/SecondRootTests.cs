@@ -104,4 +104,78 @@ public sealed class SecondRootTests : PackageTestBase
             Assert.True(rest.Count < first.Range.Split(',', StringSplitOptions.TrimEntries).Length, $"{first.Range} asked of the main root, then {string.Join(" ", rest)} of the good one");
         }
     }
+
+    [Theory]
+    [InlineData("whole")]
+    [InlineData("delta")]
+    public void A_root_that_goes_quiet_is_left_for_the_other_after_two_seconds_without_waiting_for_the_time_out(string how)
+    {
+        bool delta = how == "delta";
+        Publish("v1");
+        if (delta)
+        {
+            Assert.Equal(OperationState.Succeeded, Download(Ready("v1", baseUrl: GoodUrl)).State);
+            Publish("v2");
+            NewHost();
+        }
+        var package = Ready(delta ? "v2" : "v1", fallbackUrl: GoodUrl);
+        int goodBefore = _good.Requests.Count;
+        if (delta)
+        {
+            // The side files come; the ranges get no answer at all.
+            Server.HoldResponses();
+            Server.Release(ChunkList.FileExtension);
+            Server.Release(ChunkList.BlocksExtension);
+            Server.Release(ChunkIndex.FileExtension);
+        }
+        else
+        {
+            // The first bytes of the first bundle, then nothing, with the connection open.
+            Server.SetFault("part0_", Fault.Stall);
+        }
+
+        // No further attempt: only leaving the quiet root can end this download well.
+        var downloader = package.CreateResourceDownloader("preload", 1, 0, 60);
+        downloader.BeginDownload();
+        double started = Host.Context.Time;
+        Assert.True(SpinWait.SpinUntil(() => delta ? Server.CountRequests(".bundle") > 0 : downloader.CurrentDownloadBytes > 0, TimeSpan.FromSeconds(20)), "the main root was not asked");
+        Host.Step(1); // the watchdog sees the request begin (and the stalled bytes)
+        Host.Step(1, dt: 1.9);
+        Assert.DoesNotContain(_good.Requests.Skip(goodBefore), r => r.Path.EndsWith(".bundle"));
+        Host.Step(1, dt: 0.2);
+        // With no engine time passing, the other root is asked at once; the download then ends well before a time-out could.
+        Pump(() => _good.Requests.Skip(goodBefore).Any(r => r.Path.EndsWith(".bundle")), dt: 0);
+        Pump(() => downloader.IsDone);
+        Assert.True(Host.Context.Time - started < 30, $"{Host.Context.Time - started:0.0} engine seconds");
+        Assert.True(downloader.State == OperationState.Succeeded, downloader.Error + "\n" + string.Join("\n", Logs.Texts(LogLevel.Warning)));
+        Assert.Contains(Logs.Texts(LogLevel.Warning), t => t.Contains("no data for 2 s") && t.Contains("next address"));
+
+        var goodAsked = _good.Requests.Skip(goodBefore).Where(r => r.Path.EndsWith(".bundle")).ToList();
+        if (delta)
+        {
+            // Every range request of the main root goes unanswered: after two it is left for the rest of the run.
+            Assert.Equal(2, Server.CountRequests(".bundle"));
+            Assert.Equal(Bundles, goodAsked.Select(r => r.Path).Distinct().Count());
+            Assert.All(goodAsked, r => Assert.Matches(@"^bytes=\d+-\d+(, ?\d+-\d+)*$", r.Range));
+        }
+        else
+        {
+            // What the quiet root sent is kept: the good root goes on from there, for that bundle only.
+            Assert.Equal("bytes=16-", Assert.Single(goodAsked).Range);
+        }
+    }
+
+    [Fact]
+    public void A_slow_root_that_never_goes_quiet_for_two_seconds_is_kept()
+    {
+        Publish("v1");
+        var package = Ready("v1", fallbackUrl: GoodUrl);
+        // 100 kB/s in pieces of 5 kB: a piece every 50 ms, 0.05 engine seconds at this pump's pace.
+        Server.ThrottleBytesPerSecond = 100_000;
+        var downloader = package.CreateResourceDownloader("preload", 10, 0, 60);
+        downloader.BeginDownload();
+        Pump(() => downloader.IsDone, timeoutSeconds: 60, dt: 1.0 / 1000);
+        Assert.True(downloader.State == OperationState.Succeeded, downloader.Error);
+        Assert.Equal(0, _good.CountRequests(".bundle"));
+    }
 }

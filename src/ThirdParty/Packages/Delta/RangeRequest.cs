@@ -39,6 +39,7 @@ internal static class RangeRequest
         {
             var missing = Enumerable.Range(0, ranges.Count).Where(i => !Volatile.Read(ref done[i])).ToList();
             if (missing.Count == 0) return;
+            transfer.BeginAddress(anotherLeft: url != urls[^1]);
             try
             {
                 await FetchFromAsync(url, missing, ranges, fileSize, transfer, inFlight, batchBytes, target, received, done, connections).ConfigureAwait(false);
@@ -66,7 +67,7 @@ internal static class RangeRequest
         }
         var server = new Uri(url).GetLeftPart(UriPartial.Authority);
         bool oneAtATime = connections.OneRangeServers.ContainsKey(server);
-        await Parallel.ForEachAsync(batches, new ParallelOptions { MaxDegreeOfParallelism = inFlight, CancellationToken = transfer.Token }, async (batch, _) =>
+        await Parallel.ForEachAsync(batches, new ParallelOptions { MaxDegreeOfParallelism = inFlight, CancellationToken = transfer.AddressToken }, async (batch, _) =>
         {
             var remaining = batch;
             while (remaining.Count > 0)
@@ -113,7 +114,7 @@ internal static class RangeRequest
         var header = new RangeHeaderValue();
         foreach (var (from, to) in ranges) header.Ranges.Add(new RangeItemHeaderValue(from, to - 1));
         request.Headers.Range = header;
-        using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.Token).ConfigureAwait(false);
+        using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.AddressToken).ConfigureAwait(false);
         transfer.Tick();
         if (response.StatusCode == HttpStatusCode.OK)
         {
@@ -122,7 +123,7 @@ internal static class RangeRequest
             throw new DeltaAssembler.RangeNotHonouredException($"{url}: the server ignores Range requests");
         }
         if (response.StatusCode != HttpStatusCode.PartialContent) throw PackageHttp.StatusError(response);
-        await using var body = await response.Content.ReadAsStreamAsync(transfer.Token).ConfigureAwait(false);
+        await using var body = await response.Content.ReadAsStreamAsync(transfer.AddressToken).ConfigureAwait(false);
         var type = response.Content.Headers.ContentType;
         if (type?.MediaType is not null && type.MediaType.Equals("multipart/byteranges", StringComparison.OrdinalIgnoreCase))
         {
@@ -186,7 +187,7 @@ internal static class RangeRequest
     private static async Task ReadBodyAsync(Stream body, Memory<byte> into, Transfer transfer, string url)
     {
         int have = 0, n;
-        while (have < into.Length && (n = await body.ReadAsync(into[have..], transfer.Token).ConfigureAwait(false)) > 0)
+        while (have < into.Length && (n = await body.ReadAsync(into[have..], transfer.AddressToken).ConfigureAwait(false)) > 0)
         {
             have += n;
             transfer.AddBytes(n);
@@ -211,7 +212,7 @@ internal static class RangeRequest
                 _end -= _start;
                 _start = 0;
             }
-            int n = await body.ReadAsync(_buffer.AsMemory(_end), transfer.Token).ConfigureAwait(false);
+            int n = await body.ReadAsync(_buffer.AsMemory(_end), transfer.AddressToken).ConfigureAwait(false);
             _end += n;
             if (n > 0) transfer.AddBytes(n);
             return n > 0;
@@ -240,7 +241,7 @@ internal static class RangeRequest
             _buffer.AsMemory(_start, have).CopyTo(into);
             _start += have;
             int n;
-            while (have < into.Length && (n = await body.ReadAsync(into[have..], transfer.Token).ConfigureAwait(false)) > 0)
+            while (have < into.Length && (n = await body.ReadAsync(into[have..], transfer.AddressToken).ConfigureAwait(false)) > 0)
             {
                 have += n;
                 transfer.AddBytes(n);
