@@ -9,7 +9,7 @@ namespace ThirdParty.Packages;
 /// bundles and their references), <see cref="BundleTransfers"/> (what crosses the network, whole
 /// and delta) and <see cref="CacheCleanup"/> (the active version and what the cache keeps).
 /// </summary>
-public sealed class AssetPackage
+public sealed partial class AssetPackage
 {
     private const long MaxVersionFileBytes = 64 * 1024;
 
@@ -336,6 +336,7 @@ public sealed class AssetPackage
     internal void Update(double now)
     {
         foreach (var d in _running.ToArray()) d.ReportProgress();
+        UpdatePreDownloads(now);
         if (_scenes.Count > 0) _scenes.RemoveAll(s => s.IsDone);
         _readers.Update(now);
         // Downloads list verified files in memory as they land; a background save every few seconds
@@ -363,6 +364,7 @@ public sealed class AssetPackage
     {
         _shutdown.Cancel();
         foreach (var d in _running.ToArray()) d.Cancel();
+        CancelPreDownloads();
         _cache?.SaveIndexIfDirty();
     }
 }
