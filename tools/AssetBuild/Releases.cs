@@ -51,6 +51,10 @@ public static partial class Releases
             lines.Add(string.Create(CultureInfo.InvariantCulture,
                 $"{r.Version + (r.Served ? " *" : ""),-24} {r.Sequence,8} {r.Expires.UtcDateTime,-20:yyyy-MM-dd HH:mm} {Math.Floor(r.DaysLeft(now)),9} {r.Bundles,7} {r.Bytes / 1048576.0,9:0.0}"));
         lines.Add("* served: the version the version file names");
+        if (NextReleases.Current(versionDir, packageName) is { } next)
+            lines.Add(next.Withdrawn
+                ? $"next release {next.PackageVersion}: withdrawn"
+                : $"next release {next.PackageVersion} (release {next.Sequence}): not before {RolloutRecord.FormatTime(next.NotBefore)}{(next.IsDue(now) ? ", due: next --serve names it" : "")}");
         if (releases.FirstOrDefault(r => r.Served) is { } current && current.Expires - now < ExpiryWarning)
             lines.Add(current.Expires <= now
                 ? $"warning: the served release {current.Version} expired on {current.Expires.UtcDateTime:yyyy-MM-dd}: players refuse it; sign it again with --resign"

@@ -74,6 +74,9 @@ public sealed class NextReleaseCommandTests : IDisposable
         Assert.Contains($"not before {RolloutRecord.FormatTime(day)}", output);
         Assert.Contains("next --serve", output);
 
+        Assert.Contains($"next release v2 (release 2): not before {RolloutRecord.FormatTime(day)}", Releases.Status(VersionDir, "GameLogic", DateTimeOffset.UtcNow));
+        Assert.Contains($"next release v2 (release 2): not before {RolloutRecord.FormatTime(day)}, due: next --serve names it", Releases.Status(VersionDir, "GameLogic", day));
+
         (code, _, error) = Next("--serve");
         Assert.Equal(2, code);
         Assert.Contains($"v2 is not before {RolloutRecord.FormatTime(day)}", error);
