@@ -120,9 +120,8 @@ internal static class NextReleaseRun
             var prepared = Pump(host, package.PrepareNextReleaseAsync());
             Check(prepared);
             if (prepared.Manifest?.PackageVersion != "v2") throw new InvalidOperationException("v2 was not prepared");
-            // The background transfer's result: v2's bundles verified in the cache, v1 still the active version on disk.
-            Check(Pump(host, package.UpdatePackageManifestAsync("v2", savePackageVersion: false)));
-            Check(Pump(host, Began(package.CreateResourceDownloader("preload", 10, 3, 60))));
+            // The background transfer: v2's bundles verified in the cache, v1 still the active version.
+            Check(Pump(host, package.StartPreDownload(prepared.Manifest)));
         }
         AssetPackages.Shutdown();
     }

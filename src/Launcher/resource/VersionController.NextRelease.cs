@@ -8,15 +8,6 @@ namespace TamselGame;
 // background, so that the first start on its day finds every bundle in the cache.
 public partial class VersionController
 {
-    private static readonly EngineLocal<Action<AssetPackage, PackageManifest>?> TransferOverride = new();
-
-    /// <summary>Replaces the background transfer of the next release's files in tests; null: the package's own.</summary>
-    internal static Action<AssetPackage, PackageManifest>? NextReleaseTransfer
-    {
-        get => TransferOverride.Value;
-        set => TransferOverride.Value = value;
-    }
-
     /// <summary>Looks for the next release and starts fetching its files; the code loader calls it once the game's first scene runs.</summary>
     public void StartNextRelease() => StartRoutine(PrepareNextRelease());
 
@@ -31,13 +22,7 @@ public partial class VersionController
             Log.Warning("Next release not fetched ahead: " + operation.Error);
             yield break;
         }
-        if (operation.Manifest is not { } manifest) yield break;
-        (NextReleaseTransfer ?? StartPackageTransfer)(package, manifest);
-    }
-
-    private static void StartPackageTransfer(AssetPackage package, PackageManifest manifest)
-    {
-        // The background transfer of the package manager is wired here.
-        Log.Info($"Next release {manifest.PackageVersion}: manifest kept; its bundles come with the switch");
+        // Nothing to wait for: the pre-download logs its own progress and faults, and a kill leaves what it verified.
+        if (operation.Manifest is { } manifest) package.StartPreDownload(manifest);
     }
 }

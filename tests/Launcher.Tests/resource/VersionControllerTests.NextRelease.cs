@@ -34,22 +34,14 @@ public sealed partial class VersionControllerTests
         PublishAhead(withEntry: true);
         var clock = new SettableClock(NextDay.AddDays(-7));
         _engine.Context.Options.WallClock = clock;
-        PackageManifest? handed = null;
-        VersionController.NextReleaseTransfer = (package, manifest) =>
-        {
-            handed = manifest;
-            // What the background transfer does: the missing bundles into the cache, verified, not active.
-            var downloader = new ResourceDownloader(package, manifest.Bundles.Where(package.IsMissing).ToList(), null, 4, 0, 60);
-            downloader.BeginDownload();
-        };
         LauncherConfig.manifest_v = "";
         VersionController.Instance.Init();
         Run(() => Completions == 1);
         DismissLoaderDialog();
         VersionController.Instance.StartNextRelease();
-        Run(() => handed is not null && _server.CountRequests(".bundle") == 6);
+        Run(() => _engine.Logs.Texts(Engine.LogLevel.Info).Contains("Pre-download of GameLogic v2 complete: every file is in the cache, not active"));
 
-        Assert.Equal("v2", handed!.PackageVersion);
+        Assert.Equal(6, _server.CountRequests(".bundle"));
         Assert.Equal("v1", ActiveVersionOnDisk());
         Assert.Equal("v1", VersionController.Instance.PackageVersion);
         Assert.Equal("v1", AssetPackages.DefaultPackage.ActiveVersion);
@@ -73,7 +65,6 @@ public sealed partial class VersionControllerTests
     public void A_server_that_serves_no_entry_is_asked_for_nothing_once_the_game_runs()
     {
         PublishAhead(withEntry: false);
-        VersionController.NextReleaseTransfer = (_, _) => Assert.Fail("nothing to fetch ahead");
         LauncherConfig.manifest_v = "";
         VersionController.Instance.Init();
         Run(() => Completions == 1);
@@ -85,5 +76,6 @@ public sealed partial class VersionControllerTests
 
         Assert.Empty(_server.Requests.Skip(before));
         Assert.Equal("v1", ActiveVersionOnDisk());
+        Assert.DoesNotContain(_engine.Logs.Texts(Engine.LogLevel.Info), t => t.StartsWith("Pre-download", StringComparison.Ordinal));
     }
 }

@@ -70,13 +70,11 @@ public class NextReleaseTests : PackageTestBase
         return prepared;
     }
 
-    /// <summary>What the background transfer does with a prepared release: its missing bundles into the cache, verified, not active.</summary>
+    /// <summary>The background transfer of a prepared release: its missing bundles into the cache, verified, not active.</summary>
     private void FetchAhead(AssetPackage package, PackageManifest next)
     {
-        var downloader = new ResourceDownloader(package, next.Bundles.Where(package.IsMissing).ToList(), null, 10, 0, 60);
-        downloader.BeginDownload();
-        Assert.Equal(OperationState.Succeeded, Wait(downloader).State);
-        package.Cache.SaveIndexIfDirty();
+        var run = Wait(package.StartPreDownload(next));
+        Assert.True(run.State == OperationState.Succeeded, run.Error);
     }
 
     private string ActiveOnDisk() => PackageVersionFile.Parse(File.ReadAllBytes(Path.Combine(CacheDir, "active.version")), "active").PackageVersion;
@@ -124,6 +122,60 @@ public class NextReleaseTests : PackageTestBase
         Assert.All(v2.Manifest.Bundles, b => Assert.False(package.IsMissing(b)));
         // The entry has done its work and is no longer kept.
         Assert.False(File.Exists(Path.Combine(CacheDir, "next.release")));
+    }
+
+    public static TheoryData<string> KillPoints => new()
+    {
+        "entry kept, its manifest not fetched", "manifest kept, no bundle fetched", "half of a bundle on disk", "every bundle in",
+    };
+
+    /// <summary>
+    /// The whole chain stopped (the engine gone) at each point between the entry and the last bundle,
+    /// then run again by the next start: it ends with the release whole in the cache, and its day still
+    /// moves no bundle.
+    /// </summary>
+    [Theory, MemberData(nameof(KillPoints))]
+    public void Stopped_anywhere_on_the_way_the_next_start_completes_it_and_the_day_moves_no_bundle(string point)
+    {
+        var v2 = Build("v2", 2);
+        Build("v1", 1);
+        Announce(Entry());
+        var package = Launch();
+        Assert.Equal("v1", StartAndUpdate(package));
+        switch (point)
+        {
+            case "entry kept, its manifest not fetched":
+                Server.SetFault("GameLogic_v2.manifest", Fault.ServerError, times: 1);
+                Assert.Equal(OperationState.Failed, Wait(package.PrepareNextReleaseAsync()).State);
+                Assert.True(File.Exists(Path.Combine(CacheDir, "next.release")));
+                break;
+            case "manifest kept, no bundle fetched":
+                Assert.NotNull(Prepare(package).Manifest);
+                break;
+            case "half of a bundle on disk":
+                Server.SetFault(v2.FileNames[1], Fault.ResetMidBody, times: 1);
+                var run = package.StartPreDownload(Prepare(package).Manifest!, new PreDownloadOptions { RetryCount = 0 });
+                Pump(() => run.FailedRounds > 0, dt: 0);
+                break;
+            default:
+                FetchAhead(package, Prepare(package).Manifest!);
+                break;
+        }
+        Assert.Equal("v1", ActiveOnDisk());
+
+        // The next start, still before the day: the launcher's road again, from what is on disk.
+        NewHost();
+        package = Launch();
+        Assert.Equal("v1", StartAndUpdate(package));
+        FetchAhead(package, Prepare(package).Manifest!);
+        Assert.All(v2.Manifest.Bundles, b => Assert.False(package.IsMissing(b), b.FileName));
+
+        Serve("v2");
+        _clock.Now = Day;
+        NewHost();
+        var mark = Server.Requests.Count;
+        Assert.Equal("v2", StartAndUpdate(Launch()));
+        Assert.Equal([PackageFileNames.VersionFile(TestPackage.Name)], Server.Requests.Skip(mark).Select(r => Path.GetFileName(r.Path)));
     }
 
     public static TheoryData<string> EarlyAsks => new() { "version file names it", "version file names it, entry beside it", "fixed version", "rollout to every device" };

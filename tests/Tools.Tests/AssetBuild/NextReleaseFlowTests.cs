@@ -92,9 +92,8 @@ public sealed class NextReleaseFlowTests : IAsyncLifetime
         var prepared = Pump(package.PrepareNextReleaseAsync());
         Succeeded(prepared);
         Assert.Equal(("v2", v2.Sequence), (prepared.Manifest?.PackageVersion, prepared.Manifest?.Sequence));
-        FetchAhead(package, prepared.Manifest!);
-        var active = Path.Combine(_site.Dir.Combine("device"), "cache", "GameLogic", "active.version");
-        Assert.Equal("v1", PackageVersionFile.Parse(File.ReadAllBytes(active), active).PackageVersion);
+        Succeeded(Pump(package.StartPreDownload(prepared.Manifest!)));
+        Assert.Equal("v1", package.ActiveVersion);
 
         // The entry is revalidated at every use, as the version file is.
         using (var answer = await _site.Http.GetAsync("PC/GameLogic/HostPlay/" + NextReleaseEntry.FileName("GameLogic")))
@@ -109,15 +108,5 @@ public sealed class NextReleaseFlowTests : IAsyncLifetime
         var requests = _site.RequestLog.Skip(mark).ToArray();
         Assert.Single(requests);
         Assert.Contains("\"GET /PC/GameLogic/HostPlay/GameLogic.version HTTP/1.1\" 200", requests[0]);
-    }
-
-    /// <summary>The bundles of the release fetched ahead into the cache, verified and not active.</summary>
-    private void FetchAhead(AssetPackage package, PackageManifest next)
-    {
-        // Through the package's own public operations: the manifest looked at without being saved, its files downloaded.
-        Succeeded(Pump(package.UpdatePackageManifestAsync(next.PackageVersion, savePackageVersion: false)));
-        var download = package.CreateResourceDownloader(10, 0);
-        download.BeginDownload();
-        Succeeded(Pump(download));
     }
 }
