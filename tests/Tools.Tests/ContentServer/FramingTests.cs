@@ -30,17 +30,46 @@ public sealed class FramingTests
     [MemberData(nameof(Requests))]
     public async Task A_request_whose_length_reads_two_ways_never_gets_its_hidden_request_answered(string why, string request)
     {
-        await using var site = await TestSite.StartAsync(s =>
+        await using var site = await Start();
+        var text = await ExchangeAsync(site.Server.BaseUrl, request);
+        Assert.True(text.StartsWith("HTTP/1.1 ", StringComparison.Ordinal), why);
+        Assert.DoesNotContain(HiddenText, text);
+    }
+
+    // Through an edge that keeps its connections to the server: had the server read the request
+    // otherwise than the edge, the hidden request would wait on that connection and its answer go to
+    // the next client. (The sender itself may get it: an edge that reads the request one way may see
+    // the hidden one as the sender's next, pipelined request.)
+    [SkippableTheory]
+    [MemberData(nameof(Requests))]
+    public async Task Through_Varnish_the_next_client_never_gets_the_hidden_answer(string why, string request)
+    {
+        await using var site = await Start();
+        using var edge = VarnishServer.Start(site.Server.BaseUrl);
+        await ExchangeAsync(edge.BaseUrl, request);
+        for (var i = 0; i < 5; i++)
         {
-            s.Write("a.txt", "a");
-            s.Write("hidden.txt", "the hidden request was answered");
-        });
-        var uri = new Uri(site.Server.BaseUrl);
+            var next = await ExchangeAsync(edge.BaseUrl, "GET /a.txt HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n");
+            Assert.True(next.StartsWith("HTTP/1.1 200", StringComparison.Ordinal) && next.EndsWith("\r\n\r\na", StringComparison.Ordinal), $"{why}: {next}");
+        }
+    }
+
+    private const string HiddenText = "the hidden request was answered";
+
+    private static Task<TestSite> Start() => TestSite.StartAsync(s =>
+    {
+        s.Write("a.txt", "a");
+        s.Write("hidden.txt", HiddenText);
+    });
+
+    // Everything the server sends until it closes, or until it has been quiet for a while.
+    private static async Task<string> ExchangeAsync(string baseUrl, string request)
+    {
+        var uri = new Uri(baseUrl);
         using var client = new TcpClient();
         await client.ConnectAsync(uri.Host, uri.Port);
         var stream = client.GetStream();
         await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
-        // Everything the server sends until it closes, or until it has been quiet for a while.
         var answer = new MemoryStream();
         var buffer = new byte[4096];
         while (true)
@@ -53,8 +82,6 @@ public sealed class FramingTests
             if (read == 0) break;
             answer.Write(buffer, 0, read);
         }
-        var text = Encoding.ASCII.GetString(answer.ToArray());
-        Assert.True(text.StartsWith("HTTP/1.1 ", StringComparison.Ordinal), why);
-        Assert.DoesNotContain("hidden request was answered", text);
+        return Encoding.ASCII.GetString(answer.ToArray());
     }
 }
