@@ -48,6 +48,24 @@ public enum Fault
     ShortRange,
     /// <summary>A single range is answered with 206 and its bytes, but no Content-Range.</summary>
     NoContentRange,
+    /// <summary>A request for several ranges gets its first part with a changed byte (labelled right).</summary>
+    MultiRangeDamaged,
+    /// <summary>A request for several ranges gets each part starting 100 bytes before its range (labelled so), overlapping what came before.</summary>
+    MultiRangeOverlapping,
+    /// <summary>A request for several ranges gets a part of the file's first 100 bytes, not asked for, before the others.</summary>
+    MultiRangeOutside,
+    /// <summary>A request for several ranges gets a first part whose header lines never end.</summary>
+    MultiRangeEndlessHeaders,
+    /// <summary>A request for several ranges gets boundary lines without end.</summary>
+    MultiRangeEndlessBoundaries,
+    /// <summary>Any Range request gets 206 with the whole file, labelled as the range from 0 (a range not asked for).</summary>
+    RangeElsewhere,
+    /// <summary>302 to "/moved?to=PATH" on <see cref="FaultServer.RedirectHost"/>, another server.</summary>
+    RedirectElsewhere,
+    /// <summary>302 to a file:// address.</summary>
+    RedirectToFile,
+    /// <summary>The first half of the body with a changed byte, then the connection is aborted.</summary>
+    DamagedThenCut,
 }
 
 /// <summary>
@@ -77,6 +95,9 @@ public sealed class FaultServer : IAsyncDisposable
 
     /// <summary>Body bytes handed to responses so far (counted before they go out, so a client never has more).</summary>
     public long BodyBytesSent => Interlocked.Read(ref _bodyBytes);
+
+    /// <summary>Where <see cref="Fault.RedirectElsewhere"/> sends a client ("http://127.0.0.1:PORT/").</summary>
+    public string RedirectHost { get; set; } = "";
 
     /// <summary>Bytes sent per second per response (0: unlimited).</summary>
     public int ThrottleBytesPerSecond { get; set; }
@@ -176,6 +197,12 @@ public sealed class FaultServer : IAsyncDisposable
         {
             case Fault.NotFound: context.Response.StatusCode = 404; return;
             case Fault.ServerError: context.Response.StatusCode = 500; return;
+            case Fault.RedirectElsewhere:
+                context.Response.Redirect(RedirectHost + "moved?to=" + Uri.EscapeDataString(path));
+                return;
+            case Fault.RedirectToFile:
+                context.Response.Redirect("file://" + full);
+                return;
             case Fault.Redirect or Fault.RedirectToDamaged:
                 context.Response.Redirect("/moved?to=" + Uri.EscapeDataString(path) + (fault == Fault.RedirectToDamaged ? "&damaged=1" : ""));
                 return;
@@ -186,6 +213,20 @@ public sealed class FaultServer : IAsyncDisposable
         if (specs.Length > 1 && fault == Fault.MultiRangeFirstOnly) specs = specs[..1];
         if (specs.Length > 1 && fault == Fault.MultiRangeReversed) specs = specs.Reverse().ToArray();
         if (specs.Length > 1 && fault == Fault.MultiRangeMissingPart) specs = specs[..^1];
+        if (specs.Length > 1 && fault == Fault.MultiRangeOutside) specs = ["0-99", .. specs];
+        if (specs.Length > 1 && fault is Fault.MultiRangeEndlessHeaders or Fault.MultiRangeEndlessBoundaries)
+        {
+            await EndlessPartAsync(context, fault, bytes.Length);
+            return;
+        }
+        if (specs.Length > 0 && fault == Fault.RangeElsewhere)
+        {
+            context.Response.StatusCode = 206;
+            context.Response.Headers.ContentRange = $"bytes 0-{bytes.Length - 1}/{bytes.Length}";
+            context.Response.ContentLength = bytes.Length;
+            await context.Response.Body.WriteAsync(bytes);
+            return;
+        }
         if (specs.Length > 1 && fault is not (Fault.IgnoreRange or Fault.MultiRangeWhole))
         {
             // Several ranges: multipart/byteranges, framed as nginx frames it.
@@ -196,9 +237,12 @@ public sealed class FaultServer : IAsyncDisposable
                 var ends = item.Split('-');
                 long first = long.Parse(ends[0]), last = Math.Min(long.Parse(ends[1]), bytes.Length - 1);
                 if (fault == Fault.MultiRangeWrongRange && item == specs[0]) (first, last) = (first + 1, Math.Min(last + 1, bytes.Length - 1));
+                if (fault == Fault.MultiRangeOverlapping) first = Math.Max(0, first - 100);
                 multipart.Write(System.Text.Encoding.ASCII.GetBytes(
                     $"\r\n--{boundary}\r\nContent-Type: application/octet-stream\r\nContent-Range: bytes {first}-{last}/{bytes.Length}\r\n\r\n"));
-                multipart.Write(bytes, (int)first, (int)(last - first + 1));
+                var part = bytes.AsSpan((int)first, (int)(last - first + 1)).ToArray();
+                if (fault == Fault.MultiRangeDamaged && item == specs[0]) part[part.Length / 2] ^= 0xFF;
+                multipart.Write(part);
             }
             multipart.Write(System.Text.Encoding.ASCII.GetBytes($"\r\n--{boundary}--\r\n"));
             context.Response.StatusCode = 206;
@@ -257,6 +301,14 @@ public sealed class FaultServer : IAsyncDisposable
                 await Task.Delay(50);
                 context.Abort();
                 return;
+            case Fault.DamagedThenCut:
+                var damaged = half.ToArray();
+                damaged[damaged.Length / 2] ^= 0xFF;
+                await context.Response.Body.WriteAsync(damaged);
+                await context.Response.Body.FlushAsync();
+                await Task.Delay(50);
+                context.Abort();
+                return;
             case Fault.Truncated:
                 await context.Response.Body.WriteAsync(half);
                 await context.Response.Body.FlushAsync();
@@ -297,6 +349,24 @@ public sealed class FaultServer : IAsyncDisposable
         }
         Interlocked.Add(ref _bodyBytes, body.Length);
         await context.Response.Body.WriteAsync(body, context.RequestAborted);
+    }
+
+    /// <summary>A multipart answer that never ends: header lines of its first part, or boundary lines, until the client goes.</summary>
+    private static async Task EndlessPartAsync(HttpContext context, Fault fault, long length)
+    {
+        const string boundary = "00000000000000000042";
+        context.Response.StatusCode = 206;
+        context.Response.ContentType = "multipart/byteranges; boundary=" + boundary;
+        var line = System.Text.Encoding.ASCII.GetBytes(fault == Fault.MultiRangeEndlessHeaders ? "X-Padding: 0123456789\r\n" : $"--{boundary}\r\n");
+        var start = System.Text.Encoding.ASCII.GetBytes($"\r\n--{boundary}\r\nContent-Range: bytes 0-99/{length}\r\n");
+        var lines = new byte[64 * 1024 / line.Length * line.Length];
+        for (int i = 0; i < lines.Length; i += line.Length) line.CopyTo(lines, i);
+        try
+        {
+            await context.Response.Body.WriteAsync(start, context.RequestAborted);
+            while (true) await context.Response.Body.WriteAsync(lines, context.RequestAborted);
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or IOException) { }
     }
 
     /// <summary>An address on which nothing listens (connections are refused).</summary>

@@ -39,15 +39,17 @@ internal static class BundleFetcher
             long have = await HashExistingAsync(stream, bundle.Size, hash, buffer, transfer.Token).ConfigureAwait(false);
             reportBytes(have);
             string? from = null;
+            var wrote = new List<string>();
             if (have < bundle.Size)
-                (have, from) = await DownloadRestAsync(connections, bundle, urls, stream, have, hash, buffer, transfer, reportBytes, roots).ConfigureAwait(false);
+                (have, from) = await DownloadRestAsync(connections, bundle, urls, stream, have, hash, buffer, transfer, reportBytes, roots, wrote).ConfigureAwait(false);
 
             var actual = Sha256Value.FromBytes(hash.GetHashAndReset());
             if (actual != bundle.Hash)
             {
                 keepPartial = false;
-                // The root that finished the file served wrong bytes: it gives way once it did so again.
-                if (from is not null) roots.Report(from, worked: false);
+                // Every root that wrote bytes of it may have written the wrong ones: each gives way once it did so
+                // again (blaming the one that finished let a root that sent bad bytes, then cut, pin it on the other).
+                foreach (var url in wrote.Distinct()) roots.Report(url, worked: false);
                 throw new PackageDownloadException($"SHA-256 mismatch: expected {bundle.Hash}, got {actual}", PackageFailureKind.Hash);
             }
             if (from is not null) roots.Report(from, worked: true);
@@ -75,6 +77,11 @@ internal static class BundleFetcher
                 PackageCache.TryDelete(partial);
                 reportBytes(0);
             }
+            // An answer refused before its first byte leaves nothing worth keeping.
+            else if (File.Exists(partial) && new FileInfo(partial).Length == 0)
+            {
+                PackageCache.TryDelete(partial);
+            }
         }
     }
 
@@ -87,7 +94,7 @@ internal static class BundleFetcher
             await DeltaAssembler.AssembleAsync(plan, urls, cache, storage, transfer, reportBytes, connections).ConfigureAwait(false);
             return true;
         }
-        catch (Exception ex) when (ex is DeltaAssembler.RangeNotHonouredException or DeltaAssembler.DeltaMismatchException)
+        catch (Exception ex) when (ex is DeltaAssembler.RangeNotHonouredException or DeltaAssembler.DeltaMismatchException or DeltaAssembler.RunMismatchException)
         {
             plan.Abandoned = true;
             PackageCache.TryDelete(cache.DeltaPath(plan.Bundle.FileName));
@@ -115,9 +122,10 @@ internal static class BundleFetcher
         return have;
     }
 
+    /// <param name="wrote">the addresses whose bytes are in the file, as they write</param>
     /// <returns>the bytes on disk, and the address that served the last of them</returns>
     private static async Task<(long Have, string Url)> DownloadRestAsync(ServerConnections connections, ManifestBundle bundle, IReadOnlyList<string> urls, FileStream stream, long have,
-        IncrementalHash hash, byte[] buffer, Transfer transfer, Action<long> reportBytes, RootPreference roots)
+        IncrementalHash hash, byte[] buffer, Transfer transfer, Action<long> reportBytes, RootPreference roots, List<string> wrote)
     {
         Exception? last = null;
         foreach (var url in urls)
@@ -126,7 +134,7 @@ internal static class BundleFetcher
             try
             {
                 // Whether the root served the right bytes is known once the whole file is hashed.
-                return (await DownloadFromAsync(connections, url, bundle, stream, have, hash, buffer, transfer, reportBytes).ConfigureAwait(false), url);
+                return (await DownloadFromAsync(connections, url, bundle, stream, have, hash, buffer, transfer, reportBytes, wrote).ConfigureAwait(false), url);
             }
             catch (Exception ex) when (roots.Failed(url, ex, transfer) && ex is not PackageDownloadException { DiscardPartial: true } && !transfer.TimedOut && urls.Count > 1)
             {
@@ -140,7 +148,7 @@ internal static class BundleFetcher
     }
 
     private static async Task<long> DownloadFromAsync(ServerConnections connections, string url, ManifestBundle bundle, FileStream stream, long have, IncrementalHash hash,
-        byte[] buffer, Transfer transfer, Action<long> reportBytes)
+        byte[] buffer, Transfer transfer, Action<long> reportBytes, List<string> wrote)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
@@ -151,8 +159,9 @@ internal static class BundleFetcher
         if (response.StatusCode == HttpStatusCode.PartialContent)
         {
             var range = response.Content.Headers.ContentRange;
+            // Nothing of this answer is written: the bytes on disk stay for the next address.
             if (have == 0 || range?.From != have)
-                throw new PackageDownloadException($"HTTP 206 for an unexpected range ({range})", PackageFailureKind.HttpStatus, discardPartial: true);
+                throw new PackageDownloadException($"HTTP 206 for an unexpected range ({range})", PackageFailureKind.HttpStatus);
         }
         else if (response.StatusCode == HttpStatusCode.OK)
         {
@@ -162,6 +171,7 @@ internal static class BundleFetcher
                 stream.SetLength(0);
                 hash.GetHashAndReset();
                 have = 0;
+                wrote.Clear();
                 reportBytes(0);
             }
         }
@@ -171,7 +181,7 @@ internal static class BundleFetcher
         }
         var length = response.Content.Headers.ContentLength;
         if (length is { } l && have + l != bundle.Size)
-            throw new PackageDownloadException($"size mismatch: expected {bundle.Size} bytes, the server sends {have + l}", PackageFailureKind.Size, discardPartial: true);
+            throw new PackageDownloadException($"size mismatch: expected {bundle.Size} bytes, the server sends {have + l}", PackageFailureKind.Size);
 
         stream.Position = have;
         long from = have;
@@ -186,6 +196,7 @@ internal static class BundleFetcher
             hash.AppendData(buffer, 0, n);
             // Not the address's token: a write cut short by leaving the address would leave the hash ahead of the file.
             await stream.WriteAsync(buffer.AsMemory(0, n), transfer.Token).ConfigureAwait(false);
+            if (have == from) wrote.Add(url);
             have += n;
             reportBytes(have);
         }

@@ -120,20 +120,52 @@ internal sealed class ServerConnections
     /// again, one handshake each). No automatic decompression (sizes and hashes are of the bytes on
     /// the wire); time-outs of our own.
     /// </summary>
-    private static readonly HttpClient SharedClient = new(new SocketsHttpHandler
+    private static readonly HttpClient SharedClient = new(new SameServerRedirects(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.None,
         MaxConnectionsPerServer = 64,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        AllowAutoRedirect = true,
+        AllowAutoRedirect = false,
         // A response given up on (time-out, bad size) is dropped with its connection, not drained from a stalled server.
         MaxResponseDrainSize = 0,
         ResponseDrainTimeout = TimeSpan.Zero,
         ConnectCallback = ConnectAsync,
-    })
+    }))
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>
+    /// Redirects followed within the server asked (scheme, host and port) only. A package's files are
+    /// asked of its roots; over plain http anyone on the path can answer with a redirect, which would
+    /// otherwise send the launcher's requests to any host (one of the player's network, a service on
+    /// the machine) and credit that host's answers to the root. A redirect elsewhere comes back as it
+    /// is: an answer that is no file, a failure of that root.
+    /// </summary>
+    private sealed class SameServerRedirects(HttpMessageHandler inner) : DelegatingHandler(inner)
+    {
+        private const int MaxRedirects = 5;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
+        {
+            var response = await base.SendAsync(request, token).ConfigureAwait(false);
+            for (int hops = 0; hops < MaxRedirects && IsRedirect(response.StatusCode) && response.Headers.Location is { } location; hops++)
+            {
+                var target = location.IsAbsoluteUri ? location : new Uri(request.RequestUri!, location);
+                if (Uri.Compare(target, request.RequestUri, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) != 0) return response;
+                response.Dispose();
+                // Every package request is a GET; its Range goes along.
+                var next = new HttpRequestMessage(HttpMethod.Get, target);
+                foreach (var header in request.Headers) next.Headers.TryAddWithoutValidation(header.Key, header.Value);
+                request = next;
+                response = await base.SendAsync(request, token).ConfigureAwait(false);
+            }
+            return response;
+        }
+
+        private static bool IsRedirect(HttpStatusCode status) => status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther
+            or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+    }
 
     /// <summary>
     /// Our own sockets: no delay for what we send, and on Linux an acknowledgement for every read.

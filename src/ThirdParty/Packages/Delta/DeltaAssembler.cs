@@ -48,6 +48,9 @@ internal static class DeltaAssembler
     /// <summary>The assembled file did not hash right (a source changed under us, or the list lied): the caller downloads it whole.</summary>
     public sealed class DeltaMismatchException(string message) : Exception(message);
 
+    /// <summary>A fetched run whose chunks do not match their ids: that server's bytes are wrong (or the old bytes at its edges), so the run is asked of the next address.</summary>
+    public sealed class RunMismatchException(string message) : Exception(message);
+
     /// <summary>The runs not yet in place: those that need no byte from the server at once, the others by batched range requests.</summary>
     private static async Task FetchRunsAsync(DeltaPlan plan, IReadOnlyList<string> urls, SafeFileHandle handle, Transfer transfer, Action<long> reportBytes,
         ServerConnections connections)
@@ -77,8 +80,9 @@ internal static class DeltaAssembler
                 buffers[i] = null!;
                 try
                 {
-                    reportBytes(plan.ListBytesFetched + Interlocked.Add(ref plan.FetchedBytes, run.FetchEnd - run.FetchStart));
                     await PlaceRunAsync(plan, run, buffer, handle, transfer).ConfigureAwait(false);
+                    // Counted once in place: a run refused and fetched again counts once.
+                    reportBytes(plan.ListBytesFetched + Interlocked.Add(ref plan.FetchedBytes, run.FetchEnd - run.FetchStart));
                 }
                 finally
                 {
@@ -98,10 +102,7 @@ internal static class DeltaAssembler
         {
             var chunk = buffer.AsSpan((int)(list.Offset(i) - run.Start), list.Length(i));
             if (ContentChunker.ChunkId(chunk) != list.Id(i))
-            {
-                plan.Abandoned = true;
-                throw new DeltaMismatchException($"chunk {i} of {plan.Bundle.FileName} does not match its chunk list");
-            }
+                throw new RunMismatchException($"chunk {i} of {plan.Bundle.FileName} does not match its chunk list");
         }
         await RandomAccess.WriteAsync(handle, buffer.AsMemory(0, length), run.Start, transfer.Token).ConfigureAwait(false);
         // A further attempt in this run need not fetch these again (a later run checks the partial file itself).

@@ -19,6 +19,9 @@ internal static class RangeRequest
 
     private const int MaxLine = 1024;
 
+    // Header lines of one part: nginx writes two; a part whose headers never end is refused, not read for ever.
+    private const int MaxPartHeaderLines = 16;
+
     /// <summary>A request for several ranges answered with the whole file: the server serves single ranges only.</summary>
     private sealed class SeveralRefusedException : Exception;
 
@@ -46,6 +49,7 @@ internal static class RangeRequest
                 connections.Roots.Report(url, worked: true, smallFile: sideFile);
                 return;
             }
+            // A range whose bytes did not match its chunk ids is asked of the next address, as a failed one.
             catch (Exception ex) when (connections.Roots.Failed(url, ex, transfer)
                 && ex is not DeltaAssembler.DeltaMismatchException && !transfer.TimedOut && !transfer.Token.IsCancellationRequested && url != urls[^1])
             {
@@ -76,10 +80,11 @@ internal static class RangeRequest
                 bool[] got;
                 try
                 {
-                    got = await FetchAsync(connections.Client, url, take.Select(i => ranges[i]).ToList(), fileSize, transfer, k => target(take[k]), k =>
+                    got = await FetchAsync(connections.Client, url, take.Select(i => ranges[i]).ToList(), fileSize, transfer, k => target(take[k]), async k =>
                     {
+                        // Done once taken: a range whose bytes were refused is asked of the next address.
+                        await received(take[k]).ConfigureAwait(false);
                         Volatile.Write(ref done[take[k]], true);
-                        return received(take[k]);
                     }).ConfigureAwait(false);
                 }
                 catch (SeveralRefusedException)
@@ -154,8 +159,10 @@ internal static class RangeRequest
         while (true)
         {
             ContentRangeHeaderValue? range = null;
+            int headerLines = 0;
             while ((line = await reader.ReadLineAsync(url).ConfigureAwait(false)).Length > 0)
             {
+                if (++headerLines > MaxPartHeaderLines) throw Broken(url, "a part whose header lines do not end");
                 int colon = line.IndexOf(':');
                 if (colon <= 0) throw Broken(url, $"part header '{line}'");
                 if (line.AsSpan(0, colon).Trim().Equals("Content-Range", StringComparison.OrdinalIgnoreCase)
