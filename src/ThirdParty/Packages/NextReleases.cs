@@ -19,7 +19,7 @@ internal sealed class NextReleases(string packageName, TimeProvider clock, Bundl
 
     public static string SignaturePath(PackageCache cache) => EntryPath(cache) + ".sig";
 
-    public DateTimeOffset Now => clock.GetUtcNow();
+    private DateTimeOffset Now => clock.GetUtcNow();
 
     /// <summary>
     /// The version this device takes when the server names <paramref name="chosen"/>: the active one
@@ -146,7 +146,7 @@ internal sealed class NextReleases(string packageName, TimeProvider clock, Bundl
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
-            // Not there or not reachable: no next release this time; the start never waits on it.
+            // Not there or not reachable: no next release this time; it never fails the version request.
             return null;
         }
     }
