@@ -29,19 +29,22 @@ internal sealed class NextReleases(string packageName, TimeProvider clock, Bundl
     public async Task<string> GateAsync(PackageCache cache, string chosen, PackageManifest? active, string query, int timeout)
     {
         if (active is null || active.PackageVersion == chosen) return chosen;
-        // A switch is coming: the entry beside the version file is asked for only now, and only when the version file names one.
-        if (Announced) await FetchAsync(cache, query, timeout).ConfigureAwait(false);
+        // A switch is coming: the entry beside the version file is asked for only now, when the version file
+        // names one, or when the kept one would hold the switch back (the studio may have signed an earlier day since).
+        if (Announced || Holding(cache, chosen) is not null) await FetchAsync(cache, query, timeout).ConfigureAwait(false);
         return HoldsBack(cache, chosen, active) is null ? chosen : active.PackageVersion;
     }
 
     /// <summary>The kept entry when it holds <paramref name="version"/> back from a device that has <paramref name="active"/>; null otherwise.</summary>
     public NextReleaseEntry? HoldsBack(PackageCache cache, string version, PackageManifest? active)
     {
-        if (active is null || active.PackageVersion == version) return null;
-        if (Stored(cache) is not { Withdrawn: false } entry || entry.PackageVersion != version || entry.IsDue(Now)) return null;
+        if (active is null || active.PackageVersion == version || Holding(cache, version) is not { } entry) return null;
         Log.Info($"Next release {entry.PackageVersion} is not before {RolloutRecord.FormatTime(entry.NotBefore)}: this device stays on {active.PackageVersion} until then");
         return entry;
     }
+
+    private NextReleaseEntry? Holding(PackageCache cache, string version) =>
+        Stored(cache) is { Withdrawn: false } entry && entry.PackageVersion == version && !entry.IsDue(Now) ? entry : null;
 
     /// <summary>
     /// The verified manifest of the next release to fetch ahead of its day, or null when there is none:

@@ -223,6 +223,22 @@ public class NextReleaseTests : PackageTestBase
         Assert.Equal("v2", ActiveOnDisk());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_day_the_studio_signed_earlier_since_is_taken_even_when_the_version_file_no_longer_announces_it(bool earlier)
+    {
+        FetchedAheadOfTheDay();
+        // The device kept the entry for the day; the studio has since signed v2 for three days earlier, or left it.
+        if (earlier) Announce(Entry(notBefore: Day.AddDays(-3)));
+        Serve("v2");
+        _clock.Now = Day.AddDays(-2);
+        NewHost();
+
+        Assert.Equal(earlier ? "v2" : "v1", StartAndUpdate(Launch()));
+        Assert.Equal(earlier ? "v2" : "v1", ActiveOnDisk());
+    }
+
     private AssetPackage Device(string id)
     {
         Host.Context.Options.WallClock = _clock;
