@@ -69,7 +69,7 @@ internal sealed class Transfer : IDisposable
     public bool MovedOn => _address is { IsCancellationRequested: true } && !Token.IsCancellationRequested;
 
     /// <summary>Whether the watchdog may give up the current address for the next one.</summary>
-    internal bool MayMoveOn => _anotherLeft && !TimedOut;
+    internal bool MayMoveOn => _anotherLeft && !TimedOut && !Waiting;
 
     /// <summary>Gives up the current address (main thread, the watchdog).</summary>
     internal void MoveOn()
