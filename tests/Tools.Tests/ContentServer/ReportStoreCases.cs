@@ -87,6 +87,28 @@ public abstract class ReportStoreCases
         Assert.Equal(800, site.Server.Reports.Counts().CrashReports);
     }
 
+    // A sender may name any channel and node, and each new one is a row of counts per day, channel and
+    // node and one per day and channel: they count in the cap and go with their day's device rows.
+    [SkippableFact]
+    public async Task Counts_of_channels_and_nodes_a_flood_makes_up_stay_under_the_cap()
+    {
+        const long cap = 512 * 1024;
+        await using var site = await StartAsync(new ReportLimits { MaxDatabaseBytes = cap });
+        const int reports = 6_000;
+        for (var i = 0; i < reports; i++)
+        {
+            Assert.Equal(HttpStatusCode.Accepted, (await Stage(site, $"1|dev-{i}|{i % 1000}|{100_000 + i}")).StatusCode);
+            if (i % 500 == 499) await site.FlushAsync();
+        }
+        await site.FlushAsync();
+
+        var since = DateOnly.FromDateTime(site.Time.GetUtcNow().UtcDateTime).AddDays(-1);
+        var channels = site.Server.Reports.Database.BusiestChannels(since, 0, 1).TotalChannels;
+        Assert.True(site.Server.Reports.StoredBytes <= cap, $"stored {site.Server.Reports.StoredBytes} bytes");
+        Assert.True(channels * 2L * Migrations.DailyRowBytes <= cap, $"{channels} channels' counts kept");
+        Assert.Equal(reports, site.Server.Reports.Counts().StageReports);
+    }
+
     [SkippableFact]
     public async Task Reports_that_find_the_queue_full_are_shed_counted_and_shown_while_files_still_flow()
     {

@@ -75,6 +75,12 @@ public static class Migrations
         CREATE TABLE release_count (
             package_version TEXT PRIMARY KEY, devices BIGINT NOT NULL, crashed_devices BIGINT NOT NULL, crash_reports BIGINT NOT NULL);
         """,
+        // 6: the counts per day, channel and node, and per day and channel, count in the stored bytes too (a
+        // sender may name any channel and node, one new row each), so the size cap bounds them with the rest.
+        """
+        UPDATE counter SET value = value + ((SELECT COUNT(*) FROM stage_daily) + (SELECT COUNT(*) FROM stage_channel_daily)) * {daily_row_bytes}
+            WHERE name = 'stored_bytes';
+        """,
     ];
 
     /// <summary>Distinct networks counted per crash text; beyond it a text is simply "widespread".</summary>
@@ -86,6 +92,9 @@ public static class Migrations
     /// <summary>Bytes counted for a stored stage row (key, fields and its index entry).</summary>
     public const int StageRowBytes = 200;
 
+    /// <summary>Bytes counted for a row of counts per day, channel and node, or per day and channel (key, counts and page share).</summary>
+    public const int DailyRowBytes = 100;
+
     /// <summary>Bytes counted for a crash row besides its text (fields, hash and index entries).</summary>
     public const int CrashRowBytes = 400;
 
@@ -94,5 +103,6 @@ public static class Migrations
         .Replace("{without_rowid}", withoutRowId, StringComparison.Ordinal)
         .Replace("{stage_row_bytes}", StageRowBytes.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
         .Replace("{crash_row_bytes}", CrashRowBytes.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
-        .Replace("{network_row_bytes}", NetworkRowBytes.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        .Replace("{network_row_bytes}", NetworkRowBytes.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+        .Replace("{daily_row_bytes}", DailyRowBytes.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
 }

@@ -45,7 +45,7 @@ public sealed class PostgresReportDatabase : ReportDatabase
         cmd.ExecuteNonQuery();
     }
 
-    private protected override void UpsertDaily(DbTransaction tx, IReadOnlyList<DailyCount> cells)
+    private protected override long UpsertDaily(DbTransaction tx, IReadOnlyList<DailyCount> cells)
     {
         var args = new (string, object?)[]
         {
@@ -53,19 +53,27 @@ public sealed class PostgresReportDatabase : ReportDatabase
             ("@node", cells.Select(c => c.Node).ToArray()), ("@reports", cells.Select(c => c.Reports).ToArray()),
             ("@devices", cells.Select(c => c.NewDevices).ToArray()),
         };
-        Execute(tx, """
-            INSERT INTO stage_daily (day, channel, node, reports, devices)
-            SELECT * FROM unnest(@day, @channel, @node, @reports, @devices)
-            ON CONFLICT (day, channel, node) DO UPDATE
-            SET reports = stage_daily.reports + excluded.reports, devices = stage_daily.devices + excluded.devices
-            """, args);
+        // xmax = 0 marks a row just made.
+        var made = Convert.ToInt64(Scalar(tx, """
+            WITH up AS (
+                INSERT INTO stage_daily (day, channel, node, reports, devices)
+                SELECT * FROM unnest(@day, @channel, @node, @reports, @devices)
+                ON CONFLICT (day, channel, node) DO UPDATE
+                SET reports = stage_daily.reports + excluded.reports, devices = stage_daily.devices + excluded.devices
+                RETURNING xmax = 0 AS made)
+            SELECT COUNT(*) FILTER (WHERE made) FROM up
+            """, args), System.Globalization.CultureInfo.InvariantCulture);
         // In key order, as every instance takes the rows' locks.
-        Execute(tx, """
-            INSERT INTO stage_channel_daily (day, channel, reports)
-            SELECT day, channel, SUM(reports) FROM unnest(@day, @channel, @reports) AS c (day, channel, reports)
-            GROUP BY day, channel ORDER BY day, channel
-            ON CONFLICT (day, channel) DO UPDATE SET reports = stage_channel_daily.reports + excluded.reports
-            """, args[0], args[1], args[3]);
+        made += Convert.ToInt64(Scalar(tx, """
+            WITH up AS (
+                INSERT INTO stage_channel_daily (day, channel, reports)
+                SELECT day, channel, SUM(reports) FROM unnest(@day, @channel, @reports) AS c (day, channel, reports)
+                GROUP BY day, channel ORDER BY day, channel
+                ON CONFLICT (day, channel) DO UPDATE SET reports = stage_channel_daily.reports + excluded.reports
+                RETURNING xmax = 0 AS made)
+            SELECT COUNT(*) FILTER (WHERE made) FROM up
+            """, args[0], args[1], args[3]), System.Globalization.CultureInfo.InvariantCulture);
+        return made;
     }
 
     // One statement for the whole batch: arrays in, one row out per device, xmax = 0 marking a new row.

@@ -102,15 +102,16 @@ public abstract partial class ReportDatabase : IDisposable
         var cells = devices.Select((d, i) => (d, Fresh: fresh[i])).GroupBy(x => (x.d.Day, x.d.Channel, x.d.Node))
             .Select(g => new DailyCount(g.Key.Day, g.Key.Channel, g.Key.Node, g.Sum(x => (long)x.d.Reports), g.Count(x => x.Fresh)))
             .ToList();
-        UpsertDaily(tx, cells);
-        return fresh.Count(f => f) * (long)Migrations.StageRowBytes;
+        var newCountRows = UpsertDaily(tx, cells);
+        return fresh.Count(f => f) * (long)Migrations.StageRowBytes + newCountRows * (long)Migrations.DailyRowBytes;
     }
 
     /// <summary>
     /// Adds reports and new devices to the day, channel and node counts, and the reports to the day and
-    /// channel counts (one statement for all or a few; each dialect has its own bulk form).
+    /// channel counts (one statement for all or a few; each dialect has its own bulk form). Returns the
+    /// rows of counts it made (of either table).
     /// </summary>
-    private protected abstract void UpsertDaily(DbTransaction tx, IReadOnlyList<DailyCount> cells);
+    private protected abstract long UpsertDaily(DbTransaction tx, IReadOnlyList<DailyCount> cells);
 
     private long WriteCrashes(DbTransaction tx, List<PendingCrash> crashes, ReportLimits limits)
     {
@@ -198,16 +199,16 @@ public abstract partial class ReportDatabase : IDisposable
         using var tx = db.BeginTransaction();
         var day = DayText(firstKeptDay);
         var rows = Execute(tx, "DELETE FROM stage_device WHERE day < @day", ("@day", day));
-        Execute(tx, "DELETE FROM stage_daily WHERE day < @day", ("@day", day));
-        Execute(tx, "DELETE FROM stage_channel_daily WHERE day < @day", ("@day", day));
+        var countRows = Execute(tx, "DELETE FROM stage_daily WHERE day < @day", ("@day", day))
+            + Execute(tx, "DELETE FROM stage_channel_daily WHERE day < @day", ("@day", day));
         rows += DeleteReleaseDevicesBefore(tx, day);
-        AddCounters(tx, ("stored_bytes", -rows * (long)Migrations.StageRowBytes));
+        AddCounters(tx, ("stored_bytes", -rows * (long)Migrations.StageRowBytes - countRows * (long)Migrations.DailyRowBytes));
         tx.Commit();
     }
 
     /// <summary>
-    /// Deletes the oldest data (a tenth of the crash texts, or the oldest day of stage rows, whichever is
-    /// older) until the stored bytes are at most <paramref name="target"/>. Returns the stored bytes after.
+    /// Deletes the oldest data (a tenth of the crash texts, or the oldest day of stage rows and its counts,
+    /// whichever is older) until the stored bytes are at most <paramref name="target"/>. Returns the stored bytes after.
     /// </summary>
     public long EvictDownTo(long target)
     {
@@ -218,7 +219,9 @@ public abstract partial class ReportDatabase : IDisposable
             var stored = Counter(tx, "stored_bytes");
             if (stored <= target || round >= 100) return stored;
             var oldestCrash = Scalar(tx, "SELECT MIN(last_received) FROM crash_text") as string;
-            var oldestDay = Scalar(tx, "SELECT MIN(day) FROM stage_device") as string;
+            // A day's counts go with its device rows; either may be all that is left of it.
+            var oldestDay = new[] { "stage_device", "stage_daily", "stage_channel_daily" }
+                .Select(table => Scalar(tx, $"SELECT MIN(day) FROM {table}") as string).Where(d => d is not null).Min(StringComparer.Ordinal);
             long freed;
             // Rollout device rows go by their day too, when theirs is the oldest data.
             if (EvictOldestReleaseDay(tx, oldestCrash?[..10], oldestDay) is { } releaseFreed) freed = releaseFreed;
@@ -233,7 +236,9 @@ public abstract partial class ReportDatabase : IDisposable
             }
             else if (oldestDay is not null)
             {
-                freed = Execute(tx, "DELETE FROM stage_device WHERE day = @day", ("@day", oldestDay)) * (long)Migrations.StageRowBytes;
+                freed = Execute(tx, "DELETE FROM stage_device WHERE day = @day", ("@day", oldestDay)) * (long)Migrations.StageRowBytes
+                    + (Execute(tx, "DELETE FROM stage_daily WHERE day = @day", ("@day", oldestDay))
+                       + Execute(tx, "DELETE FROM stage_channel_daily WHERE day = @day", ("@day", oldestDay))) * (long)Migrations.DailyRowBytes;
             }
             else
             {

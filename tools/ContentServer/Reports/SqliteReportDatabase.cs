@@ -113,7 +113,7 @@ public sealed class SqliteReportDatabase : ReportDatabase
         return fresh;
     }
 
-    private protected override void UpsertDaily(DbTransaction tx, IReadOnlyList<DailyCount> cells)
+    private protected override long UpsertDaily(DbTransaction tx, IReadOnlyList<DailyCount> cells)
     {
         var rows = JsonRows(cells, (w, c) =>
         {
@@ -123,17 +123,30 @@ public sealed class SqliteReportDatabase : ReportDatabase
             w.WriteNumberValue(c.Reports);
             w.WriteNumberValue(c.NewDevices);
         });
-        Execute(tx, """
+        // A row holds exactly this batch's reports only when it was just made (every row counts one report or more).
+        var cellReports = cells.ToDictionary(c => (c.Day, c.Channel, c.Node), c => c.Reports);
+        var channelReports = cells.GroupBy(c => (c.Day, c.Channel)).ToDictionary(g => g.Key, g => g.Sum(c => c.Reports));
+        long made = 0;
+        using (var daily = Command(tx, """
             INSERT INTO stage_daily (day, channel, node, reports, devices)
             SELECT value ->> 0, value ->> 1, value ->> 2, value ->> 3, value ->> 4 FROM json_each(@rows) WHERE true
             ON CONFLICT (day, channel, node) DO UPDATE
             SET reports = stage_daily.reports + excluded.reports, devices = stage_daily.devices + excluded.devices
-            """, ("@rows", rows));
-        Execute(tx, """
+            RETURNING day, channel, node, reports
+            """, ("@rows", rows)))
+        using (var r = daily.ExecuteReader())
+            while (r.Read())
+                if (r.GetInt64(3) == cellReports[(r.GetString(0), r.GetInt32(1), r.GetInt32(2))]) made++;
+        using (var channel = Command(tx, """
             INSERT INTO stage_channel_daily (day, channel, reports)
             SELECT value ->> 0, value ->> 1, SUM(value ->> 3) FROM json_each(@rows) WHERE true GROUP BY value ->> 0, value ->> 1 ORDER BY value ->> 0, value ->> 1
             ON CONFLICT (day, channel) DO UPDATE SET reports = stage_channel_daily.reports + excluded.reports
-            """, ("@rows", rows));
+            RETURNING day, channel, reports
+            """, ("@rows", rows)))
+        using (var r = channel.ExecuteReader())
+            while (r.Read())
+                if (r.GetInt64(2) == channelReports[(r.GetString(0), r.GetInt32(1))]) made++;
+        return made;
     }
 
     // An array of arrays, one per row, in the given order (the order the rows are written in).
