@@ -23,7 +23,7 @@ public class HttpProtobufTool : SingletonMonoBase<HttpProtobufTool>
         webRequest.SetRequestHeader("Content-Type", "application/octet-stream");
         try
         {
-            yield return webRequest.Send();
+            yield return HttpTool.Marked(webRequest.Send());
             ResultHandler(webRequest, callback, null, () => Host().StartRoutine(PostRequest(prefixUrl, methodName, bodyRaw, callback)));
         }
         finally

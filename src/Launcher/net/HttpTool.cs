@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
 using Engine;
+using ThirdParty.Packages;
 using TamselGame.Launcher;
 
 namespace TamselGame;
@@ -40,7 +41,7 @@ public class HttpTool : SingletonMonoBase<HttpTool>
         var attempt = CountAttempt(url);
         try
         {
-            yield return webRequest.Send();
+            yield return Marked(webRequest.Send());
             ResultHandler(webRequest, callback, url, () => RetryOrGiveUp(attempt, url, showWrong,
                 () => "get url : " + url,
                 host => host.GetRequest(url, callback, showWrong)));
@@ -66,7 +67,7 @@ public class HttpTool : SingletonMonoBase<HttpTool>
         var attempt = CountAttempt(key);
         try
         {
-            yield return webRequest.Send();
+            yield return Marked(webRequest.Send());
             ResultHandler(webRequest, callback, key, () => RetryOrGiveUp(attempt, key, showWrong,
                 // The body goes into the line as it is; braces in JSON are not a format.
                 () => "post " + url + ":" + body,
@@ -89,6 +90,13 @@ public class HttpTool : SingletonMonoBase<HttpTool>
         }
         var text = webRequest.Text;
         callback?.Invoke(text);
+    }
+
+    /// <summary>The game's request, marked in flight: the package manager's background transfers give way to it until it is done.</summary>
+    internal static WebRequest Marked(WebRequest request)
+    {
+        GameRequests.Mark(request);
+        return request;
     }
 
     private int CountAttempt(string key)

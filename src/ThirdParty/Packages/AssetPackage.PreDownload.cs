@@ -47,6 +47,9 @@ public sealed partial class AssetPackage
         return op;
     }
 
+    /// <summary>Main thread: a download of the active release runs (a pre-download gives way to it).</summary>
+    internal bool DownloadsRunning => _running.Count > 0;
+
     internal void RemovePreDownload(PreDownload preDownload) => _preDownloads.Remove(preDownload);
 
     private void UpdatePreDownloads(double now)

@@ -150,8 +150,24 @@ internal static class BundleFetcher
     private static async Task<long> DownloadFromAsync(ServerConnections connections, string url, ManifestBundle bundle, FileStream stream, long have, IncrementalHash hash,
         byte[] buffer, Transfer transfer, Action<long> reportBytes, List<string> wrote)
     {
+        if (transfer.Pace is not { } pace) return await DownloadRangeAsync(connections, url, bundle, stream, have, bundle.Size, hash, buffer, transfer, reportBytes, wrote).ConfigureAwait(false);
+        // Paced: one piece at a time, each when the pace allows it, so no more than a piece is ever on its way.
+        while (have < bundle.Size)
+        {
+            long end = Math.Min(bundle.Size, have + pace.PieceBytes);
+            await pace.TakeAsync(end - have, transfer).ConfigureAwait(false);
+            have = await DownloadRangeAsync(connections, url, bundle, stream, have, end, hash, buffer, transfer, reportBytes, wrote).ConfigureAwait(false);
+        }
+        return have;
+    }
+
+    /// <summary>Bytes from <paramref name="have"/> up to <paramref name="end"/> (the file's size: the rest of it); a server that ignores ranges sends the whole file.</summary>
+    private static async Task<long> DownloadRangeAsync(ServerConnections connections, string url, ManifestBundle bundle, FileStream stream, long have, long end, IncrementalHash hash,
+        byte[] buffer, Transfer transfer, Action<long> reportBytes, List<string> wrote)
+    {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
+        bool piece = end < bundle.Size;
+        if (have > 0 || piece) request.Headers.Range = new RangeHeaderValue(have, piece ? end - 1 : null);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         using var response = await connections.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.AddressToken).ConfigureAwait(false);
         connections.Link.Answered(watch.Elapsed);
@@ -160,11 +176,12 @@ internal static class BundleFetcher
         {
             var range = response.Content.Headers.ContentRange;
             // Nothing of this answer is written: the bytes on disk stay for the next address.
-            if (have == 0 || range?.From != have)
+            if ((have == 0 && !piece) || range?.From != have)
                 throw new PackageDownloadException($"HTTP 206 for an unexpected range ({range})", PackageFailureKind.HttpStatus);
         }
         else if (response.StatusCode == HttpStatusCode.OK)
         {
+            end = bundle.Size;
             if (have > 0)
             {
                 // The server ignores ranges: start over.
@@ -180,8 +197,8 @@ internal static class BundleFetcher
             throw PackageHttp.StatusError(response);
         }
         var length = response.Content.Headers.ContentLength;
-        if (length is { } l && have + l != bundle.Size)
-            throw new PackageDownloadException($"size mismatch: expected {bundle.Size} bytes, the server sends {have + l}", PackageFailureKind.Size);
+        if (length is { } l && have + l != end)
+            throw new PackageDownloadException($"size mismatch: expected {end} bytes, the server sends {have + l}", PackageFailureKind.Size);
 
         stream.Position = have;
         long from = have;
@@ -191,8 +208,8 @@ internal static class BundleFetcher
         while ((n = await body.ReadAsync(buffer, transfer.AddressToken).ConfigureAwait(false)) > 0)
         {
             transfer.AddBytes(n);
-            if (have + n > bundle.Size)
-                throw new PackageDownloadException($"size mismatch: expected {bundle.Size} bytes, got more", PackageFailureKind.Size, discardPartial: true);
+            if (have + n > end)
+                throw new PackageDownloadException($"size mismatch: expected {end} bytes, got more", PackageFailureKind.Size, discardPartial: true);
             hash.AppendData(buffer, 0, n);
             // Not the address's token: a write cut short by leaving the address would leave the hash ahead of the file.
             await stream.WriteAsync(buffer.AsMemory(0, n), transfer.Token).ConfigureAwait(false);
@@ -200,8 +217,8 @@ internal static class BundleFetcher
             have += n;
             reportBytes(have);
         }
-        if (have != bundle.Size)
-            throw new PackageDownloadException($"size mismatch: expected {bundle.Size} bytes, got {have}", PackageFailureKind.Size, discardPartial: true);
+        if (have != end)
+            throw new PackageDownloadException($"size mismatch: expected {end} bytes, got {have}", PackageFailureKind.Size, discardPartial: true);
         connections.Link.Received(have - from, watch.Elapsed - bodyStart);
         return have;
     }

@@ -38,8 +38,9 @@ internal sealed class BundleTransfers(IPackageStorage storage, CancellationToken
     /// <param name="planning">plans a delta for the bundle before its first attempt; null: whole files only</param>
     /// <param name="reportBytes">the bytes this file's update has transferred so far</param>
     /// <param name="reportTotal">the bytes this file's update will transfer, once its plan says so</param>
+    /// <param name="pace">a background transfer's share of the link; null: as fast as it goes</param>
     public async Task<PackageFailure?> FetchWithAttemptsAsync(ManifestBundle bundle, int retryCount, int timeoutSeconds, DeltaPlanning? planning,
-        Action<long> reportBytes, Action<long>? reportTotal, CancellationToken token)
+        Action<long> reportBytes, Action<long>? reportTotal, CancellationToken token, TransferPace? pace = null)
     {
         DeltaPlan? plan = null;
         if (planning is not null && OpenCache.VerifiedPath(bundle) is null)
@@ -58,7 +59,7 @@ internal sealed class BundleTransfers(IPackageStorage storage, CancellationToken
                 catch (OperationCanceledException) { return PackageFailure.Cancelled; }
             }
             // The rate floor's window is the time-out: one figure says how long a download may dawdle.
-            using var transfer = new Transfer(timeoutSeconds, token) { Floor = new RateFloor(RateFloor.DefaultBytesPerSecond, timeoutSeconds) };
+            using var transfer = new Transfer(timeoutSeconds, token) { Floor = new RateFloor(RateFloor.DefaultBytesPerSecond, timeoutSeconds), Pace = pace };
             AssetPackages.Watch(transfer);
             try
             {

@@ -86,6 +86,9 @@ internal sealed class Transfer : IDisposable
     /// <summary>The minimum rate this transfer must keep (bundle downloads); null for none.</summary>
     public RateFloor? Floor { get; init; }
 
+    /// <summary>A background transfer's share of the link: its requests go one piece at a time, each when this allows; null: as fast as the link goes.</summary>
+    public TransferPace? Pace { get; init; }
+
     /// <summary>Set with <see cref="TimedOut"/> when the rate stayed below <see cref="Floor"/>.</summary>
     public volatile bool TooSlow;
 

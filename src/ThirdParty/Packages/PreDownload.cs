@@ -19,6 +19,9 @@ public sealed class PreDownload : PackageOperation
     private readonly ManifestBundle[] _files;
     private readonly CancellationTokenSource _cancel = new();
     private readonly object _gate = new();
+    private readonly TransferPace _pace;
+    private readonly GameRequests.Marks _gameRequests;
+    private volatile bool _downloadsRunning;
     private TaskCompletionSource? _wake;
     private double _wakeAt;
     private double _now;
@@ -36,6 +39,12 @@ public sealed class PreDownload : PackageOperation
         TotalCount = _files.Length;
         TotalBytes = _files.Sum(f => f.Size);
         _now = package.Context.Time;
+        _gameRequests = GameRequests.For(package.Context);
+        _pace = new TransferPace(Math.Max(4096, options.PieceBytes))
+        {
+            // The game first: its requests, and downloads of the active release it waits for.
+            GiveWay = () => _gameRequests.Any || _downloadsRunning,
+        };
     }
 
     /// <summary>The release whose files are fetched.</summary>
@@ -52,6 +61,9 @@ public sealed class PreDownload : PackageOperation
     public int DoneCount => Volatile.Read(ref _doneCount);
 
     public long DoneBytes => Interlocked.Read(ref _doneBytes);
+
+    /// <summary>The cap as of the last frame, in bytes per second.</summary>
+    public double BytesPerSecond => _pace.BytesPerSecond;
 
     /// <summary>Rounds that ended in a failure so far (each followed by a back-off).</summary>
     public int FailedRounds => Volatile.Read(ref _failedRounds);
@@ -93,7 +105,7 @@ public sealed class PreDownload : PackageOperation
         {
             if (token.IsCancellationRequested) return PackageFailure.Cancelled;
             var bundle = pending.Peek();
-            var error = await transfers.FetchWithAttemptsAsync(bundle, Options.RetryCount, Options.TimeoutSeconds, planning, _ => { }, null, token).ConfigureAwait(false);
+            var error = await transfers.FetchWithAttemptsAsync(bundle, Options.RetryCount, Options.TimeoutSeconds, planning, _ => { }, null, token, _pace).ConfigureAwait(false);
             if (error is null)
             {
                 pending.Dequeue();
@@ -134,6 +146,10 @@ public sealed class PreDownload : PackageOperation
     /// <summary>Main thread, once per frame while running.</summary>
     internal void Update(double now)
     {
+        _downloadsRunning = _package.DownloadsRunning;
+        _gameRequests.Refresh();
+        _pace.BytesPerSecond = Options.MaxBytesPerSecond > 0 ? Options.MaxBytesPerSecond : Options.LinkShare * LinkRate();
+        _pace.Update(now);
         lock (_gate)
         {
             _now = now;
@@ -143,6 +159,12 @@ public sealed class PreDownload : PackageOperation
                 _wake = null;
             }
         }
+    }
+
+    private double LinkRate()
+    {
+        var measured = _package.Transfers.Connections.Link.Current.BytesPerSecond;
+        return measured > 0 ? measured : LinkEstimate.AssumedBytesPerSecond;
     }
 
     private void Finish(PackageFailure? failure)

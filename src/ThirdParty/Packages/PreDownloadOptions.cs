@@ -3,6 +3,21 @@ namespace ThirdParty.Packages;
 /// <summary>How a <see cref="PreDownload"/> shares the link with the game. Unset values take the defaults named below.</summary>
 public sealed class PreDownloadOptions
 {
+    /// <summary>
+    /// The share of the link's rate a pre-download takes: the best rate this package's downloads have
+    /// seen (a few MB/s assumed before any), times this. Default 0.25.
+    /// </summary>
+    public double LinkShare { get; set; } = 0.25;
+
+    /// <summary>A fixed cap in bytes per second instead of <see cref="LinkShare"/>; 0 (the default): the share.</summary>
+    public long MaxBytesPerSecond { get; set; }
+
+    /// <summary>
+    /// Bytes asked for in one request. While a piece is on its way the game's own answers queue behind
+    /// it, so it is small; each costs a round trip. Default 128 KiB.
+    /// </summary>
+    public int PieceBytes { get; set; } = 128 * 1024;
+
     /// <summary>Time-out per request without data, and the budget of a delta plan; default 60 s.</summary>
     public int TimeoutSeconds { get; set; } = 60;
 

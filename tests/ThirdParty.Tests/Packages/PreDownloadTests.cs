@@ -178,7 +178,7 @@ public class PreDownloadTests : PackageTestBase
         // The last file comes damaged from the server for two rounds of two attempts each.
         Server.SetFault(files[^1], Fault.WrongHash, times: 4);
         var run = package.StartPreDownload(next, new PreDownloadOptions { RetryCount = 1, FirstBackOffSeconds = 30 });
-        Pump(() => run.FailedRounds == 1, dt: 0);
+        Pump(() => run.FailedRounds == 1);
         // Only the damaged file goes; the files before it stay verified.
         Assert.Equal(3, run.DoneCount);
         Assert.False(File.Exists(PartialOf(files[^1])));
@@ -204,6 +204,70 @@ public class PreDownloadTests : PackageTestBase
         Assert.EndsWith("next try in 30 s", warnings[0]);
         Assert.EndsWith("next try in 60 s", warnings[1]);
         Assert.Empty(Logs.Texts(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_cap_holds_over_the_engine_clock_one_piece_at_a_time()
+    {
+        var (package, next) = Launch();
+        const int rate = 64_000, piece = 16 * 1024;
+        long total = _v2.Manifest.Bundles.Sum(b => b.Size);
+        long before = Server.BodyBytesSent;
+        int mark = Server.Requests.Count;
+        var run = package.StartPreDownload(next, new PreDownloadOptions { MaxBytesPerSecond = rate, PieceBytes = piece });
+        double start = Host.Context.Time;
+        var samples = new List<(double Seconds, long Bytes)>();
+        Pump(() =>
+        {
+            samples.Add((Host.Context.Time - start, Server.BodyBytesSent - before));
+            return run.IsDone;
+        }, dt: 0.05);
+
+        Assert.True(run.State == OperationState.Succeeded, run.Error);
+        AssertWholeVerifiedSet(package);
+        // At no moment more than the rate allows, give or take the bucket's one piece and the piece that ran it into debt.
+        Assert.All(samples, s => Assert.True(s.Bytes <= rate * s.Seconds + 2 * piece, $"{s.Bytes} bytes after {s.Seconds:0.00} s"));
+        Assert.InRange(samples[^1].Seconds, (total - 2.0 * piece) / rate, 2.0 * total / rate);
+        // Each request one piece: a range of at most 16 KiB (the last of a file open-ended).
+        var asked = BundleRequestsSince(mark);
+        Assert.Equal(_v2.Manifest.Bundles.Sum(b => (b.Size + piece - 1) / piece), asked.Length);
+        Assert.All(asked, r => Assert.Matches(@"^bytes=\d+-(\d+)?$", r.Range));
+    }
+
+    private sealed class GameRequest : IOperation
+    {
+        public bool IsDone { get; set; }
+    }
+
+    [Fact]
+    public void No_piece_starts_while_a_game_request_is_in_flight()
+    {
+        var (package, next) = Launch();
+        var files = _v2.FileNames;
+        Server.HoldResponses();
+        var run = package.StartPreDownload(next, new PreDownloadOptions { PieceBytes = 16 * 1024 });
+        Pump(() => BundleRequestsSince(0).Length == 1);
+        // The game sends a request while the first piece is on its way: that piece ends, no other starts.
+        var request = new GameRequest();
+        GameRequests.Mark(request);
+        Assert.True(GameRequests.InFlight);
+        Server.Release("");
+        Pump(() => File.Exists(PartialOf(files[0])) && new FileInfo(PartialOf(files[0])).Length == 16 * 1024);
+        var frozen = Server.Requests.Count;
+        Host.Step(600, 1.0 / 60);
+        Thread.Sleep(100);
+        Host.Step(600, 1.0 / 60);
+        Assert.Equal(frozen, Server.Requests.Count);
+        Assert.Equal(OperationState.Running, run.State);
+        Assert.Equal(0, run.FailedRounds);
+
+        // Its answer came: the pre-download goes on where it stopped.
+        request.IsDone = true;
+        run = Wait(run);
+        Assert.True(run.State == OperationState.Succeeded, run.Error);
+        Assert.False(GameRequests.InFlight);
+        AssertWholeVerifiedSet(package);
+        Assert.Equal("bytes=16384-32767", BundleRequestsSince(frozen).First().Range);
     }
 
     [Fact]

@@ -66,7 +66,8 @@ internal static class DeltaAssembler
         var fetched = runs.Where(r => r.FetchEnd > r.FetchStart).ToList();
         if (fetched.Count == 0) return;
         var buffers = new byte[fetched.Count][];
-        await RangeRequest.FetchAllAsync(urls, fetched.Select(r => (r.FetchStart, r.FetchEnd)).ToList(), plan.Bundle.Size, transfer, RequestsInFlight, BatchBytes,
+        await RangeRequest.FetchAllAsync(urls, fetched.Select(r => (r.FetchStart, r.FetchEnd)).ToList(), plan.Bundle.Size, transfer,
+            transfer.Pace is null ? RequestsInFlight : 1, transfer.Pace?.PieceBytes ?? BatchBytes,
             i =>
             {
                 var run = fetched[i];

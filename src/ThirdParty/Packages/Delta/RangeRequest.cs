@@ -77,6 +77,7 @@ internal static class RangeRequest
             while (remaining.Count > 0)
             {
                 var take = Volatile.Read(ref oneAtATime) ? remaining.GetRange(0, 1) : remaining;
+                if (transfer.Pace is { } pace) await pace.TakeAsync(take.Sum(i => ranges[i].To - ranges[i].From), transfer).ConfigureAwait(false);
                 bool[] got;
                 try
                 {
