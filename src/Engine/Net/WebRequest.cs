@@ -167,7 +167,8 @@ public sealed class WebRequest : IOperation, IDisposable
             if (!p.StartsWith("charset=", StringComparison.OrdinalIgnoreCase)) continue;
             var name = p["charset=".Length..].Trim().Trim('"');
             try { return CodePages.Get(name); }
-            catch (ArgumentException) { return Encoding.UTF8; }
+            // Unknown, or known and refused by the runtime (UTF-7): the server's word cannot be taken.
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException) { return Encoding.UTF8; }
         }
         return Encoding.UTF8;
     }

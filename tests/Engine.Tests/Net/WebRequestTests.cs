@@ -56,6 +56,23 @@ public sealed class WebRequestTests : IDisposable
         Assert.Empty(empty.Bytes);
     }
 
+    // A server names the charset: one that is unknown, or known and refused by the runtime (UTF-7),
+    // reads as UTF-8 instead of failing the caller that asks for the text.
+    [Theory]
+    [InlineData("utf-7")]
+    [InlineData("csUnicode11UTF7")]
+    [InlineData("no-such-charset")]
+    public async Task A_charset_that_cannot_be_read_is_read_as_utf8(string charset)
+    {
+        await using var server = await LoopbackServer.StartAsync(async c =>
+        {
+            c.Response.ContentType = $"application/json; charset={charset}";
+            await c.Response.Body.WriteAsync(Encoding.UTF8.GetBytes("{\"statusPrompt\":\"维护\"}"));
+        });
+        using var request = Run(WebRequest.Get(server.BaseUrl + "cfg"));
+        Assert.Equal("{\"statusPrompt\":\"维护\"}", request.Text);
+    }
+
     [Theory]
     [InlineData(404, "HTTP/1.1 404 Not Found")]
     [InlineData(500, "HTTP/1.1 500 Internal Server Error")]
