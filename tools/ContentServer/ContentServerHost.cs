@@ -30,6 +30,7 @@ public sealed class ContentServerHost : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly WebApplication _ops;
     private ITimer? _checks;
+    private BufferedLog? _console;
 
     /// <summary>Address of the root, with a trailing slash: "http://127.0.0.1:5123/".</summary>
     public string BaseUrl { get; }
@@ -68,7 +69,9 @@ public sealed class ContentServerHost : IAsyncDisposable
         if (PrivateKeys.Find(files) is { Count: > 0 } keys)
             throw new ArgumentException($"the served root {files.RealRoot} holds private keys, which anyone could fetch: "
                 + string.Join(", ", keys.Take(5)) + (keys.Count > 5 ? $" and {keys.Count - 5} more" : "") + "; move them out of it");
-        var log = options.RequestLog ?? Console.WriteLine;
+        // The console is written by a thread of its own: a request only queues its line.
+        var console = options.RequestLog is null ? new BufferedLog(Console.OpenStandardOutput()) : null;
+        var log = options.RequestLog ?? console!.Write;
         var reports = new ReportStore(OpenDatabase(options, files), options.Reports, options.Time, log);
         var rollouts = new Rollout.RolloutWatch(files, reports.Database, options.Rollout, options.Time, log);
 
@@ -153,16 +156,19 @@ public sealed class ContentServerHost : IAsyncDisposable
             await ops.DisposeAsync();
             await app.DisposeAsync();
             await reports.DisposeAsync();
+            console?.Dispose();
             throw;
         }
         var opsAddresses = Addresses(ops);
         if (!OpsAccess.IsLoopback(opsAddresses) && string.IsNullOrEmpty(options.OpsToken))
             log($"content server: the operations listener {string.Join(", ", opsAddresses)} is not loopback-only; it refuses every request until CONTENTSERVER_OPS_TOKEN is set");
-        var host = new ContentServerHost(app, ops, reports, files, Addresses(app)[0].TrimEnd('/') + "/", opsAddresses[0].TrimEnd('/') + "/") { Served = served, Rollouts = rollouts };
+        var host = new ContentServerHost(app, ops, reports, files, Addresses(app)[0].TrimEnd('/') + "/", opsAddresses[0].TrimEnd('/') + "/") { Served = served, Rollouts = rollouts, _console = console };
         if (ContentChecks.CdnRootWarning(files, host.BaseUrl) is { } cdnRoot) log("content server: warning: " + cdnRoot);
         WarnOfExpiry(files, options.Time, log);
         host._checks = options.Time.CreateTimer(_ => WarnOfExpiry(files, options.Time, log), null, TimeSpan.FromHours(12), TimeSpan.FromHours(12));
         rollouts.Start();
+        // What the start had to say comes before whatever the caller prints next.
+        console?.Drain(TimeSpan.FromSeconds(2));
         return host;
     }
 
@@ -287,6 +293,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         await Reports.DisposeAsync();
+        _console?.Dispose();
     }
 
     private static async Task LogRequest(HttpContext ctx, Func<Task> next, Action<string> log, TimeProvider time, ContentServerMetrics? metrics,

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using Microsoft.AspNetCore.Connections;
 
@@ -13,7 +14,8 @@ public sealed class ClientConnectionLimit(int maxPerClient, IReadOnlyList<IPNetw
 {
     private readonly IReadOnlyList<IPNetwork> _trusted = trustedProxies ?? [];
 
-    private readonly Dictionary<IPAddress, int> _open = new();
+    // Changed under the lock (a connection's start and end); read without it by every request's log line.
+    private readonly ConcurrentDictionary<IPAddress, int> _open = new();
 
     public ConnectionDelegate Wrap(ConnectionDelegate next) => async connection =>
     {
@@ -43,7 +45,7 @@ public sealed class ClientConnectionLimit(int maxPerClient, IReadOnlyList<IPNetw
     public int? OpenFrom(IPAddress? address)
     {
         if (maxPerClient <= 0 || address is null || IsTrusted(address)) return null;
-        lock (_open) return _open.GetValueOrDefault(ClientNetwork.Client(address));
+        return _open.GetValueOrDefault(ClientNetwork.Client(address));
     }
 
     private bool IsTrusted(IPAddress address)
@@ -70,7 +72,7 @@ public sealed class ClientConnectionLimit(int maxPerClient, IReadOnlyList<IPNetw
         lock (_open)
         {
             var count = _open[address] - 1;
-            if (count == 0) _open.Remove(address);
+            if (count == 0) _open.TryRemove(address, out _);
             else _open[address] = count;
         }
     }
