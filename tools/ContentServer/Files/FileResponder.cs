@@ -253,32 +253,86 @@ public sealed class FileResponder(ServedFiles files, Action<string> log)
     // response writer, which counts it for the minimum response rate (bytes put straight into the
     // writer's memory are not counted there, and a slow reader would be cut off). The write waits until
     // the connection has sent the piece before it, so a connection holds only the piece it is sending
-    // and this one.
+    // and this one; for a client that has shown it reads (pieces at their largest), the next piece is
+    // read while this one is sent. A small kept file is written from memory, in the same pieces.
     private static async Task WriteAsync(HttpContext ctx, ServedFile file, long offset, long count)
     {
         var writer = ctx.Response.BodyWriter;
         var cancel = ctx.RequestAborted;
         var pace = Pace(ctx);
-        while (count > 0)
+        if (file.Content is { } content)
         {
-            var piece = (int)Math.Min(pace.Taken >= ReaderBytes ? MaxPieceBytes : pace.Taken >= ProvenBytes ? ProvenPieceBytes : FirstPieceBytes, count);
-            var buffer = ArrayPool<byte>.Shared.Rent(piece);
-            try
+            while (count > 0)
             {
-                var read = await RandomAccess.ReadAsync(file.Handle, buffer.AsMemory(0, piece), offset, cancel);
+                var piece = PieceBytes(pace.Taken, count);
+                await Write(writer, content.AsMemory((int)offset, piece), cancel);
+                offset += piece;
+                count -= piece;
+                pace.Taken += piece;
+            }
+            return;
+        }
+        var (buffer, reading) = StartRead(file, offset, PieceBytes(pace.Taken, count), cancel);
+        try
+        {
+            while (true)
+            {
+                var read = await reading;
                 // The file shrank while it was sent: the length already promised cannot be kept.
                 if (read == 0) throw new EndOfStreamException($"{file.RealPath} ended early, {count} bytes short");
-                var flush = await writer.WriteAsync(buffer.AsMemory(0, read), cancel);
-                if (flush.IsCompleted || flush.IsCanceled) throw new OperationCanceledException();
                 offset += read;
                 count -= read;
+                (byte[] Buffer, ValueTask<int> Reading)? ahead = count > 0 && pace.Taken >= ReaderBytes
+                    ? StartRead(file, offset, PieceBytes(pace.Taken + read, count), cancel)
+                    : null;
+                try
+                {
+                    await Write(writer, buffer.AsMemory(0, read), cancel);
+                }
+                catch when (ahead is { } pending)
+                {
+                    // Its buffer goes back to the pool only once nothing writes into it any more.
+                    await Finished(pending.Reading);
+                    ArrayPool<byte>.Shared.Return(pending.Buffer);
+                    throw;
+                }
                 pace.Taken += read;
-            }
-            finally
-            {
                 ArrayPool<byte>.Shared.Return(buffer);
+                buffer = null;
+                if (count == 0) return;
+                (buffer, reading) = ahead ?? StartRead(file, offset, PieceBytes(pace.Taken, count), cancel);
             }
         }
+        finally
+        {
+            if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static int PieceBytes(long taken, long count) =>
+        (int)Math.Min(taken >= ReaderBytes ? MaxPieceBytes : taken >= ProvenBytes ? ProvenPieceBytes : FirstPieceBytes, count);
+
+    private static (byte[] Buffer, ValueTask<int> Reading) StartRead(ServedFile file, long offset, int piece, CancellationToken cancel)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(piece);
+        return (buffer, RandomAccess.ReadAsync(file.Handle, buffer.AsMemory(0, piece), offset, cancel));
+    }
+
+    private static async ValueTask Finished(ValueTask<int> reading)
+    {
+        try
+        {
+            await reading;
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+    }
+
+    private static async ValueTask Write(PipeWriter writer, ReadOnlyMemory<byte> piece, CancellationToken cancel)
+    {
+        var flush = await writer.WriteAsync(piece, cancel);
+        if (flush.IsCompleted || flush.IsCanceled) throw new OperationCanceledException();
     }
 
     // Kept with the connection, so that a client's next requests go at the pace it has shown.

@@ -11,7 +11,10 @@ public sealed class ServedFile
 {
     private int _uses = 1;
 
-    internal ServedFile(SafeFileHandle handle, string realPath, string contentType)
+    /// <summary>Files up to this size that are kept between requests are kept in memory too.</summary>
+    public const int MaxContentBytes = 16 * 1024;
+
+    internal ServedFile(SafeFileHandle handle, string realPath, string contentType, bool keepContent = false)
     {
         Handle = handle;
         RealPath = realPath;
@@ -25,7 +28,28 @@ public sealed class ServedFile
         LastModifiedText = LastModified.ToString("r", CultureInfo.InvariantCulture);
         ETag = "\"" + Convert.ToString(LastModified.ToFileTime() ^ Length, 16) + "\"";
         CacheControl = ContentHeaders.CacheControlFor(Path.GetFileName(realPath));
+        if (keepContent && Length <= MaxContentBytes) Content = ReadWhole(handle, (int)Length);
     }
+
+    // Read once from the handle that was checked; null when the file is no longer as long as it was.
+    private static byte[]? ReadWhole(SafeFileHandle handle, int length)
+    {
+        var content = new byte[length];
+        var done = 0;
+        while (done < length)
+        {
+            var read = RandomAccess.Read(handle, content.AsSpan(done), done);
+            if (read == 0) return null;
+            done += read;
+        }
+        return content;
+    }
+
+    /// <summary>
+    /// The bytes of a small kept file, read from the checked handle when it was opened: a request for it
+    /// reads nothing and does not wait for the thread pool's read. Null for other files.
+    /// </summary>
+    public byte[]? Content { get; }
 
     private readonly long _writtenTicks;
 

@@ -79,17 +79,18 @@ public sealed class ServedFiles : IDisposable
         var generation = Volatile.Read(ref _generation);
         Interlocked.Increment(ref _opens);
         if (_files.Resolve(requestPath) is not { } real || _files.OpenChecked(real) is not { } handle) return null;
+        var keep = _watcher is not null && _kept.Count < MaxKept;
         ServedFile file;
         try
         {
-            file = new ServedFile(handle, real, _types.TryGetContentType(requestPath, out var type) ? type : "application/octet-stream");
+            file = new ServedFile(handle, real, _types.TryGetContentType(requestPath, out var type) ? type : "application/octet-stream", keepContent: keep);
         }
         catch
         {
             handle.Dispose();
             throw;
         }
-        if (_watcher is null || _kept.Count >= MaxKept) return file;
+        if (!keep) return file;
         file.TryAddUse();
         if (!_kept.TryAdd(requestPath, file))
         {
