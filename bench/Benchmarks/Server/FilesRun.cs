@@ -23,22 +23,40 @@ internal static partial class FilesRun
     private const string Version = "PC/GameLogic/HostPlay/GameLogic.version";
     private const string Big = "PC/GameLogic/HostPlay/big_3fa4c2e19b7d5a60c18e2f4b9d0a7c35.bundle";
 
-    public static async Task<int> RunAsync(string work, string? other)
+    public static async Task<int> RunAsync(string work, IReadOnlyList<string> others)
     {
         var root = Path.Combine(work, "files-root");
         WriteRoot(root);
         var scripts = WriteScripts(work);
         var options = new[] { "--max-connections-per-client", "5000" };
-        foreach (var data in new[] { "files-data", "files-data-other" })
-            if (Directory.Exists(Path.Combine(work, data))) Directory.Delete(Path.Combine(work, data), recursive: true);
-        await using var server = await ServerLoadRun.ContentServerProcess.StartAsync(root, Path.Combine(work, "files-data"), options);
-        await using var otherServer = other is null ? null
-            : await ServerLoadRun.ContentServerProcess.StartBuildAsync(other, root, Path.Combine(work, "files-data-other"), options);
-        using var nginx = NginxProcess.Start(root, Path.Combine(work, "files-nginx"));
-        var contenders = new List<(string Name, string Url)> { ("content server", server.BaseUrl.TrimEnd('/')) };
-        if (otherServer is not null) contenders.Add(("build before", otherServer.BaseUrl.TrimEnd('/')));
-        contenders.Add(("nginx", nginx.BaseUrl.TrimEnd('/')));
+        var data = Enumerable.Range(0, others.Count + 1).Select(i => Path.Combine(work, i == 0 ? "files-data" : $"files-data-other{i}")).ToArray();
+        foreach (var folder in data)
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        await using var server = await ServerLoadRun.ContentServerProcess.StartAsync(root, data[0], options);
+        var otherServers = new List<ServerLoadRun.ContentServerProcess>();
+        try
+        {
+            for (var i = 0; i < others.Count; i++)
+                otherServers.Add(await ServerLoadRun.ContentServerProcess.StartBuildAsync(others[i], root, data[i + 1], options));
+            using var nginx = NginxProcess.Start(root, Path.Combine(work, "files-nginx"));
+            var contenders = new List<(string Name, string Url, Func<IEnumerable<int>> Processes)> { ("content server", server.BaseUrl.TrimEnd('/'), () => [server.Pid]) };
+            // The build before, or builds by the name of their folder.
+            for (var i = 0; i < others.Count; i++)
+            {
+                var pid = otherServers[i].Pid;
+                contenders.Add((others.Count == 1 ? "build before" : Path.GetFileName(Path.GetDirectoryName(others[i]))!, otherServers[i].BaseUrl.TrimEnd('/'), () => [pid]));
+            }
+            contenders.Add(("nginx", nginx.BaseUrl.TrimEnd('/'), nginx.ProcessTree));
+            return await MeasureAsync(contenders, scripts);
+        }
+        finally
+        {
+            foreach (var other in otherServers) await other.DisposeAsync();
+        }
+    }
 
+    private static async Task<int> MeasureAsync(List<(string Name, string Url, Func<IEnumerable<int>> Processes)> contenders, (string Small, string Ranges) scripts)
+    {
         var tests = new (string Name, Func<string, Task<string[]>> Args)[]
         {
             ("4 KiB files, 200 connections", url => Task.FromResult(new[] { "-t4", "-c200", "-s", scripts.Small, url })),
@@ -46,7 +64,7 @@ internal static partial class FilesRun
             ("version file If-None-Match (304)", async url => new[] { "-t4", "-c200", "-H", "If-None-Match: " + await ETag(url + "/" + Version), url + "/" + Version }),
             ("1 MiB ranges of a 1 GiB bundle, 64 connections", url => Task.FromResult(new[] { "-t4", "-c64", "-s", scripts.Ranges, url })),
         };
-        var figures = tests.ToDictionary(t => t.Name, _ => contenders.ToDictionary(c => c.Name, _ => new List<(double Rate, double P99)>()));
+        var figures = tests.ToDictionary(t => t.Name, _ => contenders.ToDictionary(c => c.Name, _ => new List<(double Rate, double P99, double Cpu)>()));
         foreach (var c in contenders)
         foreach (var t in tests)
             await Wrk(await t.Args(c.Url), TimeSpan.FromSeconds(2)); // warm-up: page cache, JIT, thread pool
@@ -56,7 +74,12 @@ internal static partial class FilesRun
             {
                 // Each round starts with the next contender, so none always runs first or right after another.
                 foreach (var c in contenders.Skip(r % contenders.Count).Concat(contenders.Take(r % contenders.Count)))
-                    figures[t.Name][c.Name].Add(await Wrk(await t.Args(c.Url), TimeSpan.FromSeconds(4)));
+                {
+                    // Processor time per request as well: it moves far less with the machine's load than the rates do.
+                    var cpu = ProcessorTime(c.Processes());
+                    var (rate, p99, requests) = await Wrk(await t.Args(c.Url), TimeSpan.FromSeconds(4));
+                    figures[t.Name][c.Name].Add((rate, p99, (ProcessorTime(c.Processes()) - cpu).TotalMicroseconds / Math.Max(1, requests)));
+                }
             }
             Console.WriteLine($"round {r + 1} done");
         }
@@ -67,9 +90,9 @@ internal static partial class FilesRun
             foreach (var c in contenders)
             {
                 var mine = figures[t.Name][c.Name];
-                var line = $"  {c.Name,-16} requests/s {ServerLoadRun.Spread(mine.Select(f => f.Rate), "0")}   p99 ms {ServerLoadRun.Spread(mine.Select(f => f.P99), "0.00")}";
+                var line = $"  {c.Name,-16} requests/s {ServerLoadRun.Spread(mine.Select(f => f.Rate), "0")}   p99 ms {ServerLoadRun.Spread(mine.Select(f => f.P99), "0.00")}   cpu us/request {ServerLoadRun.Spread(mine.Select(f => f.Cpu), "0.0")}";
                 if (c.Name != "nginx")
-                    line += $"   / nginx per round: rate {ServerLoadRun.Spread(mine.Zip(theirs, (a, b) => a.Rate / b.Rate), "0.00")}, p99 {ServerLoadRun.Spread(mine.Zip(theirs, (a, b) => a.P99 / b.P99), "0.00")}";
+                    line += $"   / nginx per round: rate {ServerLoadRun.Spread(mine.Zip(theirs, (a, b) => a.Rate / b.Rate), "0.00")}, p99 {ServerLoadRun.Spread(mine.Zip(theirs, (a, b) => a.P99 / b.P99), "0.00")}, cpu {ServerLoadRun.Spread(mine.Zip(theirs, (a, b) => a.Cpu / b.Cpu), "0.00")}";
                 Console.WriteLine(line);
             }
         }
@@ -135,8 +158,23 @@ internal static partial class FilesRun
         return response.Headers.ETag!.ToString();
     }
 
-    // Requests/s and the 99th percentile latency in ms of one wrk run.
-    private static async Task<(double Rate, double P99)> Wrk(string[] args, TimeSpan duration)
+    // User and system time of the processes (from /proc: clock ticks of 1/100 s).
+    private static TimeSpan ProcessorTime(IEnumerable<int> pids) => TimeSpan.FromSeconds(pids.Sum(pid =>
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }));
+
+    // Requests/s, the 99th percentile latency in ms and the requests made, of one wrk run.
+    private static async Task<(double Rate, double P99, long Requests)> Wrk(string[] args, TimeSpan duration)
     {
         var info = new ProcessStartInfo("wrk") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "--latency", "-d", $"{duration.TotalSeconds:0}s" }.Concat(args)) info.ArgumentList.Add(a);
@@ -148,11 +186,14 @@ internal static partial class FilesRun
         if (!rate.Success || !p99.Success) throw new InvalidOperationException("wrk gave no figures:\n" + output + await process.StandardError.ReadToEndAsync());
         if (ErrorsLine().Match(output) is { Success: true } errors) Console.WriteLine("  wrk: " + errors.Value.Trim());
         var ms = double.Parse(p99.Groups[1].Value, CultureInfo.InvariantCulture) * p99.Groups[2].Value switch { "us" => 0.001, "ms" => 1, "s" => 1000, _ => 60000 };
-        return (double.Parse(rate.Groups[1].Value, CultureInfo.InvariantCulture), ms);
+        return (double.Parse(rate.Groups[1].Value, CultureInfo.InvariantCulture), ms, long.Parse(RequestsLine().Match(output).Groups[1].Value, CultureInfo.InvariantCulture));
     }
 
     [GeneratedRegex(@"Requests/sec:\s+([0-9.]+)")]
     private static partial Regex RateLine();
+
+    [GeneratedRegex(@"(\d+) requests in")]
+    private static partial Regex RequestsLine();
 
     [GeneratedRegex(@"\s99%\s+([0-9.]+)(us|ms|s|m)")]
     private static partial Regex P99Line();

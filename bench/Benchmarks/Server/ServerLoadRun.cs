@@ -19,7 +19,7 @@ namespace Benchmarks.Server;
 ///   stalled 15,000 clients that ask for a bundle and never read: resident memory, against nginx
 /// usage: Benchmarks server-load fetch|reports|ops-ingest|idle|flood|rollout-halt|files|alloc|stalled [WORK_DIR] (reports: [sqlite|postgres] after the folder;
 ///        fetch: [OTHER/ContentServer.dll] after it, another build measured in the same rounds;
-///        files: [OTHER/ContentServer.dll]; stalled: [CLIENTS [OTHER/ContentServer.dll]] after it)
+///        files: [OTHER/ContentServer.dll ...], other builds measured in the same rounds; stalled: [CLIENTS [OTHER/ContentServer.dll]] after it)
 /// The server runs as its own process (the built ContentServer) except for "reports" and "ops-ingest", which need the store.
 /// </summary>
 internal static class ServerLoadRun
@@ -42,7 +42,7 @@ internal static class ServerLoadRun
             "flood" => await FloodRun.RunAsync(work),
             "rollout-halt" => await RolloutHaltRun.RunAsync(work, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 5),
             "alloc" => await AllocRun.RunAsync(work),
-            "files" => await FilesRun.RunAsync(work, args.Length > 2 ? Path.GetFullPath(args[2]) : null),
+            "files" => await FilesRun.RunAsync(work, args.Skip(2).Select(Path.GetFullPath).ToArray()),
             "stalled" => await StalledRun.RunAsync(work, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 15_000,
                 args.Length > 3 ? Path.GetFullPath(args[3]) : null),
             _ => Fail($"unknown part {args[0]}"),
