@@ -9,7 +9,7 @@ namespace ThirdParty.Tests.Fuzz;
 
 /// <summary>
 /// The package formats read from the server or the cache (version file, manifest, signature file,
-/// bundle index) and the built-in file list: whatever bytes come, a result or a FormatException
+/// next release entry, bundle index) and the built-in file list: whatever bytes come, a result or a FormatException
 /// (ManifestSignatureException for the signature), in bounded time.
 /// </summary>
 public sealed class PackageFormatFuzzTests(ITestOutputHelper output) : IDisposable
@@ -37,8 +37,25 @@ public sealed class PackageFormatFuzzTests(ITestOutputHelper output) : IDisposab
     [Fact]
     public void Version_file()
     {
-        byte[][] seeds = [new PackageVersionFile("GameLogic", "v1").ToBytes(), new PackageVersionFile("Other_pkg", "2024.12.01-a").ToBytes()];
+        byte[][] seeds =
+        [
+            new PackageVersionFile("GameLogic", "v1").ToBytes(), new PackageVersionFile("Other_pkg", "2024.12.01-a").ToBytes(),
+            new PackageVersionFile("GameLogic", "v1") { Rollout = true, Next = true }.ToBytes(),
+        ];
         var fuzz = new ParserFuzz("version file", b => PackageVersionFile.Parse(b, "GameLogic.version"), ex => ex is FormatException);
+        fuzz.AcceptsAll(seeds).JsonTestSuite().Sample(FuzzInputs.ForJson(seeds), 4000);
+        output.WriteLine(fuzz.Summary().ToString());
+    }
+
+    [Fact]
+    public void Next_release_entry()
+    {
+        byte[][] seeds =
+        [
+            new NextReleaseEntry("GameLogic", "v2", 2, new DateTimeOffset(2027, 1, 9, 2, 0, 0, TimeSpan.Zero)).ToBytes(),
+            new NextReleaseEntry("GameLogic", "2027.2-a", 9, new DateTimeOffset(2027, 3, 1, 0, 0, 0, 500, TimeSpan.Zero), Withdrawn: true).ToBytes(),
+        ];
+        var fuzz = new ParserFuzz("next release entry", b => NextReleaseEntry.Parse(b, "GameLogic.next"), ex => ex is FormatException);
         fuzz.AcceptsAll(seeds).JsonTestSuite().Sample(FuzzInputs.ForJson(seeds), 4000);
         output.WriteLine(fuzz.Summary().ToString());
     }
