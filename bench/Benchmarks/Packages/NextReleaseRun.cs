@@ -17,7 +17,7 @@ namespace Benchmarks.Packages;
 /// folder, against a loopback static server that counts requests and bundle bytes, directly or
 /// through a shaped link. The device's state before each pair is made afresh: a v1 device with
 /// everything cached, and a v1 device that fetched v2 ahead of its day.
-/// usage: Benchmarks next-release [RTT_MS] [ROUNDS] [BUNDLES]
+/// usage: Benchmarks next-release [RTT_MS] [ROUNDS] [BUNDLES] [RATE_BYTES_PER_S]
 /// </summary>
 internal static class NextReleaseRun
 {
@@ -35,6 +35,7 @@ internal static class NextReleaseRun
         int rtt = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 0;
         int rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 9;
         int bundleCount = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 200;
+        long rate = args.Length > 3 ? long.Parse(args[3], CultureInfo.InvariantCulture) : 0;
         var root = Path.Combine(Path.GetTempPath(), "tamsel-next-release-bench", Guid.NewGuid().ToString("N"));
         try
         {
@@ -49,7 +50,7 @@ internal static class NextReleaseRun
             File.WriteAllBytes(Path.Combine(folder, NextReleaseEntry.FileName(BenchPackage.Name)), entry);
 
             await using var server = await CountingServer.StartAsync(serverRoot);
-            await using var link = rtt > 0 ? TestSupport.ShapedLink.Start(server.BaseUrl, TimeSpan.FromMilliseconds(rtt)) : null;
+            await using var link = rtt > 0 ? TestSupport.ShapedLink.Start(server.BaseUrl, TimeSpan.FromMilliseconds(rtt), rate) : null;
             var direct = server.BaseUrl + "PC/GameLogic/HostPlay/";
             var measured = (link?.Through(server.BaseUrl) ?? server.BaseUrl) + "PC/GameLogic/HostPlay/";
 
@@ -79,7 +80,7 @@ internal static class NextReleaseRun
 
             var ratios = cached.Zip(day, (c, d) => d.Seconds / c.Seconds).ToList();
             Console.WriteLine();
-            Console.WriteLine($"Start of the package, {bundleCount} bundles of 256 KiB, {(rtt > 0 ? $"{rtt} ms round trip" : "loopback")}, {rounds} rounds, order alternating:");
+            Console.WriteLine($"Start of the package, {bundleCount} bundles of 256 KiB, {(rtt > 0 ? $"{rtt} ms round trip" : "loopback")}{(rate > 0 ? $", {rate / 1e6:0.#} MB/s" : "")}, {rounds} rounds, order alternating:");
             Console.WriteLine(Line("cached start (v1, nothing missing)", cached));
             Console.WriteLine(Line("first start on the day (v1 -> v2)", day));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
