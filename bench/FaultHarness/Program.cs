@@ -1,6 +1,7 @@
 using FaultHarness;
 
 if (args.Length > 0 && args[0] == "startup") return await StartupTiming.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == "startup-next") return await NextReleaseStartup.RunAsync(args[1..]);
 
 HarnessOptions options;
 try
