@@ -145,9 +145,13 @@ public class NextReleaseTests : PackageTestBase
         switch (point)
         {
             case "entry kept, its manifest not fetched":
-                Server.SetFault("GameLogic_v2.manifest", Fault.ServerError, times: 1);
-                Assert.Equal(OperationState.Failed, Wait(package.PrepareNextReleaseAsync()).State);
+                // Killed while the manifest is on its way.
+                Server.SetFault("GameLogic_v2.manifest", Fault.Stall);
+                package.PrepareNextReleaseAsync();
+                Pump(() => Server.CountRequests("GameLogic_v2.manifest") > 0, dt: 0);
                 Assert.True(File.Exists(Path.Combine(CacheDir, "next.release")));
+                NewHost();
+                Server.ClearFaults();
                 break;
             case "manifest kept, no bundle fetched":
                 Assert.NotNull(Prepare(package).Manifest);
