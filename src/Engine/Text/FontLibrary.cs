@@ -14,7 +14,7 @@ public interface ITextMeasurer
 /// <summary>
 /// The fonts shipped among the built-in resources ("Fonts/DejaVuSansCondensed.ttf" for Latin text, then
 /// "Fonts/DroidSansFallback.ttf" for Chinese), in one FontStashSharp font system, the Latin one
-/// matched to the Chinese one in size (<see cref="MatchedFontLoader"/>). It measures
+/// matched to the Chinese one in size (<see cref="SharedFonts"/>). It measures
 /// without a graphics device, so headless layout and the window's drawing agree to the pixel.
 /// </summary>
 public sealed class FontLibrary : ITextMeasurer
@@ -28,14 +28,16 @@ public sealed class FontLibrary : ITextMeasurer
     private const float ReferenceSize = 1000;
 
     private static readonly ConcurrentDictionary<string, FontLibrary?> ByFolder = new();
-    private readonly MatchedFontLoader _loader;
+    // The parsed fonts of a folder, shared by its measuring library and every window's.
+    private static readonly ConcurrentDictionary<string, Lazy<SharedFonts?>> FontsByFolder = new();
+    private readonly SharedFonts _shared;
     private readonly Dictionary<char, float> _emAdvances = new();
     private readonly Dictionary<float, float> _lineHeights = new();
 
-    private FontLibrary(FontSystem fonts, MatchedFontLoader loader)
+    private FontLibrary(FontSystem fonts, SharedFonts shared)
     {
         Fonts = fonts;
-        _loader = loader;
+        _shared = shared;
     }
 
     /// <summary>The font system the window host draws with.</summary>
@@ -49,22 +51,29 @@ public sealed class FontLibrary : ITextMeasurer
 
     /// <summary>
     /// A library of its own for one graphics device: glyph atlases are textures of the device that
-    /// draws them, so a window must not share the measuring library's atlases.
+    /// draws them, so a window must not share the measuring library's atlases (the fonts it shares).
     /// </summary>
     public static FontLibrary? CreateForDevice(string resourcesDir) => Load(Path.GetFullPath(resourcesDir));
 
     private static FontLibrary? Load(string dir)
     {
+        if (FontsByFolder.GetOrAdd(dir, d => new Lazy<SharedFonts?>(() => ParseFonts(d))).Value is not { } shared) return null;
+        var settings = new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, FontLoader = shared.NewLoader() };
+        // Kerning off: layout adds up single advances, drawing must place glyphs the same way.
+        var system = new FontSystem(settings) { UseKernings = false };
+        // The loader hands out the shared fonts in order; the bytes given here are not read.
+        for (int i = 0; i < shared.Sources.Count; i++) system.AddFont(Placeholder);
+        return new FontLibrary(system, shared);
+    }
+
+    private static readonly byte[] Placeholder = [0];
+
+    private static SharedFonts? ParseFonts(string dir)
+    {
         var files = FontFiles.Select(f => Path.Combine(dir, f)).Where(File.Exists).ToArray();
         if (files.Length == 0) return null;
-        // Kerning off: layout adds up single advances, drawing must place glyphs the same way.
-        var data = files.Select(File.ReadAllBytes).ToArray();
-        var latin = File.Exists(Path.Combine(dir, FontFiles[0])) ? data[0] : [];
-        var loader = new MatchedFontLoader(latin);
-        var settings = new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, FontLoader = loader };
-        var system = new FontSystem(settings) { UseKernings = false };
-        foreach (var bytes in data) system.AddFont(bytes);
-        return new FontLibrary(system, loader);
+        int latin = File.Exists(Path.Combine(dir, FontFiles[0])) ? 0 : -1;
+        return new SharedFonts(files.Select(File.ReadAllBytes).ToArray(), latin);
     }
 
     public DynamicSpriteFont Font(float size) => Fonts.GetFont(size);
@@ -91,7 +100,7 @@ public sealed class FontLibrary : ITextMeasurer
     {
         if (!char.IsSurrogate(c))
         {
-            foreach (var source in _loader.Sources)
+            foreach (var source in _shared.Sources)
             {
                 if (source.GetGlyphId(c) is not { } id) continue;
                 source.GetGlyphMetrics(id, ReferenceSize, out int advance, out _, out _, out _, out _);

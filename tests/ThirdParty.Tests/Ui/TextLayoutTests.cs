@@ -50,6 +50,35 @@ public sealed class TextLayoutTests
         Assert.Equal(fonts.Font(24).MeasureString("ab").X, fonts.CharWidth('a', 24) + fonts.CharWidth('b', 24), 0.5f);
     }
 
+    // A window's library shares the parsed fonts with the measuring one. Its end (the window runs one
+    // engine after another, each with a library of its own) must leave them usable, and the windows'
+    // use of them on their threads must not disturb the measuring on the engines' threads.
+    [Fact]
+    public void Window_libraries_share_the_fonts_safely_and_leave_them_usable_when_disposed()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "Resources");
+        // Characters not measured before, so every thread reaches the fonts themselves.
+        var text = new string(Enumerable.Range(0x5000, 600).Select(c => (char)c).ToArray()) + "Agree 1.0.0";
+        var sizes = new[] { 17f, 23.5f, 41f };
+        var first = FontLibrary.CreateForDevice(dir)!;
+        var alone = sizes.Select(s => first.Font(s).MeasureString(text).X).ToArray();
+        first.Fonts.Dispose();
+
+        var measuring = FontLibrary.ForResources(dir)!;
+        var windows = Enumerable.Range(0, 4).Select(_ => FontLibrary.CreateForDevice(dir)!).ToArray();
+        var results = new float[windows.Length * 2][];
+        Parallel.For(0, results.Length, new ParallelOptions { MaxDegreeOfParallelism = results.Length }, i =>
+            results[i] = i < windows.Length
+                ? sizes.Select(s => windows[i].Font(s).MeasureString(text).X).ToArray()
+                : sizes.Select(s => measuring.TextWidth(text, s)).ToArray());
+        foreach (var w in windows) w.Fonts.Dispose();
+
+        var measured = sizes.Select(s => measuring.TextWidth(text, s)).ToArray();
+        for (int i = 0; i < results.Length; i++) Assert.Equal(i < windows.Length ? alone : measured, results[i]);
+        Assert.Equal(alone, sizes.Select(s => FontLibrary.CreateForDevice(dir)!.Font(s).MeasureString(text).X));
+        Assert.Equal(measured, sizes.Select(s => measuring.TextWidth(text, s)));
+    }
+
     // Advances in proportion to the size: a line laid out at one size and drawn at another (a scaled
     // window) ends where it was laid out, instead of drifting by the rounding of every glyph.
     [Theory]
