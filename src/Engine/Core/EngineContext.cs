@@ -70,6 +70,8 @@ public sealed class EngineContext : IDisposable
     public DrawList DrawList { get; } = new();
     /// <summary>Textures asked to be made ready ahead of their first draw; a window host takes them, others let them be.</summary>
     internal ConcurrentQueue<TextureAsset> TexturesToPrepare { get; } = new();
+    /// <summary>Set by the window that runs this engine: lets go of the device memory the frame on screen does not use.</summary>
+    internal Action? ReleaseGraphicsMemory { get; set; }
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
     public int SleepTimeout { get; set; } = 30;

@@ -135,6 +135,7 @@ public sealed class DesktopWindow
         {
             _host = host;
             host.RunningIn = this;
+            host.Context.ReleaseGraphicsMemory = () => _renderer?.ReleaseUnused(_shown);
             Window.Title = host.Title;
             _pacer = new FramePacer(host.MaxFramesPerSecond, Now);
             if (!first)
@@ -160,6 +161,7 @@ public sealed class DesktopWindow
         private void End()
         {
             _host.RunningIn = null;
+            _host.Context.ReleaseGraphicsMemory = null;
             ReleaseGraphics();
             if (_next() is { } next)
             {

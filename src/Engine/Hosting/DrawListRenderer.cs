@@ -268,6 +268,33 @@ internal sealed class DrawListRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Lets go of what the frame on screen does not use: every texture out of <paramref name="shown"/>,
+    /// small ones too, and the glyph atlases, whose glyphs are drawn again as text needs them. For the
+    /// moment a stage is left behind (the launcher's screens once the game runs), not for every frame.
+    /// </summary>
+    public void ReleaseUnused(IReadOnlyList<DrawCommand> shown)
+    {
+        var listed = new HashSet<TextureAsset>();
+        foreach (var cmd in shown)
+            if (cmd.Texture is { } t) listed.Add(t);
+        for (int i = _uploaded.Count - 1; i >= 0; i--)
+        {
+            var (asset, texture) = _uploaded[i];
+            if (listed.Contains(asset)) continue;
+            if (ReferenceEquals(asset.DeviceTexture, texture)) asset.DeviceTexture = null;
+            texture.Dispose();
+            _uploaded.RemoveAt(i);
+        }
+        if (_fonts is null) return;
+        // Atlases are whole textures however few glyphs they still serve; the ones drawn from now on
+        // fill a new atlas.
+        var atlases = _fonts.Fonts.Atlases.Select(a => a.Texture).ToList();
+        _fonts.Fonts.Reset();
+        foreach (var texture in atlases)
+            if (texture is not null && !_fonts.Fonts.Atlases.Exists(a => ReferenceEquals(a.Texture, texture))) texture.Dispose();
+    }
+
     private Texture2D Upload(TextureAsset asset)
     {
         if (IsUploaded(asset)) return (Texture2D)asset.DeviceTexture!;

@@ -31,11 +31,13 @@ public static class App
 
     /// <summary>
     /// Gives the memory that garbage holds back to the system, the large-object heap compacted too: for
-    /// the moment a program has just let much go (loading done, a level left). A blocking collection
-    /// of some milliseconds, so not for every frame.
+    /// the moment a program has just let much go (loading done, a level left). In a window, the
+    /// textures and glyphs the frame on screen does not use go too, and come back when drawn again.
+    /// A blocking collection of some milliseconds, so not for every frame.
     /// </summary>
     public static void ReleaseUnusedMemory()
     {
+        EngineContext.CurrentOrNull?.ReleaseGraphicsMemory?.Invoke();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeHeap.Trim();

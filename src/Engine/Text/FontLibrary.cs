@@ -58,7 +58,9 @@ public sealed class FontLibrary : ITextMeasurer
     private static FontLibrary? Load(string dir)
     {
         if (FontsByFolder.GetOrAdd(dir, d => new Lazy<SharedFonts?>(() => ParseFonts(d))).Value is not { } shared) return null;
-        var settings = new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, FontLoader = shared.NewLoader() };
+        // 1 MiB atlases: the font system adds one when a screen needs more glyphs, and a game that
+        // shows a few words after the launcher's pages of text needs only one (see DrawListRenderer.ReleaseUnused).
+        var settings = new FontSystemSettings { TextureWidth = 512, TextureHeight = 512, FontLoader = shared.NewLoader() };
         // Kerning off: layout adds up single advances, drawing must place glyphs the same way.
         var system = new FontSystem(settings) { UseKernings = false };
         // The loader hands out the shared fonts in order; the bytes given here are not read.

@@ -61,4 +61,59 @@ public sealed class ArtReleaseTests
             for (int c = 0; c < 3; c++) worst = Math.Max(worst, Math.Abs(first.Data[i + c] - again.Data[i + c]));
         Assert.True(worst <= 2, $"the background drawn again differs by up to {worst}");
     }
+
+    // Once a stage is left behind (the launcher's screens, once the game runs), everything the frame on
+    // screen does not use goes: small textures too, and the glyph atlases; text drawn afterwards comes
+    // out as before, from glyphs drawn again.
+    [SkippableFact]
+    public void Releasing_unused_memory_lets_go_of_unlisted_textures_and_glyphs_and_text_draws_as_before()
+    {
+        TextureAsset shown = null!, gone = null!;
+        void Load()
+        {
+            shown = BuiltinResources.Load<TextureAsset>("UI/Launcher/btn_blue") ?? throw new FileNotFoundException("btn_blue");
+            gone = BuiltinResources.Load<TextureAsset>("UI/Launcher/btn_yellow") ?? throw new FileNotFoundException("btn_yellow");
+        }
+        void Scene(DrawList list, bool text)
+        {
+            list.FillRect(new RectF(0, 0, Width, Height), new Rgba(240, 230, 210));
+            list.DrawImage(shown, new RectF(200, 600, 112, 80), Rgba.White);
+            if (text) list.DrawText("正在下载资源，3/5 用户协议与隐私保护", 40, 200, 26, new Rgba(60, 40, 20));
+        }
+
+        var first = WindowShot.Take("release_first", Width, Height,
+            host =>
+            {
+                Load();
+                host.Context.AddFrameHook(FramePhase.Draw, list => Scene(list!, text: true));
+            }, WindowShot.After(0.4));
+
+        bool goneReleased = false, shownKept = false, released = false;
+        var again = WindowShot.Take("release_again", Width, Height, host =>
+        {
+            Load();
+            host.Context.AddFrameHook(FramePhase.Draw, list =>
+            {
+                double t = GameTime.Time;
+                // The other button and the text are on screen first, then neither while memory is released.
+                if (t < 0.3) list!.DrawImage(gone, new RectF(40, 600, 112, 80), Rgba.White);
+                if (t >= 0.6 && !released)
+                {
+                    released = true;
+                    App.ReleaseUnusedMemory();
+                    goneReleased = gone.DeviceTexture is null;
+                    shownKept = shown.DeviceTexture is not null;
+                }
+                Scene(list!, text: t < 0.3 || t >= 0.8);
+            });
+        }, WindowShot.After(1.2));
+
+        Assert.True(released, "memory was never released");
+        Assert.True(goneReleased, "a small texture out of the list was kept");
+        Assert.True(shownKept, "a texture on screen was released");
+        int worst = 0;
+        for (int i = 0; i < first.Data.Length; i += 4)
+            for (int c = 0; c < 3; c++) worst = Math.Max(worst, Math.Abs(first.Data[i + c] - again.Data[i + c]));
+        Assert.True(worst <= 2, $"the frame after the release differs by up to {worst}");
+    }
 }
