@@ -173,10 +173,21 @@ public sealed class WebRequest : IOperation, IDisposable
         return Encoding.UTF8;
     }
 
+    // The legacy code pages (GBK, Big5, ...) are registered only for a charset the runtime does not
+    // know by itself: the content server's "utf-8" should not load their tables into every process.
     private static class CodePages
     {
-        static CodePages() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
-        public static Encoding Get(string name) => Encoding.GetEncoding(name);
+        public static Encoding Get(string name)
+        {
+            try { return Encoding.GetEncoding(name); }
+            catch (ArgumentException) { return Legacy.Get(name); }
+        }
+
+        private static class Legacy
+        {
+            static Legacy() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+            public static Encoding Get(string name) => Encoding.GetEncoding(name);
+        }
     }
 
     /// <summary>Checks the time-outs of one engine's requests once per frame, after completions are applied.</summary>
