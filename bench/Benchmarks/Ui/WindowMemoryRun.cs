@@ -8,10 +8,14 @@ namespace Benchmarks.Ui;
 /// Resident memory (VmRSS) of the real app in its window, a few seconds after "同意" with the board
 /// on screen, against a blank MonoGame window started in the same run; for the app against a content
 /// server of its own (a separate ContentServer process, as a studio runs it) and with the embedded
-/// default. Each start has a fresh data folder, so it downloads the package first: the peak during
+/// default. The studio case runs the player's build (the published folder, precompiled, as players
+/// start it); the embedded default exists only in a development build, so that case runs the build
+/// output. Each start has a fresh data folder, so it downloads the package first: the peak during
 /// that start is reported above the first reading. Linux only (reads /proc).
-/// Usage: window-memory [starts=3] [--before DIR]: with --before, the TamselLauncher.dll of another
-/// build (DIR) is measured in the same starts, in turn with this one.
+/// Usage: window-memory [starts=3] [--player DIR] [--before DIR] [--before-player DIR]: --player is
+/// this build's published folder (default: published from the repository into the work folder);
+/// with --before (the build output of another build, holding TamselLauncher.dll) and --before-player
+/// (its published folder), that build is measured in the same starts, in turn with this one.
 /// </summary>
 public static class WindowMemoryRun
 {
@@ -21,8 +25,12 @@ public static class WindowMemoryRun
     public static int Run(string[] args)
     {
         int starts = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3;
-        int b = Array.IndexOf(args, "--before");
-        string? before = b >= 0 && b + 1 < args.Length ? Path.GetFullPath(args[b + 1]) : null;
+        string? Option(string name)
+        {
+            int i = Array.IndexOf(args, name);
+            return i >= 0 && i + 1 < args.Length ? Path.GetFullPath(args[i + 1]) : null;
+        }
+        string? before = Option("--before"), beforePlayer = Option("--before-player"), player = Option("--player");
         if (!OperatingSystem.IsLinux())
         {
             Console.Error.WriteLine("window-memory: reads /proc, Linux only");
@@ -35,6 +43,8 @@ public static class WindowMemoryRun
         }
         var work = Path.Combine(Path.GetTempPath(), "tamsel-bench", "memory-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(work);
+        player ??= Publish(Path.Combine(work, "player"));
+        Console.WriteLine($"player's build: {player}");
         using var server = StudioServer.Start(work);
         var blank = new List<double>();
         var studio = new List<(double Game, double Peak)>();
@@ -44,17 +54,17 @@ public static class WindowMemoryRun
         string current = AppContext.BaseDirectory;
         try
         {
-            // In turn, so a change in the machine's load falls on all three alike.
+            // In turn, so a change in the machine's load falls on all of them alike.
             for (int i = 0; i < starts; i++)
             {
                 blank.Add(Blank());
-                studio.Add(App(current, Path.Combine(work, $"studio-{i}"), "--cdn-root", server.Root, "--manifest-key", server.KeyFile));
+                studio.Add(App(player, Path.Combine(work, $"studio-{i}"), "--cdn-root", server.Root, "--manifest-key", server.KeyFile));
                 embedded.Add(App(current, Path.Combine(work, $"embedded-{i}")));
                 Console.WriteLine($"start {i + 1}: blank {blank[^1]:F0} MiB, studio server {studio[^1].Game:F0} MiB (download peak +{studio[^1].Peak:F0}), embedded {embedded[^1].Game:F0} MiB (download peak +{embedded[^1].Peak:F0})");
-                if (before is null) continue;
-                studioBefore.Add(App(before, Path.Combine(work, $"studio-before-{i}"), "--cdn-root", server.Root, "--manifest-key", server.KeyFile));
-                embeddedBefore.Add(App(before, Path.Combine(work, $"embedded-before-{i}")));
-                Console.WriteLine($"start {i + 1}, build before: studio server {studioBefore[^1].Game:F0} MiB (download peak +{studioBefore[^1].Peak:F0}), embedded {embeddedBefore[^1].Game:F0} MiB (download peak +{embeddedBefore[^1].Peak:F0})");
+                if (before is null && beforePlayer is null) continue;
+                if (beforePlayer is not null) studioBefore.Add(App(beforePlayer, Path.Combine(work, $"studio-before-{i}"), "--cdn-root", server.Root, "--manifest-key", server.KeyFile));
+                if (before is not null) embeddedBefore.Add(App(before, Path.Combine(work, $"embedded-before-{i}")));
+                Console.WriteLine($"start {i + 1}, build before: studio server {(studioBefore.Count > 0 ? $"{studioBefore[^1].Game:F0} MiB (download peak +{studioBefore[^1].Peak:F0})" : "-")}, embedded {(embeddedBefore.Count > 0 ? $"{embeddedBefore[^1].Game:F0} MiB (download peak +{embeddedBefore[^1].Peak:F0})" : "-")}");
             }
         }
         finally
@@ -62,12 +72,28 @@ public static class WindowMemoryRun
             try { Directory.Delete(work, recursive: true); } catch (IOException) { }
         }
         Console.WriteLine($"blank window: {Stats(blank)} MiB");
-        Report("in the game, studio content server", studio, blank);
+        Report("in the game, studio content server (player's build)", studio, blank);
         Report("in the game, embedded default", embedded, blank);
-        if (before is null) return 0;
-        Report("build before, in the game, studio content server", studioBefore, blank);
-        Report("build before, in the game, embedded default", embeddedBefore, blank);
+        if (studioBefore.Count > 0) Report("build before, in the game, studio content server (player's build)", studioBefore, blank);
+        if (embeddedBefore.Count > 0) Report("build before, in the game, embedded default", embeddedBefore, blank);
         return 0;
+    }
+
+    // The player's build of this repository: "dotnet publish" as the README gives it, into the work folder.
+    private static string Publish(string output)
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Launcher.sln")))
+            root = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(root)) ?? throw new InvalidOperationException("window-memory: no repository above the benchmark; give --player DIR");
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "publish", Path.Combine(root, "src", "App"), "-c", "Release", "-r", "linux-x64", "--self-contained", "-o", output, "-v", "q", "-nologo" })
+            start.ArgumentList.Add(a);
+        using var publish = Process.Start(start)!;
+        var errors = publish.StandardError.ReadToEndAsync();
+        var text = publish.StandardOutput.ReadToEnd();
+        publish.WaitForExit();
+        if (publish.ExitCode != 0) throw new InvalidOperationException($"window-memory: the publish failed:\n{text}{errors.Result}");
+        return output;
     }
 
     private static void Report(string what, List<(double Game, double Peak)> runs, List<double> blank)
@@ -96,7 +122,9 @@ public static class WindowMemoryRun
     private static (double Game, double Peak) App(string build, string dataDir, params string[] extra)
     {
         int port = AppAutomation.FreePort();
-        using var process = Start(Path.Combine(build, "TamselLauncher.dll"),
+        // A published folder's own executable, as a player starts it; a build output on the shared runtime.
+        var executable = Path.Combine(build, "TamselLauncher");
+        using var process = Start(File.Exists(Path.Combine(build, "TamselLauncher.dll")) && !File.Exists(Path.Combine(build, "libcoreclr.so")) ? Path.Combine(build, "TamselLauncher.dll") : executable,
             ["--data-dir", dataDir, "--automation", $"127.0.0.1:{port}", "--exit-after", "300", .. extra]);
         double first = 0, peak = 0;
         using var sampling = new CancellationTokenSource();
@@ -133,10 +161,11 @@ public static class WindowMemoryRun
         }
     }
 
-    private static Process Start(string dll, params string[] args)
+    private static Process Start(string program, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(dll);
+        bool dll = program.EndsWith(".dll", StringComparison.Ordinal);
+        var start = new ProcessStartInfo(dll ? "dotnet" : program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (dll) start.ArgumentList.Add(program);
         foreach (var a in args) start.ArgumentList.Add(a);
         var process = Process.Start(start)!;
         process.OutputDataReceived += (_, _) => { };
