@@ -56,6 +56,7 @@ public sealed class DesktopWindow
         private readonly InputEdges _edges = new();
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private readonly List<DrawCommand> _shown = new();
+        private readonly YoungGenerationBound _young = new();
         private WindowHost _host;
         private FramePacer _pacer;
         private DrawListRenderer? _renderer;
@@ -227,6 +228,7 @@ public sealed class DesktopWindow
             // Art asked for ahead is uploaded a little each frame, so the frame that first shows it does not stall.
             _renderer?.PrepareAhead(host.Context.TexturesToPrepare, PrepareBudgetSeconds);
             _renderer?.ReleaseUnlisted(host.Context.DrawList.Commands, host.Context.Clock.Now);
+            _young.Check();
             _redraw = NeedsDrawing();
             if (_redraw || NeedsPresenting()) return;
             // The same picture again, and the window still shows it: spend nothing on it.
