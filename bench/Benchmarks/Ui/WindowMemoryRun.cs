@@ -12,7 +12,8 @@ namespace Benchmarks.Ui;
 /// start it); the embedded default exists only in a development build, so that case runs the build
 /// output. Each start has a fresh data folder, so it downloads the package first: the peak during
 /// that start is reported above the first reading. Linux only (reads /proc).
-/// Usage: window-memory [starts=3] [--player DIR] [--before DIR] [--before-player DIR]: --player is
+/// Each app is read twice on the board: a few seconds in, and after a played stretch (--played, 90 s).
+/// Usage: window-memory [starts=3] [--played SECONDS] [--player DIR] [--before DIR] [--before-player DIR]: --player is
 /// this build's published folder (default: published from the repository into the work folder);
 /// with --before (the build output of another build, holding TamselLauncher.dll) and --before-player
 /// (its published folder), that build is measured in the same starts, in turn with this one.
@@ -31,6 +32,8 @@ public static class WindowMemoryRun
             return i >= 0 && i + 1 < args.Length ? Path.GetFullPath(args[i + 1]) : null;
         }
         string? before = Option("--before"), beforePlayer = Option("--before-player"), player = Option("--player");
+        int p = Array.IndexOf(args, "--played");
+        double played = p >= 0 && p + 1 < args.Length ? double.Parse(args[p + 1], CultureInfo.InvariantCulture) : 90;
         if (!OperatingSystem.IsLinux())
         {
             Console.Error.WriteLine("window-memory: reads /proc, Linux only");
@@ -46,37 +49,48 @@ public static class WindowMemoryRun
         player ??= Publish(Path.Combine(work, "player"));
         Console.WriteLine($"player's build: {player}");
         using var server = StudioServer.Start(work);
-        var blank = new List<double>();
-        var studio = new List<(double Game, double Peak)>();
-        var embedded = new List<(double Game, double Peak)>();
-        var studioBefore = new List<(double Game, double Peak)>();
-        var embeddedBefore = new List<(double Game, double Peak)>();
+        var blank = new List<Reading>();
+        var studio = new List<Reading>();
+        var embedded = new List<Reading>();
+        var studioBefore = new List<Reading>();
+        var embeddedBefore = new List<Reading>();
         string current = AppContext.BaseDirectory;
+        string[] Studio() => ["--cdn-root", server.Root, "--manifest-key", server.KeyFile];
         try
         {
-            // In turn, so a change in the machine's load falls on all of them alike.
+            // Side by side: every process of a start runs at the same time, so the machine's load falls
+            // on all of them alike (and a start takes as long as one played stretch, not five).
             for (int i = 0; i < starts; i++)
             {
-                blank.Add(Blank());
-                studio.Add(App(player, Path.Combine(work, $"studio-{i}"), "--cdn-root", server.Root, "--manifest-key", server.KeyFile));
-                embedded.Add(App(current, Path.Combine(work, $"embedded-{i}")));
-                Console.WriteLine($"start {i + 1}: blank {blank[^1]:F0} MiB, studio server {studio[^1].Game:F0} MiB (download peak +{studio[^1].Peak:F0}), embedded {embedded[^1].Game:F0} MiB (download peak +{embedded[^1].Peak:F0})");
-                if (before is null && beforePlayer is null) continue;
-                if (beforePlayer is not null) studioBefore.Add(App(beforePlayer, Path.Combine(work, $"studio-before-{i}"), "--cdn-root", server.Root, "--manifest-key", server.KeyFile));
-                if (before is not null) embeddedBefore.Add(App(before, Path.Combine(work, $"embedded-before-{i}")));
-                Console.WriteLine($"start {i + 1}, build before: studio server {(studioBefore.Count > 0 ? $"{studioBefore[^1].Game:F0} MiB (download peak +{studioBefore[^1].Peak:F0})" : "-")}, embedded {(embeddedBefore.Count > 0 ? $"{embeddedBefore[^1].Game:F0} MiB (download peak +{embeddedBefore[^1].Peak:F0})" : "-")}");
+                var runs = new List<(List<Reading> Into, Task<Reading> Run)>
+                {
+                    (blank, Task.Run(() => Blank(played))),
+                    (studio, Task.Run(() => App(player, Path.Combine(work, $"studio-{i}"), played, Studio()))),
+                    (embedded, Task.Run(() => App(current, Path.Combine(work, $"embedded-{i}"), played))),
+                };
+                if (beforePlayer is not null) runs.Add((studioBefore, Task.Run(() => App(beforePlayer, Path.Combine(work, $"studio-before-{i}"), played, Studio()))));
+                if (before is not null) runs.Add((embeddedBefore, Task.Run(() => App(before, Path.Combine(work, $"embedded-before-{i}"), played))));
+                foreach (var (into, run) in runs) into.Add(run.Result);
+                Console.WriteLine($"start {i + 1}: blank {blank[^1]}; studio server {studio[^1]}; embedded {embedded[^1]}" +
+                    (studioBefore.Count > i ? $"; build before, studio server {studioBefore[^1]}" : "") + (embeddedBefore.Count > i ? $"; build before, embedded {embeddedBefore[^1]}" : ""));
             }
         }
         finally
         {
             try { Directory.Delete(work, recursive: true); } catch (IOException) { }
         }
-        Console.WriteLine($"blank window: {Stats(blank)} MiB");
-        Report("in the game, studio content server (player's build)", studio, blank);
-        Report("in the game, embedded default", embedded, blank);
-        if (studioBefore.Count > 0) Report("build before, in the game, studio content server (player's build)", studioBefore, blank);
-        if (embeddedBefore.Count > 0) Report("build before, in the game, embedded default", embeddedBefore, blank);
+        Console.WriteLine($"blank window: {Stats(blank.Select(r => r.Game).ToList())} MiB after {SettleSeconds:F0} s, {Stats(blank.Select(r => r.Played).ToList())} MiB after {played:F0} s");
+        Report("in the game, studio content server (player's build)", studio, blank, played);
+        Report("in the game, embedded default", embedded, blank, played);
+        if (studioBefore.Count > 0) Report("build before, in the game, studio content server (player's build)", studioBefore, blank, played);
+        if (embeddedBefore.Count > 0) Report("build before, in the game, embedded default", embeddedBefore, blank, played);
         return 0;
+    }
+
+    /// <summary>Resident MiB a few seconds into the game, after a played stretch, and the peak of the first download above the first reading.</summary>
+    private readonly record struct Reading(double Game, double Played, double Peak)
+    {
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Game:F0} MiB, {Played:F0} MiB later (download peak +{Peak:F0})");
     }
 
     // The player's build of this repository: "dotnet publish" as the README gives it, into the work folder.
@@ -96,10 +110,13 @@ public static class WindowMemoryRun
         return output;
     }
 
-    private static void Report(string what, List<(double Game, double Peak)> runs, List<double> blank)
+    private static void Report(string what, List<Reading> runs, List<Reading> blank, double played)
     {
-        var ratios = runs.Select((r, i) => r.Game / blank[i]).ToList();
-        Console.WriteLine($"{what}: {Stats(runs.Select(r => r.Game).ToList())} MiB, {Stats(ratios, "F2")}x the blank window of the same start; peak during the first download {Stats(runs.Select(r => r.Peak).ToList())} MiB above the first reading (min/median/max)");
+        var ratios = runs.Select((r, i) => r.Game / blank[i].Game).ToList();
+        var playedRatios = runs.Select((r, i) => r.Played / blank[i].Played).ToList();
+        Console.WriteLine($"{what}: {Stats(runs.Select(r => r.Game).ToList())} MiB = {Stats(ratios, "F2")}x the blank window after {SettleSeconds:F0} s; " +
+            $"{Stats(runs.Select(r => r.Played).ToList())} MiB = {Stats(playedRatios, "F2")}x after {played:F0} s on the board; " +
+            $"peak during the first download {Stats(runs.Select(r => r.Peak).ToList())} MiB above the first reading (min/median/max)");
     }
 
     private static string Stats(List<double> values, string format = "F0")
@@ -108,18 +125,20 @@ public static class WindowMemoryRun
         return $"{s[0].ToString(format, CultureInfo.InvariantCulture)} / {s[s.Count / 2].ToString(format, CultureInfo.InvariantCulture)} / {s[^1].ToString(format, CultureInfo.InvariantCulture)}";
     }
 
-    private static double Blank()
+    private static Reading Blank(double played)
     {
         using var process = Start(Path.Combine(AppContext.BaseDirectory, "BlankWindow.dll"));
         try
         {
             Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
-            return ResidentMiB(process.Id);
+            double settled = ResidentMiB(process.Id);
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Max(0, played - SettleSeconds)));
+            return new Reading(settled, ResidentMiB(process.Id), 0);
         }
         finally { Stop(process); }
     }
 
-    private static (double Game, double Peak) App(string build, string dataDir, params string[] extra)
+    private static Reading App(string build, string dataDir, double played, params string[] extra)
     {
         int port = AppAutomation.FreePort();
         // A published folder's own executable, as a player starts it; a build output on the shared runtime.
@@ -150,9 +169,13 @@ public static class WindowMemoryRun
             double game = ResidentMiB(process.Id);
             sampling.Cancel();
             sampler.Wait();
+            // The board stays on screen as a player leaves it between moves; the reading after that
+            // stretch holds what the frames allocated meanwhile.
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Max(0, played - SettleSeconds)));
+            double later = ResidentMiB(process.Id);
             automation.Send("""{"cmd":"quit"}""");
             process.WaitForExit(10_000);
-            return (game, peak - first);
+            return new Reading(game, later, peak - first);
         }
         finally
         {
