@@ -227,6 +227,19 @@ public class NextReleaseTests : PackageTestBase
         Assert.Equal("v2", ActiveOnDisk());
     }
 
+    [Fact]
+    public void A_device_with_no_release_yet_takes_what_the_version_file_names_having_nothing_to_stay_on()
+    {
+        Build("v2", 2);
+        Build("v1", 1);
+        Announce(Entry(), served: "v2");
+
+        var package = Launch();
+        Assert.Equal("v2", StartAndUpdate(package));
+        // Nothing asked beside the version file: with nothing active there is no switch to hold back.
+        Assert.Equal(0, Server.CountRequests(NextReleaseEntry.FileName(TestPackage.Name)));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
