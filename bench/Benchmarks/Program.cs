@@ -8,6 +8,7 @@ if (args.Length > 0 && args[0] == "delta") return await Benchmarks.Packages.Delt
 if (args.Length > 0 && args[0] == "second-cdn") return await Benchmarks.Packages.SecondCdnRun.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "download") return await Benchmarks.Packages.DownloadRun.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "next-release") return await Benchmarks.Packages.NextReleaseRun.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == "pre-download") return await Benchmarks.Packages.PreDownloadRun.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "manifest-scaling") return Benchmarks.Packages.ManifestScalingRun.Run(args[1..]);
 if (args.Length > 0 && args[0] == "manifest-flood") return Benchmarks.Packages.ManifestFloodRun.Run();
 if (args.Length > 1 && args[0] == "manifest-flood-one") return await Benchmarks.Packages.ManifestFloodRun.RunOneAsync(args[1]);

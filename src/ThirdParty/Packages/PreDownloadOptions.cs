@@ -14,9 +14,9 @@ public sealed class PreDownloadOptions
 
     /// <summary>
     /// Bytes asked for in one request. While a piece is on its way the game's own answers queue behind
-    /// it, so it is small; each costs a round trip. Default 128 KiB.
+    /// it, so it is small; each costs a round trip. Default 64 KiB.
     /// </summary>
-    public int PieceBytes { get; set; } = 128 * 1024;
+    public int PieceBytes { get; set; } = 64 * 1024;
 
     /// <summary>Time-out per request without data, and the budget of a delta plan; default 60 s.</summary>
     public int TimeoutSeconds { get; set; } = 60;

@@ -117,29 +117,29 @@ public class PreDownloadTests : PackageTestBase
         var (package, next) = Launch();
         var files = _v2.FileNames;
         PreDownload run;
-        // No further attempt at once: a failed file waits for the back-off, which no engine time reaches here.
+        // No further attempt at once: a failed file waits for the back-off, which the kill comes before.
         var options = new PreDownloadOptions { RetryCount = 0 };
         switch (point)
         {
             case "before the first answer":
                 Server.HoldResponses();
                 run = package.StartPreDownload(next, options);
-                Pump(() => BundleRequestsSince(0).Length > 0, dt: 0);
+                Pump(() => BundleRequestsSince(0).Length > 0);
                 break;
             case "half of the first file on disk":
                 Server.SetFault(files[0], Fault.ResetMidBody, times: 1);
                 run = package.StartPreDownload(next, options);
-                Pump(() => run.FailedRounds > 0, dt: 0);
+                Pump(() => run.FailedRounds > 0);
                 break;
             case "first file verified, a few bytes of the second":
                 Server.SetFault(files[1], Fault.Stall, times: 1);
                 run = package.StartPreDownload(next, options);
-                Pump(() => File.Exists(PartialOf(files[1])) && new FileInfo(PartialOf(files[1])).Length > 0, dt: 0);
+                Pump(() => File.Exists(PartialOf(files[1])) && new FileInfo(PartialOf(files[1])).Length > 0);
                 break;
             case "half of the last file on disk":
                 Server.SetFault(files[^1], Fault.ResetMidBody, times: 1);
                 run = package.StartPreDownload(next, options);
-                Pump(() => run.FailedRounds > 0, dt: 0);
+                Pump(() => run.FailedRounds > 0);
                 break;
             default:
                 run = Wait(package.StartPreDownload(next));
