@@ -86,6 +86,29 @@ public sealed class HostileRootTests : PackageTestBase
         Assert.Equal(0, _good.CountRequests("moved"));
     }
 
+    [Fact]
+    public void A_hostile_backup_does_not_cost_the_delta_when_the_main_root_only_cut_out()
+    {
+        Publish("v1");
+        Assert.Equal(OperationState.Succeeded, Download(Ready("v1", baseUrl: GoodUrl)).State);
+        Publish("v2");
+        NewHost();
+        var package = Ready("v2", baseUrl: GoodUrl, fallbackUrl: PackageUrl());
+        // The good root cuts its first range answer; the backup then answers with a part not asked for.
+        _good.SetFault("*.bundle", Fault.Truncated, times: 1);
+        Server.SetFault("*.bundle", Fault.MultiRangeOutside);
+        int goodBefore = _good.Requests.Count;
+
+        var downloader = Download(package, retries: 3, max: 1);
+        AssertEndsRight(package, downloader, "cut, then refused", "v2");
+        // Ranges only: the next attempt asked the good root again for what it lacked, no bundle came whole.
+        var asked = _good.Requests.Skip(goodBefore).Concat(Server.Requests).Where(r => r.Path.EndsWith(".bundle")).ToList();
+        Assert.All(asked, r => Assert.Matches(@"^bytes=\d+-\d+(, ?\d+-\d+)*$", r.Range));
+        var part0 = _good.Requests.Skip(goodBefore).Where(r => r.Path.Contains("part0_") && r.Path.EndsWith(".bundle")).ToList();
+        Assert.Equal(2, part0.Count);
+        Assert.True(Ranges(part0.Skip(1)).Count < Ranges(part0.Take(1)).Count, string.Join(" | ", part0.Select(r => r.Range)));
+    }
+
     public static TheoryData<string, Fault> ResumeAnswers => new()
     {
         // the good root is the main one and cuts its first answer once; the hostile backup is asked for the rest

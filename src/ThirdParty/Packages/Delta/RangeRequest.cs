@@ -56,9 +56,19 @@ internal static class RangeRequest
                 last = ex;
                 Engine.Log.Warning($"Ranges of {url} failed ({PackageHttp.Describe(ex, transfer)}); trying the next address");
             }
+            catch (Exception ex) when (last is not null && !IsRefusal(last) && IsRefusal(ex))
+            {
+                // The last root refused the ranges while an earlier one only failed (cut off, quiet, down): one
+                // root's answers do not cost the delta and the ranges it has; the attempt fails, the next asks again.
+                Engine.Log.Warning($"Ranges of {url} refused ({ex.Message}); the delta is kept for the next attempt");
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(last);
+            }
         }
         if (done.Any(d => !d)) throw last ?? new PackageDownloadException("no address", PackageFailureKind.Other);
     }
+
+    // Answers that say ranges cannot be had from that server: the delta is given up when every root gives one.
+    private static bool IsRefusal(Exception ex) => ex is DeltaAssembler.RangeNotHonouredException or DeltaAssembler.RunMismatchException;
 
     private static async Task FetchFromAsync(string url, List<int> indices, IReadOnlyList<(long From, long To)> ranges, long? fileSize, Transfer transfer,
         int inFlight, long batchBytes, Func<int, Memory<byte>> target, Func<int, Task> received, bool[] done, ServerConnections connections)
