@@ -42,6 +42,13 @@ public sealed class TestPackage
     /// <summary>File names of the bundles in list order.</summary>
     public List<string> FileNames { get; } = new();
 
+    /// <summary>The release before this one, as a build finds it in its output: the edge block ids of the chunk index are taken against its bundles.</summary>
+    public TestPackage? Previous { get; init; }
+
+    private readonly Dictionary<string, byte[]> _bundleBytes = new(StringComparer.Ordinal);
+
+    private byte[]? BytesOf(string bundleName) => _bundleBytes.GetValueOrDefault(bundleName);
+
     /// <param name="chunkLists">also write each bundle's chunk list and name it in the manifest (delta updates)</param>
     /// <param name="chunkListFor">with <paramref name="chunkLists"/>: which bundles (by name) get one; null: all</param>
     /// <param name="blockSize">the block ids' block size beside each chunk list; 0: no block ids</param>
@@ -60,17 +67,11 @@ public sealed class TestPackage
             if (PackageFileNames.IsSafe(file)) File.WriteAllBytes(Path.Combine(Folder, file), bytes);
             foreach (var e in b.Entries) assets.Add((e.Location, entries.Count));
             ChunkListRef? chunks = null;
+            byte[]? hints = null;
             if (chunkLists && chunkListFor?.Invoke(b.Name) != false)
-            {
-                var chunkList = ChunkList.Build(new MemoryStream(bytes), ChunkingParameters.Default, Sha256Value.FromBytes(SHA256.HashData(bytes)))
-                    .WithBlocks(blockSize);
-                var list = chunkList.ToBytes();
-                var listFile = ChunkList.SideFileName(b.Name, list);
-                File.WriteAllBytes(Path.Combine(Folder, listFile), list);
-                if (blockSize > 0) File.WriteAllBytes(Path.Combine(Folder, ChunkList.BlocksFileName(listFile)), chunkList.BlocksToBytes(bytes));
-                chunks = new ChunkListRef(listFile, list.Length, Sha256Value.FromBytes(SHA256.HashData(list)));
-            }
-            entries.Add(new PackageManifest.BundleEntry(b.Name, file, bytes.Length, sha, b.Protected, b.Tags ?? ["preload"], chunks));
+                (chunks, hints) = ChunkSideFiles.WriteBundle(Folder, b.Name, file, bytes, Previous?.BytesOf(b.Name), File.WriteAllBytes, blockSize);
+            _bundleBytes[b.Name] = bytes;
+            entries.Add(new PackageManifest.BundleEntry(b.Name, file, bytes.Length, sha, b.Protected, b.Tags ?? ["preload"], chunks, hints));
             FileNames.Add(file);
         }
         byte[] manifestBytes;
@@ -78,7 +79,7 @@ public sealed class TestPackage
         {
             Manifest = PackageManifest.Create(Name, Version, entries, assets, Sequence, Expires);
             manifestBytes = Manifest.ToBytes();
-            if (Manifest.ChunkIndexFile is { } index) File.WriteAllBytes(Path.Combine(Folder, index.FileName), Manifest.ChunkIndexBytes()!);
+            ChunkSideFiles.WriteIndexes(Folder, Manifest, File.WriteAllBytes);
         }
         else
         {

@@ -84,9 +84,8 @@ public static class PackageBuilder
                 written++;
             }
             totalBytes += bytes.Length;
-            var chunks = bytes.Length >= options.ChunkListMinBytes ? WriteChunkList(versionDir, name, bytes, sha) : null;
             foreach (var (location, _) in entries) assets.Add((location, bundles.Count));
-            bundles.Add(new PackageManifest.BundleEntry(name, fileName, bytes.Length, sha, isProtected, tags, chunks));
+            bundles.Add(new PackageManifest.BundleEntry(name, fileName, bytes.Length, sha, isProtected, tags));
             progress($"[{i + 1}/{groups.Length}] {fileName}: {entries.Length} files, {bytes.Length / 1024.0:0.0} KB{(isProtected ? ", protected" : "")}{(tags.Length > 0 ? ", preload" : "")}{(fresh ? "" : ", unchanged")}");
         }
 
@@ -103,6 +102,16 @@ public static class PackageBuilder
         }
         if (previous is not null && sequence < previous.Sequence)
             throw new ArgumentException($"Release sequence {sequence} is lower than {previous.Sequence} of version {previous.PackageVersion} in {versionDir}: players who have that release would refuse this one");
+        // The chunk lists once the release they are told apart from is known: the edge block ids are taken against it.
+        var before = ReleaseBefore(versionDir, options.PackageName, version, previous);
+        for (int i = 0; i < bundles.Count; i++)
+        {
+            var b = bundles[i];
+            if (b.Size < options.ChunkListMinBytes) continue;
+            var (list, hints) = ChunkSideFiles.WriteBundle(versionDir, b.Name, b.FileName, File.ReadAllBytes(Path.Combine(versionDir, b.FileName)),
+                BytesOf(versionDir, before, b), (path, bytes) => OutputFile.WriteAllBytes(path, bytes));
+            bundles[i] = b with { Chunks = list, EdgeHints = hints };
+        }
         var manifest = PackageManifest.Create(options.PackageName, version, bundles, assets, sequence, expires);
         var manifestPath = Path.Combine(versionDir, PackageFileNames.ManifestFile(options.PackageName, version));
         var publicKey = WriteSigned(versionDir, manifest, key);
@@ -179,8 +188,7 @@ public static class PackageBuilder
         var publicKey = ManifestSignature.ExportPublicKey(key);
         // The chunk index before the manifest that names it; named by its hash, so one already there is the same. A manifest
         // read back from the output (signed again) names the index that is already there.
-        if (manifest.ChunkIndexFile is { } index && manifest.ChunkListsKnown && !File.Exists(Path.Combine(versionDir, index.FileName)))
-            OutputFile.WriteAllBytes(Path.Combine(versionDir, index.FileName), manifest.ChunkIndexBytes()!);
+        ChunkSideFiles.WriteIndexes(versionDir, manifest, (path, bytes) => OutputFile.WriteAllBytes(path, bytes));
         if (!SameAndSigned(manifestPath, signaturePath, manifestBytes, publicKey))
         {
             OutputFile.WriteAllBytes(signaturePath, ManifestSignature.Sign(manifestBytes, key));
@@ -208,21 +216,26 @@ public static class PackageBuilder
         return PackageManifest.Parse(bytes, path);
     }
 
-    /// <summary>The bundle's content-defined chunk list as a side file named by its own hash, with its block ids beside it (written only when new).</summary>
-    private static ChunkListRef WriteChunkList(string versionDir, string bundleName, byte[] bytes, string sha)
+    /// <summary>
+    /// The release players update from: the one the version file names, or, when that is the version
+    /// being built again, the newest other release (the one its first build followed), so a build
+    /// of the same content writes the same files.
+    /// </summary>
+    private static PackageManifest? ReleaseBefore(string versionDir, string packageName, string version, PackageManifest? previous)
     {
-        Sha256Value.TryParse(sha, out var hash);
-        var chunks = ChunkList.Build(new MemoryStream(bytes, writable: false), ChunkingParameters.Default, hash).WithBlocks(ChunkingParameters.DefaultBlockSize);
-        var list = chunks.ToBytes();
-        var fileName = ChunkList.SideFileName(bundleName, list);
-        var path = Path.Combine(versionDir, fileName);
-        if (!File.Exists(path) || new FileInfo(path).Length != list.Length)
-        {
-            // The block ids first: a list on the server always has its blocks beside it.
-            OutputFile.WriteAllBytes(Path.Combine(versionDir, ChunkList.BlocksFileName(fileName)), chunks.BlocksToBytes(bytes));
-            OutputFile.WriteAllBytes(path, list);
-        }
-        return new ChunkListRef(fileName, list.Length, Sha256Value.FromBytes(SHA256.HashData(list)));
+        if (previous is null || previous.PackageVersion != version) return previous;
+        if (Releases.List(versionDir, packageName).FirstOrDefault(r => r.Version != version) is not { } other) return null;
+        var path = Path.Combine(versionDir, PackageFileNames.ManifestFile(packageName, other.Version));
+        return PackageManifest.Parse(File.ReadAllBytes(path), path);
+    }
+
+    /// <summary>The bytes of the bundle of the same name in <paramref name="before"/>; null when there is none or it is the same file.</summary>
+    private static byte[]? BytesOf(string versionDir, PackageManifest? before, PackageManifest.BundleEntry bundle)
+    {
+        var old = before?.Bundles.FirstOrDefault(o => o.Name == bundle.Name);
+        if (old is null || old.FileName == bundle.FileName) return null;
+        var path = Path.Combine(versionDir, old.FileName);
+        return File.Exists(path) && new FileInfo(path).Length == old.Size ? File.ReadAllBytes(path) : null;
     }
 
     private static byte[] BundleBytes((string Location, byte[] Bytes)[] entries, ulong offset)

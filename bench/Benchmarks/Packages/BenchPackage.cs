@@ -55,7 +55,7 @@ internal static class BenchPackage
         }
         var manifest = PackageManifest.Create(Name, version, bundles, assets, sequence);
         var bytes = manifest.ToBytes();
-        if (manifest.ChunkIndexFile is { } index) File.WriteAllBytes(Path.Combine(folder, index.FileName), manifest.ChunkIndexBytes()!);
+        ChunkSideFiles.WriteIndexes(folder, manifest, File.WriteAllBytes);
         File.WriteAllBytes(Path.Combine(folder, PackageFileNames.ManifestFile(Name, version)), bytes);
         File.WriteAllBytes(Path.Combine(folder, PackageFileNames.SignatureFile(Name, version)), ManifestSignature.Sign(bytes, Key));
         File.WriteAllBytes(Path.Combine(folder, PackageFileNames.VersionFile(Name)), new PackageVersionFile(Name, version).ToBytes());

@@ -204,22 +204,19 @@ internal static class DeltaRun
         var folder = BenchPackage.Folder(web);
         Directory.CreateDirectory(folder);
         string file = "";
+        byte[]? previous = null;
         foreach (var (version, bytes) in versions)
         {
             var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
             file = $"big_{sha[..32]}.bundle";
             names.Add(file);
             File.WriteAllBytes(Path.Combine(folder, file), bytes);
-            var chunks = ChunkList.Build(new MemoryStream(bytes), ChunkingParameters.Default, Sha256Value.FromBytes(SHA256.HashData(bytes)))
-                .WithBlocks(ChunkingParameters.DefaultBlockSize);
-            var list = chunks.ToBytes();
-            var listFile = ChunkList.SideFileName("big", list);
-            File.WriteAllBytes(Path.Combine(folder, listFile), list);
-            File.WriteAllBytes(Path.Combine(folder, ChunkList.BlocksFileName(listFile)), chunks.BlocksToBytes(bytes));
-            var entry = new PackageManifest.BundleEntry("big", file, bytes.Length, sha, false, ["preload"],
-                new ChunkListRef(listFile, list.Length, Sha256Value.FromBytes(SHA256.HashData(list))));
+            // As the asset build writes a release over the one before: edge block ids against v1 for v2, against v2 for v3.
+            var (list, hints) = ChunkSideFiles.WriteBundle(folder, "big", file, bytes, previous, File.WriteAllBytes);
+            previous = bytes;
+            var entry = new PackageManifest.BundleEntry("big", file, bytes.Length, sha, false, ["preload"], list, hints);
             var made = PackageManifest.Create(BenchPackage.Name, version, [entry], [("Assets/ResIn/Big/big.bytes", 0)]);
-            File.WriteAllBytes(Path.Combine(folder, made.ChunkIndexFile!.FileName), made.ChunkIndexBytes()!);
+            ChunkSideFiles.WriteIndexes(folder, made, File.WriteAllBytes);
             var manifest = made.ToBytes();
             File.WriteAllBytes(Path.Combine(folder, PackageFileNames.ManifestFile(BenchPackage.Name, version)), manifest);
             File.WriteAllBytes(Path.Combine(folder, PackageFileNames.SignatureFile(BenchPackage.Name, version)), ManifestSignature.Sign(manifest, BenchPackage.Key));

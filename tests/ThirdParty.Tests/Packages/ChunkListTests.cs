@@ -196,7 +196,7 @@ public class ChunkListTests
     [InlineData("tamsel-chunk-index 1\na_1.bundle\t70\t" + Sha + "\na_1.bundle\t70\t" + Sha + "\n", "out of order")]
     [InlineData("tamsel-chunk-index 1\na_1.bundle\t-1\t" + Sha + "\n", "line 2")]
     [InlineData("tamsel-chunk-index 1\na_1.bundle\t70\t" + Sha, "line feed")]
-    [InlineData("tamsel-chunk-index 2\n", "not a chunk index")]
+    [InlineData("tamsel-chunk-index 3\n", "not a chunk index")]
     public void A_signed_but_malformed_chunk_index_is_refused(string index, string error)
     {
         // Signed in the sense that the header names exactly these bytes: the parse must still hold its ground.

@@ -98,17 +98,17 @@ public class DeltaSideFileFaultTests : PackageTestBase
 
     public static TheoryData<string, Fault, bool> GroupFaults => new()
     {
-        // name, fault on the first request for the list, whether the list is then fetched whole
+        // name, fault on the first request for the list (under the bundle's name), whether its groups are then asked for under the index's name
         { "the first range of the list (its group table) cut off by a reset", Fault.ResetMidBody, true },
         { "the first range of the list not found", Fault.NotFound, true },
         // The changed byte lies in entries of a group the device has: its own copy is used, the list still checks.
         { "the first range of the list damaged", Fault.WrongHash, false },
     };
 
-    /// <summary>A list large enough to be put together from its groups: a fault on those ranges costs the list one whole fetch, not the delta.</summary>
+    /// <summary>A list large enough to be put together from its groups: a fault on those ranges costs a round trip, not the delta.</summary>
     [Theory]
     [MemberData(nameof(GroupFaults))]
-    public void A_fault_on_the_ranges_of_a_grouped_chunk_list_costs_a_whole_list_not_the_delta(string name, Fault fault, bool wholeList)
+    public void A_fault_on_the_ranges_of_a_grouped_chunk_list_costs_a_round_trip_not_the_delta(string name, Fault fault, bool again)
     {
         const string location = "Assets/ResIn/Huge/huge.bytes";
         var old = TestPackage.Bytes(8 << 20, 5);
@@ -119,7 +119,9 @@ public class DeltaSideFileFaultTests : PackageTestBase
         Assert.True(bundle.Chunks!.Size >= 4096, "the list must be one that is put together from its groups");
         var package = Ready("v1");
         Assert.Equal(OperationState.Succeeded, Download(package).State);
-        Server.SetFault(bundle.Chunks.FileName, fault, times: 1);
+        // The list is asked for under the bundle's name beside the index (its groups from there too).
+        var early = ChunkList.BundleSideFileName(bundle.FileName)!;
+        Server.SetFault(early, fault, times: 1);
 
         int before = Server.Requests.Count;
         Assert.Equal(OperationState.Succeeded, Wait(package.UpdatePackageManifestAsync("v2")).State);
@@ -128,9 +130,11 @@ public class DeltaSideFileFaultTests : PackageTestBase
         var handle = Wait(package.LoadAssetAsync<TextAsset>(location));
         Assert.True(changed.AsSpan().SequenceEqual(handle.Asset!.Bytes), $"{name}: the bytes differ");
         handle.Release();
-        var lists = Server.Requests.Skip(before).Where(r => r.Path.EndsWith(bundle.Chunks.FileName)).Select(r => r.Range).ToList();
+        var lists = Server.Requests.Skip(before).Where(r => r.Path.EndsWith(early)).Select(r => r.Range).ToList();
         Assert.StartsWith("bytes=", lists[0]);
-        Assert.Equal(wholeList, lists.Contains(""));
+        var signed = Server.Requests.Skip(before).Where(r => r.Path.EndsWith(bundle.Chunks.FileName)).Select(r => r.Range).ToList();
+        Assert.Equal(again, signed.Count > 0);
+        Assert.All(signed.Concat(lists), r => Assert.StartsWith("bytes=", r));
         var asked = Server.Requests.Skip(before).Where(r => r.Path.EndsWith(bundle.FileName)).Select(r => r.Range).ToList();
         Assert.All(asked, r => Assert.StartsWith("bytes=", r));
         Assert.InRange(asked.Sum(RangeBytes), 5000, 64 * 1024);

@@ -48,6 +48,9 @@ public class DeltaUpdateTests : PackageTestBase
             Contents(version).Select(c => c.Key.Split('/')[2].ToLowerInvariant()).Zip(Contents(version))
                 .Select(c => new TestPackage.Bundle(c.First, [(c.Second.Key, c.Second.Value)], Tags: c.First == untagged ? ["later"] : null)), chunkLists: chunkLists);
 
+    /// <summary>The bundle's chunk list, under the name the index gives it or under the bundle's.</summary>
+    private static bool IsListOf(ManifestBundle bundle, string path) => path.EndsWith(bundle.Chunks!.FileName) || path.EndsWith(ChunkList.BundleSideFileName(bundle.FileName)!);
+
     private static bool IsDeltaSideFile(string path) =>
         path.EndsWith(ChunkIndex.FileExtension) || path.EndsWith(ChunkList.FileExtension) || path.EndsWith(ChunkList.BlocksExtension);
 
@@ -71,7 +74,7 @@ public class DeltaUpdateTests : PackageTestBase
         var all = package.CreateResourceDownloader(10, 0);
         all.BeginDownload();
         Assert.Equal(OperationState.Succeeded, Wait(all).State);
-        Assert.Single(Server.Requests.Skip(before), r => r.Path.EndsWith(big.Chunks!.FileName));
+        Assert.Single(Server.Requests.Skip(before), r => IsListOf(big, r.Path));
         Assert.All(Server.Requests.Skip(before).Where(r => r.Path.EndsWith(big.FileName)), r => Assert.StartsWith("bytes=", r.Range));
         AssertContents(package, "v2");
 
@@ -128,10 +131,12 @@ public class DeltaUpdateTests : PackageTestBase
         load.Release();
         // The group table and the changed group's entries (a group of 1 MiB on average, here one of the
         // larger ones), not the whole list; the bundle by ranges only.
-        long listServed = BytesServed(huge.Chunks!.FileName, before);
-        Assert.True(listServed <= huge.Chunks.Size / 2, $"{listServed} of {huge.Chunks.Size}: " + string.Join(" | ", Server.Requests.Skip(before).Where(r => r.Path.EndsWith(huge.Chunks.FileName)).Select(r => r.Range)));
-        Assert.All(Server.Requests.Skip(before).Where(r => r.Path.EndsWith(huge.Chunks.FileName) || r.Path.EndsWith(huge.FileName)), r => Assert.StartsWith("bytes=", r.Range));
-        long all = new[] { huge.FileName, huge.Chunks.FileName, ChunkList.BlocksFileName(huge.Chunks.FileName), v2.Manifest.ChunkIndexFile!.FileName }.Sum(f => BytesServed(f, before));
+        var byBundle = ChunkList.BundleSideFileName(huge.FileName)!;
+        long listServed = BytesServed(huge.Chunks!.FileName, before) + BytesServed(byBundle, before);
+        Assert.True(listServed <= huge.Chunks.Size / 2, $"{listServed} of {huge.Chunks.Size}: " + string.Join(" | ", Server.Requests.Skip(before).Where(r => IsListOf(huge, r.Path)).Select(r => r.Range)));
+        Assert.All(Server.Requests.Skip(before).Where(r => IsListOf(huge, r.Path) || r.Path.EndsWith(huge.FileName)), r => Assert.StartsWith("bytes=", r.Range));
+        long all = new[] { huge.FileName, huge.Chunks.FileName, byBundle, ChunkList.BlocksFileName(huge.Chunks.FileName), v2.Manifest.ChunkIndexFile!.FileName }
+            .Sum(f => BytesServed(f, before));
         Assert.Equal(all, downloader.TotalDownloadBytes);
         Assert.InRange(all, 4096, 64 * 1024);
         // Kept whole, as if fetched whole: the next plan reads it from the cache.

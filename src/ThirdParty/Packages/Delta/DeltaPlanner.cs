@@ -61,6 +61,10 @@ internal static class DeltaPlanner
         // sizes the build uses; a list of other sizes has it cut again).
         var cutting = sameName.Where(f => !sources.KnownLists.ContainsKey(f.Hash))
             .Select(f => (f.Hash, Task.Run(() => ChunkList.Build(f.Path, ChunkingParameters.Default, f.Hash)))).ToList();
+        // Where the index is of version 2 and not at hand, the list is asked for under the bundle's name
+        // beside it, one round trip instead of two; it is used only once the index has named its hash.
+        var early = manifest.ListsByBundleName && !manifest.ChunkListsKnown && !File.Exists(cache.ChunkListPath(manifest.ChunkIndexFile!.FileName))
+            ? EarlyListAsync(bundle, sameName.Count > 0, fetch, fetchRanges, link) : null;
         try
         {
             long indexFetched = manifest.ChunkListsKnown ? 0 : await loadIndex().ConfigureAwait(false);
@@ -69,7 +73,8 @@ internal static class DeltaPlanner
             Task<ChunkList>? earlier = sameName.Count == 0 ? null
                 : sources.KnownLists.TryGetValue(sameName[0].Hash, out var knownEarlier) ? Task.FromResult(knownEarlier)
                 : cutting.First(c => c.Hash == sameName[0].Hash).Item2;
-            var (list, fetched) = await ChunkListOfAsync(bundle, cache, fetch, fetchRanges, earlier, link).ConfigureAwait(false);
+            var (list, fetched) = await ChunkListOfAsync(bundle, cache, fetch, fetchRanges, earlier, link,
+                early is null ? null : await early.ConfigureAwait(false)).ConfigureAwait(false);
             var known = new Dictionary<Sha256Value, ChunkList>(sources.KnownLists);
             foreach (var (hash, cut) in cutting) known[hash] = await cut.ConfigureAwait(false);
             return await PlanAsync(bundle, list, fetched + indexFetched, sameName, others, known, cache.DeltaPath(bundle.FileName),
@@ -77,8 +82,9 @@ internal static class DeltaPlanner
         }
         finally
         {
-            // A plan given up on early leaves no cut running on its own.
+            // A plan given up on early leaves no cut or request running on its own.
             foreach (var (_, cut) in cutting) await cut.ContinueWith(_ => { }, TaskScheduler.Default).ConfigureAwait(false);
+            if (early is not null) await early.ConfigureAwait(false);
         }
     }
 
@@ -114,31 +120,78 @@ internal static class DeltaPlanner
     // Below this a list comes whole: its group table would save less than its round trip costs.
     private const long PartialListMinBytes = 4096;
 
+    /// <summary>What was fetched of a bundle's list under the bundle's name before its size and hash were known: the whole list, or the start of it for its groups.</summary>
+    private sealed record EarlyList(string FileName, byte[] Bytes, bool Whole);
+
+    /// <summary>About what a bundle's list comes to: 10.7 bytes per chunk of 16 KiB and the group table, a little over.</summary>
+    private static long ListSizeGuess(long bundleSize) => 64 + bundleSize / 1400;
+
+    /// <summary>
+    /// Asks for the bundle's list under the bundle's name, whole or (where its groups pay and the
+    /// earlier version is there to match them) its start; null when it could not be had, and the
+    /// list then comes the way the index names it.
+    /// </summary>
+    private static async Task<EarlyList?> EarlyListAsync(ManifestBundle bundle, bool haveEarlier, Func<string, long, Task<byte[]>> fetch,
+        Func<string, IReadOnlyList<(long From, long To)>, Task<byte[]?[]>> fetchRanges, LinkEstimate link)
+    {
+        if (ChunkList.BundleSideFileName(bundle.FileName) is not { } name) return null;
+        long guess = ListSizeGuess(bundle.Size);
+        try
+        {
+            // The start is asked for only where it surely ends before the list does.
+            if (haveEarlier && guess >= PartialListMinBytes && link.WorthARoundTrip(guess - PartialListBytes(guess)))
+                return (await fetchRanges(name, [(0, Math.Min(HeadBytes(guess), guess / 4))]).ConfigureAwait(false))[0] is { } head ? new EarlyList(name, head, false) : null;
+            return new EarlyList(name, await fetch(name, Math.Min(MaxChunkListBytes, guess * 2 + 65536)).ConfigureAwait(false), true);
+        }
+        catch (Exception ex)
+        {
+            if (ex is not OperationCanceledException) Log.Info($"{name}: {ex.Message}; the chunk list comes as its index names it");
+            return null;
+        }
+    }
+
     private static async Task<(ChunkList List, long Fetched)> ChunkListOfAsync(ManifestBundle bundle, PackageCache cache, Func<string, long, Task<byte[]>> fetch,
-        Func<string, IReadOnlyList<(long From, long To)>, Task<byte[]?[]>> fetchRanges, Task<ChunkList>? earlier, LinkEstimate link)
+        Func<string, IReadOnlyList<(long From, long To)>, Task<byte[]?[]>> fetchRanges, Task<ChunkList>? earlier, LinkEstimate link, EarlyList? early)
     {
         var reference = bundle.Chunks!;
         var path = cache.ChunkListPath(reference.FileName);
+        long spent = early?.Bytes.Length ?? 0;
         if (File.Exists(path))
         {
             var cached = File.ReadAllBytes(path);
             if (cached.Length == reference.Size && Sha256Value.FromBytes(SHA256.HashData(cached)) == reference.Hash)
-                return (Parsed(cached, bundle), 0);
+                return (Parsed(cached, bundle), spent);
             PackageCache.TryDelete(path);
         }
         if (reference.Size > MaxChunkListBytes) throw new FormatException($"{reference.FileName}: a chunk list of {reference.Size} bytes is too large");
-        long spent = 0;
-        // The groups cost a round trip more than the whole list: taken where the bytes they save take longer than that.
-        if (earlier is not null && reference.Size >= PartialListMinBytes && link.WorthARoundTrip(reference.Size - PartialListBytes(reference.Size)))
+        byte[]? had = null;
+        if (early is { Whole: true })
         {
-            var (assembled, fetched) = await AssembleListAsync(bundle, await earlier.ConfigureAwait(false), fetchRanges).ConfigureAwait(false);
-            if (assembled is not null)
+            if (early.Bytes.Length == reference.Size && Sha256Value.FromBytes(SHA256.HashData(early.Bytes)) == reference.Hash) had = early.Bytes;
+            else Log.Warning($"{early.FileName} is not the chunk list the index names; it is fetched as {reference.FileName}");
+        }
+        // The groups cost a round trip more than the whole list: taken where the bytes they save take longer than that
+        // (the early start was asked for on that ground already).
+        else if (earlier is not null && (early is not null
+            || reference.Size >= PartialListMinBytes && link.WorthARoundTrip(reference.Size - PartialListBytes(reference.Size))))
+        {
+            try
             {
-                var made = Parsed(assembled, bundle);
-                AtomicFile.WriteAllBytes(path, assembled);
-                return (made, fetched);
+                var (assembled, fetched) = await AssembleListAsync(bundle, await earlier.ConfigureAwait(false), fetchRanges, early).ConfigureAwait(false);
+                spent += fetched;
+                had = assembled;
             }
-            spent = fetched;
+            catch (FormatException ex) when (early is not null)
+            {
+                // Not the list of this bundle under its name (a stale copy, say): the signed name may still have it.
+                Log.Warning($"{ex.Message}; the chunk list is fetched as {reference.FileName}");
+            }
+        }
+        if (had is not null)
+        {
+            var made = Parsed(had, bundle);
+            AtomicFile.WriteAllBytes(path, had);
+            return (made, spent);
         }
         var bytes = await fetch(reference.FileName, reference.Size).ConfigureAwait(false);
         if (bytes.Length != reference.Size) throw new PackageDownloadException($"{reference.FileName}: size mismatch: expected {reference.Size} bytes, got {bytes.Length}", PackageFailureKind.Size);
@@ -160,20 +213,25 @@ internal static class DeltaPlanner
     /// by their ids) and the entries of the others, fetched as ranges; it counts only when its size
     /// and SHA-256 are the signed ones. Null when it cannot be had that way (the caller fetches it whole).
     /// </summary>
+    /// <param name="early">the start of the list already fetched under the bundle's name (the rest is asked of the same file); null: asked for here</param>
     private static async Task<(byte[]? Bytes, long Fetched)> AssembleListAsync(ManifestBundle bundle, ChunkList earlier,
-        Func<string, IReadOnlyList<(long From, long To)>, Task<byte[]?[]>> fetchRanges)
+        Func<string, IReadOnlyList<(long From, long To)>, Task<byte[]?[]>> fetchRanges, EarlyList? early)
     {
         var reference = bundle.Chunks!;
-        long headLength = HeadBytes(reference.Size);
-        if ((await fetchRanges(reference.FileName, [(0, headLength)]).ConfigureAwait(false))[0] is not { } prefix) return (null, 0);
-        long fetched = prefix.Length;
-        var head = ChunkList.ReadHead(prefix, reference.FileName, out int needed);
+        var file = early?.FileName ?? reference.FileName;
+        long fetched = 0;
+        byte[] prefix;
+        if (early is not null) prefix = early.Bytes;
+        else if ((await fetchRanges(file, [(0, HeadBytes(reference.Size))]).ConfigureAwait(false))[0] is { } got) fetched = (prefix = got).Length;
+        else return (null, 0);
+        if (prefix.Length > reference.Size) return (null, fetched);
+        var head = ChunkList.ReadHead(prefix, file, out int needed);
         if (head is null && needed > prefix.Length && needed <= reference.Size)
         {
-            if ((await fetchRanges(reference.FileName, [(prefix.Length, needed)]).ConfigureAwait(false))[0] is not { } rest) return (null, fetched);
+            if ((await fetchRanges(file, [(prefix.Length, needed)]).ConfigureAwait(false))[0] is not { } rest) return (null, fetched);
             fetched += rest.Length;
             prefix = [.. prefix, .. rest];
-            head = ChunkList.ReadHead(prefix, reference.FileName, out _);
+            head = ChunkList.ReadHead(prefix, file, out _);
         }
         // A list of version 1, or one cut with other sizes than the earlier version: no group can match.
         if (head is null || BinaryPrimitives.ReadUInt32LittleEndian(prefix.AsSpan(8)) != earlier.Parameters.AverageSize) return (null, fetched);
@@ -197,7 +255,7 @@ internal static class DeltaPlanner
         if (at != reference.Size) return (null, fetched);
         if (missing.Count > 0)
         {
-            var answers = await fetchRanges(reference.FileName, missing.Select(m => (m.From, m.To)).ToList()).ConfigureAwait(false);
+            var answers = await fetchRanges(file, missing.Select(m => (m.From, m.To)).ToList()).ConfigureAwait(false);
             fetched += answers.Sum(a => a?.Length ?? 0);
             for (int m = 0; m < missing.Count; m++)
             {
@@ -215,7 +273,7 @@ internal static class DeltaPlanner
         }
         if (Sha256Value.FromBytes(SHA256.HashData(bytes)) != reference.Hash)
         {
-            Log.Warning($"{reference.FileName}: the list put together from its groups is not the signed one; it is fetched whole");
+            Log.Warning($"{file}: the list put together from its groups is not the signed one; it is fetched whole as {reference.FileName}");
             return (null, fetched);
         }
         return (bytes, fetched);
@@ -290,7 +348,7 @@ internal static class DeltaPlanner
         // rarely more than a chunk or two each: when even that leaves most of the file to fetch,
         // their round trip is not spent (a bundle whose every part moved, as a compressed one).
         if (list.BlockSize > 0 && !NotWorthIt(bundle, list, runs, sourceOf, fetched))
-            fetched += await RefineAsync(list, runs, sourceOf, offsets, sources, fetchBlocks).ConfigureAwait(false);
+            fetched += await RefineAsync(bundle, list, runs, sourceOf, offsets, sources, fetchBlocks).ConfigureAwait(false);
         var plan = new DeltaPlan(bundle, list, sources.ToArray(), sourceOf, offsets, runs, fetched);
         // When most of the file has to come anyway, one plain request is simpler and no slower
         // (the plan stays, abandoned, so the figures still count the chunk list it fetched).
@@ -330,54 +388,81 @@ internal static class DeltaPlanner
     /// <summary>
     /// A change rarely starts or ends on a chunk edge: the bytes of a run next to a copied chunk
     /// are often still the old bytes that follow (or precede) it there. The block ids of the run
-    /// tell how far, so only the changed middle is fetched. Returns the bytes of block ids fetched.
+    /// tell how far, so only the changed middle is fetched. The chunk index carries those of the
+    /// edges of the change against the previous release; the runs they do not cover take theirs
+    /// from the ".blocks" file, all in one request. Returns the bytes of block ids fetched.
     /// </summary>
-    private static async Task<long> RefineAsync(ChunkList list, List<DeltaPlan.RemoteRun> runs, int[] sourceOf, long[] offsets, List<string> sources,
+    private static async Task<long> RefineAsync(ManifestBundle bundle, ChunkList list, List<DeltaPlan.RemoteRun> runs, int[] sourceOf, long[] offsets, List<string> sources,
         Func<IReadOnlyList<(long From, long To)>, Task<byte[]?[]>> fetchBlocks)
     {
-        long fetched = 0;
-        var edged = runs.Where(run => (run.First > 0 && sourceOf[run.First - 1] >= 0) || (run.End < list.Count && sourceOf[run.End] >= 0)).ToList();
+        bool HasHead(DeltaPlan.RemoteRun run) => run.First > 0 && sourceOf[run.First - 1] >= 0;
+        bool HasTail(DeltaPlan.RemoteRun run) => run.End < list.Count && sourceOf[run.End] >= 0;
+        var edged = runs.Where(run => HasHead(run) || HasTail(run)).ToList();
         if (edged.Count == 0) return 0;
-        // The block ids of every such run at once: one round trip where the server takes many ranges per request.
-        var answers = await fetchBlocks(edged.Select(run => (list.BlockFileOffset(run.First), list.BlockFileOffset(run.End))).ToList()).ConfigureAwait(false);
+        // Per chunk, its block ids as the ".blocks" file lays them out.
+        var ids = new Dictionary<int, byte[]>();
+        if (bundle.EdgeHints is { } hints)
+        {
+            try { ids = list.ReadEdgeBlockHints(hints, bundle.Chunks!.FileName); }
+            catch (FormatException ex)
+            {
+                // Signed, so a fault of the build; the ".blocks" file has the same ids.
+                Log.Warning($"{ex.Message}; the block ids come from the server");
+            }
+        }
+        var fetch = edged.Where(run => (HasHead(run) && !ids.ContainsKey(run.First)) || (HasTail(run) && !ids.ContainsKey(run.End - 1))).ToList();
+        long fetched = 0;
+        if (fetch.Count > 0)
+        {
+            var answers = await fetchBlocks(fetch.Select(run => (list.BlockFileOffset(run.First), list.BlockFileOffset(run.End))).ToList()).ConfigureAwait(false);
+            for (int r = 0; r < fetch.Count; r++)
+            {
+                // Not had: the run is fetched whole.
+                if (answers[r] is not { } got) continue;
+                fetched += got.Length;
+                long start = list.BlockFileOffset(fetch[r].First);
+                for (int c = fetch[r].First; c < fetch[r].End; c++)
+                    ids.TryAdd(c, got[(int)(list.BlockFileOffset(c) - start)..(int)(list.BlockFileOffset(c + 1) - start)]);
+            }
+        }
         var handles = new Microsoft.Win32.SafeHandles.SafeFileHandle?[sources.Count];
+        var buffer = new byte[list.BlockSize];
+        bool Same(int source, long at, (long Offset, int Length, uint Id) block)
+        {
+            if (at < 0) return false;
+            var handle = handles[source] ??= File.OpenHandle(sources[source], FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var span = buffer.AsSpan(0, block.Length);
+            return RandomAccess.Read(handle, span, at) == span.Length && ChunkList.BlockId(span) == block.Id;
+        }
         try
         {
-            for (int r = 0; r < edged.Count; r++)
+            foreach (var run in edged)
             {
-                var run = edged[r];
-                bool head = run.First > 0 && sourceOf[run.First - 1] >= 0;
-                bool tail = run.End < list.Count && sourceOf[run.End] >= 0;
-                // Not had: the run is fetched whole.
-                if (answers[r] is not { } ids) continue;
-                fetched += ids.Length;
-                var blocks = Blocks(list, run, ids);
-                var buffer = new byte[list.BlockSize];
-                bool Same(int source, long at, (long Offset, int Length, uint Id) block)
-                {
-                    if (at < 0) return false;
-                    var handle = handles[source] ??= File.OpenHandle(sources[source], FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-                    var span = buffer.AsSpan(0, block.Length);
-                    return RandomAccess.Read(handle, span, at) == span.Length && ChunkList.BlockId(span) == block.Id;
-                }
-                if (head)
+                // From the start while the blocks are the old ones after the chunk before, chunk by chunk while their ids are known.
+                if (HasHead(run))
                 {
                     run.HeadSource = sourceOf[run.First - 1];
                     run.HeadOffset = offsets[run.First - 1] + list.Length(run.First - 1);
-                    foreach (var block in blocks)
-                    {
-                        if (!Same(run.HeadSource, run.HeadOffset + (block.Offset - run.Start), block)) break;
-                        run.Head = (int)(block.Offset + block.Length - run.Start);
-                    }
+                    for (int c = run.First; c < run.End && ids.TryGetValue(c, out var chunkIds) && run.Head == list.Offset(c) - run.Start; c++)
+                        foreach (var block in Blocks(list, c, chunkIds))
+                        {
+                            if (!Same(run.HeadSource, run.HeadOffset + (block.Offset - run.Start), block)) break;
+                            run.Head = (int)(block.Offset + block.Length - run.Start);
+                        }
                 }
-                if (tail)
+                // From the end back while they are the old ones before the chunk after, not into the head.
+                if (HasTail(run))
                 {
                     run.TailSource = sourceOf[run.End];
-                    for (int b = blocks.Count - 1; b >= 0 && blocks[b].Offset >= run.Start + run.Head; b--)
+                    for (int c = run.End - 1; c >= run.First && ids.TryGetValue(c, out var chunkIds) && run.Tail == run.Stop - list.Offset(c + 1); c--)
                     {
-                        long back = run.Stop - blocks[b].Offset;
-                        if (!Same(run.TailSource, offsets[run.End] - back, blocks[b])) break;
-                        run.Tail = (int)back;
+                        var blocks = Blocks(list, c, chunkIds);
+                        for (int b = blocks.Count - 1; b >= 0 && blocks[b].Offset >= run.Start + run.Head; b--)
+                        {
+                            long back = run.Stop - blocks[b].Offset;
+                            if (!Same(run.TailSource, offsets[run.End] - back, blocks[b])) break;
+                            run.Tail = (int)back;
+                        }
                     }
                     run.TailOffset = offsets[run.End] - run.Tail;
                 }
@@ -390,14 +475,13 @@ internal static class DeltaPlanner
         return fetched;
     }
 
-    /// <summary>The blocks of a run's chunks: file offset, length and id.</summary>
-    private static List<(long Offset, int Length, uint Id)> Blocks(ChunkList list, DeltaPlan.RemoteRun run, byte[] ids)
+    /// <summary>The blocks of one chunk: file offset, length and id (from its ids as the ".blocks" file lays them out).</summary>
+    private static List<(long Offset, int Length, uint Id)> Blocks(ChunkList list, int chunk, byte[] ids)
     {
         var blocks = new List<(long, int, uint)>();
         int at = 0;
-        for (int i = run.First; i < run.End; i++)
-            for (long b = list.Offset(i); b < list.Offset(i + 1); b += list.BlockSize, at += 4)
-                blocks.Add((b, (int)Math.Min(list.BlockSize, list.Offset(i + 1) - b), System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(ids.AsSpan(at))));
+        for (long b = list.Offset(chunk); b < list.Offset(chunk + 1) && at + 4 <= ids.Length; b += list.BlockSize, at += 4)
+            blocks.Add((b, (int)Math.Min(list.BlockSize, list.Offset(chunk + 1) - b), BinaryPrimitives.ReadUInt32LittleEndian(ids.AsSpan(at))));
         return blocks;
     }
 

@@ -26,8 +26,8 @@ internal sealed class DeltaPlanning(PackageManifest manifest, PackageCache cache
             _sources ??= new Lazy<DeltaPlanner.Sources>(() => new DeltaPlanner.Sources(cache));
         }
         // On a link of long round trips a small bundle comes sooner whole than through the round trips
-        // of a plan (index, chunk list, ranges): none of them is spent on it.
-        int roundTrips = manifest.ChunkListsKnown ? 2 : 3;
+        // of a plan (index, chunk list, ranges; the list beside the index where the index is of version 2): none of them is spent on it.
+        int roundTrips = manifest.ChunkListsKnown || manifest.ListsByBundleName ? 2 : 3;
         if (transfers.Connections.Link.WholeIsCheaper(bundle.Size, roundTrips))
         {
             var (rtt, rate) = transfers.Connections.Link.Current;

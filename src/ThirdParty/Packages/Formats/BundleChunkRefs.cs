@@ -6,7 +6,7 @@ namespace ThirdParty.Packages;
 /// </summary>
 internal sealed class BundleChunkRefs
 {
-    private (long Size, Sha256Value Hash)[]? _entries;
+    private ChunkIndex.Entry[]? _entries;
 
     /// <summary>No bundle has a chunk list.</summary>
     public static BundleChunkRefs None() => new() { _entries = [] };
@@ -15,17 +15,17 @@ internal sealed class BundleChunkRefs
     public bool IsKnown => Volatile.Read(ref _entries) is not null;
 
     /// <summary>Makes the lists known (entries by bundle number, size -1 without a list); read on other threads, so published whole, once.</summary>
-    public void Publish((long Size, Sha256Value Hash)[] entries) => Interlocked.CompareExchange(ref _entries, entries, null);
+    public void Publish(ChunkIndex.Entry[] entries) => Interlocked.CompareExchange(ref _entries, entries, null);
 
-    public bool TryGet(int index, out long size, out Sha256Value hash)
+    public bool TryGet(int index, out ChunkIndex.Entry entry)
     {
         var entries = Volatile.Read(ref _entries);
         if (entries is not null && (uint)index < (uint)entries.Length && entries[index].Size >= 0)
         {
-            (size, hash) = entries[index];
+            entry = entries[index];
             return true;
         }
-        (size, hash) = (-1, default);
+        entry = ChunkIndex.Entry.None;
         return false;
     }
 }

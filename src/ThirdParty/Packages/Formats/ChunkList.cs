@@ -317,6 +317,115 @@ public sealed class ChunkList
         return list;
     }
 
+    /// <summary>
+    /// The same list under its bundle's file name with this extension ("ui_0123.chunks" beside
+    /// "ui_0123.bundle", where 0123 is the bundle's hash, not the list's), which a device knows from
+    /// the manifest before the chunk index has told it the list's hash. The list follows from the
+    /// bundle's bytes, so a CDN may cache it for ever too (a list format of other bytes must take
+    /// another name); it is trusted only once its size and SHA-256 are the ones the index names.
+    /// Null when that name would not be a safe one.
+    /// </summary>
+    public static string? BundleSideFileName(string bundleFileName) =>
+        Path.ChangeExtension(bundleFileName, FileExtension) is var name && PackageFileNames.IsSafe(name) ? name : null;
+
+    /// <summary>
+    /// The block ids a device that has <paramref name="previousData"/> (the previous release's
+    /// bundle of the same name) needs to trim the runs of chunks it lacks to their changed middle:
+    /// for each such run, those of the chunks from its start that are still the old bytes after the
+    /// chunk before it, up to the first changed block, and the same from its end backwards (after a
+    /// change the cuts take a chunk or two to fall where they fell before, so those chunks are old
+    /// bytes too). Per chunk: its number (u32) and its blocks' ids (u32 each), little-endian. Null
+    /// when nothing is new, or when half the file or more is (a device then fetches it whole).
+    /// </summary>
+    public byte[]? EdgeBlockHints(byte[] previousData, byte[] data)
+    {
+        if (BlockSize == 0) return null;
+        var previous = Build(new MemoryStream(previousData, writable: false), Parameters, default);
+        var old = new Dictionary<(ulong, int), long>();
+        for (int i = 0; i < previous.Count; i++) old.TryAdd((previous.Id(i), previous.Length(i)), previous.Offset(i));
+        var oldAt = new long[Count];
+        long newBytes = 0;
+        for (int i = 0; i < Count; i++)
+            if (old.TryGetValue((Id(i), Length(i)), out var at)) oldAt[i] = at;
+            else
+            {
+                oldAt[i] = -1;
+                newBytes += Length(i);
+            }
+        if (newBytes == 0 || newBytes * 2 >= FileSize) return null;
+        var needed = new SortedSet<int>();
+        bool Same(long at, long oldAt, int length) => oldAt >= 0 && oldAt + length <= previousData.Length && data.AsSpan((int)at, length).SequenceEqual(previousData.AsSpan((int)oldAt, length));
+        for (int first = 0; first < Count; first++)
+        {
+            if (oldAt[first] >= 0 || (first > 0 && oldAt[first - 1] < 0)) continue;
+            int end = first;
+            while (end < Count && oldAt[end] < 0) end++;
+            long head = 0;
+            if (first > 0)
+            {
+                long from = oldAt[first - 1] + Length(first - 1);
+                for (int c = first; c < end && head == Offset(c) - Offset(first); c++)
+                {
+                    needed.Add(c);
+                    for (long b = Offset(c); b < Offset(c + 1); b += BlockSize)
+                    {
+                        int length = (int)Math.Min(BlockSize, Offset(c + 1) - b);
+                        if (!Same(b, from + (b - Offset(first)), length)) break;
+                        head = b + length - Offset(first);
+                    }
+                }
+            }
+            if (end < Count)
+            {
+                long to = oldAt[end], tail = 0;
+                for (int c = end - 1; c >= first && tail == Offset(end) - Offset(c + 1) && Offset(c + 1) - Offset(first) > head; c--)
+                {
+                    needed.Add(c);
+                    for (long b = Offset(c) + (Length(c) - 1) / BlockSize * BlockSize; b >= Offset(c) && b - Offset(first) >= head; b -= BlockSize)
+                    {
+                        int length = (int)Math.Min(BlockSize, Offset(c + 1) - b);
+                        if (!Same(b, to - (Offset(end) - b), length)) break;
+                        tail = Offset(end) - b;
+                    }
+                }
+            }
+            first = end;
+        }
+        var output = new MemoryStream();
+        Span<byte> word = stackalloc byte[4];
+        foreach (var chunk in needed)
+        {
+            BinaryPrimitives.WriteUInt32LittleEndian(word, (uint)chunk);
+            output.Write(word);
+            for (long b = Offset(chunk); b < Offset(chunk + 1); b += BlockSize)
+            {
+                BinaryPrimitives.WriteUInt32LittleEndian(word, BlockId(data.AsSpan((int)b, (int)Math.Min(BlockSize, Offset(chunk + 1) - b))));
+                output.Write(word);
+            }
+        }
+        return output.ToArray();
+    }
+
+    /// <summary>The block ids of <see cref="EdgeBlockHints"/> by chunk, laid out as the ".blocks" file holds them; malformed hints give a <see cref="FormatException"/>.</summary>
+    public Dictionary<int, byte[]> ReadEdgeBlockHints(ReadOnlySpan<byte> hints, string origin)
+    {
+        var blocks = new Dictionary<int, byte[]>();
+        if (BlockSize == 0) throw new FormatException($"{origin}: block ids for a chunk list without blocks");
+        int at = 0;
+        while (at < hints.Length)
+        {
+            if (hints.Length - at < 4) throw new FormatException($"{origin}: edge block ids end inside a chunk number");
+            uint chunk = BinaryPrimitives.ReadUInt32LittleEndian(hints[at..]);
+            at += 4;
+            if (chunk >= (uint)Count || blocks.ContainsKey((int)chunk)) throw new FormatException($"{origin}: edge block ids name chunk {chunk} of {Count}, or twice");
+            int bytes = BlockCount((int)chunk) * 4;
+            if (hints.Length - at < bytes) throw new FormatException($"{origin}: edge block ids of chunk {chunk} are cut short");
+            blocks[(int)chunk] = hints.Slice(at, bytes).ToArray();
+            at += bytes;
+        }
+        return blocks;
+    }
+
     /// <summary>The side file's name: the bundle's name and the list's own content hash, so a CDN may cache it for ever.</summary>
     public static string SideFileName(string bundleName, byte[] listBytes) => SideFileName(bundleName, Sha256Value.FromBytes(SHA256.HashData(listBytes)));
 

@@ -52,7 +52,10 @@ public sealed class ManifestBundle
     /// updates); null for every bundle of a parsed manifest until its chunk index was read.
     /// </summary>
     // Made on access: a manifest of many bundles keeps one shared table, not an object per bundle.
-    public ChunkListRef? Chunks => _chunks.TryGet(Index, out var size, out var hash) ? new ChunkListRef(ChunkList.SideFileName(Name, hash), size, hash) : null;
+    public ChunkListRef? Chunks => _chunks.TryGet(Index, out var e) ? new ChunkListRef(ChunkList.SideFileName(Name, e.Hash), e.Size, e.Hash) : null;
+
+    /// <summary>The block ids of the chunks at the edges of this bundle's change against the previous release (chunk index version 2), or null.</summary>
+    internal byte[]? EdgeHints => _chunks.TryGet(Index, out var e) ? e.Hints : null;
 
     public bool HasAnyTag(IReadOnlySet<string> tags)
     {

@@ -23,13 +23,16 @@ internal readonly record struct Utf8Slice(byte[] Buffer, int Start, int Length)
 /// sequence (grows with every release) and the expiry time (UTC), both covered by the signature,
 /// so an older or a stale release cannot be passed off as the current one.
 /// <code>
-/// {"format":"tamsel-package-manifest","version":3,"package":"GameLogic","packageVersion":"v1","sequence":7,"expires":"2027-01-31T12:00:00Z","bundles":1,"assets":1,"chunkIndexSize":120,"chunkIndexSha256":".."}
+/// {"format":"tamsel-package-manifest","version":3,"package":"GameLogic","packageVersion":"v1","sequence":7,"expires":"2027-01-31T12:00:00Z","bundles":1,"assets":1,"chunkIndexSize":120,"chunkIndexSha256":"..","chunkIndex2Size":130,"chunkIndex2Sha256":".."}
 /// {"name":"b","file":"b_0123.bundle","size":10,"sha256":"..","protected":false,"tags":["preload"]}
 /// {"location":"Assets/ResIn/a.txt","bundle":0}
 /// </code>
 /// Where bundles have chunk lists (<see cref="ChunkList"/>), the header names the version's chunk
 /// index (<see cref="ChunkIndex"/>) by "chunkIndexSize" and "chunkIndexSha256": the lists stay out
-/// of the bundle lines, so a start reads no more than it needs. Version 2 carried them on the bundle
+/// of the bundle lines, so a start reads no more than it needs. "chunkIndex2Size" and
+/// "chunkIndex2Sha256" name the same index in version 2 (lists also under their bundle's name, and
+/// the edge block ids against the previous release), which a reader that knows it reads instead;
+/// readers before it skip those members and read version 1. Version 2 carried them on the bundle
 /// lines as "chunksSize" and "chunksSha256"; it is still read (cached manifests and earlier releases).
 /// Readers skip members they do not know.
 /// One record per line keeps diffs between versions readable and lets large manifests be read
@@ -54,12 +57,15 @@ public sealed class PackageManifest
     private readonly LocationTable _byLocation;
     private LocationTable? _byLocationWithoutExtension;
     private readonly BundleChunkRefs _chunks;
+    private readonly ChunkListRef? _chunkIndex1;
+    private readonly ChunkListRef? _chunkIndex2;
 
     private PackageManifest(string packageName, string packageVersion, long sequence, DateTimeOffset expires, ManifestBundle[] bundles, Utf8Slice[] locations, int[] assetBundles,
-        BundleChunkRefs chunks, ChunkListRef? chunkIndexFile)
+        BundleChunkRefs chunks, ChunkListRef? chunkIndex1, ChunkListRef? chunkIndex2)
     {
         _chunks = chunks;
-        ChunkIndexFile = chunkIndexFile;
+        _chunkIndex1 = chunkIndex1;
+        _chunkIndex2 = chunkIndex2;
         if (sequence < 0) throw new FormatException($"release sequence {sequence} is negative");
         PackageName = packageName;
         PackageVersion = packageVersion;
@@ -124,14 +130,28 @@ public sealed class PackageManifest
 
     public IReadOnlyList<ManifestBundle> Bundles => _bundles;
 
-    /// <summary>The version's chunk index (a side file), or null when no bundle has a chunk list.</summary>
-    public ChunkListRef? ChunkIndexFile { get; }
+    /// <summary>The version's chunk index (a side file) this reader loads: version 2 where the header names one; null when no bundle has a chunk list.</summary>
+    public ChunkListRef? ChunkIndexFile => _chunkIndex2 ?? _chunkIndex1;
+
+    /// <summary>True when the index is of version 2: every chunk list is served under its bundle's name too, so it can be asked for beside the index.</summary>
+    public bool ListsByBundleName => _chunkIndex2 is not null;
 
     /// <summary>True when <see cref="ManifestBundle.Chunks"/> are known: made by the build, or the chunk index was read.</summary>
     public bool ChunkListsKnown => _chunks.IsKnown;
 
     /// <summary>The bytes of the chunk index the header names (the build writes them beside the manifest); null without one.</summary>
-    public byte[]? ChunkIndexBytes() => ChunkListsKnown ? ChunkIndex.Write(_bundles) : throw new InvalidOperationException("the chunk index has not been read");
+    public byte[]? ChunkIndexBytes() => !ChunkListsKnown ? throw new InvalidOperationException("the chunk index has not been read")
+        : ChunkIndex.Write(_bundles, ListsByBundleName ? 2 : 1);
+
+    /// <summary>Every chunk index the header names, by file name (version 2 and, for readers that know only it, version 1): what the build writes beside the manifest.</summary>
+    public IReadOnlyList<(string FileName, byte[] Bytes)> ChunkIndexSideFiles()
+    {
+        if (!ChunkListsKnown) throw new InvalidOperationException("the chunk index has not been read");
+        var files = new List<(string, byte[])>();
+        if (_chunkIndex1 is { } one) files.Add((one.FileName, ChunkIndex.Write(_bundles, 1)!));
+        if (_chunkIndex2 is { } two) files.Add((two.FileName, ChunkIndex.Write(_bundles, 2)!));
+        return files;
+    }
 
     /// <summary>Makes the bundles' chunk lists known from the chunk index; bytes that are not the index the signed header names are refused.</summary>
     public void LoadChunkIndex(byte[] bytes, string origin)
@@ -259,7 +279,9 @@ public sealed class PackageManifest
     }
 
     /// <summary>The input of <see cref="Create"/> for one bundle.</summary>
-    public sealed record BundleEntry(string Name, string FileName, long Size, string Sha256, bool IsProtected, IReadOnlyList<string> Tags, ChunkListRef? Chunks = null);
+    /// <param name="EdgeHints">the block ids at the edges of the bundle's change against the previous release (<see cref="ChunkList.EdgeBlockHints"/>)</param>
+    public sealed record BundleEntry(string Name, string FileName, long Size, string Sha256, bool IsProtected, IReadOnlyList<string> Tags, ChunkListRef? Chunks = null,
+        byte[]? EdgeHints = null);
 
     /// <summary>A manifest from its parts (the asset build). Without <paramref name="expires"/> it never expires.</summary>
     public static PackageManifest Create(string packageName, string packageVersion, IEnumerable<BundleEntry> bundles, IEnumerable<(string Location, int Bundle)> assets,
@@ -267,10 +289,10 @@ public sealed class PackageManifest
     {
         var list = new List<ManifestBundle>();
         var chunks = new BundleChunkRefs();
-        var entries = new List<(long, Sha256Value)>();
+        var entries = new List<ChunkIndex.Entry>();
         foreach (var b in bundles)
         {
-            entries.Add((b.Chunks?.Size ?? -1, b.Chunks?.Hash ?? default));
+            entries.Add(b.Chunks is { } listed ? new ChunkIndex.Entry(listed.Size, listed.Hash, b.EdgeHints) : ChunkIndex.Entry.None);
             if (b.Chunks is { } c && c.FileName != ChunkList.SideFileName(b.Name, c.Hash))
                 throw new FormatException($"chunk list of bundle '{b.Name}' must be named {ChunkList.SideFileName(b.Name, c.Hash)}");
             list.Add(CheckedBundle(list.Count, b.Name, Utf8Slice.Of(b.FileName), b.Size, Sha256Value.TryParse(b.Sha256, out var h) ? h : null, b.IsProtected, b.Tags.ToArray(), chunks));
@@ -279,11 +301,12 @@ public sealed class PackageManifest
         var pairs = assets.ToArray();
         return new PackageManifest(PackageFileNames.Checked(packageName, "package name"), PackageFileNames.Checked(packageVersion, "package version"),
             sequence, expires ?? NeverExpires, list.ToArray(),
-            pairs.Select(a => Utf8Slice.Of(a.Location)).ToArray(), pairs.Select(a => a.Bundle).ToArray(), chunks, IndexOf(packageName, packageVersion, list));
+            pairs.Select(a => Utf8Slice.Of(a.Location)).ToArray(), pairs.Select(a => a.Bundle).ToArray(), chunks,
+            IndexOf(packageName, packageVersion, list, 1), IndexOf(packageName, packageVersion, list, 2));
     }
 
-    private static ChunkListRef? IndexOf(string packageName, string packageVersion, IReadOnlyList<ManifestBundle> bundles) =>
-        ChunkIndex.Write(bundles) is { } bytes ? ChunkIndex.Reference(packageName, packageVersion, bytes) : null;
+    private static ChunkListRef? IndexOf(string packageName, string packageVersion, IReadOnlyList<ManifestBundle> bundles, int version) =>
+        ChunkIndex.Write(bundles, version) is { } bytes ? ChunkIndex.Reference(packageName, packageVersion, bytes) : null;
 
     /// <summary>Reads a manifest; anything that does not parse or fails a rule gives a <see cref="FormatException"/>.</summary>
     public static PackageManifest Parse(ReadOnlyMemory<byte> utf8, string origin)
@@ -311,11 +334,11 @@ public sealed class PackageManifest
     };
 
     /// <summary>The same release with another expiry (signing it again extends its life).</summary>
-    public PackageManifest WithExpiry(DateTimeOffset expires) => new(PackageName, PackageVersion, Sequence, expires, _bundles, _locations, _assetBundles, _chunks, ChunkIndexFile);
+    public PackageManifest WithExpiry(DateTimeOffset expires) => new(PackageName, PackageVersion, Sequence, expires, _bundles, _locations, _assetBundles, _chunks, _chunkIndex1, _chunkIndex2);
 
     /// <summary>The same content as another release: a new version name, sequence and expiry (a rollback publishes old content this way).</summary>
     public PackageManifest WithRelease(string packageVersion, long sequence, DateTimeOffset expires) =>
-        new(PackageName, PackageFileNames.Checked(packageVersion, "package version"), sequence, expires, _bundles, _locations, _assetBundles, _chunks, ChunkIndexFile);
+        new(PackageName, PackageFileNames.Checked(packageVersion, "package version"), sequence, expires, _bundles, _locations, _assetBundles, _chunks, _chunkIndex1, _chunkIndex2);
 
     /// <summary>The canonical bytes: the same manifest always writes the same bytes.</summary>
     public byte[] ToBytes()
@@ -342,10 +365,15 @@ public sealed class PackageManifest
             w.WriteString("expires", ExpiresText);
             w.WriteNumber("bundles", _bundles.Length);
             w.WriteNumber("assets", _locations.Length);
-            if (ChunkIndexFile is { } index)
+            if (_chunkIndex1 is { } index)
             {
                 w.WriteNumber("chunkIndexSize", index.Size);
                 w.WriteString("chunkIndexSha256", index.Hash.ToString());
+            }
+            if (_chunkIndex2 is { } index2)
+            {
+                w.WriteNumber("chunkIndex2Size", index2.Size);
+                w.WriteString("chunkIndex2Sha256", index2.Hash.ToString());
             }
         });
         foreach (var b in _bundles)
@@ -381,7 +409,7 @@ public sealed class PackageManifest
             : memory.ToArray();
         var lines = LineStarts(bytes);
         if (lines.Count < 2 || Line(bytes, lines, 0).Length == 0) throw new FormatException("empty package manifest");
-        var (package, version, formatVersion, sequence, expires, bundleCount, assetCount, indexSize, indexHash) = ReadHeader(Line(bytes, lines, 0).Span);
+        var (package, version, formatVersion, sequence, expires, bundleCount, assetCount, indexSize, indexHash, index2Size, index2Hash) = ReadHeader(Line(bytes, lines, 0).Span);
         if (lines.Count - 1 != 1 + bundleCount + assetCount)
             throw new FormatException($"manifest announces {bundleCount} bundles and {assetCount} assets but has {lines.Count - 2} records");
 
@@ -390,7 +418,7 @@ public sealed class PackageManifest
         var refs = new int[assetCount];
         var chunks = new BundleChunkRefs();
         // Only the older format carries chunk lists on its bundle lines.
-        var lineChunks = formatVersion == FirstVersionWithSequence ? new (long Size, Sha256Value Hash)[bundleCount] : null;
+        var lineChunks = formatVersion == FirstVersionWithSequence ? new ChunkIndex.Entry[bundleCount] : null;
         int records = bundleCount + assetCount;
         void ReadRange(int from, int to)
         {
@@ -406,17 +434,19 @@ public sealed class PackageManifest
             ReadRange(0, records);
         else
             Parallel.For(0, (records + LinesPerChunk - 1) / LinesPerChunk, chunk => ReadRange(chunk * LinesPerChunk, Math.Min(records, (chunk + 1) * LinesPerChunk)));
-        ChunkListRef? index = null;
+        ChunkListRef? index = null, index2 = null;
         if (lineChunks is not null)
         {
             chunks.Publish(lineChunks);
-            index = IndexOf(package, version, bundles);
+            index = IndexOf(package, version, bundles, 1);
         }
-        else if (indexSize >= 0)
-            index = new ChunkListRef(ChunkIndex.FileName(package, version, indexHash), indexSize, indexHash);
         else
-            chunks.Publish([]);
-        return new PackageManifest(package, version, sequence, expires, bundles, locations, refs, chunks, index);
+        {
+            if (indexSize >= 0) index = new ChunkListRef(ChunkIndex.FileName(package, version, indexHash), indexSize, indexHash);
+            if (index2Size >= 0) index2 = new ChunkListRef(ChunkIndex.FileName(package, version, index2Hash), index2Size, index2Hash);
+            if (index is null && index2 is null) chunks.Publish([]);
+        }
+        return new PackageManifest(package, version, sequence, expires, bundles, locations, refs, chunks, index, index2);
     }
 
     /// <summary>Offsets of the line starts, plus the end; a last line without "\n" counts too.</summary>
@@ -472,15 +502,15 @@ public sealed class PackageManifest
         return null;
     }
 
-    private static (string Package, string Version, int FormatVersion, long Sequence, DateTimeOffset Expires, int Bundles, int Assets, long IndexSize, Sha256Value IndexHash)
-        ReadHeader(ReadOnlySpan<byte> line)
+    private static (string Package, string Version, int FormatVersion, long Sequence, DateTimeOffset Expires, int Bundles, int Assets, long IndexSize, Sha256Value IndexHash,
+        long Index2Size, Sha256Value Index2Hash) ReadHeader(ReadOnlySpan<byte> line)
     {
         var r = Start(line, -1);
         string? format = null, package = null, version = null, expiresText = null;
         int formatVersion = 0, bundles = -1, assets = -1;
         long? sequence = null;
-        long indexSize = -1;
-        Sha256Value? indexHash = null;
+        long indexSize = -1, index2Size = -1;
+        Sha256Value? indexHash = null, index2Hash = null;
         while (NextProperty(ref r))
         {
             var prop = Name(ref r);
@@ -500,6 +530,11 @@ public sealed class PackageManifest
                     if (r.TokenType == JsonTokenType.String && Sha256Value.TryParse(r.GetString(), out var ih)) indexHash = ih;
                     else throw new FormatException("manifest header has no valid chunk index SHA-256");
                     break;
+                case Prop.ChunkIndex2Size: index2Size = r.GetInt64(); break;
+                case Prop.ChunkIndex2Sha256:
+                    if (r.TokenType == JsonTokenType.String && Sha256Value.TryParse(r.GetString(), out var ih2)) index2Hash = ih2;
+                    else throw new FormatException("manifest header has no valid chunk index 2 SHA-256");
+                    break;
                 default: r.Skip(); break;
             }
         }
@@ -507,17 +542,17 @@ public sealed class PackageManifest
         if (format != FormatName) throw new FormatException($"not a package manifest (format '{format}')");
         if (formatVersion < FirstVersionWithSequence || formatVersion > CurrentVersion)
             throw new FormatException($"manifest version {formatVersion} is not supported (expected {FirstVersionWithSequence} to {CurrentVersion})");
-        if ((indexSize >= 0) != indexHash.HasValue) throw new FormatException("manifest header: its chunk index needs a size and a SHA-256");
+        if ((indexSize >= 0) != indexHash.HasValue || (index2Size >= 0) != index2Hash.HasValue) throw new FormatException("manifest header: its chunk index needs a size and a SHA-256");
         if (bundles < 0 || assets < 0) throw new FormatException("manifest header has no bundle and asset counts");
         if (sequence is null) throw new FormatException("manifest header has no release sequence");
         if (!DateTimeOffset.TryParseExact(expiresText, ExpiresFormat, System.Globalization.CultureInfo.InvariantCulture,
                 System.Globalization.DateTimeStyles.AssumeUniversal | System.Globalization.DateTimeStyles.AdjustToUniversal, out var expires))
             throw new FormatException($"manifest header has no valid expiry time ('{expiresText}', expected e.g. 2027-01-31T12:00:00Z)");
         return (PackageFileNames.Checked(package, "package name"), PackageFileNames.Checked(version, "package version"), formatVersion, sequence.Value, expires, bundles, assets,
-            indexSize, indexHash ?? default);
+            indexSize, indexHash ?? default, index2Size, index2Hash ?? default);
     }
 
-    private static ManifestBundle ReadBundle(Utf8Slice line, int index, ref TagReader tagReader, BundleChunkRefs chunks, (long Size, Sha256Value Hash)[]? lineChunks)
+    private static ManifestBundle ReadBundle(Utf8Slice line, int index, ref TagReader tagReader, BundleChunkRefs chunks, ChunkIndex.Entry[]? lineChunks)
     {
         var r = Start(line.Span, index);
         string? name = null;
@@ -553,7 +588,7 @@ public sealed class PackageManifest
         End(ref r, index);
         if (file is null) throw new FormatException($"bundle {index} has no file name");
         if ((chunksSize >= 0) != chunksHash.HasValue) throw new FormatException($"bundle {index}: its chunk list needs a size and a SHA-256");
-        if (lineChunks is not null) lineChunks[index] = (chunksSize, chunksHash ?? default);
+        if (lineChunks is not null) lineChunks[index] = new ChunkIndex.Entry(chunksSize, chunksHash ?? default);
         return CheckedBundle(index, name, file.Value, size, sha, isProtected, tags, chunks);
     }
 
@@ -622,7 +657,7 @@ public sealed class PackageManifest
     }
 
     private enum Prop { Other, Format, Version, Package, PackageVersion, Sequence, Expires, Bundles, Assets, Name, File, Size, Sha256, Protected, Tags, Location, Bundle, ChunksSize, ChunksSha256,
-        ChunkIndexSize, ChunkIndexSha256 }
+        ChunkIndexSize, ChunkIndexSha256, ChunkIndex2Size, ChunkIndex2Sha256 }
 
     /// <summary>Moves to the next property name of the current object; false at the object's end.</summary>
     private static bool NextProperty(ref Utf8JsonReader r)
@@ -668,6 +703,8 @@ public sealed class PackageManifest
         14 when n.SequenceEqual("packageVersion"u8) => Prop.PackageVersion,
         14 when n.SequenceEqual("chunkIndexSize"u8) => Prop.ChunkIndexSize,
         16 when n.SequenceEqual("chunkIndexSha256"u8) => Prop.ChunkIndexSha256,
+        15 when n.SequenceEqual("chunkIndex2Size"u8) => Prop.ChunkIndex2Size,
+        17 when n.SequenceEqual("chunkIndex2Sha256"u8) => Prop.ChunkIndex2Sha256,
         _ => Prop.Other,
     };
 
