@@ -42,6 +42,9 @@ public sealed class TestPackage
     /// <summary>File names of the bundles in list order.</summary>
     public List<string> FileNames { get; } = new();
 
+    /// <summary>Write the delta side files as builds before chunk index version 2 did: that index only, lists only under their own hash.</summary>
+    public bool FirstIndexForm { get; init; }
+
     /// <summary>The release before this one, as a build finds it in its output: the edge block ids of the chunk index are taken against its bundles.</summary>
     public TestPackage? Previous { get; init; }
 
@@ -80,6 +83,7 @@ public sealed class TestPackage
             Manifest = PackageManifest.Create(Name, Version, entries, assets, Sequence, Expires);
             manifestBytes = Manifest.ToBytes();
             ChunkSideFiles.WriteIndexes(Folder, Manifest, File.WriteAllBytes);
+            if (FirstIndexForm && Manifest.ChunkIndexFile is not null) manifestBytes = InFirstIndexForm(manifestBytes);
         }
         else
         {
@@ -89,6 +93,21 @@ public sealed class TestPackage
         if (sign) File.WriteAllBytes(Path.Combine(Folder, PackageFileNames.SignatureFile(Name, Version)), ManifestSignature.Sign(manifestBytes, signingKey ?? Key));
         File.WriteAllBytes(Path.Combine(Folder, PackageFileNames.VersionFile(Name)), new PackageVersionFile(Name, Version).ToBytes());
         return this;
+    }
+
+    /// <summary>The manifest without its version 2 index, the lists only under their own hash; <see cref="Manifest"/> then reads the version 1 index.</summary>
+    private byte[] InFirstIndexForm(byte[] manifestBytes)
+    {
+        var second = Manifest.ChunkIndexFile!.FileName;
+        var first = Manifest.ChunkIndexSideFiles().Single(f => f.FileName != second);
+        File.Delete(Path.Combine(Folder, second));
+        foreach (var b in Manifest.Bundles)
+            if (b.Chunks is not null) File.Delete(Path.Combine(Folder, ChunkList.BundleSideFileName(b.FileName)!));
+        var text = System.Text.RegularExpressions.Regex.Replace(Encoding.UTF8.GetString(manifestBytes), ",\"chunkIndex2Size\":\\d+,\"chunkIndex2Sha256\":\"[0-9a-f]+\"", "");
+        var bytes = Encoding.UTF8.GetBytes(text);
+        Manifest = PackageManifest.Parse(bytes, "first form");
+        Manifest.LoadChunkIndex(first.Bytes, first.FileName);
+        return bytes;
     }
 
     /// <summary>A manifest that the model would refuse to create (unsafe names), written by hand.</summary>

@@ -7,8 +7,8 @@ namespace ThirdParty.Packages;
 /// <summary>
 /// Assembles a bundle from a <see cref="DeltaPlan"/> under partial/ (*.delta): the missing chunks
 /// are fetched with Range requests (neighbours as one range, many ranges per request, several
-/// requests at once) and checked against their ids, the rest is copied from the cached files, and the whole file is
-/// hashed in one pass at the end. Only a file whose size and SHA-256 match is renamed into place;
+/// requests at once) and checked against their ids, the rest is copied from the cached files while
+/// the ranges are on their way, and the whole file is hashed in one pass at the end. Only a file whose size and SHA-256 match is renamed into place;
 /// a killed assembly leaves a partial file whose chunks the next plan checks one by one.
 /// </summary>
 internal static class DeltaAssembler
@@ -33,8 +33,19 @@ internal static class DeltaAssembler
         {
             if (RandomAccess.GetLength(handle) != bundle.Size) RandomAccess.SetLength(handle, bundle.Size);
             reportBytes(plan.ListBytesFetched + Interlocked.Read(ref plan.FetchedBytes));
-            await FetchRunsAsync(plan, urls, handle, transfer, reportBytes, connections).ConfigureAwait(false);
-            var actual = CopyAndHash(plan, handle, transfer);
+            // Over a link the ranges take a round trip: time enough to put the device's own chunks in place.
+            var copying = Task.Run(() => CopyLocal(plan, handle, transfer));
+            try
+            {
+                await FetchRunsAsync(plan, urls, handle, transfer, reportBytes, connections).ConfigureAwait(false);
+            }
+            catch
+            {
+                await copying.ContinueWith(_ => { }, TaskScheduler.Default).ConfigureAwait(false);
+                throw;
+            }
+            await copying.ConfigureAwait(false);
+            var actual = Hash(handle, bundle.Size, transfer);
             if (actual != bundle.Hash)
             {
                 plan.Abandoned = true;
@@ -132,51 +143,65 @@ internal static class DeltaAssembler
         throw new DeltaMismatchException($"{plan.Sources[source]} is shorter than its chunk list");
     }
 
-    /// <summary>Copies the local chunks into place and hashes the whole file in order, in one pass.</summary>
-    private static Sha256Value CopyAndHash(DeltaPlan plan, SafeFileHandle target, Transfer transfer)
+    /// <summary>Copies the chunks taken from cached files into place, spans of neighbours at a time.</summary>
+    private static void CopyLocal(DeltaPlan plan, SafeFileHandle target, Transfer transfer)
     {
         var list = plan.Chunks;
         var sources = new SafeFileHandle?[plan.Sources.Length];
         var buffer = ArrayPool<byte>.Shared.Rent(CopyBlock);
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         try
         {
             int i = 0;
             while (i < list.Count)
             {
                 transfer.Token.ThrowIfCancellationRequested();
-                // A span of chunks that lie side by side in one source (or in the target itself).
                 int source = plan.SourceOf[i];
+                if (source < 0)
+                {
+                    i++;
+                    continue;
+                }
+                // A span of chunks that lie side by side in one source.
                 long start = list.Offset(i);
-                long sourceStart = source >= 0 ? plan.SourceOffset[i] : start;
+                long sourceStart = plan.SourceOffset[i];
                 int length = 0;
-                while (i < list.Count && length + list.Length(i) <= CopyBlock)
-                {
-                    int s = plan.SourceOf[i];
-                    bool sameSpan = source >= 0 ? s == source && plan.SourceOffset[i] == sourceStart + length : s < 0;
-                    if (!sameSpan) break;
+                while (i < list.Count && length + list.Length(i) <= CopyBlock && plan.SourceOf[i] == source && plan.SourceOffset[i] == sourceStart + length)
                     length += list.Length(i++);
-                }
                 var span = buffer.AsSpan(0, length);
-                if (source >= 0)
-                {
-                    ReadSource(plan, sources, source, span, sourceStart);
-                    RandomAccess.Write(target, span, start);
-                }
-                else if (RandomAccess.Read(target, span, start) != length)
-                {
-                    throw new IOException("the partial file is shorter than the bundle");
-                }
-                hash.AppendData(span);
+                ReadSource(plan, sources, source, span, sourceStart);
+                RandomAccess.Write(target, span, start);
                 // Bytes put in place count for the rate floor too: it is there to catch stalls.
                 transfer.AddBytes(length);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            foreach (var h in sources) h?.Dispose();
+        }
+    }
+
+    /// <summary>The SHA-256 of the assembled file, read in order.</summary>
+    private static Sha256Value Hash(SafeFileHandle target, long size, Transfer transfer)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(CopyBlock);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        try
+        {
+            for (long at = 0; at < size;)
+            {
+                transfer.Token.ThrowIfCancellationRequested();
+                var span = buffer.AsSpan(0, (int)Math.Min(CopyBlock, size - at));
+                if (RandomAccess.Read(target, span, at) != span.Length) throw new IOException("the partial file is shorter than the bundle");
+                hash.AppendData(span);
+                transfer.Tick();
+                at += span.Length;
             }
             return Sha256Value.FromBytes(hash.GetHashAndReset());
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
-            foreach (var h in sources) h?.Dispose();
         }
     }
 }

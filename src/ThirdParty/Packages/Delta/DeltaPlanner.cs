@@ -410,21 +410,6 @@ internal static class DeltaPlanner
                 Log.Warning($"{ex.Message}; the block ids come from the server");
             }
         }
-        var fetch = edged.Where(run => (HasHead(run) && !ids.ContainsKey(run.First)) || (HasTail(run) && !ids.ContainsKey(run.End - 1))).ToList();
-        long fetched = 0;
-        if (fetch.Count > 0)
-        {
-            var answers = await fetchBlocks(fetch.Select(run => (list.BlockFileOffset(run.First), list.BlockFileOffset(run.End))).ToList()).ConfigureAwait(false);
-            for (int r = 0; r < fetch.Count; r++)
-            {
-                // Not had: the run is fetched whole.
-                if (answers[r] is not { } got) continue;
-                fetched += got.Length;
-                long start = list.BlockFileOffset(fetch[r].First);
-                for (int c = fetch[r].First; c < fetch[r].End; c++)
-                    ids.TryAdd(c, got[(int)(list.BlockFileOffset(c) - start)..(int)(list.BlockFileOffset(c + 1) - start)]);
-            }
-        }
         var handles = new Microsoft.Win32.SafeHandles.SafeFileHandle?[sources.Count];
         var buffer = new byte[list.BlockSize];
         bool Same(int source, long at, (long Offset, int Length, uint Id) block)
@@ -434,45 +419,68 @@ internal static class DeltaPlanner
             var span = buffer.AsSpan(0, block.Length);
             return RandomAccess.Read(handle, span, at) == span.Length && ChunkList.BlockId(span) == block.Id;
         }
+        // Trims a run with the ids at hand; false when a scan ran out of ids while the bytes still matched.
+        bool Trim(DeltaPlan.RemoteRun run)
+        {
+            bool enough = true;
+            run.Head = run.Tail = 0;
+            // From the start while the blocks are the old ones after the chunk before, chunk by chunk while their ids are known.
+            if (HasHead(run))
+            {
+                run.HeadSource = sourceOf[run.First - 1];
+                run.HeadOffset = offsets[run.First - 1] + list.Length(run.First - 1);
+                int c = run.First;
+                for (; c < run.End && run.Head == list.Offset(c) - run.Start && ids.TryGetValue(c, out var chunkIds); c++)
+                    foreach (var block in Blocks(list, c, chunkIds))
+                    {
+                        if (!Same(run.HeadSource, run.HeadOffset + (block.Offset - run.Start), block)) break;
+                        run.Head = (int)(block.Offset + block.Length - run.Start);
+                    }
+                enough &= c == run.End || run.Head != list.Offset(c) - run.Start;
+            }
+            // From the end back while they are the old ones before the chunk after, not into the head.
+            if (HasTail(run))
+            {
+                run.TailSource = sourceOf[run.End];
+                int c = run.End - 1;
+                for (; c >= run.First && run.Tail == run.Stop - list.Offset(c + 1) && list.Offset(c + 1) - run.Start > run.Head && ids.TryGetValue(c, out var chunkIds); c--)
+                {
+                    var blocks = Blocks(list, c, chunkIds);
+                    for (int b = blocks.Count - 1; b >= 0 && blocks[b].Offset >= run.Start + run.Head; b--)
+                    {
+                        long back = run.Stop - blocks[b].Offset;
+                        if (!Same(run.TailSource, offsets[run.End] - back, blocks[b])) break;
+                        run.Tail = (int)back;
+                    }
+                }
+                run.TailOffset = offsets[run.End] - run.Tail;
+                enough &= c < run.First || run.Tail != run.Stop - list.Offset(c + 1) || list.Offset(c + 1) - run.Start <= run.Head;
+            }
+            return enough;
+        }
         try
         {
-            foreach (var run in edged)
+            // The index's ids first; a run they leave short (taken against another release than this device's) asks the server.
+            var fetch = edged.Where(run => !Trim(run)).ToList();
+            long fetched = 0;
+            if (fetch.Count == 0) return 0;
+            var answers = await fetchBlocks(fetch.Select(run => (list.BlockFileOffset(run.First), list.BlockFileOffset(run.End))).ToList()).ConfigureAwait(false);
+            for (int r = 0; r < fetch.Count; r++)
             {
-                // From the start while the blocks are the old ones after the chunk before, chunk by chunk while their ids are known.
-                if (HasHead(run))
-                {
-                    run.HeadSource = sourceOf[run.First - 1];
-                    run.HeadOffset = offsets[run.First - 1] + list.Length(run.First - 1);
-                    for (int c = run.First; c < run.End && ids.TryGetValue(c, out var chunkIds) && run.Head == list.Offset(c) - run.Start; c++)
-                        foreach (var block in Blocks(list, c, chunkIds))
-                        {
-                            if (!Same(run.HeadSource, run.HeadOffset + (block.Offset - run.Start), block)) break;
-                            run.Head = (int)(block.Offset + block.Length - run.Start);
-                        }
-                }
-                // From the end back while they are the old ones before the chunk after, not into the head.
-                if (HasTail(run))
-                {
-                    run.TailSource = sourceOf[run.End];
-                    for (int c = run.End - 1; c >= run.First && ids.TryGetValue(c, out var chunkIds) && run.Tail == run.Stop - list.Offset(c + 1); c--)
-                    {
-                        var blocks = Blocks(list, c, chunkIds);
-                        for (int b = blocks.Count - 1; b >= 0 && blocks[b].Offset >= run.Start + run.Head; b--)
-                        {
-                            long back = run.Stop - blocks[b].Offset;
-                            if (!Same(run.TailSource, offsets[run.End] - back, blocks[b])) break;
-                            run.Tail = (int)back;
-                        }
-                    }
-                    run.TailOffset = offsets[run.End] - run.Tail;
-                }
+                // Not had: the run keeps what the index's ids gave it.
+                if (answers[r] is not { } got) continue;
+                fetched += got.Length;
+                long start = list.BlockFileOffset(fetch[r].First);
+                for (int c = fetch[r].First; c < fetch[r].End; c++)
+                    ids[c] = got[(int)(list.BlockFileOffset(c) - start)..(int)(list.BlockFileOffset(c + 1) - start)];
+                Trim(fetch[r]);
             }
+            return fetched;
         }
         finally
         {
             foreach (var h in handles) h?.Dispose();
         }
-        return fetched;
     }
 
     /// <summary>The blocks of one chunk: file offset, length and id (from its ids as the ".blocks" file lays them out).</summary>
