@@ -197,6 +197,9 @@ public class ChunkListTests
     [InlineData("tamsel-chunk-index 1\na_1.bundle\t-1\t" + Sha + "\n", "line 2")]
     [InlineData("tamsel-chunk-index 1\na_1.bundle\t70\t" + Sha, "line feed")]
     [InlineData("tamsel-chunk-index 3\n", "not a chunk index")]
+    [InlineData("tamsel-chunk-index 1\na_1.bundle\t70\t" + Sha + "\tAAAA\n", "line 2")]
+    [InlineData("tamsel-chunk-index 2\na_1.bundle\t70\t" + Sha + "\t!!!!\n", "no valid base64")]
+    [InlineData("tamsel-chunk-index 2\na_1.bundle\t70\t" + Sha + "\t\n", "no valid base64")]
     public void A_signed_but_malformed_chunk_index_is_refused(string index, string error)
     {
         // Signed in the sense that the header names exactly these bytes: the parse must still hold its ground.
@@ -217,5 +220,72 @@ public class ChunkListTests
     {
         var text = OlderManifest("").Replace("\"version\":2", "\"version\":3").Replace("\"assets\":0}", "\"assets\":0" + extra + "}");
         Assert.Throws<FormatException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(text), "m"));
+    }
+
+    [Fact]
+    public void The_second_index_is_read_where_the_header_names_it_and_the_first_stays_for_readers_that_know_only_it()
+    {
+        var hints = new byte[] { 0, 0, 0, 0, 1, 2, 3, 4 };
+        var list = new ChunkListRef(ChunkList.SideFileName("a", Sha256Value.FromBytes(new byte[32])), 70, Sha256Value.FromBytes(new byte[32]));
+        var made = PackageManifest.Create("GameLogic", "v1", [new("a", "a_1.bundle", 5, Sha, false, [], list, hints), new("b", "b_1.bundle", 5, Sha, false, [])], []);
+        Assert.True(made.ListsByBundleName);
+        var files = made.ChunkIndexSideFiles();
+        Assert.Equal(2, files.Count);
+        Assert.StartsWith(ChunkIndex.Header + "\n", Encoding.UTF8.GetString(files[0].Bytes));
+        Assert.StartsWith(ChunkIndex.Header2 + "\n", Encoding.UTF8.GetString(files[1].Bytes));
+        Assert.Equal(made.ChunkIndexFile!.FileName, files[1].FileName);
+
+        var read = PackageManifest.Parse(made.ToBytes(), "m");
+        Assert.True(read.ListsByBundleName);
+        Assert.Equal(made.ChunkIndexFile, read.ChunkIndexFile);
+        read.LoadChunkIndex(files[1].Bytes, "i");
+        Assert.Equal(list, read.Bundles[0].Chunks);
+        Assert.Equal(hints, read.Bundles[0].EdgeHints);
+        Assert.Null(read.Bundles[1].Chunks);
+        Assert.Equal(made.ToBytes(), read.ToBytes());
+
+        // A reader before the second index skips its members: what it sees is the first, which still loads (without edge ids).
+        var before = Encoding.UTF8.GetString(made.ToBytes());
+        var cut = before.IndexOf(",\"chunkIndex2Size\"", StringComparison.Ordinal);
+        var first = PackageManifest.Parse(Encoding.UTF8.GetBytes(before[..cut] + before[before.IndexOf('}', cut)..]), "m");
+        Assert.False(first.ListsByBundleName);
+        Assert.Equal(files[0].FileName, first.ChunkIndexFile!.FileName);
+        first.LoadChunkIndex(files[0].Bytes, "i");
+        Assert.Equal(list, first.Bundles[0].Chunks);
+        Assert.Null(first.Bundles[0].EdgeHints);
+        Assert.Throws<FormatException>(() => read.LoadChunkIndex(files[0].Bytes, "i"));
+    }
+
+    [Fact]
+    public void Edge_block_ids_cover_the_chunks_around_a_change_as_the_blocks_file_has_them_and_malformed_ones_are_refused()
+    {
+        var old = TestPackage.Bytes(600_000, 61);
+        var data = old.ToArray();
+        TestPackage.Bytes(3000, 62).CopyTo(data, 300_000);
+        var list = ChunkList.Build(new MemoryStream(data), ChunkingParameters.Default, Sha256Value.FromBytes(SHA256.HashData(data))).WithBlocks(ChunkingParameters.DefaultBlockSize);
+        var oldList = ChunkList.Build(new MemoryStream(old), ChunkingParameters.Default, default);
+        var hints = list.EdgeBlockHints(old, data)!;
+        var ids = list.ReadEdgeBlockHints(hints, "h");
+        var blocks = list.BlocksToBytes(data);
+        var oldChunks = Enumerable.Range(0, oldList.Count).Select(i => (oldList.Id(i), oldList.Length(i))).ToHashSet();
+        var changed = Enumerable.Range(0, list.Count).Where(i => !oldChunks.Contains((list.Id(i), list.Length(i)))).ToList();
+        // The chunk with the change (and any shifted after it), nothing far from it.
+        Assert.Contains(changed.First(), ids.Keys);
+        Assert.All(ids.Keys, c => Assert.InRange(c, changed.First(), changed.Last()));
+        foreach (var (chunk, chunkIds) in ids)
+            Assert.Equal(blocks[(int)list.BlockFileOffset(chunk)..(int)list.BlockFileOffset(chunk + 1)], chunkIds);
+        // Nothing changed, or everything: none.
+        Assert.Null(list.EdgeBlockHints(data, data));
+        Assert.Null(list.EdgeBlockHints(TestPackage.Bytes(600_000, 63), data));
+
+        var chunk0 = BitConverter.GetBytes((uint)changed.First());
+        foreach (var (what, bad) in new (string, byte[])[]
+        {
+            ("a chunk past the list", [.. BitConverter.GetBytes((uint)list.Count), .. new byte[4]]),
+            ("cut short", [.. chunk0, .. new byte[4]]),
+            ("a chunk twice", [.. hints, .. hints]),
+            ("a chunk number cut short", [1, 2]),
+        })
+            Assert.True(Assert.Throws<FormatException>(() => list.ReadEdgeBlockHints(bad, "h")).Message.StartsWith("h: "), what);
     }
 }

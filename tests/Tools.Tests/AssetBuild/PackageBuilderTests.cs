@@ -92,6 +92,39 @@ public sealed class PackageBuilderTests : IDisposable
     }
 
     [Fact]
+    public void A_release_over_the_one_before_carries_its_edge_block_ids_and_its_lists_under_the_bundles_name_and_a_build_again_changes_nothing()
+    {
+        var big = new byte[400_000];
+        new Random(5).NextBytes(big);
+        Directory.CreateDirectory(Path.Combine(Content, "Assets/ResIn/Big"));
+        File.WriteAllBytes(Path.Combine(Content, "Assets/ResIn/Big/data.bytes"), big);
+        var first = Build();
+        new Random(6).NextBytes(big.AsSpan(200_000, 3000));
+        File.WriteAllBytes(Path.Combine(Content, "Assets/ResIn/Big/data.bytes"), big);
+        var second = Build();
+        var manifest = ReadManifest(second);
+        Assert.True(manifest.ListsByBundleName);
+        var index = File.ReadAllBytes(Path.Combine(second.VersionFolder, manifest.ChunkIndexFile!.FileName));
+        manifest.LoadChunkIndex(index, "index");
+        var bundle = manifest.Bundles.Single(b => b.Chunks is not null);
+        // The changed bundle's line has a fourth field: the block ids around the change against the first build.
+        var line = Encoding.UTF8.GetString(index).Split('\n').Single(l => l.StartsWith(bundle.FileName + "\t"));
+        Assert.Equal(4, line.Split('\t').Length);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(second.VersionFolder, bundle.Chunks!.FileName)),
+            File.ReadAllBytes(Path.Combine(second.VersionFolder, ChunkList.BundleSideFileName(bundle.FileName)!)));
+        // The first index form is there too, for launchers that read only it.
+        Assert.Equal(2, Directory.GetFiles(second.VersionFolder, $"GameLogic_{second.PackageVersion}_*{ChunkIndex.FileExtension}").Length);
+
+        var snapshot = Directory.GetFiles(second.VersionFolder).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+        var again = Build();
+        Assert.Equal(second.PackageVersion, again.PackageVersion);
+        Assert.Equal(snapshot.Keys.Order(), Directory.GetFiles(second.VersionFolder).Select(f => Path.GetFileName(f)).Order());
+        foreach (var (name, bytes) in snapshot)
+            Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(second.VersionFolder, name)));
+        Assert.NotEqual(first.PackageVersion, second.PackageVersion);
+    }
+
+    [Fact]
     public void Builds_a_signed_version_folder_with_hashed_bundles_tags_and_protection()
     {
         var result = Build();
