@@ -262,6 +262,16 @@ internal sealed class LinkEstimate
     /// <summary>A rate taken where no answer has shown one yet: a mobile link of a few MB/s.</summary>
     public const double AssumedBytesPerSecond = 4e6;
 
+    /// <summary>Whether the answers so far show round trips that cost more than next to nothing (a link, not loopback or a local network).</summary>
+    public bool RoundTripsCount
+    {
+        get
+        {
+            var (rtt, _) = Current;
+            return !double.IsInfinity(rtt) && rtt >= NegligibleRoundTripSeconds;
+        }
+    }
+
     /// <summary>Whether saving <paramref name="bytes"/> is worth one more round trip on this link (always, where round trips cost next to nothing).</summary>
     public bool WorthARoundTrip(long bytes)
     {

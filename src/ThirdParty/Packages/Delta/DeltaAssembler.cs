@@ -33,19 +33,29 @@ internal static class DeltaAssembler
         {
             if (RandomAccess.GetLength(handle) != bundle.Size) RandomAccess.SetLength(handle, bundle.Size);
             reportBytes(plan.ListBytesFetched + Interlocked.Read(ref plan.FetchedBytes));
-            // Over a link the ranges take a round trip: time enough to put the device's own chunks in place.
-            var copying = Task.Run(() => CopyLocal(plan, handle, transfer));
-            try
+            Sha256Value actual;
+            if (connections.Link.RoundTripsCount)
             {
+                // Over a link the ranges take a round trip: time enough to put the device's own chunks in place.
+                var copying = Task.Run(() => CopyLocal(plan, handle, transfer));
+                try
+                {
+                    await FetchRunsAsync(plan, urls, handle, transfer, reportBytes, connections).ConfigureAwait(false);
+                }
+                catch
+                {
+                    await copying.ContinueWith(_ => { }, TaskScheduler.Default).ConfigureAwait(false);
+                    throw;
+                }
+                await copying.ConfigureAwait(false);
+                actual = Hash(handle, bundle.Size, transfer);
+            }
+            else
+            {
+                // Near the server the ranges are in at once: copying and hashing in one pass reads the file once.
                 await FetchRunsAsync(plan, urls, handle, transfer, reportBytes, connections).ConfigureAwait(false);
+                actual = CopyAndHash(plan, handle, transfer);
             }
-            catch
-            {
-                await copying.ContinueWith(_ => { }, TaskScheduler.Default).ConfigureAwait(false);
-                throw;
-            }
-            await copying.ConfigureAwait(false);
-            var actual = Hash(handle, bundle.Size, transfer);
             if (actual != bundle.Hash)
             {
                 plan.Abandoned = true;
@@ -202,6 +212,54 @@ internal static class DeltaAssembler
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>Copies the local chunks into place and hashes the whole file in order, in one pass.</summary>
+    private static Sha256Value CopyAndHash(DeltaPlan plan, SafeFileHandle target, Transfer transfer)
+    {
+        var list = plan.Chunks;
+        var sources = new SafeFileHandle?[plan.Sources.Length];
+        var buffer = ArrayPool<byte>.Shared.Rent(CopyBlock);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        try
+        {
+            int i = 0;
+            while (i < list.Count)
+            {
+                transfer.Token.ThrowIfCancellationRequested();
+                // A span of chunks that lie side by side in one source (or in the target itself).
+                int source = plan.SourceOf[i];
+                long start = list.Offset(i);
+                long sourceStart = source >= 0 ? plan.SourceOffset[i] : start;
+                int length = 0;
+                while (i < list.Count && length + list.Length(i) <= CopyBlock)
+                {
+                    int s = plan.SourceOf[i];
+                    bool sameSpan = source >= 0 ? s == source && plan.SourceOffset[i] == sourceStart + length : s < 0;
+                    if (!sameSpan) break;
+                    length += list.Length(i++);
+                }
+                var span = buffer.AsSpan(0, length);
+                if (source >= 0)
+                {
+                    ReadSource(plan, sources, source, span, sourceStart);
+                    RandomAccess.Write(target, span, start);
+                }
+                else if (RandomAccess.Read(target, span, start) != length)
+                {
+                    throw new IOException("the partial file is shorter than the bundle");
+                }
+                hash.AppendData(span);
+                // Bytes put in place count for the rate floor too: it is there to catch stalls.
+                transfer.AddBytes(length);
+            }
+            return Sha256Value.FromBytes(hash.GetHashAndReset());
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            foreach (var h in sources) h?.Dispose();
         }
     }
 }
