@@ -7,8 +7,9 @@ namespace ThirdParty.Packages;
 /// <summary>
 /// Assembles a bundle from a <see cref="DeltaPlan"/> under partial/ (*.delta): the missing chunks
 /// are fetched with Range requests (neighbours as one range, many ranges per request, several
-/// requests at once) and checked against their ids, the rest is copied from the cached files while
-/// the ranges are on their way, and the whole file is hashed in one pass at the end. Only a file whose size and SHA-256 match is renamed into place;
+/// requests at once) and checked against their ids, the rest is copied from the cached files (over
+/// a link while the ranges are on their way), and the whole file is hashed in one pass at the end.
+/// Only a file whose size and SHA-256 match is renamed into place;
 /// a killed assembly leaves a partial file whose chunks the next plan checks one by one.
 /// </summary>
 internal static class DeltaAssembler
