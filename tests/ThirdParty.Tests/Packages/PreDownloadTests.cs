@@ -170,6 +170,47 @@ public class PreDownloadTests : PackageTestBase
         Assert.Equal(files.Count - verified.Count, asked.Length);
     }
 
+    public static TheoryData<string> Damage => new() { "its last bytes never reached the disk", "a write in it torn" };
+
+    /// <summary>
+    /// What a kill may do to a partial file besides cutting it: bytes the process wrote that the disk never
+    /// got (the file is shorter), or a torn write (the length is right, some bytes are not). The first goes
+    /// on from the shorter file; the second fails its hash, and that file alone is fetched again.
+    /// </summary>
+    [Theory, MemberData(nameof(Damage))]
+    public void A_partial_file_damaged_by_the_kill_costs_that_file_at_most(string damage)
+    {
+        var (package, next) = Launch();
+        var files = _v2.FileNames;
+        Server.SetFault(files[1], Fault.ResetMidBody, times: 1);
+        var run = package.StartPreDownload(next, new PreDownloadOptions { RetryCount = 0 });
+        Pump(() => run.FailedRounds > 0);
+        NewHost();
+        Server.ClearFaults();
+        long half = new FileInfo(PartialOf(files[1])).Length;
+        Assert.True(half > 10_000);
+        using (var partial = File.Open(PartialOf(files[1]), FileMode.Open))
+        {
+            if (damage.StartsWith("its last", StringComparison.Ordinal)) partial.SetLength(half - 4096);
+            else
+            {
+                partial.Position = half / 2;
+                partial.Write(new byte[4096]);
+            }
+        }
+
+        (package, next) = Launch();
+        int mark = Server.Requests.Count;
+        run = Wait(package.StartPreDownload(next));
+
+        Assert.True(run.State == OperationState.Succeeded, run.Error);
+        AssertWholeVerifiedSet(package);
+        var asked = BundleRequestsSince(mark);
+        string[] expected = damage.StartsWith("its last", StringComparison.Ordinal) ? [$"bytes={half - 4096}-"] : [$"bytes={half}-", ""];
+        Assert.Equal(expected, asked.Where(r => r.Path == files[1]).Select(r => r.Range));
+        Assert.Equal(files.Skip(2), asked.Where(r => r.Path != files[1]).Select(r => r.Path));
+    }
+
     [Fact]
     public void A_failure_is_logged_and_tried_again_after_a_doubling_back_off_on_the_engine_clock()
     {
