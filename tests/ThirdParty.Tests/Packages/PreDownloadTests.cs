@@ -159,10 +159,13 @@ public class PreDownloadTests : PackageTestBase
 
         (package, next) = Launch();
         int mark = Server.Requests.Count;
+        long bytesBefore = Server.BodyBytesSent;
         run = Wait(package.StartPreDownload(next));
 
         Assert.True(run.State == OperationState.Succeeded, run.Error);
         AssertWholeVerifiedSet(package);
+        // The server sent exactly what the disk did not hold.
+        Assert.Equal(_v2.Manifest.Bundles.Where(b => !verified.Contains(b.FileName)).Sum(b => b.Size - partials[b.FileName]), Server.BodyBytesSent - bytesBefore);
         var asked = BundleRequestsSince(mark);
         Assert.DoesNotContain(asked, r => verified.Contains(r.Path));
         foreach (var (file, range) in asked)
