@@ -16,15 +16,15 @@ public sealed partial class AssetPackage
     {
         ArgumentNullException.ThrowIfNull(manifest);
         if (_preDownloads.Find(p => p.Manifest.PackageVersion == manifest.PackageVersion) is { } running) return running;
-        var missing = IsInitialized ? manifest.Bundles.Where(IsMissing).ToList() : [];
-        var op = new PreDownload(this, manifest, missing, options ?? new PreDownloadOptions());
-        string? refused = !IsInitialized ? $"Package '{PackageName}' is not initialised."
-            : manifest.PackageName != PackageName ? $"The manifest is of package '{manifest.PackageName}', not '{PackageName}'."
-            : manifest.PackageVersion == ActiveVersion ? $"{PackageName} {manifest.PackageVersion} is the active version; its downloader fetches its files."
+        PackageFailure? refused = !IsInitialized ? new(PackageFailureKind.NotInitialized, $"Package '{PackageName}' is not initialised.")
+            : manifest.PackageName != PackageName ? new(PackageFailureKind.Other, $"The manifest is of package '{manifest.PackageName}', not '{PackageName}'.")
+            : manifest.PackageVersion == ActiveVersion ? new(PackageFailureKind.Other, $"{PackageName} {manifest.PackageVersion} is the active version; its downloader fetches its files.")
             : null;
-        if (refused is not null)
+        var missing = refused is null ? manifest.Bundles.Where(IsMissing).ToList() : [];
+        var op = new PreDownload(this, manifest, missing, options ?? new PreDownloadOptions());
+        if (refused is { } failure)
         {
-            op.Fail(new(refused.StartsWith("Package", StringComparison.Ordinal) ? PackageFailureKind.NotInitialized : PackageFailureKind.Other, refused));
+            op.Fail(failure);
             return op;
         }
         var cache = Cache;

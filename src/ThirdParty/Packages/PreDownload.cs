@@ -16,7 +16,6 @@ namespace ThirdParty.Packages;
 public sealed class PreDownload : PackageOperation
 {
     private readonly AssetPackage _package;
-    private readonly ManifestBundle[] _files;
     private readonly CancellationTokenSource _cancel = new();
     private readonly object _gate = new();
     private readonly TransferPace _pace;
@@ -35,9 +34,8 @@ public sealed class PreDownload : PackageOperation
         _package = package;
         Manifest = manifest;
         Options = options;
-        _files = missing.ToArray();
-        TotalCount = _files.Length;
-        TotalBytes = _files.Sum(f => f.Size);
+        TotalCount = missing.Count;
+        TotalBytes = missing.Sum(f => f.Size);
         _now = package.Context.Time;
         _gameRequests = GameRequests.For(package.Context);
         _pace = new TransferPace(Math.Max(4096, options.PieceBytes))
