@@ -37,11 +37,22 @@ public class PreDownloadTests : PackageTestBase
         File.WriteAllBytes(Path.Combine(Folder, PackageFileNames.VersionFile(TestPackage.Name)), new PackageVersionFile(TestPackage.Name, "v1") { Next = true }.ToBytes());
     }
 
+    /// <summary>A disk that is full while <see cref="Full"/> is set: every download's file fails to open as a full device's does.</summary>
+    private sealed class FillableDisk : IPackageStorage
+    {
+        public volatile bool Full;
+
+        public Microsoft.Win32.SafeHandles.SafeFileHandle OpenDownload(string path, FileShare share) =>
+            Full ? throw new IOException("No space left on device", 28) : DiskStorage.Instance.OpenDownload(path, share);
+
+        public void Delete(string path) => DiskStorage.Instance.Delete(path);
+    }
+
     /// <summary>A start up to the game's first scene, then the next release's manifest as the launcher gets it.</summary>
-    private (AssetPackage Package, PackageManifest Next) Launch()
+    private (AssetPackage Package, PackageManifest Next) Launch(IPackageStorage? disk = null)
     {
         WallClock = _clock;
-        var package = InitOnly();
+        var package = disk is null ? InitOnly() : InitOn(disk);
         var asked = Wait(package.RequestPackageVersionAsync());
         Assert.True(asked.State == OperationState.Succeeded, asked.Error);
         Assert.Equal("v1", asked.PackageVersion);
@@ -50,6 +61,16 @@ public class PreDownloadTests : PackageTestBase
         var prepared = Wait(package.PrepareNextReleaseAsync());
         Assert.True(prepared.State == OperationState.Succeeded, prepared.Error);
         return (package, prepared.Manifest ?? throw new InvalidOperationException("no next release"));
+    }
+
+    private AssetPackage InitOn(IPackageStorage disk)
+    {
+        Host.Context.Options.WallClock = _clock;
+        var package = AssetPackages.CreatePackage(TestPackage.Name, disk);
+        AssetPackages.SetDefaultPackage(package);
+        var init = Wait(package.InitializeAsync(new HostPlayOptions { RemoteService = new Remote(PackageUrl()), DecryptionService = new Offset(), ManifestPublicKey = TrustedKey }));
+        Assert.True(init.State == OperationState.Succeeded, init.Error);
+        return package;
     }
 
     private (string Path, string Range)[] BundleRequestsSince(int mark) =>
@@ -312,6 +333,26 @@ public class PreDownloadTests : PackageTestBase
         Assert.False(GameRequests.InFlight);
         AssertWholeVerifiedSet(package);
         Assert.Equal("bytes=16384-32767", BundleRequestsSince(frozen).First().Range);
+    }
+
+    [Fact]
+    public void A_full_disk_is_logged_and_tried_again_later_while_the_game_goes_on()
+    {
+        var disk = new FillableDisk();
+        var (package, next) = Launch(disk);
+        disk.Full = true;
+        var run = package.StartPreDownload(next, new PreDownloadOptions { RetryCount = 0 });
+        Pump(() => run.FailedRounds == 1);
+        Assert.Equal((OperationState.Running, 0), (run.State, run.DoneCount));
+        Assert.Contains(Logs.Texts(LogLevel.Warning), t => t.StartsWith($"Pre-download of GameLogic v2: {_v2.FileNames[0]} failed (disk full: ", StringComparison.Ordinal) && t.EndsWith("; next try in 30 s"));
+        Assert.Empty(Logs.Texts(LogLevel.Error));
+
+        // Room again: the next round takes everything.
+        disk.Full = false;
+        run = Wait(run);
+        Assert.True(run.State == OperationState.Succeeded, run.Error);
+        AssertWholeVerifiedSet(package);
+        Assert.Equal(1, run.FailedRounds);
     }
 
     [Fact]
