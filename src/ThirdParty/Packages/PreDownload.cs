@@ -95,7 +95,7 @@ public sealed class PreDownload : PackageOperation
         if (await verifiedFiles().ConfigureAwait(false) is not var (manifest, files))
             return new(PackageFailureKind.Untrusted, $"{Manifest.PackageName} {Manifest.PackageVersion}: no verified copy of this manifest in the cache");
         var transfers = _package.Transfers;
-        var planning = new DeltaPlanning(manifest, _package.Cache, transfers);
+        var planning = new DeltaPlanning(manifest, _package.Cache, transfers, _pace);
         var pending = new Queue<ManifestBundle>(files);
         Log.Info($"Pre-download of {Manifest.PackageName} {Manifest.PackageVersion}: {pending.Count} files, {TotalBytes / 1e6:0.0} MB");
         double backOff = Options.FirstBackOffSeconds;

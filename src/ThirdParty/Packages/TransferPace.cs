@@ -53,6 +53,12 @@ internal sealed class TransferPace(int pieceBytes)
         }
     }
 
+    /// <summary>Counts bytes that went without asking (side files fetched whole): the next piece waits them out.</summary>
+    public void Charge(long bytes)
+    {
+        lock (_gate) _tokens -= bytes;
+    }
+
     /// <summary>Main thread, once per frame: refills the bucket for the engine time passed and lets waiting pieces look again.</summary>
     public void Update(double now)
     {

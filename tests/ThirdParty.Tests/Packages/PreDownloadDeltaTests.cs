@@ -14,13 +14,18 @@ public class PreDownloadDeltaTests : PackageTestBase
         public override DateTimeOffset GetUtcNow() => now;
     }
 
+    // Beside "big", 200 bundles that stay as they are: the version's chunk index, a side file, names them all.
     private TestPackage Publish(string version, long sequence, byte[] big) =>
         new TestPackage(ServerRoot, version: version) { Sequence = sequence }.Write(
-            [new TestPackage.Bundle("big", [("Assets/ResIn/Big/data.bytes", big)]), new TestPackage.Bundle("keep", [("Assets/ResIn/Keep/keep.bytes", TestPackage.Bytes(70_000, 2))])],
+            Enumerable.Range(0, 200).Select(i => new TestPackage.Bundle($"keep{i:000}", [($"Assets/ResIn/Keep/k{i:000}.bytes", TestPackage.Bytes(1000, i))]))
+                .Prepend(new TestPackage.Bundle("big", [("Assets/ResIn/Big/data.bytes", big)])),
             chunkLists: true);
 
-    [Fact]
-    public void A_bundle_changed_a_little_comes_as_its_changed_ranges_one_piece_at_a_time()
+    /// <param name="rate">a fixed cap in bytes per second; 0: the default share of the link</param>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4000)]
+    public void A_bundle_changed_a_little_comes_as_its_changed_ranges_within_the_cap(int rate)
     {
         var big = TestPackage.Bytes(900_000, 1);
         var v2Big = big.ToArray();
@@ -42,7 +47,8 @@ public class PreDownloadDeltaTests : PackageTestBase
         int mark = Server.Requests.Count;
         long before = Server.BodyBytesSent;
 
-        var run = Wait(package.StartPreDownload(next, new PreDownloadOptions { PieceBytes = 16 * 1024 }));
+        double start = Host.Context.Time;
+        var run = Wait(package.StartPreDownload(next, new PreDownloadOptions { PieceBytes = 4096, MaxBytesPerSecond = rate }), dt: 0.05);
 
         Assert.True(run.State == OperationState.Succeeded, run.Error);
         Assert.True(PackageCache.FileMatches(Path.Combine(CacheDir, "bundles", changed.FileName), changed.Size, changed.Hash));
@@ -52,7 +58,14 @@ public class PreDownloadDeltaTests : PackageTestBase
         Assert.All(asked, r => Assert.StartsWith("bytes=", r.Range));
         // The two changed places and the side files of the plan, not the 900 kB.
         Assert.InRange(Server.BodyBytesSent - before, 1, 100_000);
-        // "keep" is the same file in both releases: nothing to fetch.
+        Assert.DoesNotContain(Server.Requests.Skip(mark), r => r.Path.Contains("keep", StringComparison.Ordinal) && r.Path.EndsWith(".bundle", StringComparison.Ordinal));
+        // The other bundles are the same files in both releases: nothing to fetch.
         Assert.Equal(1, run.TotalCount);
+        if (rate == 0) return;
+        // Side files (chunk index, chunk list, block ids) come whole but count against the cap like the
+        // ranges: what was sent is within the rate over the time taken, give or take the bucket and the last answer.
+        long sent = Server.BodyBytesSent - before;
+        long last = asked.Max(r => r.Range.Split('=', '-') is [_, var from, var to] ? long.Parse(to) - long.Parse(from) + 1 : 0);
+        Assert.InRange(Host.Context.Time - start, (sent - 4096 - last) / (double)rate, 2.0 * sent / rate + 1);
     }
 }

@@ -7,7 +7,8 @@ namespace ThirdParty.Packages;
 /// are read once, the version's chunk index is loaded once (by the first bundle that has something
 /// to take from), and a plan, once made, serves every further attempt.
 /// </summary>
-internal sealed class DeltaPlanning(PackageManifest manifest, PackageCache cache, BundleTransfers transfers)
+/// <param name="pace">a background transfer's share of the link: the side files count against it</param>
+internal sealed class DeltaPlanning(PackageManifest manifest, PackageCache cache, BundleTransfers transfers, TransferPace? pace = null)
 {
     private readonly object _gate = new();
     private readonly Dictionary<Sha256Value, DeltaPlan?> _plans = new();
@@ -45,8 +46,9 @@ internal sealed class DeltaPlanning(PackageManifest manifest, PackageCache cache
         try
         {
             plan = await DeltaPlanner.PlanAsync(manifest, bundle, cache, _sources.Value, () => LoadIndexAsync(timeout, within),
-                (name, size) => transfers.FetchSmallAsync(transfers.UrlsFor(name), size, timeout, token: within),
-                (name, ranges) => transfers.FetchRangesAsync(transfers.UrlsFor(name), ranges, timeout, within), transfers.Connections.Link).ConfigureAwait(false);
+                (name, size) => SideFileAsync(name, size, timeout, within),
+                async (name, ranges) => Charged(await transfers.FetchRangesAsync(transfers.UrlsFor(name), ranges, timeout, within).ConfigureAwait(false)),
+                transfers.Connections.Link).ConfigureAwait(false);
         }
         catch (IndexUnusableException)
         {
@@ -73,6 +75,22 @@ internal sealed class DeltaPlanning(PackageManifest manifest, PackageCache cache
 
     private sealed class IndexUnusableException : Exception;
 
+    private async Task<byte[]> SideFileAsync(string name, long size, int timeout, CancellationToken token) =>
+        Charged(await transfers.FetchSmallAsync(transfers.UrlsFor(name), size, timeout, token: token).ConfigureAwait(false));
+
+    // Side files come whole, as fast as the link goes; a paced transfer waits their bytes out afterwards.
+    private byte[] Charged(byte[] bytes)
+    {
+        pace?.Charge(bytes.Length);
+        return bytes;
+    }
+
+    private byte[]?[] Charged(byte[]?[] ranges)
+    {
+        pace?.Charge(ranges.Sum(r => r?.Length ?? 0));
+        return ranges;
+    }
+
     /// <summary>The chunk index, once for the whole download; the bundle that fetched it counts its bytes, the others 0.</summary>
     private async Task<long> LoadIndexAsync(int timeout, CancellationToken token)
     {
@@ -82,7 +100,7 @@ internal sealed class DeltaPlanning(PackageManifest manifest, PackageCache cache
         {
             if (_index is null)
             {
-                _index = DeltaPlanner.LoadIndexAsync(manifest, cache, (name, size) => transfers.FetchSmallAsync(transfers.UrlsFor(name), size, timeout, token: token));
+                _index = DeltaPlanner.LoadIndexAsync(manifest, cache, (name, size) => SideFileAsync(name, size, timeout, token));
                 mine = true;
             }
             load = _index;
