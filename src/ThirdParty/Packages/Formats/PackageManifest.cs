@@ -30,9 +30,9 @@ internal readonly record struct Utf8Slice(byte[] Buffer, int Start, int Length)
 /// Where bundles have chunk lists (<see cref="ChunkList"/>), the header names the version's chunk
 /// index (<see cref="ChunkIndex"/>) by "chunkIndexSize" and "chunkIndexSha256": the lists stay out
 /// of the bundle lines, so a start reads no more than it needs. "chunkIndex2Size" and
-/// "chunkIndex2Sha256" name the same index in version 2 (lists also under their bundle's name, and
-/// the edge block ids against the previous release), which a reader that knows it reads instead;
-/// readers before it skip those members and read version 1. Version 2 carried them on the bundle
+/// "chunkIndex2Sha256" name the same index in its second form (lists also under their bundle's name,
+/// and the edge block ids against the previous release), which a reader that knows it reads instead;
+/// readers before it skip those members and read the first. Manifest version 2 carried them on the bundle
 /// lines as "chunksSize" and "chunksSha256"; it is still read (cached manifests and earlier releases).
 /// Readers skip members they do not know.
 /// One record per line keeps diffs between versions readable and lets large manifests be read
