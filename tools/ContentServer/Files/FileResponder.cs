@@ -253,79 +253,37 @@ public sealed class FileResponder(ServedFiles files, Action<string> log)
     // response writer, which counts it for the minimum response rate (bytes put straight into the
     // writer's memory are not counted there, and a slow reader would be cut off). The write waits until
     // the connection has sent the piece before it, so a connection holds only the piece it is sending
-    // and this one; for a client that has shown it reads (pieces at their largest), the next piece is
-    // read while this one is sent. A small kept file is written from memory, in the same pieces.
+    // and this one. A small kept file is written from memory, in the same pieces.
     private static async Task WriteAsync(HttpContext ctx, ServedFile file, long offset, long count)
     {
         var writer = ctx.Response.BodyWriter;
         var cancel = ctx.RequestAborted;
         var pace = Pace(ctx);
-        if (file.Content is { } content)
+        while (count > 0)
         {
-            while (count > 0)
+            var piece = (int)Math.Min(pace.Taken >= ReaderBytes ? MaxPieceBytes : pace.Taken >= ProvenBytes ? ProvenPieceBytes : FirstPieceBytes, count);
+            if (file.Content is { } content)
             {
-                var piece = PieceBytes(pace.Taken, count);
                 await Write(writer, content.AsMemory((int)offset, piece), cancel);
-                offset += piece;
-                count -= piece;
-                pace.Taken += piece;
             }
-            return;
-        }
-        var (buffer, reading) = StartRead(file, offset, PieceBytes(pace.Taken, count), cancel);
-        try
-        {
-            while (true)
+            else
             {
-                var read = await reading;
-                // The file shrank while it was sent: the length already promised cannot be kept.
-                if (read == 0) throw new EndOfStreamException($"{file.RealPath} ended early, {count} bytes short");
-                offset += read;
-                count -= read;
-                (byte[] Buffer, ValueTask<int> Reading)? ahead = count > 0 && pace.Taken >= ReaderBytes
-                    ? StartRead(file, offset, PieceBytes(pace.Taken + read, count), cancel)
-                    : null;
+                var buffer = ArrayPool<byte>.Shared.Rent(piece);
                 try
                 {
-                    await Write(writer, buffer.AsMemory(0, read), cancel);
+                    piece = await RandomAccess.ReadAsync(file.Handle, buffer.AsMemory(0, piece), offset, cancel);
+                    // The file shrank while it was sent: the length already promised cannot be kept.
+                    if (piece == 0) throw new EndOfStreamException($"{file.RealPath} ended early, {count} bytes short");
+                    await Write(writer, buffer.AsMemory(0, piece), cancel);
                 }
-                catch when (ahead is { } pending)
+                finally
                 {
-                    // Its buffer goes back to the pool only once nothing writes into it any more.
-                    await Finished(pending.Reading);
-                    ArrayPool<byte>.Shared.Return(pending.Buffer);
-                    throw;
+                    ArrayPool<byte>.Shared.Return(buffer);
                 }
-                pace.Taken += read;
-                ArrayPool<byte>.Shared.Return(buffer);
-                buffer = null;
-                if (count == 0) return;
-                (buffer, reading) = ahead ?? StartRead(file, offset, PieceBytes(pace.Taken, count), cancel);
             }
-        }
-        finally
-        {
-            if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
-
-    private static int PieceBytes(long taken, long count) =>
-        (int)Math.Min(taken >= ReaderBytes ? MaxPieceBytes : taken >= ProvenBytes ? ProvenPieceBytes : FirstPieceBytes, count);
-
-    private static (byte[] Buffer, ValueTask<int> Reading) StartRead(ServedFile file, long offset, int piece, CancellationToken cancel)
-    {
-        var buffer = ArrayPool<byte>.Shared.Rent(piece);
-        return (buffer, RandomAccess.ReadAsync(file.Handle, buffer.AsMemory(0, piece), offset, cancel));
-    }
-
-    private static async ValueTask Finished(ValueTask<int> reading)
-    {
-        try
-        {
-            await reading;
-        }
-        catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException)
-        {
+            offset += piece;
+            count -= piece;
+            pace.Taken += piece;
         }
     }
 
