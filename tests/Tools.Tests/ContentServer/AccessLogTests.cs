@@ -32,6 +32,10 @@ public sealed class AccessLogTests
         using var response = await site.Http.SendAsync(request);
         Assert.True(response.IsSuccessStatusCode);
 
+        // The line is written once the request has left the server's pipeline, which may be a moment
+        // after the client has the whole answer.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (site.RequestLog.IsEmpty && DateTime.UtcNow < deadline) await Task.Delay(10);
         var line = Assert.Single(site.RequestLog);
         Assert.StartsWith(expected, line);
         // Then the milliseconds taken and the connections this client holds (one; "-" for a trusted proxy, which has no cap).
