@@ -39,6 +39,15 @@ public sealed class BuildSettings : DataAsset
     /// <summary>Distribution channel of the build (a <see cref="ChannelID"/> value).</summary>
     public int ChannelId = (int)ChannelID.Pelora;
 
+    /// <summary>
+    /// Share of the link's best measured rate that fetching a release ahead of its day may take
+    /// while the game runs (above 0, at most 1).
+    /// </summary>
+    public double PreDownloadLinkShare = 0.25;
+
+    /// <summary>A fixed cap in bytes per second for fetching a release ahead instead of the share; 0: the share.</summary>
+    public long PreDownloadMaxBytesPerSecond;
+
     /// <summary>Network environment of the build (PUBLIC when shipped).</summary>
     [System.Text.Json.Serialization.JsonConverter(typeof(System.Text.Json.Serialization.JsonStringEnumConverter<LauncherConfig.EnumNetType>))]
     public LauncherConfig.EnumNetType NetType = LauncherConfig.EnumNetType.PUBLIC;
@@ -69,6 +78,20 @@ public sealed class BuildSettings : DataAsset
             if (settings is null) Log.Error($"Built-in resource '{ResourcePath}' is missing; using empty build settings");
             return _loaded = settings ?? new BuildSettings();
         }
+    }
+
+    /// <summary>
+    /// How this build fetches a release ahead of its day. A value out of range is logged and its
+    /// default taken: a share of 0 would hold the fetch still for ever.
+    /// </summary>
+    public PreDownloadOptions PreDownloadOptions()
+    {
+        var options = new PreDownloadOptions();
+        if (PreDownloadLinkShare is > 0 and <= 1) options.LinkShare = PreDownloadLinkShare;
+        else Log.Error($"Build setting PreDownloadLinkShare {PreDownloadLinkShare} is not above 0 and at most 1; using {options.LinkShare}");
+        if (PreDownloadMaxBytesPerSecond >= 0) options.MaxBytesPerSecond = PreDownloadMaxBytesPerSecond;
+        else Log.Error($"Build setting PreDownloadMaxBytesPerSecond {PreDownloadMaxBytesPerSecond} is negative; using the share");
+        return options;
     }
 
     // What this run's engine was made with over the build's values (command line, tests).

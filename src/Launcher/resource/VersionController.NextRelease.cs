@@ -23,6 +23,6 @@ public partial class VersionController
             yield break;
         }
         // Nothing to wait for: the pre-download logs its own progress and faults, and a kill leaves what it verified.
-        if (operation.Manifest is { } manifest) package.StartPreDownload(manifest);
+        if (operation.Manifest is { } manifest) package.StartPreDownload(manifest, BuildSettings.Current.PreDownloadOptions());
     }
 }

@@ -7,10 +7,22 @@ public sealed class PreDownloadOptions
     /// The share of the link's rate a pre-download takes: the best rate this package's downloads have
     /// seen (a few MB/s assumed before any), times this. Default 0.25.
     /// </summary>
-    public double LinkShare { get; set; } = 0.25;
+    public double LinkShare
+    {
+        get => _linkShare;
+        // A share of 0 (or NaN) would never refill the pace and hold the pre-download still for ever.
+        set => _linkShare = value is > 0 and <= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A share of the link is above 0 and at most 1.");
+    }
 
     /// <summary>A fixed cap in bytes per second instead of <see cref="LinkShare"/>; 0 (the default): the share.</summary>
-    public long MaxBytesPerSecond { get; set; }
+    public long MaxBytesPerSecond
+    {
+        get => _maxBytesPerSecond;
+        set => _maxBytesPerSecond = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A cap is 0 (none) or more bytes per second.");
+    }
+
+    private double _linkShare = 0.25;
+    private long _maxBytesPerSecond;
 
     /// <summary>
     /// Bytes asked for in one request. While a piece is on its way the game's own answers queue behind

@@ -78,4 +78,20 @@ public sealed partial class VersionControllerTests
         Assert.Equal("v1", ActiveVersionOnDisk());
         Assert.DoesNotContain(_engine.Logs.Texts(Engine.LogLevel.Info), t => t.StartsWith("Pre-download", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(0.5, 0L, 0.5, 0L, false)]
+    [InlineData(1.0, 200_000L, 1.0, 200_000L, false)]
+    [InlineData(0.0, 0L, 0.25, 0L, true)]
+    [InlineData(double.NaN, 0L, 0.25, 0L, true)]
+    [InlineData(1.5, 0L, 0.25, 0L, true)]
+    [InlineData(0.5, -1L, 0.5, 0L, true)]
+    public void The_build_settings_set_the_share_of_the_link_a_fetch_ahead_takes(double share, long cap, double expectedShare, long expectedCap, bool logged)
+    {
+        var options = new BuildSettings { PreDownloadLinkShare = share, PreDownloadMaxBytesPerSecond = cap }.PreDownloadOptions();
+
+        Assert.Equal(expectedShare, options.LinkShare);
+        Assert.Equal(expectedCap, options.MaxBytesPerSecond);
+        Assert.Equal(logged, _engine.Logs.Texts(Engine.LogLevel.Error).Any(t => t.StartsWith("Build setting PreDownload", StringComparison.Ordinal)));
+    }
 }
