@@ -45,6 +45,23 @@ public class StoredSettingsTests
         Assert.True(File.Exists(fresh)); // it may belong to a save running right now
     }
 
+    [Fact]
+    public void A_save_that_could_not_be_written_is_written_by_the_next_one()
+    {
+        var dir = NewDir();
+        using var host = HeadlessHost.CreateForTests(dataDir: dir);
+        var store = host.Context.Settings;
+        // A directory where the file goes: the write fails as on a full disk.
+        Directory.CreateDirectory(store.FilePath);
+        StoredSettings.SetInt("best", 2048);
+        Assert.ThrowsAny<IOException>(StoredSettings.Save);
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+
+        Directory.Delete(store.FilePath);
+        store.SaveIfChanged();
+        Assert.Equal(2048, new SettingsStore(store.FilePath).GetInt("best"));
+    }
+
     [Theory]
     [InlineData("{not json")]
     [InlineData("[1,2]")]

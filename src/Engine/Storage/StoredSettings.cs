@@ -78,7 +78,16 @@ public sealed class SettingsStore
             json = new JsonObject { ["version"] = FormatVersion, ["values"] = values }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
             _dirty = false;
         }
-        AtomicFile.WriteAllText(FilePath, json);
+        try
+        {
+            AtomicFile.WriteAllText(FilePath, json);
+        }
+        catch
+        {
+            // Not on disk (a full disk, say): the next save, the one at quit at the latest, must still write it.
+            lock (_gate) _dirty = true;
+            throw;
+        }
     }
 
     /// <summary>Saves only when something changed since the last save.</summary>

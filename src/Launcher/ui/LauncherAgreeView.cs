@@ -61,7 +61,9 @@ public class LauncherAgreeView : UiWindow
     {
         Hide();
         StoredSettings.SetInt(LauncherConfig.LAST_LOGIN_IS_AGREE_KEY, 1);
-        StoredSettings.Save();
+        // The player has agreed even when the disk is full: the game goes on, and the consent is
+        // written with the next save (or asked for again at the next start).
+        LocalCache.SaveNow();
         _onHideCallback?.Invoke();
     }
 }

@@ -51,6 +51,25 @@ public sealed class AgreementTests : IDisposable
     }
 
     [Fact]
+    public void Accepting_when_the_settings_cannot_be_written_still_lets_the_player_in()
+    {
+        var settings = _engine.Context.Settings;
+        // A directory where the file goes: the save fails as on a full disk.
+        Directory.CreateDirectory(settings.FilePath);
+        bool called = false;
+        LauncherAgreeView.Instance.Open(() => called = true);
+        Click(LauncherAgreeView.Instance.UI!.m_btnRight!);
+        Assert.True(called);
+        Assert.False(LauncherAgreeView.Instance.IsShowing);
+        Assert.Contains(_engine.Logs.Texts(LogLevel.Warning), t => t.StartsWith("Stored settings could not be saved: "));
+
+        // Space again: the consent goes out with the next save.
+        Directory.Delete(settings.FilePath);
+        settings.SaveIfChanged();
+        Assert.Equal(1, new SettingsStore(settings.FilePath).GetInt(TamselGame.LauncherConfig.LAST_LOGIN_IS_AGREE_KEY));
+    }
+
+    [Fact]
     public void While_the_window_asks_the_launcher_screen_claims_no_stage()
     {
         LauncherView.Instance.SetDesc("正在初始化...");

@@ -79,6 +79,21 @@ public sealed class LocalCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_setter_on_a_store_that_cannot_be_written_keeps_the_value_for_the_next_save()
+    {
+        var path = _engine.Context.Settings.FilePath;
+        Directory.CreateDirectory(path); // in the way of the file, as a full disk is
+        LocalCache.SetFloat("best", 2048);
+        Assert.Equal(2048f, LocalCache.GetFloat("best", 0));
+        Assert.Contains(_engine.Logs.Texts(Engine.LogLevel.Warning), t => t.StartsWith("Stored settings could not be saved: "));
+
+        Directory.Delete(path);
+        LocalCache.SetBool("muted", true);
+        var reread = new Engine.SettingsStore(path);
+        Assert.Equal((2048f, 1), (reread.GetFloat("best", 0), reread.GetInt("muted", 0)));
+    }
+
+    [Fact]
     public void Bools_and_floats_write_through_to_the_settings_file()
     {
         Assert.True(LocalCache.GetBool("k", true));
