@@ -226,4 +226,22 @@ public sealed class AutomationServerTests : IDisposable
         Assert.False(_host.Context.QuitRequested);
         Assert.True(Closed(client));
     }
+
+    // A connection's first bytes decide nothing about how its lines are read: they are UTF-8.
+    [Theory]
+    [InlineData("FFFE", "request is not a JSON object")]
+    [InlineData("FEFF", "request is not a JSON object")]
+    [InlineData("FFFE0000", "request is not a JSON object")]
+    [InlineData("0000FEFF", "request is not a JSON object")]
+    [InlineData("EFBBBF", "unknown command")]
+    public void A_byte_order_mark_at_the_start_of_a_connection_does_not_change_how_it_is_read(string mark, string answer)
+    {
+        using var server = Start();
+        var client = Connect(server);
+        client.GetStream().Write(Convert.FromHexString(mark));
+
+        Assert.Contains(answer, Ask(client, """{"cmd":"nothing"}"""));
+        if (answer == "unknown command") Assert.Contains("unknown command", Ask(client, """{"cmd":"nothing"}"""));
+        else Assert.True(Closed(client));
+    }
 }

@@ -152,7 +152,9 @@ public sealed class AutomationServer : IDisposable
         try
         {
             var stream = client.GetStream();
-            using var reader = new StreamReader(stream, new UTF8Encoding(false));
+            // UTF-8 only: left to detect byte order marks, a connection opening with FF FE was read as
+            // UTF-16 from then on, and its lines never ended. A UTF-8 mark is skipped, as it always was.
+            using var reader = new StreamReader(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true), detectEncodingFromByteOrderMarks: false);
             await using var writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
             while (!_stop.IsCancellationRequested)
             {
