@@ -134,7 +134,9 @@ public sealed class SecondCdnTests(Xunit.Abstractions.ITestOutputHelper output) 
         new Random(99).NextBytes(bytes.AsSpan(size / 3, 1024 * 1024));
         _dir.Write("content/Assets/ResIn/Part0/data.bytes", bytes);
         var v2 = Build([]);
-        using var slow = NginxServer.StartThrottled(_dir.Combine("cdn"), 256 * 1024);
+        // Slow enough that the changed MiB cannot all have come before the stop on a loaded machine
+        // (at 256 KiB/s it once had, and nothing was left for the other root).
+        using var slow = NginxServer.StartThrottled(_dir.Combine("cdn"), 64 * 1024);
         var init = package.InitializeAsync(new HostPlayOptions
         {
             RemoteService = new TwoRoots(slow.BaseUrl + Folder, other.BaseUrl + Folder),
