@@ -17,9 +17,16 @@ internal sealed class CacheCleanup(string packageName, TimeProvider clock, IPack
         try
         {
             string? before = null;
+            var active = new PackageVersionFile(packageName, packageVersion).ToBytes();
             try
             {
-                if (File.Exists(cache.ActivePath)) before = PackageVersionFile.Parse(File.ReadAllBytes(cache.ActivePath), cache.ActivePath).PackageVersion;
+                if (File.Exists(cache.ActivePath))
+                {
+                    var stored = File.ReadAllBytes(cache.ActivePath);
+                    // Already active (every start of a cached device): nothing to write, so a full disk stops nothing.
+                    if (stored.AsSpan().SequenceEqual(active)) return;
+                    before = PackageVersionFile.Parse(stored, cache.ActivePath).PackageVersion;
+                }
             }
             catch (FormatException)
             {
@@ -27,7 +34,7 @@ internal sealed class CacheCleanup(string packageName, TimeProvider clock, IPack
             }
             // Previous first: a kill in between leaves the old version both active and previous, which keeps everything.
             if (before is not null && before != packageVersion) AtomicFile.WriteAllBytes(cache.PreviousPath, new PackageVersionFile(packageName, before).ToBytes());
-            AtomicFile.WriteAllBytes(cache.ActivePath, new PackageVersionFile(packageName, packageVersion).ToBytes());
+            AtomicFile.WriteAllBytes(cache.ActivePath, active);
         }
         finally
         {
