@@ -6,13 +6,14 @@ namespace Engine;
 /// before it collects, and every page filled on the way stays with the process afterwards: a game
 /// that allocates a little every frame carries the whole budget after a minute or two, though almost
 /// all of it is garbage. Collected once <see cref="Bytes"/> were allocated since the last
-/// collection, the young generation keeps refilling the same few MiB. A young collection of a game's
-/// heap takes a fraction of a millisecond; it comes every few seconds at most while a game is played.
+/// collection, the young generation keeps refilling the same MiB. A young collection of a game's
+/// heap takes a fraction of a millisecond: on the idle board one comes every eight seconds, while a
+/// document scrolls every frame a few a second, with no change in the frames' busy time.
 /// </summary>
 internal sealed class YoungGenerationBound
 {
     /// <summary>Bytes allocated since the last collection of the young generation that call for one.</summary>
-    public const long Bytes = 4 << 20;
+    public const long Bytes = 1 << 20;
 
     private long _mark = GC.GetTotalAllocatedBytes();
     private int _collections = GC.CollectionCount(0);
