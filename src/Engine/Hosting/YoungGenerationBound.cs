@@ -7,8 +7,8 @@ namespace Engine;
 /// that allocates a little every frame carries the whole budget after a minute or two, though almost
 /// all of it is garbage. Collected once <see cref="Bytes"/> were allocated since the last
 /// collection, the young generation keeps refilling the same MiB. A young collection of a game's
-/// heap takes a fraction of a millisecond: on the idle board one comes every eight seconds, while a
-/// document scrolls every frame a few a second, with no change in the frames' busy time.
+/// heap takes a fraction of a millisecond: on the idle board one comes every eight seconds, and the
+/// frames of a document scrolled every frame are as busy as without the bound.
 /// </summary>
 internal sealed class YoungGenerationBound
 {
