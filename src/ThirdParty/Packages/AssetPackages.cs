@@ -89,6 +89,13 @@ public static class AssetPackages
         foreach (var t in Watched.Keys)
         {
             if (double.IsNaN(t.StartedAt)) t.StartedAt = now;
+            if (t.NotCounted is { } notCounted)
+            {
+                double more = notCounted() - t.LeftOut;
+                t.LeftOut += more;
+                t.StartedAt += more;
+                t.LastChange += more;
+            }
             if (t.DeadlineSeconds > 0 && now - t.StartedAt > t.DeadlineSeconds && !t.TimedOut)
             {
                 t.PastDeadline = true;

@@ -155,8 +155,8 @@ internal static class BundleFetcher
         while (have < bundle.Size)
         {
             long end = Math.Min(bundle.Size, have + pace.PieceBytes);
-            await pace.TakeAsync(end - have, transfer).ConfigureAwait(false);
-            have = await DownloadRangeAsync(connections, url, bundle, stream, have, end, hash, buffer, transfer, reportBytes, wrote).ConfigureAwait(false);
+            using (await pace.TakeAsync(end - have, transfer).ConfigureAwait(false))
+                have = await DownloadRangeAsync(connections, url, bundle, stream, have, end, hash, buffer, transfer, reportBytes, wrote).ConfigureAwait(false);
         }
         return have;
     }

@@ -115,11 +115,13 @@ internal sealed class BundleTransfers(IPackageStorage storage, CancellationToken
     /// Ranges (start, exclusive end) of a side file, batched into as few requests as the server
     /// allows, all within one deadline; a range that could not be had is null (its use is given up, not the download).
     /// </summary>
-    public async Task<byte[]?[]> FetchRangesAsync(IReadOnlyList<string> urls, IReadOnlyList<(long From, long To)> ranges, int timeout, CancellationToken token = default)
+    /// <param name="pace">a background transfer's share of the link: a piece per request, each when it allows; null: as fast as it goes</param>
+    public async Task<byte[]?[]> FetchRangesAsync(IReadOnlyList<string> urls, IReadOnlyList<(long From, long To)> ranges, int timeout, CancellationToken token = default,
+        TransferPace? pace = null)
     {
         var result = new byte[ranges.Count][];
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(shutdown, token);
-        using var transfer = new Transfer(Math.Max(1, timeout), linked.Token) { DeadlineSeconds = Math.Max(1, timeout) };
+        using var transfer = new Transfer(Math.Max(1, timeout), linked.Token) { DeadlineSeconds = Math.Max(1, timeout), Pace = pace, NotCounted = pace?.WaitedSince() };
         var got = new byte[]?[ranges.Count];
         AssetPackages.Watch(transfer);
         try
@@ -165,6 +167,46 @@ internal sealed class BundleTransfers(IPackageStorage storage, CancellationToken
                 Roots.Report(url, worked: false);
                 // The next address starts from the first byte again.
                 hash?.GetHashAndReset();
+            }
+            finally
+            {
+                AssetPackages.Unwatch(transfer);
+            }
+        }
+        throw last!;
+    }
+
+    /// <summary>
+    /// A side file for a background transfer: a piece per request, each when <paramref name="pace"/> allows
+    /// it; the next address goes on from the bytes had. Its size is learned from the first answer; the
+    /// caller checks the whole file against what the signed index or manifest names before using it.
+    /// </summary>
+    public async Task<byte[]> FetchSmallPacedAsync(IReadOnlyList<string> urls, long maxBytes, int timeout, TransferPace pace, CancellationToken token = default)
+    {
+        var file = new PackageHttp.PiecedFile();
+        Exception? last = null;
+        foreach (var url in urls)
+        {
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(shutdown, token);
+            // The deadline is the whole file's, less the waits for its turn.
+            using var transfer = new Transfer(Math.Max(1, timeout), linked.Token) { DeadlineSeconds = Math.Max(1, timeout), NotCounted = pace.WaitedSince() };
+            transfer.BeginAddress(anotherLeft: url != urls[^1]);
+            AssetPackages.Watch(transfer);
+            try
+            {
+                while (!file.Complete)
+                {
+                    using (await pace.TakeAsync(file.NextPiece(pace.PieceBytes), transfer).ConfigureAwait(false))
+                        await PackageHttp.GetPieceAsync(Connections, url, file, pace, maxBytes, transfer).ConfigureAwait(false);
+                }
+                Roots.Report(url, worked: true, smallFile: true);
+                return file.Bytes!;
+            }
+            // A wait for its turn cut by the deadline fails this address as a request that took too long would.
+            catch (Exception ex) when (ex is PackageDownloadException || (ex is OperationCanceledException && transfer.TimedOut))
+            {
+                last = ex as PackageDownloadException ?? PackageHttp.Wrap(ex, transfer);
+                Roots.Report(url, worked: false);
             }
             finally
             {

@@ -89,6 +89,12 @@ internal sealed class Transfer : IDisposable
     /// <summary>A background transfer's share of the link: its requests go one piece at a time, each when this allows; null: as fast as the link goes.</summary>
     public TransferPace? Pace { get; init; }
 
+    /// <summary>Engine seconds so far that count neither for the deadline nor as quiet (a paced transfer's waits for its turn); null: none.</summary>
+    public Func<double>? NotCounted { get; init; }
+
+    // Main-thread watchdog state: what of NotCounted it has already left out.
+    internal double LeftOut;
+
     /// <summary>Set with <see cref="TimedOut"/> when the rate stayed below <see cref="Floor"/>.</summary>
     public volatile bool TooSlow;
 
@@ -311,34 +317,7 @@ internal static class PackageHttp
             connections.Link.Answered(watch.Elapsed);
             transfer.Tick();
             if (!response.IsSuccessStatusCode) throw StatusError(response);
-            var bodyStart = watch.Elapsed;
-            var announced = response.Content.Headers.ContentLength;
-            if (announced > maxBytes) throw TooLarge(url, maxBytes);
-            await using var body = await response.Content.ReadAsStreamAsync(transfer.AddressToken).ConfigureAwait(false);
-            if (announced is { } length)
-            {
-                // Framed by its length: one array of that size, and the stream ends after it.
-                var all = new byte[length];
-                int got = await FillAsync(body, all, transfer, hash).ConfigureAwait(false);
-                connections.Link.Received(got, watch.Elapsed - bodyStart);
-                return got == all.Length ? all : all[..got];
-            }
-            var pieces = new List<byte[]>();
-            long total = 0;
-            while (true)
-            {
-                // One byte past the limit is enough to know the answer is too large.
-                var piece = new byte[Math.Min(PieceBytes, maxBytes - total + 1)];
-                int filled = await FillAsync(body, piece, transfer, hash).ConfigureAwait(false);
-                total += filled;
-                if (total > maxBytes) throw TooLarge(url, maxBytes);
-                if (filled < piece.Length)
-                {
-                    if (filled > 0) pieces.Add(piece[..filled]);
-                    return pieces.Count == 1 ? pieces[0] : Concat(pieces, total);
-                }
-                pieces.Add(piece);
-            }
+            return await ReadWholeAsync(connections, url, response, maxBytes, transfer, hash, watch).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is not PackageDownloadException)
         {
@@ -346,7 +325,105 @@ internal static class PackageHttp
         }
     }
 
+    private static async Task<byte[]> ReadWholeAsync(ServerConnections connections, string url, HttpResponseMessage response, long maxBytes, Transfer transfer,
+        IncrementalHash? hash, System.Diagnostics.Stopwatch watch)
+    {
+        var bodyStart = watch.Elapsed;
+        var announced = response.Content.Headers.ContentLength;
+        if (announced > maxBytes) throw TooLarge(url, maxBytes);
+        await using var body = await response.Content.ReadAsStreamAsync(transfer.AddressToken).ConfigureAwait(false);
+        if (announced is { } length)
+        {
+            // Framed by its length: one array of that size, and the stream ends after it.
+            var all = new byte[length];
+            int got = await FillAsync(body, all, transfer, hash).ConfigureAwait(false);
+            connections.Link.Received(got, watch.Elapsed - bodyStart);
+            return got == all.Length ? all : all[..got];
+        }
+        var pieces = new List<byte[]>();
+        long total = 0;
+        while (true)
+        {
+            // One byte past the limit is enough to know the answer is too large.
+            var piece = new byte[Math.Min(PieceBytes, maxBytes - total + 1)];
+            int filled = await FillAsync(body, piece, transfer, hash).ConfigureAwait(false);
+            total += filled;
+            if (total > maxBytes) throw TooLarge(url, maxBytes);
+            if (filled < piece.Length)
+            {
+                if (filled > 0) pieces.Add(piece[..filled]);
+                return pieces.Count == 1 ? pieces[0] : Concat(pieces, total);
+            }
+            pieces.Add(piece);
+        }
+    }
+
     private const int PieceBytes = 1 << 20;
+
+    /// <summary>A file fetched a piece at a time: its bytes once the first answer named its size, and how many are had.</summary>
+    internal sealed class PiecedFile
+    {
+        public byte[]? Bytes;
+        public long Have;
+
+        public bool Complete => Bytes is not null && Have == Bytes.Length;
+
+        /// <summary>The bytes the next request asks for.</summary>
+        public int NextPiece(int pieceBytes) => (int)Math.Min(pieceBytes, Bytes is null ? pieceBytes : Bytes.Length - Have);
+    }
+
+    /// <summary>
+    /// The next piece of <paramref name="file"/> by a Range request. A server that ignores ranges sends
+    /// the whole file, which is taken (at most <paramref name="maxBytes"/>) and charged to the pace.
+    /// </summary>
+    public static async Task GetPieceAsync(ServerConnections connections, string url, PiecedFile file, TransferPace pace, long maxBytes, Transfer transfer)
+    {
+        try
+        {
+            int want = file.NextPiece(pace.PieceBytes);
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(file.Have, file.Have + want - 1);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            using var response = await connections.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transfer.AddressToken).ConfigureAwait(false);
+            connections.Link.Answered(watch.Elapsed);
+            transfer.Tick();
+            if (response.StatusCode == HttpStatusCode.OK)
+            {
+                var all = await ReadWholeAsync(connections, url, response, maxBytes, transfer, null, watch).ConfigureAwait(false);
+                pace.Charge(all.Length - want);
+                (file.Bytes, file.Have) = (all, all.Length);
+                return;
+            }
+            // An empty file has no range to give.
+            if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && file.Have == 0 && response.Content.Headers.ContentRange?.Length == 0)
+            {
+                (file.Bytes, file.Have) = ([], 0);
+                return;
+            }
+            if (response.StatusCode != HttpStatusCode.PartialContent) throw StatusError(response);
+            var range = response.Content.Headers.ContentRange;
+            if (range is not { From: { } from, To: { } to, Length: { } size } || range.Unit != "bytes" || from != file.Have || size > maxBytes
+                || (file.Bytes is { } known && size != known.Length) || to + 1 != Math.Min(size, file.Have + want))
+                throw new PackageDownloadException($"{url}: HTTP 206 for an unexpected range ({range})", PackageFailureKind.Size);
+            file.Bytes ??= new byte[size];
+            var bodyStart = watch.Elapsed;
+            await using var body = await response.Content.ReadAsStreamAsync(transfer.AddressToken).ConfigureAwait(false);
+            var into = file.Bytes.AsMemory((int)from, (int)(to + 1 - from));
+            int have = 0, n;
+            while (have < into.Length && (n = await body.ReadAsync(into[have..], transfer.AddressToken).ConfigureAwait(false)) > 0)
+            {
+                have += n;
+                transfer.Tick();
+            }
+            if (have != into.Length) throw new PackageDownloadException($"{url}: a piece cut short ({have} of {into.Length} bytes)", PackageFailureKind.Size);
+            connections.Link.Received(have, watch.Elapsed - bodyStart);
+            file.Have += have;
+        }
+        catch (Exception ex) when (ex is not PackageDownloadException)
+        {
+            throw Wrap(ex, transfer);
+        }
+    }
 
     /// <summary>Reads into <paramref name="buffer"/> until it is full or the body ends.</summary>
     private static async Task<int> FillAsync(Stream body, byte[] buffer, Transfer transfer, IncrementalHash? hash)

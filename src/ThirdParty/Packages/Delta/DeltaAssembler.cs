@@ -89,7 +89,7 @@ internal static class DeltaAssembler
         if (fetched.Count == 0) return;
         var buffers = new byte[fetched.Count][];
         await RangeRequest.FetchAllAsync(urls, fetched.Select(r => (r.FetchStart, r.FetchEnd)).ToList(), plan.Bundle.Size, transfer,
-            transfer.Pace is null ? RequestsInFlight : 1, transfer.Pace?.PieceBytes ?? BatchBytes,
+            RequestsInFlight, BatchBytes,
             i =>
             {
                 var run = fetched[i];

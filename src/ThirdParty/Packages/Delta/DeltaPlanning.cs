@@ -7,7 +7,7 @@ namespace ThirdParty.Packages;
 /// are read once, the version's chunk index is loaded once (by the first bundle that has something
 /// to take from), and a plan, once made, serves every further attempt.
 /// </summary>
-/// <param name="pace">a background transfer's share of the link: the side files count against it</param>
+/// <param name="pace">a background transfer's share of the link: side files and block ids go a piece per request within it</param>
 internal sealed class DeltaPlanning(PackageManifest manifest, PackageCache cache, BundleTransfers transfers, TransferPace? pace = null)
 {
     private readonly object _gate = new();
@@ -40,14 +40,15 @@ internal sealed class DeltaPlanning(PackageManifest manifest, PackageCache cache
         DeltaPlan? plan = null;
         // One budget for the whole plan, side files and block ids together, on the engine clock: a
         // server that trickles them holds the bundle this long at most, then it comes whole.
-        using var budget = new Transfer(timeout, token) { DeadlineSeconds = timeout };
+        // Paced, the waits for its turn (the pace, the game's requests) are not the server's and do not count.
+        using var budget = new Transfer(timeout, token) { DeadlineSeconds = timeout, NotCounted = pace?.WaitedSince() };
         var within = budget.Token;
         AssetPackages.Watch(budget);
         try
         {
             plan = await DeltaPlanner.PlanAsync(manifest, bundle, cache, _sources.Value, () => LoadIndexAsync(timeout, within),
                 (name, size) => SideFileAsync(name, size, timeout, within),
-                async (name, ranges) => Charged(await transfers.FetchRangesAsync(transfers.UrlsFor(name), ranges, timeout, within).ConfigureAwait(false)),
+                (name, ranges) => transfers.FetchRangesAsync(transfers.UrlsFor(name), ranges, timeout, within, pace),
                 transfers.Connections.Link).ConfigureAwait(false);
         }
         catch (IndexUnusableException)
@@ -75,21 +76,10 @@ internal sealed class DeltaPlanning(PackageManifest manifest, PackageCache cache
 
     private sealed class IndexUnusableException : Exception;
 
-    private async Task<byte[]> SideFileAsync(string name, long size, int timeout, CancellationToken token) =>
-        Charged(await transfers.FetchSmallAsync(transfers.UrlsFor(name), size, timeout, token: token).ConfigureAwait(false));
-
-    // Side files come whole, as fast as the link goes; a paced transfer waits their bytes out afterwards.
-    private byte[] Charged(byte[] bytes)
-    {
-        pace?.Charge(bytes.Length);
-        return bytes;
-    }
-
-    private byte[]?[] Charged(byte[]?[] ranges)
-    {
-        pace?.Charge(ranges.Sum(r => r?.Length ?? 0));
-        return ranges;
-    }
+    // Paced, a side file comes a piece at a time like the bundle's own bytes.
+    private Task<byte[]> SideFileAsync(string name, long size, int timeout, CancellationToken token) =>
+        pace is null ? transfers.FetchSmallAsync(transfers.UrlsFor(name), size, timeout, token: token)
+            : transfers.FetchSmallPacedAsync(transfers.UrlsFor(name), size, timeout, pace, token);
 
     /// <summary>The chunk index, once for the whole download; the bundle that fetched it counts its bytes, the others 0.</summary>
     private async Task<long> LoadIndexAsync(int timeout, CancellationToken token)

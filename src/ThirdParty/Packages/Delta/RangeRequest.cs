@@ -37,6 +37,8 @@ internal static class RangeRequest
         int inFlight, long batchBytes, Func<int, Memory<byte>> target, Func<int, Task> received, ServerConnections connections, bool sideFile = false)
     {
         var done = new bool[ranges.Count];
+        // Paced: the bytes of a long range had so far, kept from one address to the next.
+        var had = transfer.Pace is null ? null : new long[ranges.Count];
         Exception? last = null;
         foreach (var url in urls)
         {
@@ -45,7 +47,7 @@ internal static class RangeRequest
             transfer.BeginAddress(anotherLeft: url != urls[^1]);
             try
             {
-                await FetchFromAsync(url, missing, ranges, fileSize, transfer, inFlight, batchBytes, target, received, done, connections).ConfigureAwait(false);
+                await FetchFromAsync(url, missing, ranges, fileSize, transfer, inFlight, batchBytes, target, received, done, had, connections).ConfigureAwait(false);
                 connections.Roots.Report(url, worked: true, smallFile: sideFile);
                 return;
             }
@@ -71,12 +73,32 @@ internal static class RangeRequest
     private static bool IsRefusal(Exception ex) => ex is DeltaAssembler.RangeNotHonouredException or DeltaAssembler.RunMismatchException;
 
     private static async Task FetchFromAsync(string url, List<int> indices, IReadOnlyList<(long From, long To)> ranges, long? fileSize, Transfer transfer,
-        int inFlight, long batchBytes, Func<int, Memory<byte>> target, Func<int, Task> received, bool[] done, ServerConnections connections)
+        int inFlight, long batchBytes, Func<int, Memory<byte>> target, Func<int, Task> received, bool[] done, long[]? had, ServerConnections connections)
     {
+        var pace = transfer.Pace;
+        if (pace is not null)
+        {
+            // Paced: one request at a time, none above a piece; a longer range goes as pieces of itself.
+            inFlight = 1;
+            batchBytes = pace.PieceBytes;
+            foreach (var i in indices.Where(i => ranges[i].To - ranges[i].From > pace.PieceBytes).ToList())
+            {
+                await FetchInPiecesAsync(connections.Client, url, i, ranges[i], fileSize, transfer, pace, target, received, had!).ConfigureAwait(false);
+                Volatile.Write(ref done[i], true);
+                indices.Remove(i);
+            }
+        }
         var batches = new List<List<int>>();
         foreach (var i in indices)
         {
-            if (batches.Count == 0 || batches[^1].Count >= MaxRangesPerRequest || batches[^1].Sum(b => ranges[b].To - ranges[b].From) >= batchBytes) batches.Add(new());
+            bool full = batches.Count == 0 || batches[^1].Count >= MaxRangesPerRequest;
+            if (!full)
+            {
+                long sum = batches[^1].Sum(b => ranges[b].To - ranges[b].From);
+                // Paced, a batch never grows past a piece; else it closes once it reaches about the batch's bytes.
+                full = sum >= batchBytes || (pace is not null && sum + ranges[i].To - ranges[i].From > batchBytes);
+            }
+            if (full) batches.Add(new());
             batches[^1].Add(i);
         }
         var server = new Uri(url).GetLeftPart(UriPartial.Authority);
@@ -87,7 +109,7 @@ internal static class RangeRequest
             while (remaining.Count > 0)
             {
                 var take = Volatile.Read(ref oneAtATime) ? remaining.GetRange(0, 1) : remaining;
-                if (transfer.Pace is { } pace) await pace.TakeAsync(take.Sum(i => ranges[i].To - ranges[i].From), transfer).ConfigureAwait(false);
+                using var turn = pace is null ? null : await pace.TakeAsync(take.Sum(i => ranges[i].To - ranges[i].From), transfer).ConfigureAwait(false);
                 bool[] got;
                 try
                 {
@@ -114,6 +136,31 @@ internal static class RangeRequest
                 remaining = remaining.Where(i => !Volatile.Read(ref done[i])).ToList();
             }
         }).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// One range longer than a piece, a piece per request, each when the pace allows it; what an earlier
+    /// address delivered (<paramref name="had"/>) is not asked again. Received once whole.
+    /// </summary>
+    private static async Task FetchInPiecesAsync(HttpClient client, string url, int index, (long From, long To) range, long? fileSize, Transfer transfer, TransferPace pace,
+        Func<int, Memory<byte>> target, Func<int, Task> received, long[] had)
+    {
+        var into = target(index);
+        long length = range.To - range.From;
+        while (had[index] < length)
+        {
+            long at = had[index], end = Math.Min(length, at + pace.PieceBytes);
+            using (await pace.TakeAsync(end - at, transfer).ConfigureAwait(false))
+            {
+                var got = await FetchAsync(client, url, [(range.From + at, range.From + end)], fileSize, transfer,
+                    _ => into[(int)at..(int)end], _ => Task.CompletedTask).ConfigureAwait(false);
+                if (!got[0]) throw Broken(url, "none of the ranges asked for");
+            }
+            had[index] = end;
+        }
+        // Whatever its use makes of the bytes (a run that does not match its chunk ids), the next address is asked for all of them.
+        had[index] = 0;
+        await received(index).ConfigureAwait(false);
     }
 
     /// <summary>
