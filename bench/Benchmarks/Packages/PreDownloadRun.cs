@@ -18,8 +18,11 @@ namespace Benchmarks.Packages;
 /// random pause (a quarter of a second on average), on a v1 device whose engine runs its frames in real time. In the "with" phases the
 /// package's pre-download of v2 (its default share of the link) runs from the phase's start; only
 /// requests answered while it still ran count. Each phase starts from the same device state (v1
-/// cached, v2's manifest prepared, none of its bundles). Directly or through a shaped link.
-/// usage: Benchmarks pre-download [RTT_MS] [RATE_BYTES_PER_S] [ROUNDS] [REQUESTS] [BUNDLES] [BUNDLE_KIB]
+/// cached, v2's manifest prepared, none of its bundles). Directly or through a shaped link. With "delta",
+/// v2 changes each of its BUNDLES in three places of 80 kB and has 10,000 small bundles beside them that
+/// stay (its chunk index, fetched first, is over a megabyte): the pre-download moves the chunk index, the
+/// lists and the changed ranges.
+/// usage: Benchmarks pre-download [RTT_MS] [RATE_BYTES_PER_S] [ROUNDS] [REQUESTS] [BUNDLES] [BUNDLE_KIB] [delta]
 /// </summary>
 internal static class PreDownloadRun
 {
@@ -44,12 +47,20 @@ internal static class PreDownloadRun
         int requests = Arg(3, 40);
         int bundleCount = Arg(4, 96);
         long bundleBytes = Arg(5, 1024) * 1024L;
+        bool delta = args.Length > 6 && args[6] == "delta";
         var root = Path.Combine(Path.GetTempPath(), "tamsel-pre-download-bench", Guid.NewGuid().ToString("N"));
         try
         {
             var serverRoot = Path.Combine(root, "server");
-            BenchPackage.Write(serverRoot, "v2", Enumerable.Repeat(bundleBytes, bundleCount).ToArray(), sequence: 2, seed: 2);
-            BenchPackage.Write(serverRoot, "v1", Enumerable.Repeat(64L * 1024, 4).ToArray(), sequence: 1, seed: 1);
+            if (delta)
+            {
+                WriteDeltaRelease(serverRoot, bundleCount, bundleBytes);
+            }
+            else
+            {
+                BenchPackage.Write(serverRoot, "v2", Enumerable.Repeat(bundleBytes, bundleCount).ToArray(), sequence: 2, seed: 2);
+                BenchPackage.Write(serverRoot, "v1", Enumerable.Repeat(64L * 1024, 4).ToArray(), sequence: 1, seed: 1);
+            }
             var folder = BenchPackage.Folder(serverRoot);
             var entry = new NextReleaseEntry(BenchPackage.Name, "v2", 2, Day).ToBytes();
             File.WriteAllBytes(Path.Combine(folder, NextReleaseEntry.SignatureFileName(BenchPackage.Name)), ManifestSignature.Sign(entry, BenchPackage.Key));
@@ -60,7 +71,8 @@ internal static class PreDownloadRun
             await using var link = rtt > 0 ? TestSupport.ShapedLink.Start(server.BaseUrl, TimeSpan.FromMilliseconds(rtt), rate) : null;
             var baseUrl = link?.Through(server.BaseUrl) ?? server.BaseUrl;
             var template = Path.Combine(root, "template");
-            Seed(baseUrl + "PC/GameLogic/HostPlay/", template);
+            // Straight from the server: the device's v1 is where the phases start, not part of them.
+            Seed(server.BaseUrl + "PC/GameLogic/HostPlay/", template);
 
             var without = new List<Phase>();
             var with = new List<Phase>();
@@ -79,7 +91,7 @@ internal static class PreDownloadRun
             var ratios = without.Zip(with, (a, b) => Median(b.Milliseconds) / Median(a.Milliseconds)).ToList();
             Console.WriteLine();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"Game requests (small GETs through HttpTool) while v2 ({bundleCount} x {bundleBytes / 1024} KiB) is fetched ahead, {(rtt > 0 ? $"{rtt} ms round trip, {rate / 1e6:0.#} MB/s" : "loopback")}, {rounds} rounds, order alternating:"));
+                $"Game requests (small GETs through HttpTool) while v2 ({bundleCount} x {bundleBytes / 1024} KiB{(delta ? ", each changed in 3 x 80 kB, beside 10,000 that stay: a delta" : "")}) is fetched ahead, {(rtt > 0 ? $"{rtt} ms round trip, {rate / 1e6:0.#} MB/s" : "loopback")}, {rounds} rounds, order alternating:"));
             Console.WriteLine(Line("without a pre-download", withoutMs, without));
             Console.WriteLine(Line("with the pre-download running", withMs, with));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -90,6 +102,58 @@ internal static class PreDownloadRun
         {
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// v1 and v2 as the asset build writes a release over the one before: every bundle with its chunk list
+    /// (v2's with edge block ids against v1), the chunk indexes, signed manifests.
+    /// </summary>
+    private static void WriteDeltaRelease(string root, int changedCount, long bundleBytes)
+    {
+        const int keepCount = 10_000;
+        var folder = BenchPackage.Folder(root);
+        Directory.CreateDirectory(folder);
+        var random = new Random(27);
+        var v1 = new List<PackageManifest.BundleEntry>();
+        var v2 = new List<PackageManifest.BundleEntry>();
+        for (int i = 0; i < keepCount; i++)
+        {
+            var bytes = new byte[2048];
+            random.NextBytes(bytes);
+            var entry = Entry(folder, $"k{i:00000}", bytes, null);
+            v1.Add(entry);
+            v2.Add(entry);
+        }
+        for (int i = 0; i < changedCount; i++)
+        {
+            var before = new byte[bundleBytes];
+            random.NextBytes(before);
+            var after = before.ToArray();
+            foreach (var at in new[] { 0.2, 0.5, 0.8 }) random.NextBytes(after.AsSpan((int)(bundleBytes * at), 80_000));
+            v1.Add(Entry(folder, $"b{i:00000}", before, null));
+            v2.Add(Entry(folder, $"b{i:00000}", after, before));
+        }
+        Publish(folder, "v1", v1, 1);
+        Publish(folder, "v2", v2, 2);
+    }
+
+    private static PackageManifest.BundleEntry Entry(string folder, string name, byte[] bytes, byte[]? previous)
+    {
+        var sha = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes));
+        var file = $"{name}_{sha[..32]}.bundle";
+        File.WriteAllBytes(Path.Combine(folder, file), bytes);
+        var (list, hints) = ChunkSideFiles.WriteBundle(folder, name, file, bytes, previous, File.WriteAllBytes);
+        return new PackageManifest.BundleEntry(name, file, bytes.Length, sha, false, ["preload"], list, hints);
+    }
+
+    private static void Publish(string folder, string version, List<PackageManifest.BundleEntry> bundles, long sequence)
+    {
+        var manifest = PackageManifest.Create(BenchPackage.Name, version, bundles, bundles.Select((b, i) => ($"Assets/ResIn/Data/{b.Name}.bytes", i)), sequence);
+        ChunkSideFiles.WriteIndexes(folder, manifest, File.WriteAllBytes);
+        var bytes = manifest.ToBytes();
+        File.WriteAllBytes(Path.Combine(folder, PackageFileNames.ManifestFile(BenchPackage.Name, version)), bytes);
+        File.WriteAllBytes(Path.Combine(folder, PackageFileNames.SignatureFile(BenchPackage.Name, version)), ManifestSignature.Sign(bytes, BenchPackage.Key));
+        File.WriteAllBytes(Path.Combine(folder, PackageFileNames.VersionFile(BenchPackage.Name)), new PackageVersionFile(BenchPackage.Name, version).ToBytes());
     }
 
     private static string Line(string name, List<double> ms, List<Phase> phases)
@@ -214,7 +278,7 @@ internal static class PreDownloadRun
         if (op.State != OperationState.Succeeded) throw new InvalidOperationException(op.Error);
     }
 
-    /// <summary>The package folder as static files, and the game's small endpoint beside it; counts the bundle bytes it sends.</summary>
+    /// <summary>The package folder as static files, and the game's small endpoint beside it; counts the package bytes it sends.</summary>
     private sealed class GameAndContentServer : IAsyncDisposable
     {
         private readonly WebApplication _app;
@@ -236,7 +300,8 @@ internal static class PreDownloadRun
             app.Use(async (context, next) =>
             {
                 await next(context);
-                if (context.Request.Path.Value?.EndsWith(PackageFileNames.BundleExtension, StringComparison.Ordinal) == true)
+                // Bundles and their side files (a delta's chunk index, lists, ranges): all but the game's own answers.
+                if (context.Request.Path.StartsWithSegments("/api") == false)
                     Interlocked.Add(ref self._bundleBytes, context.Response.ContentLength ?? 0);
             });
             app.MapGet("/api/ping", () => Results.Text("{\"ok\":true,\"server\":\"game\",\"t\":" + Environment.TickCount64 + "}", "application/json"));
