@@ -200,6 +200,7 @@ public static class LauncherApp
     {
         using var host = new HeadlessHost(engineOptions);
         using var automation = StartCommon(options, prepared, host.Context, screenshot: null);
+        using var termination = TerminationRequest.QuitOn(host.Context);
         host.RunRealtime(options.ExitAfter);
         Log.Info("Launcher stopped");
         return 0;
@@ -227,6 +228,7 @@ public static class LauncherApp
                 catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException) { return ex.Message; }
             }
             using var automation = StartCommon(options, prepared, host.Context, Screenshot);
+            using var termination = TerminationRequest.QuitOn(host.Context);
             host.Run(options.ExitAfter);
             // While the engine is still this flow's, so the line carries its last frame.
             Log.Info("Launcher stopped");

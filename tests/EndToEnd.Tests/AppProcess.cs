@@ -111,6 +111,13 @@ public sealed class AppProcess : IDisposable
 
     public void Kill() { if (!_process.HasExited) _process.Kill(entireProcessTree: true); }
 
+    /// <summary>Asks the app to terminate as the system does at logout or shutdown (SIGTERM).</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
     public void Dispose()
     {
         Kill();
