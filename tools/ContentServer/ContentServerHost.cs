@@ -160,8 +160,14 @@ public sealed class ContentServerHost : IAsyncDisposable
             throw;
         }
         var opsAddresses = Addresses(ops);
-        if (!OpsAccess.IsLoopback(opsAddresses) && string.IsNullOrEmpty(options.OpsToken))
-            log($"content server: the operations listener {string.Join(", ", opsAddresses)} is not loopback-only; it refuses every request until CONTENTSERVER_OPS_TOKEN is set");
+        if (string.IsNullOrEmpty(options.OpsToken))
+        {
+            // Said at start: otherwise the first sign is a 403 on a page the start line just printed.
+            if (!OpsAccess.IsLoopback(opsAddresses))
+                log($"content server: the operations listener {string.Join(", ", opsAddresses)} is not loopback-only; it refuses every request until CONTENTSERVER_OPS_TOKEN is set");
+            else if (options.TrustedProxies.Count > 0)
+                log($"content server: a proxy is trusted (--trusted-proxy), so the operations listener {string.Join(", ", opsAddresses)} refuses every request until CONTENTSERVER_OPS_TOKEN is set");
+        }
         var host = new ContentServerHost(app, ops, reports, files, Addresses(app)[0].TrimEnd('/') + "/", opsAddresses[0].TrimEnd('/') + "/") { Served = served, Rollouts = rollouts, _console = console };
         if (ContentChecks.CdnRootWarning(files, host.BaseUrl) is { } cdnRoot) log("content server: warning: " + cdnRoot);
         WarnOfExpiry(files, options.Time, log);

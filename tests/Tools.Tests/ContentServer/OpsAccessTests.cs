@@ -135,6 +135,16 @@ public class OpsAccessTests
     }
 
     [Fact]
+    public async Task A_trusted_proxy_without_a_token_is_said_at_start_since_the_listener_then_refuses_all()
+    {
+        await using var open = await TestSite.StartAsync(configure: o => o with { TrustedProxies = [IPNetwork.Parse("127.0.0.1/32")] });
+        Assert.Equal(HttpStatusCode.Forbidden, (await open.Ops.GetAsync("ops")).StatusCode);
+        Assert.Contains(open.RequestLog, line => line.Contains("--trusted-proxy") && line.Contains("refuses every request until CONTENTSERVER_OPS_TOKEN"));
+        await using var plain = await TestSite.StartAsync();
+        Assert.DoesNotContain(plain.RequestLog, line => line.Contains("CONTENTSERVER_OPS_TOKEN"));
+    }
+
+    [Fact]
     public async Task An_operations_listener_off_loopback_needs_the_token()
     {
         await using (var open = await TestSite.StartAsync(configure: o => o with { OpsUrls = "http://0.0.0.0:0" }))
