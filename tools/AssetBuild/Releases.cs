@@ -51,6 +51,7 @@ public static partial class Releases
             lines.Add(string.Create(CultureInfo.InvariantCulture,
                 $"{r.Version + (r.Served ? " *" : ""),-24} {r.Sequence,8} {r.Expires.UtcDateTime,-20:yyyy-MM-dd HH:mm} {Math.Floor(r.DaysLeft(now)),9} {r.Bundles,7} {r.Bytes / 1048576.0,9:0.0}"));
         lines.Add("* served: the version the version file names");
+        if (Rollouts.StatusLine(versionDir, packageName, releases.FirstOrDefault(r => r.Served)?.Sequence) is { } rollout) lines.Add(rollout);
         if (NextReleases.Current(versionDir, packageName) is { } next)
             lines.Add(next.Withdrawn
                 ? $"next release {next.PackageVersion}: withdrawn"

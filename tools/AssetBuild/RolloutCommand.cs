@@ -116,6 +116,29 @@ public static class Rollouts
         return record.PackageVersion == version ? null : record.Sequence;
     }
 
+    /// <summary>The line "status" gives for the rollout in the folder (its share, and whether and by whom it was halted), or null without one.</summary>
+    public static string? StatusLine(string versionDir, string packageName, long? servedSequence)
+    {
+        var path = Path.Combine(versionDir, RolloutRecord.FileName(packageName));
+        if (!File.Exists(path)) return null;
+        RolloutRecord record;
+        RolloutHalt? halt;
+        try
+        {
+            record = RolloutRecord.Parse(File.ReadAllBytes(path), path);
+            halt = ServerHalt(versionDir, packageName, record);
+        }
+        catch (FormatException ex)
+        {
+            return $"warning: rollout record unreadable, launchers take the version file's version: {ex.Message}";
+        }
+        var state = servedSequence >= record.Sequence ? "finished: the version file names it or a later release"
+            : record.Halted ? "halted (--halt); devices that have it keep it"
+            : halt is not null ? $"halted by the content server at {RolloutRecord.FormatTime(halt.HaltedAt)}: {halt.Reason}"
+            : "rolling out";
+        return $"rollout {record.PackageVersion} (release {record.Sequence}): {RolloutRecord.ShareText(record.ShareBasisPoints)} of the devices, begun {RolloutRecord.FormatTime(record.Began)}; {state}";
+    }
+
     /// <summary>The content server's halt of the current rollout, when one is in the folder.</summary>
     private static RolloutHalt? ServerHalt(string versionDir, string packageName, RolloutRecord? current)
     {

@@ -100,6 +100,29 @@ public sealed class RolloutCommandTests : IDisposable
     }
 
     [Fact]
+    public void Status_shows_the_rollout_its_share_and_who_halted_it()
+    {
+        string Line() => Releases.Status(VersionDir, "GameLogic", DateTimeOffset.UtcNow).SingleOrDefault(l => l.StartsWith("rollout ")) ?? "";
+        Assert.Equal("", Line());
+        Assert.Equal(0, Rollout("--version", "v2", "--share", "5").Code);
+        var began = RolloutRecord.FormatTime(Record().Began);
+        Assert.Equal($"rollout v2 (release 2): 5% of the devices, begun {began}; rolling out", Line());
+        Assert.Equal(0, Rollout("--halt").Code);
+        Assert.EndsWith("; halted (--halt); devices that have it keep it", Line());
+
+        Assert.Equal(0, Rollout("--share", "25", "--restart").Code);
+        var record = Record();
+        File.WriteAllBytes(Path.Combine(VersionDir, RolloutHalt.FileName("GameLogic")),
+            new RolloutHalt("GameLogic", "v2", record.Began, record.Began.AddHours(1), "crash rate 9.0% against 1.0%").ToBytes());
+        Assert.EndsWith($"; halted by the content server at {RolloutRecord.FormatTime(record.Began.AddHours(1))}: crash rate 9.0% against 1.0%", Line());
+
+        Build("v3", "third");
+        Assert.EndsWith("; finished: the version file names it or a later release", Line());
+        File.WriteAllText(Path.Combine(VersionDir, RolloutRecord.FileName("GameLogic")), "{");
+        Assert.StartsWith("warning: rollout record unreadable", Releases.Status(VersionDir, "GameLogic", DateTimeOffset.UtcNow).Single(l => l.Contains("rollout record")));
+    }
+
+    [Fact]
     public void A_rollout_that_replaces_another_offers_at_least_its_share()
     {
         Assert.Equal(0, Rollout("--version", "v2", "--share", "20").Code);
