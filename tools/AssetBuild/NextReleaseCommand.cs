@@ -56,7 +56,7 @@ public static class NextReleases
         {
             if (current is null || current.Withdrawn) throw new BuildRefusedException($"no next release is published in {versionDir}{(current is null ? "" : $" ({current.PackageVersion} was withdrawn)")}; nothing to serve");
             if (!current.IsDue(now))
-                throw new BuildRefusedException($"{current.PackageVersion} is not before {RolloutRecord.FormatTime(current.NotBefore)} (now {RolloutRecord.FormatTime(now)}): devices would not take it yet; serve it then");
+                throw new BuildRefusedException($"{current.PackageVersion} may not be served before {RolloutRecord.FormatTime(current.NotBefore)} (now {RolloutRecord.FormatTime(now)}): devices would not take it yet; serve it then");
             // Named as a build names its version: the entry has nothing left to announce.
             OutputFile.WriteAllBytes(versionFile, new PackageVersionFile(request.PackageName, current.PackageVersion).ToBytes());
             progress($"The version file now names {current.PackageVersion}; devices that fetched it ahead switch at their next start without downloading it");

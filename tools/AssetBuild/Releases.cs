@@ -55,13 +55,19 @@ public static partial class Releases
         if (NextReleases.Current(versionDir, packageName) is { } next)
             lines.Add(next.Withdrawn
                 ? $"next release {next.PackageVersion}: withdrawn"
-                : $"next release {next.PackageVersion} (release {next.Sequence}): not before {RolloutRecord.FormatTime(next.NotBefore)}{(next.IsDue(now) ? ", due: next --serve names it" : "")}");
+                : $"next release {next.PackageVersion} (release {next.Sequence}): not before {RolloutRecord.FormatTime(next.NotBefore)}{NextState(next, releases.FirstOrDefault(r => r.Served), now)}");
         if (releases.FirstOrDefault(r => r.Served) is { } current && current.Expires - now < ExpiryWarning)
             lines.Add(current.Expires <= now
                 ? $"warning: the served release {current.Version} expired on {current.Expires.UtcDateTime:yyyy-MM-dd}: players refuse it; sign it again with --resign"
                 : $"warning: the served release {current.Version} expires in {Math.Floor(current.DaysLeft(now)).ToString(CultureInfo.InvariantCulture)} days ({current.Expires.UtcDateTime:yyyy-MM-dd}): sign it again with --resign, or players are locked out then");
         return lines;
     }
+
+    // The entry stays after "next --serve" (a moved day must still reach devices), so it may be served already.
+    private static string NextState(NextReleaseEntry next, ReleaseInfo? served, DateTimeOffset now) =>
+        served is not null && served.Sequence >= next.Sequence ? ", served: the version file names it or a later release"
+        : next.IsDue(now) ? ", due: next --serve names it"
+        : "";
 
     /// <summary>
     /// Publishes the content of <paramref name="toVersion"/> as a new release: a new version name,

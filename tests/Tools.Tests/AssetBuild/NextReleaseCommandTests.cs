@@ -79,7 +79,7 @@ public sealed class NextReleaseCommandTests : IDisposable
 
         (code, _, error) = Next("--serve");
         Assert.Equal(2, code);
-        Assert.Contains($"v2 is not before {RolloutRecord.FormatTime(day)}", error);
+        Assert.Contains($"v2 may not be served before {RolloutRecord.FormatTime(day)}", error);
         Assert.Equal("v1", VersionFile().PackageVersion);
 
         Assert.Equal(0, Next("--withdraw", "--key", Key).Code);
@@ -91,6 +91,8 @@ public sealed class NextReleaseCommandTests : IDisposable
         Assert.Equal("v2", ServeAt(day).PackageVersion);
         // Named as a build names it: nothing beside it to ask for any more.
         Assert.Equal(new PackageVersionFile("GameLogic", "v2"), VersionFile());
+        // The entry stays; status no longer asks for the serve it has had.
+        Assert.Contains($"next release v2 (release 2): not before {RolloutRecord.FormatTime(day)}, served: the version file names it or a later release", Releases.Status(VersionDir, "GameLogic", day));
     }
 
     [Fact]
