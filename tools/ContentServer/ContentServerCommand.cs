@@ -233,7 +233,11 @@ public static class ContentServerCommand
         // The signing key lives beside the served folder, never inside it; the app trusts it with --manifest-key.
         var full = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar);
         var keyFile = Path.Combine(Path.GetDirectoryName(full)!, Path.GetFileName(full) + "-manifest-key.pem");
-        SampleContent.Publish(contentDir, root, url);
+        // A run again (a new address, say) keeps what the studio wrote into its configuration.
+        var edited = SampleContent.EditedMembers(Path.Combine(contentDir, SampleContent.ConfigTemplate), Path.Combine(root, SampleContent.ConfigDocument));
+        SampleContent.Publish(contentDir, root, url, edited);
+        if (edited.Count > 0)
+            output.WriteLine($"sample: kept your members of {SampleContent.ConfigDocument} ({string.Join(", ", edited.Keys)}); its addresses now follow --public-url");
         output.WriteLine($"sample: {root} is ready; serve it with --root and reach it at {url}/");
         if (result.GetValue(WithoutPackageOption)) return 0;
         SampleGame.SamplePackage.Build(root, keyFile, progress: output.WriteLine);

@@ -64,6 +64,38 @@ public static class SampleContent
         WriteConfig(Path.Combine(contentDir, ConfigTemplate), Path.Combine(rootDir, ConfigDocument), serverBaseUrl, overrides);
     }
 
+    /// <summary>
+    /// The members of a configuration document already at <paramref name="documentPath"/> that a
+    /// new one from the template would lose: every string member the studio changed or added, except
+    /// those the template derives from the server's address. Empty when there is no document yet.
+    /// </summary>
+    public static Dictionary<string, string?> EditedMembers(string templatePath, string documentPath)
+    {
+        var edited = new Dictionary<string, string?>();
+        if (!File.Exists(documentPath)) return edited;
+        JsonObject? existing;
+        try
+        {
+            existing = JsonNode.Parse(File.ReadAllText(documentPath)) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            existing = null;
+        }
+        if (existing is null)
+            throw new InvalidDataException($"{documentPath} is not a JSON object; mend it or delete it, it is not replaced");
+        var template = JsonNode.Parse(File.ReadAllText(templatePath)) as JsonObject
+            ?? throw new InvalidDataException($"{templatePath}: the configuration template is not a JSON object");
+        foreach (var (name, node) in existing)
+        {
+            if (node is not JsonValue v || !v.TryGetValue<string>(out var value)) continue;
+            var fromTemplate = template[name] is JsonValue t && t.TryGetValue<string>(out var text) ? text : null;
+            if (fromTemplate is not null && (fromTemplate.Contains(ServerPlaceholder, StringComparison.Ordinal) || fromTemplate == value)) continue;
+            edited[name] = value;
+        }
+        return edited;
+    }
+
     /// <summary>The nearest "content" folder holding the configuration template, from <paramref name="startDir"/> upwards.</summary>
     public static string? FindContentDir(string startDir)
     {

@@ -1,4 +1,5 @@
 using ContentServer;
+using System.Text.Json.Nodes;
 using Tools.Tests.Fixtures;
 
 namespace Tools.Tests.ContentServer;
@@ -168,5 +169,34 @@ public sealed class CommandLineTests
         Assert.True(code == 0, error);
         Assert.Equal("mine", File.ReadAllText(version));
         Assert.Contains("\"cdnRoot\": \"https://cdn.example\"", File.ReadAllText(dir.Combine("root", "platform", "cfg_tamsel.json")));
+    }
+
+    // The README has the studio edit the configuration after "sample"; a run again for a new address
+    // wrote the template over it, and the game's texts and the second root were gone without a word.
+    [Fact]
+    public async Task Sample_run_again_keeps_the_studios_edits_of_the_configuration_and_moves_its_addresses()
+    {
+        using var dir = new TempDir();
+        var config = dir.Combine("root", "platform", "cfg_tamsel.json");
+        Assert.Equal(0, (await Run("sample", "--without-package", "--root", dir.Combine("root"), "--public-url", "http://127.0.0.1:8080")).Code);
+        var doc = JsonNode.Parse(File.ReadAllText(config))!.AsObject();
+        doc["statusPrompt"] = "维护中";
+        doc["cdnRootBackup"] = "https://backup.example";
+        File.WriteAllText(config, doc.ToJsonString());
+
+        var (code, output, error) = await Run("sample", "--without-package", "--root", dir.Combine("root"), "--public-url", "https://cdn.example");
+        Assert.True(code == 0, error);
+        Assert.Contains("kept your members of platform/cfg_tamsel.json (statusPrompt, cdnRootBackup)", output);
+        var again = JsonNode.Parse(File.ReadAllText(config))!.AsObject();
+        Assert.Equal(("https://cdn.example", "https://cdn.example/log/", "https://cdn.example/docs/{0}.txt"),
+            ((string?)again["cdnRoot"], (string?)again["logApiUrl"], (string?)again["privacy_v"]));
+        Assert.Equal(("维护中", "https://backup.example", "1.0.0"), ((string?)again["statusPrompt"], (string?)again["cdnRootBackup"], (string?)again["apkVersion"]));
+
+        // A document that does not parse is the studio's too: refused, left as it is.
+        File.WriteAllText(config, "{ \"statusPrompt\": ");
+        (code, _, error) = await Run("sample", "--without-package", "--root", dir.Combine("root"), "--public-url", "https://cdn.example");
+        Assert.Equal(2, code);
+        Assert.Contains("is not a JSON object; mend it or delete it", error);
+        Assert.Equal("{ \"statusPrompt\": ", File.ReadAllText(config));
     }
 }
