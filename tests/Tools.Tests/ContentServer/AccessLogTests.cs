@@ -35,8 +35,10 @@ public sealed class AccessLogTests
         // The line is written once the request has left the server's pipeline, which may be a moment
         // after the client has the whole answer.
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (site.RequestLog.IsEmpty && DateTime.UtcNow < deadline) await Task.Delay(10);
-        var line = Assert.Single(site.RequestLog);
+        // The server's own start lines (a trusted proxy without an operations token is one) go to the same log.
+        bool Request(string l) => !l.StartsWith("content server:", StringComparison.Ordinal);
+        while (!site.RequestLog.Any(Request) && DateTime.UtcNow < deadline) await Task.Delay(10);
+        var line = Assert.Single(site.RequestLog, Request);
         Assert.StartsWith(expected, line);
         // Then the milliseconds taken and the connections this client holds (one; "-" for a trusted proxy, which has no cap).
         Assert.Matches(forwardedFor is null ? @" ms=\d+\.\d conns=1$" : @" ms=\d+\.\d conns=-$", line);
