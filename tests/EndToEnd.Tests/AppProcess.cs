@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace EndToEnd.Tests;
@@ -111,12 +112,14 @@ public sealed class AppProcess : IDisposable
 
     public void Kill() { if (!_process.HasExited) _process.Kill(entireProcessTree: true); }
 
-    /// <summary>Asks the app to terminate as the system does at logout or shutdown (SIGTERM).</summary>
+    /// <summary>Asks the app to terminate as the system does at logout or shutdown (SIGTERM; Linux and macOS).</summary>
     public void Terminate()
     {
-        using var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-        kill.WaitForExit();
+        if (SendSignal(_process.Id, 15) != 0) throw new InvalidOperationException($"SIGTERM to {_process.Id} failed: errno {Marshal.GetLastPInvokeError()}");
     }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
 
     public void Dispose()
     {
