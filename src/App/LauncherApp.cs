@@ -16,6 +16,9 @@ public static class LauncherApp
     /// <summary>The built-in resource drawn as the window's icon (the executable carries the same art as an .ico).</summary>
     public const string AppIconPath = "Icon/app_icon";
 
+    /// <summary>The file in the data folder a run holds locked while it runs.</summary>
+    public const string LockFileName = "launcher.lock";
+
     public static int Run(AppOptions options)
     {
         Prepared prepared;
@@ -75,11 +78,12 @@ public static class LauncherApp
         {
             prepared.Automation?.Dispose();
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            prepared.FolderLock.Dispose();
         }
     }
 
     /// <summary>What the command line names, opened before anything starts.</summary>
-    private sealed record Prepared(JsonLinesLogSink? LogFile, SimulatedDevice Device, TcpListener? Automation, ContentSource Source, ContentSource.EmbeddedStart? EmbeddedServer);
+    private sealed record Prepared(FileStream FolderLock, JsonLinesLogSink? LogFile, SimulatedDevice Device, TcpListener? Automation, ContentSource Source, ContentSource.EmbeddedStart? EmbeddedServer);
 
     /// <summary>A data folder, file or port named on the command line that cannot be used: one line, exit code 2.</summary>
     private sealed class StartupProblem(string message) : Exception(message);
@@ -103,6 +107,27 @@ public static class LauncherApp
         catch (UnauthorizedAccessException)
         {
             throw new StartupProblem($"the data folder {dataDir} belongs to another user: choose a folder of your own");
+        }
+    }
+
+    /// <summary>
+    /// One run per data folder: two (a double click on the icon) would fetch into the same partial
+    /// files, which the first holds, and overwrite each other's settings. The lock goes with the
+    /// process, also when it is killed.
+    /// </summary>
+    private static FileStream LockDataFolder(string dataDir)
+    {
+        try
+        {
+            return new FileStream(Path.Combine(dataDir, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            throw new StartupProblem($"the data folder {dataDir} is in use by another run of the launcher: close that one, or choose another folder");
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            throw new StartupProblem($"the data folder {dataDir} cannot be used: {ex.Message}");
         }
     }
 
@@ -166,13 +191,25 @@ public static class LauncherApp
             throw new StartupProblem($"the log file {options.LogFile} cannot be written: {ex.Message}");
         }
 
+        FileStream folderLock;
         try
         {
-            return new Prepared(logFile, device, options.Automation is null ? null : AutomationServer.Listen(options.Automation), source, embedded);
+            folderLock = LockDataFolder(options.DataDir);
+        }
+        catch (StartupProblem)
+        {
+            logFile?.Dispose();
+            throw;
+        }
+
+        try
+        {
+            return new Prepared(folderLock, logFile, device, options.Automation is null ? null : AutomationServer.Listen(options.Automation), source, embedded);
         }
         catch (SocketException ex)
         {
             logFile?.Dispose();
+            folderLock.Dispose();
             throw new StartupProblem($"the automation port {options.Automation} cannot be used: {ex.Message}");
         }
     }

@@ -61,6 +61,28 @@ public sealed class StartupProblemTests : IDisposable
         Assert.Equal("not a folder", File.ReadAllText(file));
     }
 
+    [Fact]
+    public void A_second_run_on_the_same_data_folder_is_refused_while_the_first_runs_and_not_after_it_was_killed()
+    {
+        var data = Path.Combine(_dir, "data");
+        using (var first = AppProcess.Start(data, "--exit-after", "60"))
+        {
+            Assert.True(first.WaitForLog(t => t.StartsWith("Scene loaded: "), TimeSpan.FromSeconds(60)), string.Join("\n", first.Texts()));
+
+            var (code, _, error) = AppProcess.RunToExit(TimeSpan.FromSeconds(60), "--headless", "--exit-after", "30", "--data-dir", data);
+            Assert.Equal(2, code);
+            var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal($"error: the data folder {data} is in use by another run of the launcher: close that one, or choose another folder", line);
+            Assert.True(first.WaitForLog(t => t.StartsWith("Game.HotUpdate: module with"), TimeSpan.FromSeconds(60)), "the first run did not go on into the game");
+            first.Kill();
+            first.WaitForExit(TimeSpan.FromSeconds(20));
+        }
+
+        // The lock went with the killed process.
+        using var next = AppProcess.Start(data, "--exit-after", "60");
+        Assert.True(next.WaitForLog(t => t.StartsWith("Game.HotUpdate: module with"), TimeSpan.FromSeconds(60)), string.Join("\n", next.Texts()));
+    }
+
     public static TheoryData<string[], string> RefusedStarts => new()
     {
         // arguments after --data-dir, what the one line says; the environment names no display
